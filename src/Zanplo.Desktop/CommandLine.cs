@@ -1,0 +1,102 @@
+using System.Globalization;
+
+namespace Zanplo.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDirectory { get; init; }
+    public bool Headless { get; init; }
+    public bool ShowHelp { get; init; }
+}
+
+public sealed class CommandLineException(string message) : Exception(message);
+
+/// <summary>Parses `--name value` and `--name=value` options; anything unknown or malformed is an error.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        "usage: zanplo [--frames N] [--screenshot FILE] [--seed S] [--data-dir DIR] [--headless] [--help]";
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name;
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+            else
+            {
+                name = arg;
+            }
+
+            string Value()
+            {
+                if (inlineValue is not null)
+                    return inlineValue;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"option {name} needs a value");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inlineValue is not null)
+                    throw new CommandLineException($"option {name} takes no value");
+            }
+
+            switch (name)
+            {
+                case "--frames":
+                    options = options with { Frames = PositiveInt(name, Value()) };
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotPath = NonEmpty(name, Value()) };
+                    break;
+                case "--seed":
+                    options = options with { Seed = Int(name, Value()) };
+                    break;
+                case "--data-dir":
+                    options = options with { DataDirectory = NonEmpty(name, Value()) };
+                    break;
+                case "--headless":
+                    NoValue();
+                    options = options with { Headless = true };
+                    break;
+                case "--help" or "-h":
+                    NoValue();
+                    options = options with { ShowHelp = true };
+                    break;
+                default:
+                    throw new CommandLineException(name.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{name}'");
+            }
+        }
+        if (options.Headless && options.ScreenshotPath is not null)
+            throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
+        return options;
+    }
+
+    private static int Int(string name, string text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
+            ? v
+            : throw new CommandLineException($"option {name} needs an integer, not '{text}'");
+
+    private static int PositiveInt(string name, string text)
+    {
+        var v = Int(name, text);
+        return v > 0 ? v : throw new CommandLineException($"option {name} needs a positive integer, not '{text}'");
+    }
+
+    private static string NonEmpty(string name, string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new CommandLineException($"option {name} needs a value") : text;
+}

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Reflection;
+using Raylib_cs;
+using Zanplo.Engine.Platform;
+
+namespace Zanplo.Desktop;
+
+/// <summary>The device and application around the game on a desktop.</summary>
+internal sealed class DesktopPlatform : IPlatform
+{
+    private readonly string _dataDirectory;
+    private string? _deviceId;
+
+    public DesktopPlatform(string dataDirectory)
+    {
+        _dataDirectory = dataDirectory;
+        var info = Assembly.GetExecutingAssembly().GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        Version = info?.Split('+')[0] ?? "1.0.0";
+    }
+
+    public string Version { get; }
+
+    public string Identifier => "com.zanplo.game";
+
+    /// <summary>Set by the host once its window is open.</summary>
+    public bool WindowOpen { get; set; }
+
+    public bool HasFocus => !WindowOpen || Raylib.IsWindowFocused();
+
+    /// <summary>A random identifier made at the first run and kept in the data folder.</summary>
+    public string DeviceId => _deviceId ??= LoadOrMakeDeviceId();
+
+    public void OpenUrl(string url)
+    {
+        // Only web addresses: the address is handed to the system opener as one argument, never through a shell.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            return;
+        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(start)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            // No opener on this machine: nothing is reported back, as on any platform.
+        }
+    }
+
+    private string LoadOrMakeDeviceId()
+    {
+        var path = Path.Combine(_dataDirectory, "device-id");
+        try
+        {
+            if (File.Exists(path))
+            {
+                var text = File.ReadAllText(path).Trim();
+                if (text.Length > 0)
+                    return text;
+            }
+            var id = Guid.NewGuid().ToString("N");
+            Directory.CreateDirectory(_dataDirectory);
+            File.WriteAllText(path, id);
+            return id;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "unknown-device";
+        }
+    }
+}

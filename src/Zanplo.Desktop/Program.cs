@@ -1,0 +1,64 @@
+using Zanplo.Engine;
+using Zanplo.Engine.Hosting;
+using Zanplo.Engine.Storage;
+using Zanplo.Game;
+
+namespace Zanplo.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"zanplo: {e.Message} (try --help)");
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        var dataDirectory = DataFolder.Resolve(options.DataDirectory);
+        if (!options.Headless && !Display.IsAvailable(out var why))
+        {
+            Console.Error.WriteLine($"zanplo: cannot open a window: {why}; run with --headless to play without one");
+            return 1;
+        }
+
+        var platform = new DesktopPlatform(dataDirectory);
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = options.Seed,
+            DataDirectory = dataDirectory,
+            LogToConsole = true,
+            Platform = platform,
+        });
+        runtime.Log.Info($"Zanplo {platform.Version}, data in {dataDirectory}, seed {runtime.Random.Seed}");
+        ZanploGame.Start(runtime);
+
+        if (options.Headless)
+            return RunHeadless(runtime, options);
+        using var host = new DesktopHost(runtime, platform, options);
+        return host.Run();
+    }
+
+    private static int RunHeadless(Runtime runtime, DesktopOptions options)
+    {
+        var host = new HeadlessHost(runtime);
+        for (long frame = 0; options.Frames is not { } n || frame < n; frame++)
+        {
+            host.Step();
+            if (runtime.QuitRequested)
+                break;
+        }
+        runtime.Store.Save();
+        return 0;
+    }
+}

@@ -1,0 +1,249 @@
+using System.Numerics;
+using Zanplo.Engine.Diagnostics;
+using Zanplo.Engine.Platform;
+using Zanplo.Engine.Scenes;
+using Zanplo.Engine.Storage;
+using Zanplo.Engine.Threading;
+using Zanplo.Engine.Timing;
+
+namespace Zanplo.Engine;
+
+/// <summary>What a runtime is made with; hosts fill it from the command line, tests by hand.</summary>
+public sealed class RuntimeOptions
+{
+    /// <summary>Seed of the game's random source; null draws one from the system.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Folder of the store and the log file; null keeps both in memory (tests).</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Write log lines to standard output as well.</summary>
+    public bool LogToConsole { get; init; }
+
+    /// <summary>Keep every log line in memory, for tests.</summary>
+    public bool CaptureLog { get; init; }
+
+    public IPlatform? Platform { get; init; }
+}
+
+/// <summary>
+/// The platform layer's heart: the scene objects and their components, the game clock, the
+/// routines and timers, the scenes, the store, the log, the random source and the main-thread
+/// queue. A host calls <see cref="RunFrame"/> once per frame, on the main thread; each frame runs
+/// in this order:
+/// <list type="number">
+/// <item>the clock advances;</item>
+/// <item>completions posted from other threads run;</item>
+/// <item>systems before the update (physics steps, with their trigger events);</item>
+/// <item>start steps of components created since the last frame;</item>
+/// <item>updates of every active component;</item>
+/// <item>routines that are due, then timers that are due;</item>
+/// <item>systems after the update (audio);</item>
+/// <item>end of frame: destroys, then a scene load that was asked for.</item>
+/// </list>
+/// </summary>
+public sealed partial class Runtime : IDisposable
+{
+    [ThreadStatic]
+    private static Runtime? s_current;
+
+    private readonly List<IRuntimeSystem> _systems = [];
+    private readonly Dictionary<string, Template> _resources = new(StringComparer.Ordinal);
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Options = options;
+        Log = new Log(
+            options.DataDirectory is null ? null : Path.Combine(options.DataDirectory, "zanplo.log"),
+            options.LogToConsole,
+            options.CaptureLog);
+        Store = options.DataDirectory is null
+            ? KeyValueStore.InMemory(Log)
+            : KeyValueStore.Open(Path.Combine(options.DataDirectory, KeyValueStore.FileName), Log);
+        Random = new GameRandom(options.Seed);
+        Platform = options.Platform ?? new HeadlessPlatform();
+        Clock = new GameClock();
+        Routines = new RoutineScheduler(this);
+        Timers = new TimerScheduler(this);
+        Scenes = new SceneManager(this);
+        MainThread = new MainThreadQueue();
+        s_current = this;
+    }
+
+    /// <summary>The runtime running on this thread: the one most recently made or run here.</summary>
+    public static Runtime Current => s_current ?? throw new InvalidOperationException("No runtime runs on this thread.");
+
+    public static bool HasCurrent => s_current is not null;
+
+    public RuntimeOptions Options { get; }
+    public GameClock Clock { get; }
+    public RoutineScheduler Routines { get; }
+    public TimerScheduler Timers { get; }
+    public SceneManager Scenes { get; }
+    public KeyValueStore Store { get; }
+    public Log Log { get; }
+    public GameRandom Random { get; }
+    public MainThreadQueue MainThread { get; }
+    public IPlatform Platform { get; }
+    public ScreenInfo Screen { get; } = new();
+
+    /// <summary>Set when the game asked to end; hosts quit at the end of the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Adds a system that runs before and after the components' updates each frame, in order of adding.</summary>
+    public T AddSystem<T>(T system) where T : IRuntimeSystem
+    {
+        _systems.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class, IRuntimeSystem
+    {
+        foreach (var s in _systems)
+        {
+            if (s is T t)
+                return t;
+        }
+        return null;
+    }
+
+    /// <summary>Registers a named resource object, made with <see cref="Instantiate(string)"/>.</summary>
+    public void RegisterResource(Template template) => _resources[template.Name] = template;
+
+    public bool HasResource(string name) => _resources.ContainsKey(name);
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> real time.</summary>
+    public void RunFrame(double realSeconds)
+    {
+        s_current = this;
+        Clock.Advance(realSeconds);
+        MainThread.Drain(Log);
+        foreach (var system in _systems)
+            system.BeforeUpdate(this);
+        RunStartSteps();
+        RunUpdates();
+        Routines.StepAll();
+        Timers.FireDue();
+        foreach (var system in _systems)
+            system.AfterUpdate(this);
+        EndOfFrame();
+    }
+
+    /// <summary>Makes a copy of a template, at a world position and rotation, optionally under a parent.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var root = template.Build();
+        root.LocalPosition = position;
+        root.LocalRotation = rotation;
+        if (parent is not null)
+            root.SetParent(parent, keepWorldTransform: true);
+        else
+            GoLive([root], Scenes.Active);
+        return root;
+    }
+
+    public SceneObject Instantiate(Template template, SceneObject? parent = null) =>
+        Instantiate(template, Vector3.Zero, Quaternion.Identity, parent);
+
+    /// <summary>Makes a copy of a registered resource object, or null (logged) when there is none of that name.</summary>
+    public SceneObject? Instantiate(string resourceName)
+    {
+        if (_resources.TryGetValue(resourceName, out var template))
+            return Instantiate(template);
+        Log.Error($"No resource object named '{resourceName}'.");
+        return null;
+    }
+
+    /// <summary>Brings a hand-built detached tree to life as a root of the active scene.</summary>
+    public SceneObject Spawn(SceneObject root)
+    {
+        GoLive([root], Scenes.Active);
+        return root;
+    }
+
+    /// <summary>Keeps a root object (and its tree) across scene loads; a child is first moved to the root.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        if (obj.Parent is not null)
+            obj.SetParent(null, keepWorldTransform: true);
+        obj.Scene?.RemoveRoot(obj);
+        obj.SetSceneRecursive(Scenes.Kept);
+        Scenes.Kept.AddRoot(obj);
+    }
+
+    /// <summary>The first active object of that name, in the active scene and then among kept objects.</summary>
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var obj in AllObjects(includeInactive: false))
+        {
+            if (obj.Name == name)
+                return obj;
+        }
+        return null;
+    }
+
+    /// <summary>The first component of the type on an active object (or on any object when asked).</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var obj in AllObjects(includeInactive))
+        {
+            var c = obj.GetComponent<T>();
+            if (c is not null)
+                return c;
+        }
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        foreach (var obj in AllObjects(includeInactive))
+            obj.GetComponents(found);
+        return found;
+    }
+
+    /// <summary>Every live object, depth first, the active scene's first.</summary>
+    public IEnumerable<SceneObject> AllObjects(bool includeInactive = true)
+    {
+        foreach (var scene in new[] { Scenes.Active, Scenes.Kept })
+        {
+            for (var i = 0; i < scene.Roots.Count; i++)
+            {
+                foreach (var obj in Walk(scene.Roots[i], includeInactive))
+                    yield return obj;
+            }
+        }
+    }
+
+    private static IEnumerable<SceneObject> Walk(SceneObject obj, bool includeInactive)
+    {
+        if (obj.IsDestroyed || (!includeInactive && !obj.ActiveInHierarchy))
+            yield break;
+        yield return obj;
+        for (var i = 0; i < obj.Children.Count; i++)
+        {
+            foreach (var d in Walk(obj.Children[i], includeInactive))
+                yield return d;
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        if (s_current == this)
+            s_current = null;
+    }
+}
+
+/// <summary>A part of the platform (physics, audio, input) that runs at fixed points of every frame.</summary>
+public interface IRuntimeSystem
+{
+    /// <summary>Runs after the clock advanced and before the components' start steps and updates.</summary>
+    void BeforeUpdate(Runtime runtime);
+
+    /// <summary>Runs after updates, routines and timers, before the end of the frame.</summary>
+    void AfterUpdate(Runtime runtime);
+}

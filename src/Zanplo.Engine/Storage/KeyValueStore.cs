@@ -1,0 +1,215 @@
+using System.Globalization;
+using System.Text.Json;
+using Zanplo.Engine.Diagnostics;
+
+namespace Zanplo.Engine.Storage;
+
+/// <summary>
+/// The persistent key/value store: integers, floats and strings under string keys. Reads see
+/// every write at once; writes reach the disk only on <see cref="Save"/>, which replaces the file
+/// atomically (a kill at any moment leaves either the old content or the new). A file that cannot
+/// be read or parsed is set aside beside the original, logged, and the store starts empty.
+/// Main thread only.
+/// </summary>
+public sealed class KeyValueStore
+{
+    public const string FileName = "store.json";
+    private const int FormatVersion = 1;
+
+    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
+    private readonly string? _path;
+    private readonly Log _log;
+
+    private KeyValueStore(string? path, Log log)
+    {
+        _path = path;
+        _log = log;
+    }
+
+    /// <summary>The store's file, or null for a store kept in memory only.</summary>
+    public string? FilePath => _path;
+
+    /// <summary>Lets tests cut a save short at any byte, as a kill or a full disk would.</summary>
+    internal Func<Stream, Stream>? WrapSaveStream { get; set; }
+
+    /// <summary>Writes not saved yet.</summary>
+    public bool IsDirty { get; private set; }
+
+    /// <summary>A store that keeps its values in memory only; <see cref="Save"/> does nothing.</summary>
+    public static KeyValueStore InMemory(Log log) => new(null, log);
+
+    /// <summary>Opens the store at <paramref name="path"/>; a missing file is an empty store.</summary>
+    public static KeyValueStore Open(string path, Log log)
+    {
+        var store = new KeyValueStore(path, log);
+        store.Load();
+        return store;
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && v.Kind == ValueKind.Int ? v.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        _values.TryGetValue(key, out var v) && v.Kind == ValueKind.Float ? v.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var v) && v.Kind == ValueKind.String ? v.String! : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, new StoredValue(ValueKind.Int, value, 0, null));
+
+    public void SetFloat(string key, float value) => Set(key, new StoredValue(ValueKind.Float, 0, value, null));
+
+    public void SetString(string key, string value) =>
+        Set(key, new StoredValue(ValueKind.String, 0, 0, value ?? throw new ArgumentNullException(nameof(value))));
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+            IsDirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        IsDirty = true;
+    }
+
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
+    private void Set(string key, StoredValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values[key] = value;
+        IsDirty = true;
+    }
+
+    /// <summary>
+    /// Persists every value. A failure (a full disk, a read-only folder) is logged and the values
+    /// stay in memory, to be written by the next save; the old file is left whole.
+    /// </summary>
+    public bool Save()
+    {
+        if (_path is null)
+        {
+            IsDirty = false;
+            return true;
+        }
+        try
+        {
+            AtomicFile.Write(_path, Serialize(), WrapSaveStream);
+            IsDirty = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"The store could not be saved to {_path}: {e.Message}");
+            return false;
+        }
+    }
+
+    internal byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("version", FormatVersion);
+            json.WriteStartObject("values");
+            foreach (var (key, value) in _values.OrderBy(static p => p.Key, StringComparer.Ordinal))
+            {
+                json.WriteStartObject(key);
+                switch (value.Kind)
+                {
+                    case ValueKind.Int:
+                        json.WriteNumber("int", value.Int);
+                        break;
+                    case ValueKind.Float:
+                        // Written as text with round-trip precision so NaN and infinities survive too.
+                        json.WriteString("float", value.Float.ToString("R", CultureInfo.InvariantCulture));
+                        break;
+                    default:
+                        json.WriteString("string", value.String);
+                        break;
+                }
+                json.WriteEndObject();
+            }
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    private void Load()
+    {
+        AtomicFile.CleanUpTemporary(_path!);
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(_path))
+                return;
+            bytes = File.ReadAllBytes(_path!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"The store {_path} could not be read ({e.Message}); starting from the defaults.");
+            SetAside();
+            return;
+        }
+        try
+        {
+            Parse(bytes);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException)
+        {
+            _values.Clear();
+            var kept = SetAside();
+            _log.Error($"The store {_path} is corrupt ({e.Message}); it was set aside as {kept ?? "(could not move it)"} and the game starts from the defaults.");
+        }
+    }
+
+    private void Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException("no \"values\" object");
+        foreach (var entry in values.EnumerateObject())
+        {
+            if (entry.Value.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException($"entry \"{entry.Name}\" is not an object");
+            if (entry.Value.TryGetProperty("int", out var i))
+                _values[entry.Name] = new StoredValue(ValueKind.Int, i.GetInt32(), 0, null);
+            else if (entry.Value.TryGetProperty("float", out var f))
+                _values[entry.Name] = new StoredValue(ValueKind.Float, 0, float.Parse(f.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture), null);
+            else if (entry.Value.TryGetProperty("string", out var s))
+                _values[entry.Name] = new StoredValue(ValueKind.String, 0, 0, s.GetString() ?? throw new InvalidDataException("null string"));
+            else
+                throw new InvalidDataException($"entry \"{entry.Name}\" has no typed value");
+        }
+    }
+
+    private string? SetAside()
+    {
+        var aside = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        try
+        {
+            File.Move(_path!, aside, overwrite: true);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private enum ValueKind : byte
+    {
+        Int,
+        Float,
+        String,
+    }
+
+    private readonly record struct StoredValue(ValueKind Kind, int Int, float Float, string? String);
+}

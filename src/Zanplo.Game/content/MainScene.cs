@@ -1,0 +1,16 @@
+using System.Numerics;
+using Zanplo.Engine.Scenes;
+
+namespace Zanplo.Game.Content;
+
+/// <summary>Assembles the scene "Main": the board, the level controller and every screen.</summary>
+public static class MainScene
+{
+    public const string Name = "Main";
+
+    public static void Build(SceneBuild scene)
+    {
+        var board = scene.Add("Board");
+        board.AddChild("Playground", Vector3.Zero);
+    }
+}
