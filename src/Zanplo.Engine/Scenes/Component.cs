@@ -1,5 +1,6 @@
 using System.Collections;
 using Zanplo.Engine.Diagnostics;
+using Zanplo.Engine.Physics;
 using Zanplo.Engine.Storage;
 using Zanplo.Engine.Timing;
 
@@ -63,6 +64,15 @@ public abstract class Component
     protected internal virtual void OnStarted() { }
     protected internal virtual void Update() { }
     protected internal virtual void OnDestroyed() { }
+
+    /// <summary>
+    /// A collider of this object (or of the rigid body it belongs to) entered the trigger volume
+    /// <paramref name="trigger"/>. Runs on the main thread, right after the physics step that saw it.
+    /// </summary>
+    protected internal virtual void OnTriggerEntered(Collider trigger) { }
+
+    /// <summary>The counterpart of <see cref="OnTriggerEntered"/>: this object left <paramref name="trigger"/>.</summary>
+    protected internal virtual void OnTriggerLeft(Collider trigger) { }
 
     /// <summary>
     /// Starts a routine owned by this component. Its first step runs at once, up to its first
