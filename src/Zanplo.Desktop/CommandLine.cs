@@ -10,6 +10,7 @@ public sealed record DesktopOptions
     public int? Seed { get; init; }
     public string? DataDirectory { get; init; }
     public bool Headless { get; init; }
+    public string? Scene { get; init; }
     public bool ShowHelp { get; init; }
 }
 
@@ -19,7 +20,7 @@ public sealed class CommandLineException(string message) : Exception(message);
 public static class CommandLine
 {
     public const string Usage =
-        "usage: zanplo [--frames N] [--screenshot FILE] [--seed S] [--data-dir DIR] [--headless] [--help]";
+        "usage: zanplo [--frames N] [--screenshot FILE] [--seed S] [--data-dir DIR] [--headless] [--scene NAME] [--help]";
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -68,6 +69,9 @@ public static class CommandLine
                     break;
                 case "--data-dir":
                     options = options with { DataDirectory = NonEmpty(name, Value()) };
+                    break;
+                case "--scene":
+                    options = options with { Scene = NonEmpty(name, Value()) };
                     break;
                 case "--headless":
                     NoValue();

@@ -41,7 +41,15 @@ public static class Program
             Platform = platform,
         });
         runtime.Log.Info($"Zanplo {platform.Version}, data in {dataDirectory}, seed {runtime.Random.Seed}");
-        ZanploGame.Start(runtime);
+        ZanploGame.Configure(runtime);
+        DesktopScenes.Register(runtime);
+        var scene = options.Scene ?? ZanploGame.FirstScene;
+        if (!runtime.Scenes.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"zanplo: there is no scene '{scene}'");
+            return 2;
+        }
+        runtime.Scenes.LoadNow(scene);
 
         if (options.Headless)
             return RunHeadless(runtime, options);
