@@ -88,6 +88,9 @@ public sealed partial class Runtime : IDisposable
     public IPlatform Platform { get; }
     public ScreenInfo Screen { get; } = new();
 
+    /// <summary>This frame's pointer, touches and keys, written by the host before the frame.</summary>
+    public Input.InputState Input { get; } = new();
+
     /// <summary>Set when the game asked to end; hosts quit at the end of the frame.</summary>
     public bool QuitRequested { get; private set; }
 

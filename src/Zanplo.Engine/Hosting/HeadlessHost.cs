@@ -1,3 +1,5 @@
+using Zanplo.Engine.Input;
+
 namespace Zanplo.Engine.Hosting;
 
 /// <summary>
@@ -19,13 +21,16 @@ public sealed class HeadlessHost : IDisposable
 
     public Runtime Runtime { get; }
 
+    /// <summary>The scripted pointer, touches and keys, applied before every frame.</summary>
+    public ScriptedInput Input { get; } = new();
+
     /// <summary>Real seconds each frame lasts.</summary>
     public double FrameDuration { get; set; }
 
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
-            Runtime.RunFrame(FrameDuration);
+            RunOneFrame();
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
@@ -36,11 +41,17 @@ public sealed class HeadlessHost : IDisposable
     {
         for (var i = 0; i < maxFrames; i++)
         {
-            Runtime.RunFrame(FrameDuration);
+            RunOneFrame();
             if (condition())
                 return true;
         }
         return false;
+    }
+
+    private void RunOneFrame()
+    {
+        Input.ApplyTo(Runtime.Input);
+        Runtime.RunFrame(FrameDuration);
     }
 
     public void Dispose() => Runtime.Dispose();

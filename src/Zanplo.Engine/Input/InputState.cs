@@ -1,0 +1,100 @@
+using System.Numerics;
+
+namespace Zanplo.Engine.Input;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Cancelled,
+}
+
+/// <summary>One finger on the screen in this frame; positions in window pixels, origin top-left, y down.</summary>
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
+
+/// <summary>Keys the game listens to.</summary>
+public enum Key
+{
+    Escape,
+    Enter,
+    F11,
+    H,
+    S,
+    LeftAlt,
+    RightAlt,
+    Space,
+}
+
+/// <summary>
+/// The input of the current frame, the same shape whether it comes from the desktop backend or
+/// from a test's script: the pointer (mouse) with its left button, the touches, and the keys
+/// pressed in this frame. Positions are window pixels with the origin at the top-left, y down.
+/// Hosts write it before each frame; game code only reads it.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<Touch> _touches = [];
+    private readonly HashSet<Key> _pressedKeys = [];
+    private readonly HashSet<Key> _heldKeys = [];
+
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>The left button went down in this frame.</summary>
+    public bool PointerPressed { get; private set; }
+
+    /// <summary>The left button is down.</summary>
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>The left button went up in this frame.</summary>
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>Turns of the mouse wheel in this frame.</summary>
+    public float Wheel { get; private set; }
+
+    public int TouchCount => _touches.Count;
+
+    public Touch GetTouch(int index) => _touches[index];
+
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    public bool WasKeyPressed(Key key) => _pressedKeys.Contains(key);
+
+    public bool IsKeyHeld(Key key) => _heldKeys.Contains(key);
+
+    /// <summary>For hosts: the pointer of this frame.</summary>
+    public void SetPointer(Vector2 position, bool held, bool pressedThisFrame, bool releasedThisFrame, float wheel = 0)
+    {
+        PointerPosition = position;
+        PointerHeld = held;
+        PointerPressed = pressedThisFrame;
+        PointerReleased = releasedThisFrame;
+        Wheel = wheel;
+    }
+
+    /// <summary>For hosts: the touches of this frame, replacing the last frame's.</summary>
+    public void SetTouches(ReadOnlySpan<Touch> touches)
+    {
+        _touches.Clear();
+        foreach (var t in touches)
+            _touches.Add(t);
+    }
+
+    /// <summary>For hosts: the keys of this frame.</summary>
+    public void SetKeys(ReadOnlySpan<Key> pressedThisFrame, ReadOnlySpan<Key> held)
+    {
+        _pressedKeys.Clear();
+        foreach (var k in pressedThisFrame)
+            _pressedKeys.Add(k);
+        _heldKeys.Clear();
+        foreach (var k in held)
+            _heldKeys.Add(k);
+    }
+
+    public void ClearKeys()
+    {
+        _pressedKeys.Clear();
+        _heldKeys.Clear();
+    }
+}
