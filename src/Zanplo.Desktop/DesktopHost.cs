@@ -17,6 +17,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly Runtime _runtime;
     private readonly DesktopPlatform _platform;
     private readonly DesktopOptions _options;
+    private readonly DesktopInput _input = new();
     private SceneRenderer? _renderer;
 
     public DesktopHost(Runtime runtime, DesktopPlatform platform, DesktopOptions options)
@@ -49,6 +50,7 @@ internal sealed class DesktopHost : IDisposable
             _runtime.Screen.Width = Raylib.GetScreenWidth();
             _runtime.Screen.Height = Raylib.GetScreenHeight();
             _runtime.Screen.DpiScale = Raylib.GetWindowScaleDPI().X;
+            _input.Read(_runtime.Input);
             _runtime.RunFrame(delta);
             frames++;
 
