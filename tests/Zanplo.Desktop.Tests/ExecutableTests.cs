@@ -1,0 +1,83 @@
+using Raylib_cs;
+
+namespace Zanplo.Desktop.Tests;
+
+public sealed class ExecutableTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zanplo-exe-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [SkippableFact]
+    public void WindowRunsAFewFramesAndWritesAScreenshotThatIsNotBlank()
+    {
+        var onDisplay = ExecutableRun.HasDisplay();
+        Skip.IfNot(onDisplay || ExecutableRun.HasVirtualScreen(), "no X display and no xvfb-run on this machine");
+        var png = Path.Combine(_dir, "shot.png");
+
+        var run = ExecutableRun.Run(
+            ["--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data"), "--seed", "3"],
+            underVirtualScreen: !onDisplay);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
+        Assert.True(File.Exists(png), run.StandardOutput + run.StandardError);
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal(540, image.Width);
+            Assert.Equal(960, image.Height);
+            var colours = new HashSet<uint>();
+            for (var y = 0; y < image.Height; y += 16)
+            {
+                for (var x = 0; x < image.Width; x += 16)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((uint)(c.R << 16 | c.G << 8 | c.B));
+                }
+            }
+            Assert.True(colours.Count > 20, $"only {colours.Count} colours: the frame looks blank");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        Assert.True(File.Exists(Path.Combine(_dir, "data", "store.json")), "closing the window saves the store");
+    }
+
+    [Fact]
+    public void HeadlessRunEndsCleanlyAfterItsFrames()
+    {
+        var run = ExecutableRun.Run(["--headless", "--frames", "600", "--data-dir", Path.Combine(_dir, "data")]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(File.Exists(Path.Combine(_dir, "data", "zanplo.log")));
+    }
+
+    [Theory]
+    [InlineData("--frobnicate")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--headless=yes")]
+    [InlineData("stray")]
+    public void BadOptionsGiveAOneLineErrorAndExitCodeTwo(params string[] args)
+    {
+        var run = ExecutableRun.Run([.. args, "--data-dir", Path.Combine(_dir, "data")]);
+
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("zanplo: ", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowedGameSaysSoInsteadOfCrashing()
+    {
+        var run = ExecutableRun.Run(["--frames", "5", "--data-dir", Path.Combine(_dir, "data")],
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(1, run.ExitCode);
+        var line = Assert.Single(run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("cannot open a window", line, StringComparison.Ordinal);
+    }
+}
