@@ -159,7 +159,7 @@ public sealed partial class Runtime
         if (c.Created || c.IsDestroyed || !c.Owner.ActiveInHierarchy)
             return;
         c.Created = true;
-        Invoke(c, static x => x.OnCreated(), "creation");
+        Invoke(c, static x => x.RunCreated(), "creation");
     }
 
     private void ShowIfActive(Component c)
@@ -167,7 +167,7 @@ public sealed partial class Runtime
         if (!c.Created || c.Shown || !c.IsActiveAndEnabled)
             return;
         c.Shown = true;
-        Invoke(c, static x => x.OnShown(), "shown step");
+        Invoke(c, static x => x.RunShown(), "shown step");
         if (!c.Started && !c.StartQueued && !c.IsDestroyed)
         {
             c.StartQueued = true;
@@ -182,7 +182,7 @@ public sealed partial class Runtime
         if (!c.Shown)
             return;
         c.Shown = false;
-        Invoke(c, static x => x.OnHidden(), "hidden step");
+        Invoke(c, static x => x.RunHidden(), "hidden step");
     }
 
     private void RunStartSteps()
@@ -197,7 +197,7 @@ public sealed partial class Runtime
             if (c.Started || !c.IsActiveAndEnabled)
                 continue; // hidden before its start: it starts when shown again
             c.Started = true;
-            Invoke(c, static x => x.OnStarted(), "start step");
+            Invoke(c, static x => x.RunStarted(), "start step");
         }
         _starting.Clear();
     }
@@ -217,7 +217,7 @@ public sealed partial class Runtime
                 continue;
             try
             {
-                c.Update();
+                c.RunUpdate();
             }
             catch (Exception e)
             {
@@ -317,7 +317,7 @@ public sealed partial class Runtime
         c.StopAllRoutines();
         Timers.CancelAll(c);
         if (c.Created)
-            Invoke(c, static x => x.OnDestroyed(), "destroyed step");
+            Invoke(c, static x => x.RunDestroyed(), "destroyed step");
         c.IsDestroyed = true;
         if (c.InUpdateList)
             _updatableHasDead = true;

@@ -36,10 +36,10 @@ internal sealed class Recorder : Component
 
     private void Note(string step) => Journal.Add($"{Label}:{step}");
 
-    protected internal override void OnCreated() => Note("created");
-    protected internal override void OnShown() => Note("shown");
-    protected internal override void OnHidden() => Note("hidden");
-    protected internal override void OnStarted() => Note("started");
-    protected internal override void Update() => Note("update");
-    protected internal override void OnDestroyed() => Note("destroyed");
+    protected override void OnCreated() => Note("created");
+    protected override void OnShown() => Note("shown");
+    protected override void OnHidden() => Note("hidden");
+    protected override void OnStarted() => Note("started");
+    protected override void Update() => Note("update");
+    protected override void OnDestroyed() => Note("destroyed");
 }

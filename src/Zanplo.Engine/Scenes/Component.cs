@@ -58,21 +58,36 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnShown() { }
-    protected internal virtual void OnHidden() { }
-    protected internal virtual void OnStarted() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnShown() { }
+    protected virtual void OnHidden() { }
+    protected virtual void OnStarted() { }
+    protected virtual void Update() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>
     /// A collider of this object (or of the rigid body it belongs to) entered the trigger volume
     /// <paramref name="trigger"/>. Runs on the main thread, right after the physics step that saw it.
     /// </summary>
-    protected internal virtual void OnTriggerEntered(Collider trigger) { }
+    protected virtual void OnTriggerEntered(Collider trigger) { }
 
     /// <summary>The counterpart of <see cref="OnTriggerEntered"/>: this object left <paramref name="trigger"/>.</summary>
-    protected internal virtual void OnTriggerLeft(Collider trigger) { }
+    protected virtual void OnTriggerLeft(Collider trigger) { }
+
+    // The runtime and the physics system call the steps through these, so that subclasses in any
+    // assembly override plain protected members.
+    internal void RunCreated() => OnCreated();
+    internal void RunShown() => OnShown();
+    internal void RunHidden() => OnHidden();
+    internal void RunStarted() => OnStarted();
+    internal void RunUpdate() => Update();
+    internal void RunDestroyed() => OnDestroyed();
+
+    /// <summary>Delivers a trigger entry to this component (physics system only).</summary>
+    internal void RaiseTriggerEntered(Collider trigger) => OnTriggerEntered(trigger);
+
+    /// <summary>Delivers a trigger exit to this component (physics system only).</summary>
+    internal void RaiseTriggerLeft(Collider trigger) => OnTriggerLeft(trigger);
 
     /// <summary>
     /// Starts a routine owned by this component. Its first step runs at once, up to its first

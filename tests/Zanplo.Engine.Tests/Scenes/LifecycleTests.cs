@@ -183,5 +183,5 @@ internal sealed class Callback : Component
     public Action<Callback>? OnUpdate { get; set; }
     public Runtime Runtime2 => Runtime;
 
-    protected internal override void Update() => OnUpdate?.Invoke(this);
+    protected override void Update() => OnUpdate?.Invoke(this);
 }
