@@ -19,4 +19,8 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Ignores the light (glowing effects such as stars).</summary>
     public bool Unlit { get; set; }
+
+    protected override void OnShown() => RenderList.Of(Runtime).Add(this);
+
+    protected override void OnHidden() => RenderList.Of(Runtime).Remove(this);
 }
