@@ -68,6 +68,7 @@ public sealed partial class Runtime : IDisposable
         Timers = new TimerScheduler(this);
         Scenes = new SceneManager(this);
         MainThread = new MainThreadQueue();
+        Localization = new Localization.Localization(MainThread);
         s_current = this;
     }
 
@@ -85,6 +86,7 @@ public sealed partial class Runtime : IDisposable
     public Log Log { get; }
     public GameRandom Random { get; }
     public MainThreadQueue MainThread { get; }
+    public Localization.Localization Localization { get; }
     public IPlatform Platform { get; }
     public ScreenInfo Screen { get; } = new();
 
