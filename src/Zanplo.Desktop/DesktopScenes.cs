@@ -1,3 +1,4 @@
+using Zanplo.Desktop.Rendering;
 using Zanplo.Engine;
 
 namespace Zanplo.Desktop;
@@ -7,6 +8,7 @@ internal static class DesktopScenes
 {
     public static void Register(Runtime runtime)
     {
-        _ = runtime;
+        runtime.Scenes.Register(RenderCheckScene.Name, s => RenderCheckScene.Build(s, shadows: true));
+        runtime.Scenes.Register(RenderCheckScene.NoShadowsName, s => RenderCheckScene.Build(s, shadows: false));
     }
 }

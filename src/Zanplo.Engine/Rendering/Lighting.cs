@@ -12,12 +12,12 @@ public sealed class DirectionalLight : Component
 {
     public Color Color { get; set; } = new(1f, 0.96f, 0.9f);
 
-    public float Intensity { get; set; } = 1f;
+    public float Intensity { get; set; } = 0.7f;
 
     public bool CastsShadows { get; set; } = true;
 
     /// <summary>How much of the sunlight a shadow takes away: 0 none, 1 all of it (ambient light stays).</summary>
-    public float ShadowStrength { get; set; } = 0.55f;
+    public float ShadowStrength { get; set; } = 0.65f;
 
     /// <summary>
     /// Wrap-around of the diffuse light past the terminator, 0..1: higher values soften the turn
@@ -48,7 +48,7 @@ public sealed class AmbientLight : Component
 
     public Color GroundColor { get; set; } = new(0.42f, 0.36f, 0.34f);
 
-    public float Intensity { get; set; } = 1f;
+    public float Intensity { get; set; } = 0.6f;
 
     public static AmbientLight? Main(Runtime runtime) => RenderList.Of(runtime).Ambient;
 
