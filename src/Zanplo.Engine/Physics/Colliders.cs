@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zanplo.Engine.Scenes;
+using JShape = Jitter2.Collision.Shapes.RigidBodyShape;
 
 namespace Zanplo.Engine.Physics;
 
@@ -10,6 +11,11 @@ namespace Zanplo.Engine.Physics;
 /// Switching it off (<see cref="Component.Enabled"/> false) removes it from contacts, ray casts
 /// and trigger volumes until it is switched on again.
 /// </summary>
+/// <remarks>
+/// Sizes are read, with the object's world scale, when physics builds the shape: when the
+/// collider is first shown, or when its body is (re)built. Changing them later has no effect
+/// until the collider is shown again.
+/// </remarks>
 public abstract class Collider : Component
 {
     /// <summary>Offset of the shape from the object's origin, in local units.</summary>
@@ -23,17 +29,46 @@ public abstract class Collider : Component
 
     public string Tag => Owner.Tag;
     public int Layer => Owner.Layer;
+
+    internal PhysicsWorld? World { get; set; }
+
+    /// <summary>The body whose compound holds this collider's shape.</summary>
+    internal PhysicsWorld.BodyState? Body { get; set; }
+
+    /// <summary>The shape as it sits in its body (possibly wrapped in an offset); null when none was built.</summary>
+    internal JShape? Shape { get; set; }
+
+    /// <summary>The shape is in the world now (its collider is shown).</summary>
+    internal bool InWorld { get; set; }
+
+    internal PhysicsWorld.StaticState? Static { get; set; }
+    internal PhysicsWorld.TriggerState? Trigger { get; set; }
+
+    /// <summary>Makes this collider's shape at the given world scale, centred on the shape's own origin.</summary>
+    internal abstract JShape? BuildShape(Vector3 scale);
+
+    protected sealed override void OnShown() => PhysicsWorld.Find(Runtime)?.ColliderShown(this);
+
+    protected sealed override void OnHidden() => World?.ColliderHidden(this);
+
+    protected sealed override void OnDestroyed() => World?.ColliderDestroyed(this);
 }
 
 public sealed class BoxCollider : Collider
 {
     /// <summary>Full extents along x, y and z.</summary>
     public Vector3 Size { get; set; } = Vector3.One;
+
+    internal override JShape BuildShape(Vector3 scale) =>
+        new Jitter2.Collision.Shapes.BoxShape(PhysicsMath.ToJ(Vector3.Abs(Size * scale)));
 }
 
 public sealed class SphereCollider : Collider
 {
     public float Radius { get; set; } = 0.5f;
+
+    internal override JShape BuildShape(Vector3 scale) =>
+        new Jitter2.Collision.Shapes.SphereShape(Radius * PhysicsMath.MaxAbs(scale));
 }
 
 /// <summary>A capsule along the local y axis; <see cref="Height"/> includes both caps.</summary>
@@ -41,6 +76,13 @@ public sealed class CapsuleCollider : Collider
 {
     public float Radius { get; set; } = 0.5f;
     public float Height { get; set; } = 2f;
+
+    internal override JShape BuildShape(Vector3 scale)
+    {
+        var radius = Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+        var straight = MathF.Max(Height * MathF.Abs(scale.Y) - 2 * radius, 0f);
+        return new Jitter2.Collision.Shapes.CapsuleShape(radius, straight);
+    }
 }
 
 /// <summary>A cylinder along the local y axis.</summary>
@@ -48,10 +90,24 @@ public sealed class CylinderCollider : Collider
 {
     public float Radius { get; set; } = 0.5f;
     public float Height { get; set; } = 1f;
+
+    internal override JShape BuildShape(Vector3 scale) =>
+        new Jitter2.Collision.Shapes.CylinderShape(
+            Height * MathF.Abs(scale.Y), Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)));
 }
 
 /// <summary>The convex hull of a point set (interior points are allowed).</summary>
 public sealed class ConvexHullCollider : Collider
 {
     public Vector3[] Points { get; set; } = [];
+
+    internal override JShape? BuildShape(Vector3 scale)
+    {
+        if (Points.Length < 4)
+            return null;
+        var points = new Jitter2.LinearMath.JVector[Points.Length];
+        for (var i = 0; i < Points.Length; i++)
+            points[i] = PhysicsMath.ToJ(Points[i] * scale);
+        return new Jitter2.Collision.Shapes.PointCloudShape(points);
+    }
 }

@@ -25,21 +25,85 @@ public enum BodyConstraints
 /// </summary>
 public sealed partial class RigidBody : Component
 {
+    private float _mass = 1f;
+    private float _drag;
+    private float _angularDrag = 0.05f;
+    private bool _useGravity = true;
+    private bool _continuousCollision = true;
+    private float _friction = 0.6f;
+    private float _restitution = 0.1f;
+
     /// <summary>Mass in kilograms; set it on purpose (0.25 to 1 for hand-sized objects).</summary>
-    public float Mass { get; set; } = 1f;
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            _mass = MathF.Max(value, 1e-3f);
+            State?.World.Rebuild(State);
+        }
+    }
 
     /// <summary>Linear damping per second (0: none).</summary>
-    public float Drag { get; set; }
+    public float Drag
+    {
+        get => _drag;
+        set
+        {
+            _drag = MathF.Max(value, 0f);
+            State?.ApplyMaterial();
+        }
+    }
 
     /// <summary>Angular damping per second.</summary>
-    public float AngularDrag { get; set; } = 0.05f;
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set
+        {
+            _angularDrag = MathF.Max(value, 0f);
+            State?.ApplyMaterial();
+        }
+    }
 
-    public bool UseGravity { get; set; } = true;
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            _useGravity = value;
+            State?.ApplyMaterial();
+        }
+    }
 
     /// <summary>Continuous collision detection, for bodies that are thrown or held.</summary>
-    public bool ContinuousCollision { get; set; } = true;
+    public bool ContinuousCollision
+    {
+        get => _continuousCollision;
+        set
+        {
+            _continuousCollision = value;
+            State?.ApplyMaterial();
+        }
+    }
 
-    public float Friction { get; set; } = 0.6f;
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = MathF.Max(value, 0f);
+            State?.ApplyMaterial();
+        }
+    }
 
-    public float Restitution { get; set; } = 0.1f;
+    public float Restitution
+    {
+        get => _restitution;
+        set
+        {
+            _restitution = Math.Clamp(value, 0f, 1f);
+            State?.ApplyMaterial();
+        }
+    }
 }
