@@ -5,7 +5,7 @@ namespace Zanplo.Desktop.Rendering;
 
 /// <summary>
 /// Our lit shader: sunlight with a soft wrap-around falloff, a sky/ground hemisphere ambient, a
-/// small highlight, and a soft shadow looked up in the sun's depth map (3×3 samples). Vertex
+/// small highlight, and a soft shadow looked up in the sun's depth map (four samples). Vertex
 /// colours times the material colour (the renderer's tint) give the surface colour.
 /// </summary>
 internal sealed class LitShader : IDisposable
@@ -66,10 +66,10 @@ internal sealed class LitShader : IDisposable
             float z = min(p.z, 0.9999);
             float bias = mix(0.0015, 0.004, 1.0 - clamp(dot(n, l), 0.0, 1.0));
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel * 1.5).r ? 0.0 : 1.0;
-            return lit / 9.0;
+            for (int x = 0; x < 2; x++)
+                for (int y = 0; y < 2; y++)
+                    lit += z - bias > texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * shadowTexel * 2.0).r ? 0.0 : 1.0;
+            return lit * 0.25;
         }
 
         void main()
@@ -86,7 +86,10 @@ internal sealed class LitShader : IDisposable
             vec3 l = normalize(-sunDir);
             float ndl = dot(n, l);
             float diffuse = clamp((ndl + wrap) / (1.0 + wrap), 0.0, 1.0);
-            float visible = shadowOn > 0.5 ? sunVisibility(n, l) : 1.0;
+            // Faces turned from the sun are in their own shadow: no lookup there (it only adds
+            // acne), with a short fade so the terminator stays soft.
+            float facing = smoothstep(-0.1, 0.15, ndl);
+            float visible = shadowOn > 0.5 ? (facing > 0.0 ? sunVisibility(n, l) * facing : 0.0) : 1.0;
             float sun = mix(1.0 - shadowStrength, 1.0, visible);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 v = normalize(eyePos - vWorld);

@@ -18,6 +18,7 @@ internal static class RenderCheckScene
 {
     public const string Name = "RenderCheck";
     public const string NoShadowsName = "RenderCheckNoShadows";
+    public const string MovingName = "RenderCheckMoving";
     public const int HeapSize = 232;
 
     private static readonly Color[] s_palette =
@@ -26,7 +27,8 @@ internal static class RenderCheckScene
         Color.Hex("#FF9A76"), Color.Hex("#2EC4B6"), Color.Hex("#FF8FAB"), Color.Hex("#F4E04D"), Color.Hex("#FF9F1C"),
     ];
 
-    public static void Build(SceneBuild scene, bool shadows)
+    /// <param name="moving">One toy circles above the heap, as a dragged one does, so the shadow map is redrawn every frame.</param>
+    public static void Build(SceneBuild scene, bool shadows, bool moving = false)
     {
         var camera = scene.Add("Main Camera");
         camera.Tag = Camera.MainCameraTag;
@@ -55,7 +57,14 @@ internal static class RenderCheckScene
 
         AddBoard(scene);
         AddHeap(scene);
-        scene.Add("Stats").AddComponent<FrameStats>(s => s.Label = shadows ? "shadows" : "no shadows");
+        if (moving)
+        {
+            var held = Solid(scene, "Held", CheckShapes.Torus(0.34f, 0.14f), new Vector3(0f, 2.6f, 0f));
+            held.GetComponent<MeshRenderer>()!.Tint = s_palette[3];
+            held.AddComponent<Circler>();
+        }
+        var label = (shadows ? "shadows" : "no shadows") + (moving ? ", one toy moving" : "");
+        scene.Add("Stats").AddComponent<FrameStats>(s => s.Label = label);
     }
 
     private static void AddBoard(SceneBuild scene)
@@ -108,6 +117,15 @@ internal static class RenderCheckScene
             r.CastsShadow = castsShadow;
         });
         return obj;
+    }
+
+    private sealed class Circler : Component
+    {
+        protected override void Update()
+        {
+            var t = Time.Time;
+            Owner.Position = new Vector3(MathF.Cos(t) * 2f, 2.6f, MathF.Sin(t) * 3f - 0.5f);
+        }
     }
 
     /// <summary>
