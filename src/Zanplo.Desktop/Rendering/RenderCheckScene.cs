@@ -164,16 +164,17 @@ internal static class RenderCheckScene
             if (_frames > WarmUp)
                 Report(now);
             _startTicks = now;
-            _startBytes = GC.GetAllocatedBytesForCurrentThread();
             _startCpu = Process.GetCurrentProcess().TotalProcessorTime;
             _worst = 0;
+            // Read last and first, so the window counts the frames' allocations, not its own.
+            _startBytes = GC.GetAllocatedBytesForCurrentThread();
         }
 
         private void Report(long now)
         {
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
             var wall = Stopwatch.GetElapsedTime(_startTicks, now).TotalMilliseconds / Window;
             var cpu = (Process.GetCurrentProcess().TotalProcessorTime - _startCpu).TotalMilliseconds / Window;
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"RenderCheck ({Label}, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}): frames {_frames - Window + 1}-{_frames}: {1000 / wall:F1} fps, {wall:F2} ms/frame, worst {_worst:F1} ms, process CPU {cpu:F1} ms/frame, {bytes} bytes allocated"));
         }
