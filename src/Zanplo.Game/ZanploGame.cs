@@ -12,6 +12,7 @@ public static class ZanploGame
     public static void Configure(Runtime runtime)
     {
         runtime.Scenes.Register(MainScene.Name, MainScene.Build);
+        runtime.Scenes.Register(HeapCheckScene.Name, HeapCheckScene.Build);
     }
 
     /// <summary>Configures the runtime and loads the first scene.</summary>

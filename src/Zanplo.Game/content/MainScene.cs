@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zanplo.Engine.Scenes;
 
 namespace Zanplo.Game.Content;
@@ -8,9 +7,5 @@ public static class MainScene
 {
     public const string Name = "Main";
 
-    public static void Build(SceneBuild scene)
-    {
-        var board = scene.Add("Board");
-        board.AddChild("Playground", Vector3.Zero);
-    }
+    public static void Build(SceneBuild scene) => Board.Build(scene);
 }
