@@ -1,4 +1,6 @@
+using Zanplo.Desktop.Audio;
 using Zanplo.Engine;
+using Zanplo.Engine.Audio;
 using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Storage;
 using Zanplo.Game;
@@ -41,6 +43,8 @@ public static class Program
             Platform = platform,
         });
         runtime.Log.Info($"Zanplo {platform.Version}, data in {dataDirectory}, seed {runtime.Random.Seed}");
+        using var audio = AudioSystem.Install(runtime, options.Headless ? null : DesktopAudio.Open(runtime.Log));
+        VibrationShake.Install(runtime);
         ZanploGame.Configure(runtime);
         DesktopScenes.Register(runtime);
         var scene = options.Scene ?? ZanploGame.FirstScene;

@@ -86,7 +86,7 @@ public static partial class Sounds
             var phase = 2 * Math.PI * (f * 1.335 * t - f * 0.335 * (1 - Math.Exp(-t / 0.01)) * 0.01);
             var env = Attack(t, 0.004) * Math.Exp(-t * 9) * Release(t, 0.45, 0.05);
             var tone = Math.Sin(phase) + 0.35 * Math.Sin(1.5 * phase) * Math.Exp(-t * 12);
-            buffer[i] = (float)(0.32 * env * tone);
+            buffer[i] = (float)(0.24 * env * tone);
         }
         return buffer;
     }
