@@ -259,6 +259,21 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Same(Runtime, remade.Owner.Runtime);
     }
 
+    [Fact]
+    public void SteadyPlayWithMusicAndASettledQueueAllocatesNothing()
+    {
+        var manager = StartWithManagerInScene();
+        manager.PlayStarSound();
+        _host.Step(120);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(300);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(manager.bgmSource.IsPlaying);
+        Assert.Equal(0, allocated);
+    }
+
     public void Dispose() => _host.Dispose();
 
     private sealed class StarBurst : Component
