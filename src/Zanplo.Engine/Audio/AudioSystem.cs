@@ -27,8 +27,12 @@ public sealed class AudioSystem : IRuntimeSystem, IDisposable
         var system = runtime.AddSystem(new AudioSystem(backend ?? new SilentAudioBackend()));
         foreach (var source in runtime.FindComponents<AudioSource>())
         {
-            if (source.IsActiveAndEnabled)
-                system.Add(source);
+            if (!source.IsActiveAndEnabled)
+                continue;
+            system.Add(source);
+            // Its start request came before there was anything to hand it to.
+            if (source.PlayOnStart)
+                source.Play();
         }
         runtime.Log.Info($"Audio: {system.Backend.Name} backend");
         return system;

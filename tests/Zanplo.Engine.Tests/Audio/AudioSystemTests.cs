@@ -132,13 +132,15 @@ public class AudioSystemTests
     {
         using var scene = new TestScene();
         var source = scene.Spawn("Sfx").AddComponent<AudioSource>();
+        var music = scene.Spawn("Music").AddComponent<AudioSource>(s => { s.Clip = s_tune; s.Loop = true; s.PlayOnStart = true; });
         var backend = new SilentAudioBackend();
         AudioSystem.Install(scene.Runtime, backend);
 
         source.PlayOneShot(s_blip);
         scene.Step();
 
-        Assert.Single(backend.Played);
+        Assert.Equal([s_tune, s_blip], backend.Played.Select(p => p.Clip));
+        Assert.True(music.IsPlaying);
     }
 
     [Fact]
