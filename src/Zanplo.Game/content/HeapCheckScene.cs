@@ -11,7 +11,7 @@ public static class HeapCheckScene
     public static void Build(SceneBuild scene)
     {
         PhysicsWorld.Install(scene.Runtime);
-        var board = Board.Build(scene);
+        var board = BoardLayout.Build(scene);
         board.DropPoint.AddComponent<HeapDropper>(d => d.Board = board);
     }
 }

@@ -7,5 +7,5 @@ public static class MainScene
 {
     public const string Name = "Main";
 
-    public static void Build(SceneBuild scene) => Board.Build(scene);
+    public static void Build(SceneBuild scene) => BoardLayout.Build(scene);
 }

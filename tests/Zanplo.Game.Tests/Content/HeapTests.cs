@@ -25,7 +25,7 @@ public class HeapTests
         [.. objects.Where(o => !InPlayground(o.Position)).Select(o => $"{o.Name} at {o.Position}")];
 
     private static bool InPlayground(Vector3 p) =>
-        MathF.Abs(p.X) < Board.HalfWidth && p.Z > Board.BackZ && p.Z < Board.FrontZ && p.Y > 0f && p.Y < Board.LidBottom;
+        MathF.Abs(p.X) < BoardLayout.HalfWidth && p.Z > BoardLayout.BackZ && p.Z < BoardLayout.FrontZ && p.Y > 0f && p.Y < BoardLayout.LidBottom;
 
     [Fact]
     public void TheFullHeapSettlesInsideThePlayground()

@@ -28,7 +28,7 @@ public sealed record BoardParts(
 /// bottom of the screen (the +z side, near the camera). World units: y up, the playground's floor at
 /// y = 0, objects 0.3 to 0.6 units across.
 /// </summary>
-public static class Board
+public static class BoardLayout
 {
     /// <summary>Inner half width of the playground (x).</summary>
     public const float HalfWidth = 1.5f;

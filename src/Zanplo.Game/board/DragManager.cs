@@ -1,0 +1,196 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Zanplo.Engine.Input;
+using Zanplo.Engine.Physics;
+using Zanplo.Engine.Rendering;
+using Zanplo.Engine.Scenes;
+using Zanplo.Engine.Timing;
+using Zanplo.Game.Play;
+
+namespace Zanplo.Game.Board;
+
+/// <summary>How the drag input reads the player: the mouse (desktop) or the first touch (phones).</summary>
+public enum DragInputMode
+{
+    Mouse,
+    Touch,
+}
+
+/// <summary>
+/// Turns the pointer into physics: a press on an object picks it, a joint hangs it on an invisible
+/// dragger that follows the pointer on a horizontal plane, and letting go throws it with the
+/// average speed of the whole drag. Works only while a level is being played.
+/// </summary>
+public sealed class DragManager : Component
+{
+    public const string DraggableTag = "Draggable";
+    public const float PickDistance = 100f;
+
+    public int layerMask = ~0;
+    public SceneObject? dragger;
+    public float dist = 10f;
+    private bool dragging;
+    private SceneObject? toDrag;
+    private RigidBody? targetRigidbody;
+    public ConfigurableJoint? joint;
+    public Vector3 objectLastPosition;
+    public float startTime = -1f;
+    public float y = 1f;
+
+    public DragInputMode mode = DragInputMode.Mouse;
+
+    public bool IsDragging => dragging;
+
+    /// <summary>The body picked last; it stays set after the release.</summary>
+    public RigidBody? TargetRigidbody => targetRigidbody;
+
+    protected override void Update()
+    {
+        var game = GameManager.Instance;
+        if (game is null || !game.isPlaying)
+        {
+            if (joint is not null)
+                joint.ConnectedBody = null;
+            dragging = false;
+            return;
+        }
+
+        var input = Runtime.Input;
+        if (mode == DragInputMode.Mouse ? !input.PointerHeld : input.TouchCount != 1)
+        {
+            if (dragging)
+                Throw();
+            return;
+        }
+
+        var pointer = mode == DragInputMode.Mouse ? input.PointerPosition : input.GetTouch(0).Position;
+        var touchPhase = mode == DragInputMode.Touch ? input.GetTouch(0).Phase : TouchPhase.Stationary;
+
+        var picks = mode == DragInputMode.Mouse ? !dragging && input.PointerPressed : touchPhase == TouchPhase.Began;
+        if (picks)
+        {
+            Pick(game, pointer);
+            return;
+        }
+        if (!dragging)
+            return;
+
+        if (mode == DragInputMode.Mouse || touchPhase == TouchPhase.Moved)
+        {
+            var screen = Runtime.Screen;
+            var x = pointer.X > 0.95f * screen.Width ? 0.95f * screen.Width : pointer.X < 0.05f * screen.Width ? 0.05f * screen.Width : pointer.X;
+            var yy = pointer.Y > 0.95f * screen.Height ? 0.95f * screen.Height : pointer.Y < 0.05f * screen.Height ? 0.05f * screen.Height : pointer.Y;
+            MoveDragger(new Vector2(x, yy));
+        }
+        else if (touchPhase is TouchPhase.Ended or TouchPhase.Cancelled)
+        {
+            // Let go, but the throw waits for the first frame without exactly one touch.
+            MoveDragger(pointer);
+            if (joint is not null)
+                joint.ConnectedBody = null;
+            if (targetRigidbody?.Owner.GetComponent<Collider>() is { } collider)
+                collider.Enabled = true;
+        }
+    }
+
+    private void Pick(GameManager game, Vector2 pointer)
+    {
+        var camera = Camera.Main(Runtime);
+        var physics = Runtime.GetSystem<PhysicsWorld>();
+        if (camera is null || physics is null)
+            return;
+        var ray = camera.ScreenPointToRay(pointer);
+        if (!physics.Raycast(ray.Origin, ray.Direction, PickDistance, layerMask, out var hit))
+            return;
+        Log.Info(hit.Collider.Owner.Name);
+        if (hit.Collider.Tag != DraggableTag || hit.RigidBody is null)
+            return;
+
+        targetRigidbody = hit.RigidBody;
+        var draggable = targetRigidbody.Owner.GetComponent<DraggableObject>();
+        if (draggable is not null)
+        {
+            draggable.isHeld = true;
+            draggable.RemoveFromWell();
+        }
+        if (game.tutorial is { ActiveInHierarchy: true } && game.tutorial.GetComponent<Tutorial>() is { } tutorial)
+            tutorial.targetObject = draggable;
+
+        hit.Collider.Enabled = false;
+        targetRigidbody.Constraints = BodyConstraints.None;
+        toDrag = targetRigidbody.Owner;
+        if (dragger is not null)
+            dragger.Position = toDrag.Position;
+        if (joint is not null)
+        {
+            joint.ConnectedBody = targetRigidbody;
+            joint.ConnectedAnchor = toDrag.InverseTransformPoint(hit.Point);
+        }
+        dragging = true;
+        objectLastPosition = dragger?.Position ?? toDrag.Position;
+        startTime = Time.Time;
+        StartRoutine(enablecollider(hit.Collider));
+    }
+
+    private void MoveDragger(Vector2 screen)
+    {
+        if (dragger is null || Camera.Main(Runtime) is not { } camera)
+            return;
+        var w = camera.ScreenToWorldPoint(screen, dist);
+        dragger.Position = new Vector3(w.X, y, w.Z);
+    }
+
+    private void Throw()
+    {
+        if (joint is not null)
+            joint.ConnectedBody = null;
+        dragging = false;
+        if (targetRigidbody is null || targetRigidbody.IsDestroyed)
+            return;
+
+        var release = dragger?.Position ?? targetRigidbody.Owner.Position;
+        var d = Vector3.Distance(objectLastPosition, release);
+        var towardsPick = objectLastPosition - release;
+        var u = towardsPick.LengthSquared() > 0 ? Vector3.Normalize(towardsPick) : Vector3.Zero;
+        var elapsed = Time.Time - startTime;
+        // A release in the very frame of the pick has no speed to speak of; without this guard
+        // the division would hand the body an infinite force.
+        var speed = elapsed > 0 ? d / elapsed : 0f;
+        Vector3 force;
+        if (mode == DragInputMode.Touch)
+        {
+            force = u * speed * -20f;
+        }
+        else
+        {
+            var m = Math.Max(speed * -20f, -50f);
+            Log.Error("force: " + m.ToString(CultureInfo.InvariantCulture));
+            force = u * m;
+        }
+        targetRigidbody.AddForce(force);
+
+        if (targetRigidbody.Owner.GetComponent<Collider>() is { } collider)
+            collider.Enabled = true;
+        var draggable = targetRigidbody.Owner.GetComponent<DraggableObject>();
+        if (draggable is null)
+            return;
+        draggable.isHeld = false;
+        if (draggable.isInWell)
+        {
+            if (mode == DragInputMode.Touch)
+                Log.Info("aaaa");
+            draggable.AddToWell(0.2f);
+        }
+        else if (mode == DragInputMode.Touch)
+        {
+            Log.Info("bbbb");
+        }
+    }
+
+    public IEnumerator enablecollider(Collider collider)
+    {
+        yield return Wait.Seconds(0.1f);
+        collider.Enabled = true;
+    }
+}

@@ -1,0 +1,181 @@
+using System.Collections;
+using System.Numerics;
+using Zanplo.Engine.Physics;
+using Zanplo.Engine.Scenes;
+using Zanplo.Engine.Timing;
+using Zanplo.Game.Play;
+
+namespace Zanplo.Game.Board;
+
+/// <summary>
+/// One puzzle piece on the board: a rigid body lying in the playground among the others. It
+/// registers with the level controller when it starts, offers itself to the well when it lies in
+/// the well's volume, can be shuffled, and once matched slides to the well's centre, sinks and
+/// removes itself from the level.
+/// </summary>
+public sealed class DraggableObject : Component
+{
+    public const string WellTag = "Well";
+    public const float ShuffleForce = 150f;
+
+    public RigidBody? rBody;
+    public int id;
+    public bool isInWell;
+    public bool isHeld;
+    public bool isShuffling = true;
+    public Well? well;
+    private bool isMoving;
+    private float time;
+
+    private readonly List<Collider> _colliders = [];
+
+    /// <summary>The root's world position minus its model's: added to a point, it stands the model on that point.</summary>
+    public Vector3 PositionOffset => Owner.ChildCount > 0 ? Owner.Position - Owner.GetChild(0).Position : Vector3.Zero;
+
+    public bool IsMoving => isMoving;
+
+    protected override void OnStarted() => StartRoutine(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        ResolveReferences();
+        isShuffling = true;
+        GameManager.Instance?.AddObject(this);
+        yield return Wait.Seconds(1.0f);
+        isShuffling = false;
+    }
+
+    // A physics step can report the well's volume before the start-up routine ran (an object
+    // spawned straight into the tray), so the references are also taken on first need.
+    private void ResolveReferences()
+    {
+        rBody ??= GetComponent<RigidBody>();
+        well ??= Runtime.FindComponent<Well>();
+    }
+
+    protected override void Update()
+    {
+        time += Time.DeltaTime;
+        if (time > 0.2f && !isHeld && isInWell && well is not null && !well.objects.Contains(this))
+        {
+            time = 0;
+            AddToWell(0.2f);
+        }
+    }
+
+    protected override void OnTriggerEntered(Collider trigger)
+    {
+        if (trigger.Tag != WellTag)
+            return;
+        Log.Info("is in well");
+        isInWell = true;
+        if (!isHeld)
+            AddToWell(0.2f);
+    }
+
+    protected override void OnTriggerLeft(Collider trigger)
+    {
+        if (trigger.Tag != WellTag)
+            return;
+        Log.Info("not in well");
+        isInWell = false;
+    }
+
+    public void AddToWell(float animDuration)
+    {
+        Log.Info("DO.AddToWell");
+        ResolveReferences();
+        well?.AddObject(this, animDuration);
+    }
+
+    public void RemoveFromWell()
+    {
+        if (!isInWell)
+            return;
+        isInWell = false;
+        well?.RemoveObject(this);
+    }
+
+    public void Shuffle()
+    {
+        if (!isShuffling)
+            StartRoutine(IterativeShuffle(4));
+    }
+
+    private IEnumerator IterativeShuffle(int iterations)
+    {
+        isShuffling = true;
+        for (var i = 0; i < iterations; i++)
+        {
+            var x = Random.Range(-1f, 1f);
+            var y = Random.Range(0.3f, 0.6f);
+            var z = Random.Range(-1f, 1f);
+            rBody?.AddForce(new Vector3(x, y, z) * ShuffleForce);
+            yield return Wait.Seconds(Random.Range(0.3f, 0.6f));
+        }
+        yield return null;
+        isShuffling = false;
+    }
+
+    public void MoveToPosition(Vector3 targetPosition, float wait, float duration) =>
+        StartRoutine(MoveTo(targetPosition, wait, duration));
+
+    private IEnumerator MoveTo(Vector3 targetPosition, float wait, float duration)
+    {
+        if (isMoving)
+            yield break;
+        isMoving = true;
+        var counter = 0f;
+        yield return Wait.Seconds(wait);
+        var start = Owner.Position;
+        while (counter < duration)
+        {
+            counter += Time.DeltaTime;
+            Owner.Position = Vector3.Lerp(start, targetPosition, Math.Clamp(counter / duration, 0f, 1f));
+            yield return null;
+        }
+        StartRoutine(MoveDown());
+        isMoving = false;
+    }
+
+    private IEnumerator MoveDown()
+    {
+        var counter = 0f;
+        var start = Owner.Position;
+        var target = start - new Vector3(0, 0.3f, 0);
+        yield return Wait.Seconds(0.1f);
+        const float duration = 0.3f;
+        while (counter < duration)
+        {
+            counter += Time.DeltaTime;
+            Owner.Position = Vector3.Lerp(start, target, Math.Clamp(counter / duration, 0f, 1f));
+            yield return null;
+        }
+        isMoving = false;
+        Destroy();
+    }
+
+    /// <summary>Removes the object from the level and deletes it.</summary>
+    public void Destroy()
+    {
+        GameManager.Instance?.RemoveObject(this);
+        Owner.SetActive(false);
+        Runtime.Destroy(Owner);
+    }
+
+    /// <summary>Switches every collider of the object (its root and its model) on or off.</summary>
+    public void SetCollidersEnabled(bool enabled)
+    {
+        _colliders.Clear();
+        CollectColliders(Owner, _colliders);
+        foreach (var c in _colliders)
+            c.Enabled = enabled;
+    }
+
+    private static void CollectColliders(SceneObject obj, List<Collider> into)
+    {
+        obj.GetComponents(into);
+        foreach (var child in obj.Children)
+            CollectColliders(child, into);
+    }
+}

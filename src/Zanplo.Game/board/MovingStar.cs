@@ -1,0 +1,91 @@
+using System.Collections;
+using System.Numerics;
+using Zanplo.Engine.Scenes;
+using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
+
+namespace Zanplo.Game.Board;
+
+/// <summary>
+/// A pooled star that flies from the well along its waypoints to the star counter each time it is
+/// switched on, and is counted only when it arrives and has grown to full size.
+/// </summary>
+public sealed class MovingStar : Component
+{
+    public SceneObject[] waypoints = [];
+    public int waypointIndex;
+    public float speed = 10f;
+    private float initialSpeed;
+
+    protected override void OnCreated() => initialSpeed = speed;
+
+    protected override void OnShown()
+    {
+        Owner.LocalScale = Vector3.One;
+        waypointIndex = 0;
+        speed = initialSpeed;
+        StartRoutine(MoveTo());
+    }
+
+    public IEnumerator MoveTo()
+    {
+        while (true)
+        {
+            if (waypointIndex < 0)
+            {
+                StartRoutine(Scale(0.2f));
+                yield break;
+            }
+            speed += 2f * Time.DeltaTime;
+            var p = Owner.Position;
+            if (Vector3.Distance(p, waypoints[waypointIndex].Position) < 0.01f)
+            {
+                waypointIndex++;
+                if (waypointIndex == waypoints.Length)
+                {
+                    waypointIndex = -1;
+                    StartRoutine(Scale(0.2f));
+                    yield break;
+                }
+            }
+            var step = speed * Time.DeltaTime;
+            if (waypointIndex >= 6)
+                Owner.LocalScale = MoveTowards(Owner.LocalScale, new Vector3(0.5f, 0.5f, 1f), step * 0.5f);
+            Owner.Position = MoveTowards(p, waypoints[waypointIndex].Position, step);
+            yield return null;
+        }
+    }
+
+    public IEnumerator Scale(float duration)
+    {
+        yield return StarPop.Grow(this, Vector3.One, duration);
+        yield return null;
+        GameManager.Instance?.AddStar();
+        AudioManager.Instance.PlayStarSound();
+        yield return StarPop.Grow(this, new Vector3(0.5f, 0.5f, 1f), duration);
+        Owner.SetActive(false);
+    }
+
+    internal static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
+    {
+        var d = to - from;
+        var length = d.Length();
+        return length <= maxStep || length < 1e-6f ? to : from + d / length * maxStep;
+    }
+}
+
+/// <summary>The pop of a star: its scale eased to a target over a duration, frame by frame.</summary>
+internal static class StarPop
+{
+    public static IEnumerator Grow(Component star, Vector3 target, float duration)
+    {
+        var counter = 0f;
+        var start = star.Owner.LocalScale;
+        while (counter < duration)
+        {
+            counter += star.Owner.Runtime!.Clock.DeltaTime;
+            star.Owner.LocalScale = Vector3.Lerp(start, target, Math.Min(counter / duration, 1f));
+            yield return null;
+        }
+    }
+}

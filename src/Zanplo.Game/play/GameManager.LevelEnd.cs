@@ -1,0 +1,96 @@
+using System.Collections;
+using Zanplo.Game.Board;
+using Zanplo.Game.Screens;
+using Zanplo.Game.Services;
+
+namespace Zanplo.Game.Play;
+
+// The end of a level: a win stores the progress and turns the time left into bonus stars; a loss
+// shows the failed screen.
+public sealed partial class GameManager
+{
+    public const int StarCap = 1000;
+
+    public void SetLevelComplete()
+    {
+        isPlaying = false;
+        CancelTimer(SecondDownName);
+
+        var box = Store.GetInt(StoreKeys.LevelBox, 0);
+        if (box < 5)
+            box++;
+        if (currentLevelIndex == 0)
+        {
+            Store.SetInt(StoreKeys.MaxIndex, 70);
+            Store.Save();
+        }
+        if (!isFreeMode)
+        {
+            currentLevelIndex++;
+            Store.SetInt(StoreKeys.CurrentLevelIndex, currentLevelIndex);
+            Store.SetInt(StoreKeys.LevelBox, box);
+            Store.Save();
+        }
+        target = (int)(remainingTime / 5 + currentStars);
+        StartRoutine(TimeCashAnimation(2f));
+    }
+
+    /// <summary>The two-second tally: time left flows into bonus stars while time stars fly.</summary>
+    public IEnumerator TimeCashAnimation(float timeToMove)
+    {
+        if (!isFreeMode)
+        {
+            var t = 0f;
+            var counter = 0;
+            while (true)
+            {
+                t += Time.DeltaTime / timeToMove;
+                currentStars = (int)Lerp(currentStars, target, t);
+                remainingTime = Lerp(remainingTime, 0, t);
+                counter++;
+                if (counter == 7)
+                {
+                    counter = 0;
+                    SpawnTimeStar();
+                }
+                UpdateTimeUI();
+                yield return null;
+                if (t >= 1)
+                {
+                    currentStars = target;
+                    break;
+                }
+            }
+        }
+
+        GPGSManager.PostScore(currentStars, currentLevelIndex + 1, _ => Log.Info("Score posted"));
+        UpdateTimeUI();
+        CashBank.AddCash(currentStars / 10);
+        totalStars = Math.Min(currentStars + totalStars, StarCap);
+        Store.SetInt(StoreKeys.TotalStars, totalStars);
+        if (!isFreeMode)
+            Store.SetInt(StoreKeys.LevelsPlayed, Store.GetInt(StoreKeys.LevelsPlayed, 0) + 1);
+        Store.Save();
+        levelCompleteUI?.SetActive(true);
+        yield return null;
+    }
+
+    private void SpawnTimeStar()
+    {
+        if (timeStar is null || starStar is null || starStop is null)
+            return;
+        var star = Runtime.Instantiate(timeStar, starStar.Position, System.Numerics.Quaternion.Identity, playground);
+        star.Position = starStar.Position;
+        if (star.GetComponent<TimeStar>() is { } ts)
+            ts.stopPosition = starStop;
+    }
+
+    public void SetLevelFailed()
+    {
+        isPlaying = false;
+        levelFailedUI?.SetActive(true);
+        tutorial?.SetActive(false);
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+}

@@ -1,0 +1,133 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Zanplo.Engine.Scenes;
+using Zanplo.Engine.Timing;
+using Zanplo.Game.Board;
+
+namespace Zanplo.Game.Play;
+
+// Level setup: clears the board, generates the level from its index, drops the twins one pair
+// per frame, labels the level and starts the countdown.
+public sealed partial class GameManager
+{
+    public const string SpawnPointsName = "FirstLevelPositions";
+    public const string StringTable = "localized_strings";
+    public const string FreeModeEntry = "Free Mode";
+
+    private readonly List<int> _kinds = [];
+    private readonly List<SceneObject> _spawnPool = [];
+
+    public IEnumerator CreateObjects()
+    {
+        isPlaying = true;
+        lastNotedTime = Time.Time;
+        shuffle.Reset();
+        hint.Reset();
+        totalStars = Store.GetInt(StoreKeys.TotalStars, 0);
+
+        while (allObjects.Count > 0)
+        {
+            var first = allObjects[0];
+            first.Destroy();
+            // Destroy takes the object out of the list; never spin on one that stayed.
+            if (allObjects.Count > 0 && allObjects[0] == first)
+                allObjects.RemoveAt(0);
+        }
+        currentStars = 0;
+
+        var row = LevelTable.RowFor(currentLevelIndex);
+        var objects = Random.Range(row.MinObjects, row.MaxObjects + 1);
+        var kinds = row.Kinds;
+        if (isFreeMode)
+        {
+            objects = Random.Range(LevelTable.FreeMode.MinObjects, LevelTable.FreeMode.MaxObjects + 1);
+            kinds = LevelTable.FreeMode.Kinds;
+        }
+        var pairs = objects / 2;
+        totalTime = LevelTable.TimeFor(currentLevelIndex, pairs);
+        remainingTime = totalTime;
+        if (timeProgress is not null)
+            timeProgress.FillAmount = 1;
+
+        _kinds.Clear();
+        kinds = Math.Min(kinds, objectTemplates.Length);
+        pairs = Math.Min(pairs, kinds);
+        while (_kinds.Count < pairs)
+        {
+            var kind = Random.Range(0, kinds);
+            if (!_kinds.Contains(kind))
+                _kinds.Add(kind);
+        }
+
+        _spawnPool.Clear();
+        if (Runtime.FindObject(SpawnPointsName) is { } points)
+        {
+            foreach (var p in points.Descendants())
+            {
+                if (p.ActiveInHierarchy)
+                    _spawnPool.Add(p);
+            }
+        }
+
+        foreach (var kind in _kinds)
+        {
+            SpawnObject(kind);
+            yield return Wait.Seconds(0.01f);
+            SpawnObject(kind);
+        }
+
+        if (isFreeMode)
+        {
+            Runtime.Localization.GetLocalizedStringAsync(StringTable, FreeModeEntry, text =>
+            {
+                if (playLevelLabel is not null)
+                    playLevelLabel.Text = text;
+            });
+        }
+        else if (playLevelLabel is not null)
+        {
+            playLevelLabel.Text = "Level " + (currentLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
+        }
+
+        UpdateTimeUI();
+        StartTimer(SecondDownName, 1f, 1f, SecondDown);
+
+        if (currentLevelIndex == 0)
+            tutorial?.SetActive(!Store.HasKey(StoreKeys.Tutorial));
+    }
+
+    private void SpawnObject(int kind)
+    {
+        var drop = Owner.Position;
+        var at = new Vector3(drop.X + Random.Range(-0.75f, 0.75f), drop.Y, drop.Z + Random.Range(-0.7f, 1.0f));
+        if (currentLevelIndex == 0 && _spawnPool.Count > 0)
+        {
+            var pick = Random.Range(0, _spawnPool.Count);
+            at = _spawnPool[pick].Position;
+            _spawnPool.RemoveAt(pick);
+        }
+        var obj = Runtime.Instantiate(objectTemplates[kind], at, Quaternion.Identity);
+        if (obj.ChildCount > 0)
+            obj.EulerAngles = -obj.GetChild(0).LocalEulerAngles;
+        if (playground is not null)
+            obj.SetParent(playground, keepWorldTransform: true);
+    }
+
+    /// <summary>The objects of one kind: the well's first object's kind, or a random live object's.</summary>
+    public List<DraggableObject>? GetHintObjects()
+    {
+        if (allObjects.Count == 0)
+            return null;
+        var kind = allObjects[Random.Range(0, allObjects.Count)].id;
+        if (well is not null && well.objects.Count >= 1)
+            kind = well.objects[0].id;
+        var result = new List<DraggableObject>();
+        foreach (var o in allObjects)
+        {
+            if (o.id == kind)
+                result.Add(o);
+        }
+        return result;
+    }
+}

@@ -1,0 +1,248 @@
+using System.Globalization;
+using Zanplo.Engine;
+using Zanplo.Engine.Scenes;
+using Zanplo.Engine.UI;
+using Zanplo.Game.Board;
+using Zanplo.Game.Services;
+
+namespace Zanplo.Game.Play;
+
+/// <summary>
+/// The level controller: owns the level being played (its index, the live objects, the stars,
+/// the countdown), starts levels, runs the once-a-second countdown, decides win and loss and
+/// drives the level's labels and bars. Reached through <see cref="Instance"/>.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    public const string GlobalTimerName = "GlobalTimer";
+    public const string SecondDownName = "SecondDown";
+    public const string IdlePromptParameter = "start";
+
+    // Fields set by the scene, in the order the game's design lists them.
+    public SceneObject? tutorial;
+    public Button? failRewardedButton;
+    public Label? failRewardedText;
+    public bool clearData;
+    public Image? timeProgress;
+    public Well? well;
+    public Template? timeStar;
+    public SceneObject? starStar;
+    public SceneObject? starStop;
+    public Animator? shuffleHint;
+    public SceneObject? levelCompleteUI;
+    public SceneObject? levelFailedUI;
+    public List<DraggableObject> allObjects = [];
+    public SceneObject? playground;
+    public int currentLevelIndex;
+    public Template[] objectTemplates = [];
+    public int currentStars;
+    public int totalStars;
+    public float remainingTime;
+    public float totalTime;
+    public Label? currentStarsLabel;
+    public Label? timeLabel;
+    public Label? playLevelLabel;
+
+    private static GameManager? _instance;
+
+    public bool isPlaying;
+    private bool isFreeMode;
+    public int target;
+    public float lastNotedTime;
+    public Shuffle shuffle = new();
+    public Hint hint = new();
+
+    /// <summary>The level controller of the loaded scene; null when none was created or it was destroyed.</summary>
+    public static GameManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+
+    public bool IsFreeMode => isFreeMode;
+
+    protected override void OnCreated()
+    {
+        _instance = this;
+        hint.Bind(this);
+        shuffle.Bind(this);
+        if (clearData)
+        {
+            Store.DeleteAll();
+            Store.Save();
+        }
+        SetLabel(currentStarsLabel, currentStars);
+        currentLevelIndex = Store.GetInt(StoreKeys.CurrentLevelIndex, 0);
+        StartTimer(GlobalTimerName, 0f, 1f, GlobalTimer);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_instance == this)
+            _instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (!isPlaying)
+            return;
+        shuffle.Update(Time.DeltaTime);
+        hint.Update(Time.DeltaTime);
+    }
+
+    /// <summary>Keeps the extra-time button of the failed screen up to date, once a second.</summary>
+    public void GlobalTimer()
+    {
+        if (failRewardedButton is null)
+            return;
+        if (currentLevelIndex == 0)
+        {
+            failRewardedButton.Interactable = false;
+            ShowFailReason("Extra time not allowed in level 1.");
+            return;
+        }
+        failRewardedButton.Interactable = AdsManager.Instance.IsRewardedAdAvailable;
+        if (failRewardedButton.Interactable)
+            failRewardedText?.Owner.SetActive(false);
+        else
+            ShowFailReason("Rewarded video not available.");
+    }
+
+    private void ShowFailReason(string text)
+    {
+        if (failRewardedText is null)
+            return;
+        failRewardedText.Text = text;
+        failRewardedText.Owner.SetActive(true);
+    }
+
+    /// <summary>Starts a level: bound to the play button.</summary>
+    public void StarGame()
+    {
+        remainingTime = 0;
+        timeLabel?.Owner.Parent?.SetActive(!isFreeMode);
+        StartRoutine(CreateObjects());
+    }
+
+    /// <summary>Stops the running level and sets up the same level index again.</summary>
+    public void RestartGame()
+    {
+        CancelGame();
+        // A zero remaining time keeps the removal of the old level's last object from counting as a win.
+        remainingTime = 0;
+        StartRoutine(CreateObjects());
+    }
+
+    public void CancelGame()
+    {
+        CancelTimer(SecondDownName);
+        isPlaying = false;
+    }
+
+    public void QuitGame() => Runtime.Quit();
+
+    public void SetFreeMode(bool freeMode) => isFreeMode = freeMode;
+
+    /// <summary>The countdown: every second from the end of the setup.</summary>
+    public void SecondDown()
+    {
+        if (!isFreeMode)
+            remainingTime -= 1;
+
+        var idle = Time.Time - lastNotedTime;
+        if (shuffleHint is not null)
+        {
+            var prompting = shuffleHint.GetBool(IdlePromptParameter);
+            if (idle > 10f && !prompting)
+                shuffleHint.SetBool(IdlePromptParameter, true);
+            else if (idle < 10f && prompting)
+                shuffleHint.SetBool(IdlePromptParameter, false);
+        }
+
+        UpdateTimeUI();
+
+        if (remainingTime == 0)
+        {
+            CancelTimer(SecondDownName);
+            SetLevelFailed();
+        }
+    }
+
+    public void UpdateTimeUI()
+    {
+        if (isFreeMode)
+        {
+            if (timeProgress is not null)
+                timeProgress.FillAmount = 1;
+            if (timeLabel is not null)
+                timeLabel.Text = "∞";
+        }
+        else
+        {
+            if (timeLabel is not null)
+                timeLabel.Text = FormatTime(remainingTime);
+            if (timeProgress is not null)
+                timeProgress.FillAmount = totalTime > 0 ? remainingTime / totalTime : 0;
+        }
+        SetLabel(currentStarsLabel, currentStars);
+    }
+
+    /// <summary>Minutes and seconds, each with a leading zero below ten minutes or ten seconds: 00:09, 10:05, 100:00.</summary>
+    public static string FormatTime(float seconds)
+    {
+        var r = (int)seconds;
+        var m = r / 60;
+        var s = r - 60 * m;
+        var minutes = r < 600 ? "0" + m.ToString(CultureInfo.InvariantCulture) : m.ToString(CultureInfo.InvariantCulture);
+        var secs = s <= 9 ? "0" + s.ToString(CultureInfo.InvariantCulture) : s.ToString(CultureInfo.InvariantCulture);
+        return minutes + ":" + secs;
+    }
+
+    public void AddStar()
+    {
+        lastNotedTime = Time.Time;
+        currentStars++;
+        SetLabel(currentStarsLabel, currentStars);
+    }
+
+    public void AddObject(DraggableObject draggable) => allObjects.Add(draggable);
+
+    public void RemoveObject(DraggableObject draggable)
+    {
+        well?.RemoveObject(draggable);
+        allObjects.Remove(draggable);
+        if (allObjects.Count != 0 || remainingTime <= 0)
+            return;
+        // Stars still flying from the last matches are credited at once, before the tally.
+        if (well is not null)
+        {
+            foreach (var star in well.movingStars)
+            {
+                if (star.ActiveSelf)
+                {
+                    star.SetActive(false);
+                    AddStar();
+                }
+            }
+        }
+        SetLevelComplete();
+    }
+
+    /// <summary>Plays a rewarded video; a video watched to the end gives 30 more seconds.</summary>
+    public void PlayExtraTimeVideo() => AdsManager.Instance.ShowRewardedAd((result, _) =>
+    {
+        if (result != RewardedAdResult.Finished)
+            return;
+        remainingTime = 30;
+        isPlaying = true;
+        UpdateTimeUI();
+        levelFailedUI?.SetActive(false);
+        StartTimer(SecondDownName, 1f, 1f, SecondDown);
+    });
+
+    public void Shuffle() => shuffle.DoShuffle();
+
+    public void Hint() => hint.HintPressed();
+
+    private static void SetLabel(Label? label, int value)
+    {
+        if (label is not null)
+            label.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+}
