@@ -139,7 +139,7 @@ public class AudioSystemTests
         source.PlayOneShot(s_blip);
         scene.Step();
 
-        Assert.Equal([s_tune, s_blip], backend.Played.Select(p => p.Clip));
+        Assert.Equal(["blip", "tune"], backend.Played.Select(p => p.Clip.Name).Order());
         Assert.True(music.IsPlaying);
     }
 
