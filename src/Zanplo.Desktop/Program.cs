@@ -4,6 +4,8 @@ using Zanplo.Engine.Audio;
 using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Storage;
 using Zanplo.Game;
+using Zanplo.Game.Autoplay;
+using Zanplo.Game.Play;
 
 namespace Zanplo.Desktop;
 
@@ -43,9 +45,9 @@ public static class Program
             Platform = platform,
         });
         runtime.Log.Info($"Zanplo {platform.Version}, data in {dataDirectory}, seed {runtime.Random.Seed}");
-        using var audio = AudioSystem.Install(runtime, options.Headless ? null : DesktopAudio.Open(runtime.Log));
+        AudioSystem.Install(runtime, options.Headless ? null : DesktopAudio.Open(runtime.Log));
         VibrationShake.Install(runtime);
-        ZanploGame.Configure(runtime);
+        ZanploGame.Configure(runtime, new GameStartOptions { Level = options.Level, FreeMode = options.FreeMode, Bot = options.Bot });
         DesktopScenes.Register(runtime);
         var scene = options.Scene ?? ZanploGame.FirstScene;
         if (!runtime.Scenes.IsRegistered(scene))
@@ -64,9 +66,12 @@ public static class Program
     private static int RunHeadless(Runtime runtime, DesktopOptions options)
     {
         var host = new HeadlessHost(runtime);
+        var session = new Session(runtime, options, host.Input);
         for (long frame = 0; options.Frames is not { } n || frame < n; frame++)
         {
-            host.Step();
+            session.BeforeFrame();
+            host.Input.ApplyTo(runtime.Input);
+            session.AfterFrame(LevelReporter.Measure(runtime, host.FrameDuration));
             if (runtime.QuitRequested)
                 break;
         }

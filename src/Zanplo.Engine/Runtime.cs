@@ -126,14 +126,15 @@ public sealed partial class Runtime : IDisposable
         s_current = this;
         Clock.Advance(realSeconds);
         MainThread.Drain(Log);
-        foreach (var system in _systems)
-            system.BeforeUpdate(this);
+        // By index: a system added during the frame (on first use) joins from the next step on.
+        for (var i = 0; i < _systems.Count; i++)
+            _systems[i].BeforeUpdate(this);
         RunStartSteps();
         RunUpdates();
         Routines.StepAll();
         Timers.FireDue();
-        foreach (var system in _systems)
-            system.AfterUpdate(this);
+        for (var i = 0; i < _systems.Count; i++)
+            _systems[i].AfterUpdate(this);
         EndOfFrame();
     }
 
@@ -235,8 +236,12 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
+    /// <summary>Disposes the systems that hold native resources (physics, audio), last added first, then the log.</summary>
     public void Dispose()
     {
+        for (var i = _systems.Count - 1; i >= 0; i--)
+            (_systems[i] as IDisposable)?.Dispose();
+        _systems.Clear();
         Log.Dispose();
         if (s_current == this)
             s_current = null;

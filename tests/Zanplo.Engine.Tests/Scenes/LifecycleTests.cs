@@ -185,3 +185,30 @@ internal sealed class Callback : Component
 
     protected override void Update() => OnUpdate?.Invoke(this);
 }
+
+public class RuntimeSystemTests
+{
+    private sealed class CountingSystem : IRuntimeSystem, IDisposable
+    {
+        public int Before { get; private set; }
+        public bool Disposed { get; private set; }
+        public void BeforeUpdate(Runtime runtime) => Before++;
+        public void AfterUpdate(Runtime runtime) { }
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void ASystemAddedDuringAFrameJoinsFromTheNextStepAndIsDisposedWithTheRuntime()
+    {
+        var scene = new TestScene();
+        CountingSystem? added = null;
+        scene.Spawn("adder").AddComponent(new Callback { OnUpdate = c => added ??= c.Runtime2.AddSystem(new CountingSystem()) });
+
+        scene.Step(3);
+
+        Assert.NotNull(added);
+        Assert.Equal(2, added.Before);
+        scene.Dispose();
+        Assert.True(added.Disposed);
+    }
+}
