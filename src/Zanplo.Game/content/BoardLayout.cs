@@ -177,6 +177,23 @@ public static class BoardLayout
         StaticBox(well, "Tray Rim", new Vector3(0, TrayTop + 0.06f, -trayDepth / 2 + 0.05f), rimSize,
             new MeshBuilder().RoundedBox(rimSize, 0.04f, s_trayRim).Build("Tray rim"));
 
+        // A bank in front of the tray's back face: the camera cannot see the foot of that face, so
+        // nothing may come to rest there; objects slide back down onto the playground's floor.
+        const float bankDepth = 0.6f;
+        var bankTop = TrayTop + 0.12f;
+        var bankProfile = new Vector2[] { new(0, 0), new(0, bankTop), new(-bankDepth, 0) };
+        var bank = well.AddChild("Tray Bank", new Vector3(0, 0, -trayDepth / 2));
+        bank.AddComponent<ConvexHullCollider>(c => c.Points =
+        [
+            new(-HalfWidth, 0, 0), new(HalfWidth, 0, 0),
+            new(-HalfWidth, 0, -bankDepth), new(HalfWidth, 0, -bankDepth),
+            new(-HalfWidth, bankTop, 0), new(HalfWidth, bankTop, 0),
+        ]);
+        // The profile is drawn in (z, y); turned a quarter about y, the prism runs along x across the board.
+        bank.AddChild("Tray Bank Visual").AddComponent<MeshRenderer>(r => r.Mesh = new MeshBuilder()
+            .Prism(bankProfile, 2 * HalfWidth, s_floorEdge, Matrix4x4.CreateRotationY(-MathF.PI / 2))
+            .Build("Tray bank"));
+
         var pitMesh = new MeshBuilder()
             .Box(new Vector3(2 * OpeningHalfWidth, 0.02f, 2 * OpeningHalfDepth), s_pit, MeshBuilder.At(new Vector3(0, 0.01f, 0)))
             .Build("Pit");
