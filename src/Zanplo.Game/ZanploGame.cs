@@ -1,5 +1,7 @@
 using Zanplo.Engine;
+using Zanplo.Engine.Physics;
 using Zanplo.Game.Content;
+using Zanplo.Game.Play;
 
 namespace Zanplo.Game;
 
@@ -9,16 +11,18 @@ public static class ZanploGame
     /// <summary>The scene the game starts in.</summary>
     public const string FirstScene = MainScene.Name;
 
-    public static void Configure(Runtime runtime)
+    public static void Configure(Runtime runtime, GameStartOptions? options = null)
     {
-        runtime.Scenes.Register(MainScene.Name, MainScene.Build);
+        options ??= new GameStartOptions();
+        PhysicsWorld.Install(runtime);
+        runtime.Scenes.Register(MainScene.Name, scene => MainScene.Build(scene, options));
         runtime.Scenes.Register(HeapCheckScene.Name, HeapCheckScene.Build);
     }
 
     /// <summary>Configures the runtime and loads the first scene.</summary>
-    public static void Start(Runtime runtime, string? scene = null)
+    public static void Start(Runtime runtime, GameStartOptions? options = null, string? scene = null)
     {
-        Configure(runtime);
+        Configure(runtime, options);
         runtime.Scenes.LoadNow(scene ?? FirstScene);
     }
 }

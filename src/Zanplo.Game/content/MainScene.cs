@@ -1,4 +1,6 @@
 using Zanplo.Engine.Scenes;
+using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Content;
 
@@ -7,5 +9,17 @@ public static class MainScene
 {
     public const string Name = "Main";
 
-    public static void Build(SceneBuild scene) => BoardLayout.Build(scene);
+    public static void Build(SceneBuild scene, GameStartOptions options)
+    {
+        var board = BoardLayout.Build(scene);
+        // The audio manager comes first, so that its first frame has read the settings before any
+        // match or mismatch asks it for a sound or a vibration.
+        scene.Add(AudioManager.RegisterResource(scene.Runtime).Build());
+        var level = LevelAssembly.Build(scene, board);
+        scene.Add("LevelLauncher").AddComponent<LevelLauncher>(l =>
+        {
+            l.game = level.Game;
+            l.options = options;
+        });
+    }
 }
