@@ -11,6 +11,10 @@ public sealed record DesktopOptions
     public string? DataDirectory { get; init; }
     public bool Headless { get; init; }
     public string? Scene { get; init; }
+    public int? Level { get; init; }
+    public bool FreeMode { get; init; }
+    public bool Bot { get; init; }
+    public string? ReportPath { get; init; }
     public bool ShowHelp { get; init; }
 }
 
@@ -20,7 +24,8 @@ public sealed class CommandLineException(string message) : Exception(message);
 public static class CommandLine
 {
     public const string Usage =
-        "usage: zanplo [--frames N] [--screenshot FILE] [--seed S] [--data-dir DIR] [--headless] [--scene NAME] [--help]";
+        "usage: zanplo [--frames N] [--screenshot FILE] [--seed S] [--data-dir DIR] [--headless] [--scene NAME]\n" +
+        "              [--level I] [--free] [--bot] [--report FILE] [--help]";
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -70,6 +75,20 @@ public static class CommandLine
                 case "--data-dir":
                     options = options with { DataDirectory = NonEmpty(name, Value()) };
                     break;
+                case "--level":
+                    options = options with { Level = NonNegativeInt(name, Value()) };
+                    break;
+                case "--free":
+                    NoValue();
+                    options = options with { FreeMode = true };
+                    break;
+                case "--bot":
+                    NoValue();
+                    options = options with { Bot = true };
+                    break;
+                case "--report":
+                    options = options with { ReportPath = NonEmpty(name, Value()) };
+                    break;
                 case "--scene":
                     options = options with { Scene = NonEmpty(name, Value()) };
                     break;
@@ -99,6 +118,12 @@ public static class CommandLine
     {
         var v = Int(name, text);
         return v > 0 ? v : throw new CommandLineException($"option {name} needs a positive integer, not '{text}'");
+    }
+
+    private static int NonNegativeInt(string name, string text)
+    {
+        var v = Int(name, text);
+        return v >= 0 ? v : throw new CommandLineException($"option {name} needs a level index of 0 or more, not '{text}'");
     }
 
     private static string NonEmpty(string name, string text) =>

@@ -1,6 +1,8 @@
 using Raylib_cs;
 using Zanplo.Desktop.Rendering;
 using Zanplo.Engine;
+using Zanplo.Engine.Input;
+using Zanplo.Game.Autoplay;
 
 namespace Zanplo.Desktop;
 
@@ -18,6 +20,8 @@ internal sealed class DesktopHost : IDisposable
     private readonly DesktopPlatform _platform;
     private readonly DesktopOptions _options;
     private readonly DesktopInput _input = new();
+    private readonly ScriptedInput _botInput = new();
+    private Session? _session;
     private SceneRenderer? _renderer;
 
     public DesktopHost(Runtime runtime, DesktopPlatform platform, DesktopOptions options)
@@ -37,6 +41,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(60);
         _platform.WindowOpen = true;
         _renderer = new SceneRenderer();
+        _session = new Session(_runtime, _options, _botInput);
 
         long frames = 0;
         var previous = Raylib.GetTime();
@@ -50,8 +55,12 @@ internal sealed class DesktopHost : IDisposable
             _runtime.Screen.Width = Raylib.GetScreenWidth();
             _runtime.Screen.Height = Raylib.GetScreenHeight();
             _runtime.Screen.DpiScale = Raylib.GetWindowScaleDPI().X;
-            _input.Read(_runtime.Input);
-            _runtime.RunFrame(delta);
+            _session.BeforeFrame();
+            if (_session.BotPlays)
+                _botInput.ApplyTo(_runtime.Input);
+            else
+                _input.Read(_runtime.Input);
+            _session.AfterFrame(LevelReporter.Measure(_runtime, delta));
             frames++;
 
             Raylib.BeginDrawing();

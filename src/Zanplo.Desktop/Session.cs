@@ -1,0 +1,57 @@
+using Zanplo.Engine;
+using Zanplo.Engine.Input;
+using Zanplo.Game.Autoplay;
+
+namespace Zanplo.Desktop;
+
+/// <summary>
+/// What a run does around the frames: the autoplayer's input before each frame, the level report
+/// after it, and the end of a run that was asked to play one level.
+/// </summary>
+internal sealed class Session
+{
+    private readonly Runtime _runtime;
+    private readonly DesktopOptions _options;
+    private readonly AutoPlayer? _bot;
+    private readonly LevelReporter _reporter = new();
+
+    public Session(Runtime runtime, DesktopOptions options, ScriptedInput? botInput)
+    {
+        _runtime = runtime;
+        _options = options;
+        if (options.Bot && botInput is not null)
+            _bot = new AutoPlayer(runtime, botInput);
+        _reporter.LevelEnded += OnLevelEnded;
+    }
+
+    /// <summary>The autoplayer's input, when it plays.</summary>
+    public bool BotPlays => _bot is not null;
+
+    public void BeforeFrame() => _bot?.BeforeFrame();
+
+    public void AfterFrame(TimeSpan frameCost) => _reporter.AfterFrame(_runtime, frameCost);
+
+    private void OnLevelEnded(LevelResult result)
+    {
+        var line = result.ToJson();
+        _runtime.Log.Info("Level report: " + line);
+        if (_options.ReportPath is { } path)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir))
+                    Directory.CreateDirectory(dir);
+                // A line per level, written when the level is over, off the busy part of the frame.
+                File.AppendAllText(path, line + "\n");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _runtime.Log.Error($"The report could not be written to {path}: {e.Message}");
+            }
+        }
+        // A run asked to play one level ends with it.
+        if (_options.Level is not null)
+            _runtime.Quit();
+    }
+}

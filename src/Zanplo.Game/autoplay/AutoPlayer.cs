@@ -1,0 +1,322 @@
+using System.Numerics;
+using Zanplo.Engine;
+using Zanplo.Engine.Input;
+using Zanplo.Engine.Physics;
+using Zanplo.Engine.Rendering;
+using Zanplo.Game.Board;
+using Zanplo.Game.Play;
+
+namespace Zanplo.Game.Autoplay;
+
+/// <summary>
+/// Plays a level the way a good player would, through the real drag input only: it looks at the
+/// board (what the camera sees), presses on an object whose twin it can also see, drags it over
+/// the well and lets go, then brings the twin while the first one lands. A buried twin is dug out
+/// by moving aside what covers it. It writes a scripted pointer before each frame and never
+/// changes the game's state itself.
+/// </summary>
+public sealed class AutoPlayer
+{
+    private const int LiftFrames = 8;
+    private const int DragFrames = 14;
+    private const int HoldFrames = 2;
+    private const int MaxHoldFrames = 150;
+    private const int LandingFrames = 90;
+
+    private readonly Runtime _runtime;
+    private readonly ScriptedInput _input;
+    private readonly List<DraggableObject> _candidates = [];
+    private readonly ByDistance _byDistance = new();
+    private Phase _phase = Phase.Choosing;
+    private DraggableObject? _carried;
+    private DraggableObject? _landing;
+    private int _landingFrames;
+    private DraggableObject? _falling;
+    private int _fallingFrames;
+    private bool _aside;
+    private Vector2 _from;
+    private Vector2 _lift;
+    private Vector2 _to;
+    private int _frame;
+    private int _idleFrames;
+    private DragManager? _drag;
+
+    public AutoPlayer(Runtime runtime, ScriptedInput input)
+    {
+        _runtime = runtime;
+        _input = input;
+    }
+
+    /// <summary>Objects carried so far, to the well or aside.</summary>
+    public int Drags { get; private set; }
+
+    private enum Phase
+    {
+        Choosing,
+        Pressing,
+        Lifting,
+        Dragging,
+        Holding,
+    }
+
+    /// <summary>Decides this frame's pointer; call it once before every frame.</summary>
+    public void BeforeFrame()
+    {
+        var game = GameManager.Instance;
+        var camera = Camera.Main(_runtime);
+        var well = game?.well;
+        if (game is null || camera is null || well?.centerTransform is null || !game.isPlaying || !game.IsTimerRunning(GameManager.SecondDownName))
+        {
+            if (_phase != Phase.Choosing)
+                _input.ReleasePointer();
+            _phase = Phase.Choosing;
+            _landing = null;
+            return;
+        }
+
+        TrackLanding(well);
+        switch (_phase)
+        {
+            case Phase.Choosing:
+                Choose(game, camera, well);
+                break;
+            case Phase.Pressing:
+                _input.PressPointer(_from);
+                _phase = Phase.Lifting;
+                _frame = 0;
+                break;
+            case Phase.Lifting:
+                // Lift it clear of the heap first, as a player pulls an object up before moving it.
+                _input.MovePointer(_lift);
+                if (++_frame >= LiftFrames)
+                {
+                    _phase = Phase.Dragging;
+                    _frame = 0;
+                }
+                break;
+            case Phase.Dragging:
+                _frame++;
+                _input.MovePointer(Vector2.Lerp(_lift, _to, Math.Min(1f, _frame / (float)DragFrames)));
+                if (_frame >= DragFrames)
+                {
+                    _phase = Phase.Holding;
+                    _frame = 0;
+                }
+                break;
+            case Phase.Holding:
+                _input.MovePointer(_to);
+                if (++_frame >= HoldFrames && (ReadyToLetGo(well) || _frame > MaxHoldFrames))
+                    LetGo(well);
+                break;
+        }
+    }
+
+    // The first of a pair lands on its own; its twin is brought meanwhile.
+    private void TrackLanding(Well well)
+    {
+        if (_landing is not null && (_landing.IsDestroyed || well.objects.Contains(_landing) || ++_landingFrames > LandingFrames))
+            _landing = null;
+        // What was just let go is left alone until it has come down.
+        if (_falling is not null && (_falling.IsDestroyed || _falling.isInWell || _falling.IsMoving || ++_fallingFrames > LandingFrames / 2))
+            _falling = null;
+    }
+
+    private bool ReadyToLetGo(Well well)
+    {
+        if (_aside)
+            return true;
+        // Let go only once it hangs over the tray.
+        var c = well.centerTransform!.Position;
+        var p = _carried?.Owner.Position ?? c;
+        if (new Vector2(p.X - c.X, p.Z - c.Z).Length() > 0.3f)
+            return false;
+        // A twin let go while the doors still cycle would match without a star; one let go before
+        // its partner has landed would be taken as the first of a pair.
+        var waiting = well.objects.Count == 1 ? well.objects[0] : null;
+        if (waiting is not null && _carried is not null && waiting.id == _carried.id)
+            return well.CanOpen;
+        return well.objects.Count == 0 && _landing is null;
+    }
+
+    private void LetGo(Well well)
+    {
+        _input.ReleasePointer(_to);
+        Drags++;
+        _falling = _carried;
+        _fallingFrames = 0;
+        if (!_aside && well.objects.Count == 0)
+        {
+            _landing = _carried;
+            _landingFrames = 0;
+        }
+        _phase = Phase.Choosing;
+    }
+
+    private void Choose(GameManager game, Camera camera, Well well)
+    {
+        _aside = false;
+        var target = PickTarget(game, camera, well);
+        if (target is null)
+        {
+            // Nothing to do yet (a pair sinking, an object landing), or nothing found: stir the heap after a while.
+            if (++_idleFrames < 45 || _candidates.Count == 0)
+                return;
+            target = _candidates[_runtime.Random.Range(0, _candidates.Count)];
+            _aside = true;
+        }
+        _idleFrames = 0;
+        _carried = target;
+        _from = ScreenPointOf(camera, target);
+        var at = target.Owner.Position;
+        _ = Mask;
+        _lift = PointerFor(camera, at.X, at.Z);
+        _to = _aside ? AsidePoint(camera, well) : WellPoint(camera, well);
+        _input.MovePointer(_from);
+        _phase = Phase.Pressing;
+    }
+
+    private Vector2 WellPoint(Camera camera, Well well)
+    {
+        var c = well.centerTransform!.Position;
+        return PointerFor(camera, c.X, c.Z);
+    }
+
+    private Vector2 AsidePoint(Camera camera, Well well)
+    {
+        // Somewhere in the back half of the board, well away from the tray.
+        var c = well.centerTransform!.Position;
+        return PointerFor(camera, _runtime.Random.Range(-1.1f, 1.1f), c.Z - _runtime.Random.Range(2.3f, 3.4f));
+    }
+
+    /// <summary>
+    /// The pointer position that puts the dragger over (x, z): the drag input turns a screen point
+    /// into the world point at its depth in front of the camera and then keeps only its x and z.
+    /// </summary>
+    private Vector2 PointerFor(Camera camera, float x, float z)
+    {
+        var depth = _drag?.dist ?? 10f;
+        var eye = camera.Owner.Position;
+        var forward = camera.Owner.Forward;
+        // The point straight above or below (x, z) that lies at that depth.
+        var y = MathF.Abs(forward.Y) < 1e-4f
+            ? eye.Y
+            : (depth - (x - eye.X) * forward.X - (z - eye.Z) * forward.Z) / forward.Y + eye.Y;
+        var s = camera.WorldToScreenPoint(new Vector3(x, y, z));
+        return new Vector2(s.X, s.Y);
+    }
+
+    private DraggableObject? PickTarget(GameManager game, Camera camera, Well well)
+    {
+        CollectCandidates(game, camera, well);
+        // While a pair sinks, the next pair's first object is already brought over the well.
+        var pending = well.objects.Count == 1 ? well.objects[0] : well.objects.Count == 0 ? _landing : null;
+        // A wrong object left lying in the tray is kicked again and again: lift it out first.
+        if (well.objects.Count == 1)
+        {
+            foreach (var o in game.allObjects)
+            {
+                if (o.isInWell && o.id != pending!.id && !well.objects.Contains(o) && !o.IsMoving && o != _landing && o != _falling && IsVisible(camera, o))
+                {
+                    _aside = true;
+                    return o;
+                }
+            }
+        }
+        if (pending is not null)
+            return TwinInSight(pending) ?? DigFor(camera, game, pending);
+        foreach (var o in _candidates)
+        {
+            foreach (var twin in _candidates)
+            {
+                if (twin != o && twin.id == o.id)
+                    return o;
+            }
+        }
+        // No pair in sight: uncover the twin of the object nearest the well.
+        return _candidates.Count > 0 ? DigFor(camera, game, _candidates[0]) : null;
+    }
+
+    private void CollectCandidates(GameManager game, Camera camera, Well well)
+    {
+        _candidates.Clear();
+        foreach (var o in game.allObjects)
+        {
+            if (o != _landing && o != _falling && !o.isInWell && !o.isShuffling && !o.IsMoving && IsVisible(camera, o))
+                _candidates.Add(o);
+        }
+        _byDistance.Point = well.centerTransform!.Position;
+        _candidates.Sort(_byDistance);
+    }
+
+    private DraggableObject? TwinInSight(DraggableObject of)
+    {
+        foreach (var o in _candidates)
+        {
+            if (o != of && o.id == of.id)
+                return o;
+        }
+        return null;
+    }
+
+    /// <summary>The object that covers <paramref name="of"/>'s twin, to be moved aside; null when none is found.</summary>
+    private DraggableObject? DigFor(Camera camera, GameManager game, DraggableObject of)
+    {
+        var physics = _runtime.GetSystem<PhysicsWorld>();
+        if (physics is null)
+            return null;
+        foreach (var o in game.allObjects)
+        {
+            if (o == of || o.id != of.id || o.IsMoving)
+                continue;
+            var ray = camera.ScreenPointToRay(ScreenPointOf(camera, o));
+            if (!physics.Raycast(ray.Origin, ray.Direction, DragManager.PickDistance, Mask, out var hit))
+                return null;
+            var cover = hit.RigidBody?.Owner.GetComponent<DraggableObject>();
+            if (cover is null || cover == o || cover == _landing || cover == _falling || cover.isInWell || cover.IsMoving || cover.isShuffling)
+                return null;
+            _aside = true;
+            return cover;
+        }
+        return null;
+    }
+
+    private int Mask
+    {
+        get
+        {
+            if (_drag is null || _drag.IsDestroyed)
+                _drag = _runtime.FindComponent<DragManager>();
+            return _drag?.layerMask ?? PhysicsWorld.AllLayers;
+        }
+    }
+
+    /// <summary>What a player sees: the pick ray through the object's middle on the screen hits the object first.</summary>
+    private bool IsVisible(Camera camera, DraggableObject o)
+    {
+        var physics = _runtime.GetSystem<PhysicsWorld>();
+        if (physics is null)
+            return false;
+        var screen = ScreenPointOf(camera, o);
+        var size = camera.ScreenSize;
+        if (screen.X < 0.05f * size.X || screen.X > 0.95f * size.X || screen.Y < 0.05f * size.Y || screen.Y > 0.95f * size.Y)
+            return false;
+        var ray = camera.ScreenPointToRay(screen);
+        return physics.Raycast(ray.Origin, ray.Direction, DragManager.PickDistance, Mask, out var hit) && hit.RigidBody == o.rBody;
+    }
+
+    private static Vector2 ScreenPointOf(Camera camera, DraggableObject o)
+    {
+        // The root sits at the middle of the model, so its screen point lands on the object.
+        var s = camera.WorldToScreenPoint(o.Owner.Position);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>Nearer a point first: the shortest drags.</summary>
+    private sealed class ByDistance : IComparer<DraggableObject>
+    {
+        public Vector3 Point;
+
+        public int Compare(DraggableObject? a, DraggableObject? b) =>
+            Vector3.DistanceSquared(a!.Owner.Position, Point).CompareTo(Vector3.DistanceSquared(b!.Owner.Position, Point));
+    }
+}
