@@ -58,6 +58,7 @@ public class PhysicsFrameReport
             $"{Median(always[0]):F3}/{P99(always[0]):F3} · {Median(always[1]):F3}/{P99(always[1]):F3} | - | - | - |");
         lines.Add("");
         lines.Add($"bytes per frame, steady: runtime without physics {EmptyFrameBytes():F1}");
+        lines.Add($"pose hash, 120 bodies, 600 frames, deterministic (compare across runs): {PoseHash():X16}");
         var text = string.Join(Environment.NewLine, lines);
         Console.WriteLine(text);
         File.WriteAllText(Path.Combine(Path.GetTempPath(), "zanplo-physics-report.md"), text + Environment.NewLine);
@@ -144,6 +145,48 @@ public class PhysicsFrameReport
     }
 
     private static double LastBareBytes { get; set; }
+
+    /// <summary>FNV-1a over every body's position and rotation bits after a drop and a shuffle.</summary>
+    private static ulong PoseHash()
+    {
+        using var runtime = new Runtime(new RuntimeOptions { Seed = 5 });
+        runtime.Scenes.Register("Bench", _ => { });
+        runtime.Scenes.LoadNow("Bench");
+        using var physics = PhysicsWorld.Install(runtime);
+        foreach (var (center, size) in PlaygroundSlabs())
+        {
+            var slab = new SceneObject("Slab") { LocalPosition = center };
+            slab.AddComponent<BoxCollider>(c => c.Size = size);
+            runtime.Spawn(slab);
+        }
+        var bodies = new List<RigidBody>();
+        foreach (var spec in HeapSpec(120))
+        {
+            var obj = new SceneObject("Body") { LocalPosition = spec.Position, LocalRotation = spec.Rotation };
+            bodies.Add(obj.AddComponent<RigidBody>(b => b.Mass = spec.Mass));
+            obj.AddComponent<BoxCollider>(c => c.Size = spec.Size);
+            runtime.Spawn(obj);
+        }
+        var random = new Random(3);
+        ulong hash = 14695981039346656037;
+        for (var frame = 0; frame < 600; frame++)
+        {
+            if (frame == 240)
+            {
+                foreach (var b in bodies)
+                    b.AddForce(new Vector3(2 * random.NextSingle() - 1, 0.3f + 0.3f * random.NextSingle(), 2 * random.NextSingle() - 1) * 150f);
+            }
+            runtime.RunFrame(Frame);
+        }
+        foreach (var b in bodies)
+        {
+            var p = b.Owner.Position;
+            var q = b.Owner.Rotation;
+            foreach (var f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W })
+                hash = (hash ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211;
+        }
+        return hash;
+    }
 
     private static double EmptyFrameBytes()
     {
