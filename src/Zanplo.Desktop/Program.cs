@@ -3,6 +3,7 @@ using Zanplo.Engine;
 using Zanplo.Engine.Audio;
 using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Storage;
+using Zanplo.Engine.UI;
 using Zanplo.Game;
 
 namespace Zanplo.Desktop;
@@ -45,6 +46,7 @@ public static class Program
         runtime.Log.Info($"Zanplo {platform.Version}, data in {dataDirectory}, seed {runtime.Random.Seed}");
         using var audio = AudioSystem.Install(runtime, options.Headless ? null : DesktopAudio.Open(runtime.Log));
         VibrationShake.Install(runtime);
+        UiSystem.Install(runtime, options.UiScale);
         ZanploGame.Configure(runtime);
         DesktopScenes.Register(runtime);
         var scene = options.Scene ?? ZanploGame.FirstScene;
