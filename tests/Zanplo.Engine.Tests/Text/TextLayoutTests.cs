@@ -4,13 +4,7 @@ namespace Zanplo.Engine.Tests.Text;
 
 public class TextLayoutTests
 {
-    // Every glyph half the font size wide: at size 10 each letter or space is 5 units.
-    private sealed class HalfEm : ITextMeasurer
-    {
-        public float Advance(int codepoint, bool bold) => 0.5f;
-    }
-
-    private static readonly HalfEm s_measurer = new();
+    private static readonly HalfEmMeasurer s_measurer = new();
 
     private static List<string> Lines(TextLayout layout)
     {

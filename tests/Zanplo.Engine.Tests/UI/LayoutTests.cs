@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zanplo.Engine.Tests.Text;
 using Zanplo.Engine.UI;
 
 namespace Zanplo.Engine.Tests.UI;
@@ -95,6 +96,51 @@ public class LayoutTests
         animator.SetBool("start", false);
         ui.Step(30);
         Assert.Equal(rest.Width, rect.ScreenRect.Width, 2);
+    }
+
+    [Fact]
+    public void ALabelWrapsInsideItsRectangle()
+    {
+        using var ui = new UiScene();
+        ui.Ui.Measurer = new HalfEmMeasurer();
+        var rect = ui.Add("Body", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 400));
+        var label = rect.Owner.AddComponent<Label>(l =>
+        {
+            l.Text = "Drag two of a kind into the well";
+            l.FontSize = 40;
+        });
+        ui.Step();
+
+        Assert.True(label.Layout.Lines.Count >= 3, $"{label.Layout.Lines.Count} lines");
+        Assert.All(label.Layout.Lines, line => Assert.InRange(line.Width, 1f, 300f));
+
+        rect.SetSize(2000, 400);
+        ui.Step();
+        Assert.Single(label.Layout.Lines);
+    }
+
+    [Fact]
+    public void ASteadyInterfaceLaysOutAndFollowsThePointerWithoutAllocating()
+    {
+        using var ui = new UiScene();
+        var play = ui.AddButton("Play", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
+        play.Owner.AddComponent<Animator>().SetBool("start", true);
+        Label.AddTo(play.Owner, "<b>Play</b> now", 48, Zanplo.Engine.Rendering.Color.White);
+        var group = ui.Canvas.Owner.AddComponent<ToggleGroup>();
+        for (var i = 0; i < 3; i++)
+            ui.Add($"Choice{i}", new Vector2(0.5f, 1), new Vector2(-300 + 300 * i, -100), new Vector2(200, 100)).Owner.AddComponent<Toggle>().Group = group;
+        Vector2[] path = [new(270, 480), new(270, 900), new(10, 10)];
+        ui.Step(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            ui.Host.Input.MovePointer(path[i % path.Length]);
+            ui.Step();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
     }
 
     private static int IndexOf(UiScene ui, RectTransform rect)
