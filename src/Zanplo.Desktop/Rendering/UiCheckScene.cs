@@ -215,7 +215,7 @@ internal static class UiCheckScene
         };
     }
 
-    /// <summary>Logs the time and the main thread's allocations of 120 frames after 60 warm-up frames.</summary>
+    /// <summary>Logs the time and the main thread's allocations of 120 frames after 60 warm-up frames, at an unlocked frame rate.</summary>
     private sealed class FrameStats : Component
     {
         private const int WarmUp = 60;
@@ -223,6 +223,9 @@ internal static class UiCheckScene
         private long _frames;
         private long _startBytes;
         private long _startTicks;
+
+        // An unlocked frame rate shows what the frames cost rather than the display's pace.
+        protected override void OnStarted() => Raylib.SetTargetFPS(0);
 
         protected override void Update()
         {

@@ -37,6 +37,21 @@ public class LayoutTests
         Assert.Equal(120 * scale, b.Height, 2);
     }
 
+    [Fact]
+    public void ThePlayersInterfaceScaleEnlargesElementsAroundTheirAnchors()
+    {
+        using var ui = new UiScene();
+        var corner = ui.Add("Pause", new Vector2(1, 0), new Vector2(-20, 20), new Vector2(200, 100));
+        ui.Step();
+        var normal = corner.ScreenRect;
+
+        ui.Ui.UserScale = 1.5f;
+        ui.Step();
+
+        Assert.Equal(normal.Width * 1.5f, corner.ScreenRect.Width, 2);
+        Assert.Equal(540f - 20 * 0.75f, corner.ScreenRect.Right, 2);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
