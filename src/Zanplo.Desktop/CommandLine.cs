@@ -16,6 +16,12 @@ public sealed record DesktopOptions
     public bool Bot { get; init; }
     public string? ReportPath { get; init; }
     public bool ShowHelp { get; init; }
+
+    /// <summary>Size of the window at start, in pixels; null keeps the host's portrait default.</summary>
+    public (int Width, int Height)? Window { get; init; }
+
+    /// <summary>The player's interface scale on top of fitting the window.</summary>
+    public float UiScale { get; init; } = 1f;
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -25,7 +31,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: zanplo [--frames N] [--screenshot FILE] [--seed S] [--data-dir DIR] [--headless] [--scene NAME]\n" +
-        "              [--level I] [--free] [--bot] [--report FILE] [--help]";
+        "              [--level I] [--free] [--bot] [--report FILE] [--window WxH] [--ui-scale F] [--help]";
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -92,6 +98,12 @@ public static class CommandLine
                 case "--scene":
                     options = options with { Scene = NonEmpty(name, Value()) };
                     break;
+                case "--window":
+                    options = options with { Window = Size(name, Value()) };
+                    break;
+                case "--ui-scale":
+                    options = options with { UiScale = Scale(name, Value()) };
+                    break;
                 case "--headless":
                     NoValue();
                     options = options with { Headless = true };
@@ -125,6 +137,20 @@ public static class CommandLine
         var v = Int(name, text);
         return v >= 0 ? v : throw new CommandLineException($"option {name} needs a level index of 0 or more, not '{text}'");
     }
+
+    private static (int, int) Size(string name, string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 100 && h >= 100)
+            return (w, h);
+        throw new CommandLineException($"option {name} needs a size such as 1280x720 (at least 100x100), not '{text}'");
+    }
+
+    private static float Scale(string name, string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v is >= 0.25f and <= 4f
+            ? v
+            : throw new CommandLineException($"option {name} needs a number from 0.25 to 4, not '{text}'");
 
     private static string NonEmpty(string name, string text) =>
         string.IsNullOrWhiteSpace(text) ? throw new CommandLineException($"option {name} needs a value") : text;

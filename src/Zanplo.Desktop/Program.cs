@@ -3,6 +3,7 @@ using Zanplo.Engine;
 using Zanplo.Engine.Audio;
 using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Storage;
+using Zanplo.Engine.UI;
 using Zanplo.Game;
 using Zanplo.Game.Autoplay;
 using Zanplo.Game.Play;
@@ -47,6 +48,7 @@ public static class Program
         runtime.Log.Info($"Zanplo {platform.Version}, data in {dataDirectory}, seed {runtime.Random.Seed}");
         AudioSystem.Install(runtime, options.Headless ? null : DesktopAudio.Open(runtime.Log));
         VibrationShake.Install(runtime);
+        UiSystem.Install(runtime, options.UiScale);
         ZanploGame.Configure(runtime, new GameStartOptions { Level = options.Level, FreeMode = options.FreeMode, Bot = options.Bot });
         DesktopScenes.Register(runtime);
         var scene = options.Scene ?? ZanploGame.FirstScene;

@@ -24,6 +24,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader _shader = new();
     private readonly GpuMeshes _meshes = new();
     private readonly ShadowMap _shadows = new();
+    private readonly UiRenderer _ui = new();
     private float[] _sortKeys = new float[16];
     private MeshRenderer[] _sorted = new MeshRenderer[16];
     private ulong _shadowSignature;
@@ -43,6 +44,7 @@ internal sealed class SceneRenderer : IDisposable
         if (camera is null || !_shader.IsValid)
         {
             DrawPlaceholder();
+            _ui.Draw(runtime);
             return;
         }
         var list = RenderList.Of(runtime);
@@ -77,6 +79,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         Raylib.EndMode3D();
+        _ui.Draw(runtime);
     }
 
     private FrameLighting Lighting(Camera camera, DirectionalLight? sun, AmbientLight? ambient)
@@ -225,6 +228,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _ui.Dispose();
         _meshes.Dispose();
         _shadows.Dispose();
         _shader.Dispose();

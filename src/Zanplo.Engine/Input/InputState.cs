@@ -50,6 +50,12 @@ public sealed class InputState
     /// <summary>The left button went up in this frame.</summary>
     public bool PointerReleased { get; private set; }
 
+    /// <summary>
+    /// The user interface took this frame's press or drag (it began on an element), so the board
+    /// must not pick through it. Set by the UI system before the components' updates.
+    /// </summary>
+    public bool PointerTakenByInterface { get; set; }
+
     /// <summary>Turns of the mouse wheel in this frame.</summary>
     public float Wheel { get; private set; }
 

@@ -84,11 +84,15 @@ public sealed class ConfigurableJoint : Component
         _servo.Initialize(target, held);
         _servo.MaximumForce = body.Component.Mass * DriveForcePerKilogram;
         _attached = body;
+        body.Held = true;
+        body.UpdateCcd(0f);
         body.Body.SetActivationState(true);
     }
 
     private void Release()
     {
+        if (_attached is not null)
+            _attached.Held = false;
         if (_servo is not null && _attached is not null)
             _attached.World.RemoveConstraint(_servo);
         _servo = null;

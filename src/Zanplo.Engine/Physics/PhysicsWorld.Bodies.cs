@@ -292,6 +292,21 @@ public sealed partial class PhysicsWorld
         public bool WasActive { get; set; } = true;
         public int Stamp { get; set; }
 
+        /// <summary>A joint holds the body: it gets continuous collision whatever its speed.</summary>
+        public bool Held { get; set; }
+
+        public bool CcdOn { get; set; }
+
+        /// <summary>Continuous collision on while the body is fast or held, off otherwise.</summary>
+        public void UpdateCcd(float speedSquared)
+        {
+            var wanted = Component.ContinuousCollision && (Held || Body.Velocity.LengthSquared() > speedSquared);
+            if (wanted == CcdOn)
+                return;
+            Body.EnableCcd = wanted;
+            CcdOn = wanted;
+        }
+
         private JVector _writtenPosition;
         private JQuaternion _writtenOrientation;
 
@@ -301,7 +316,11 @@ public sealed partial class PhysicsWorld
             // Damping per second turned into the library's loss per step.
             Body.Damping = (PerStep(Component.Drag, step), PerStep(Component.AngularDrag, step));
             Body.AffectedByGravity = Component.UseGravity;
-            Body.EnableCcd = Component.ContinuousCollision;
+            if (!Component.ContinuousCollision && CcdOn)
+            {
+                Body.EnableCcd = false;
+                CcdOn = false;
+            }
             Body.Friction = Component.Friction;
             Body.Restitution = Component.Restitution;
         }

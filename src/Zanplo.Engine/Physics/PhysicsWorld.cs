@@ -94,6 +94,13 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     /// <summary>Step on the library's worker threads; off by default, as small scenes step faster on one.</summary>
     public bool MultiThreaded { get; set; }
 
+    /// <summary>
+    /// Speed (units per second) above which a body with <see cref="RigidBody.ContinuousCollision"/>
+    /// is swept continuously. Below it a step moves a body less than a tenth of its own size, and
+    /// walls 1 unit thick stop bodies up to about 20 units per second even without sweeping.
+    /// </summary>
+    public float CcdSpeed { get; set; } = 5f;
+
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
 
@@ -158,6 +165,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     /// <summary>Bodies whose objects game code moved since the last step are moved there; pending forces act.</summary>
     private void PrepareBodies(float step)
     {
+        var ccdSpeedSquared = CcdSpeed * CcdSpeed;
         for (var i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -173,6 +181,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
                 if (force != Vector3.Zero)
                     b.Body.ApplyImpulse(PhysicsMath.ToJ(force * step));
             }
+            b.UpdateCcd(ccdSpeedSquared);
         }
     }
 

@@ -62,6 +62,9 @@ public sealed partial class RigidBody
         }
     }
 
+    /// <summary>The centre of mass of the body's colliders, in world space (the object's position until physics has the body).</summary>
+    public Vector3 WorldCenterOfMass => State is { } s ? PhysicsMath.ToNumerics(s.Body.Position) : Owner.Position;
+
     /// <summary>The body came to rest and is skipped by the solver until something wakes it.</summary>
     public bool IsSleeping => State is { } s && !s.Body.IsActive;
 

@@ -26,8 +26,8 @@ public enum BodyConstraints
 public sealed partial class RigidBody : Component
 {
     private float _mass = 1f;
-    private float _drag;
-    private float _angularDrag = 0.05f;
+    private float _drag = 0.1f;
+    private float _angularDrag = 0.3f;
     private bool _useGravity = true;
     private bool _continuousCollision = true;
     private float _friction = 0.6f;
@@ -44,7 +44,10 @@ public sealed partial class RigidBody : Component
         }
     }
 
-    /// <summary>Linear damping per second (0: none).</summary>
+    /// <summary>
+    /// Linear damping per second (0: none). The defaults (0.1 and 0.3 for <see cref="AngularDrag"/>)
+    /// let a heap of round objects stop rolling and fall asleep within seconds.
+    /// </summary>
     public float Drag
     {
         get => _drag;
@@ -76,7 +79,10 @@ public sealed partial class RigidBody : Component
         }
     }
 
-    /// <summary>Continuous collision detection, for bodies that are thrown or held.</summary>
+    /// <summary>
+    /// Continuous collision detection while the body is fast (see <see cref="PhysicsWorld.CcdSpeed"/>),
+    /// thrown or held; slow bodies skip it, as it costs several times a plain step in a busy heap.
+    /// </summary>
     public bool ContinuousCollision
     {
         get => _continuousCollision;

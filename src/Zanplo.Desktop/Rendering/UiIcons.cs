@@ -1,0 +1,205 @@
+using System.Numerics;
+using static Zanplo.Desktop.Rendering.UiIconPainter;
+
+namespace Zanplo.Desktop.Rendering;
+
+/// <summary>
+/// The game's icon set, drawn by code: glyph-like icons in white (an image's colour tints
+/// them), pictures such as the coin, the star and the chest in their own colours.
+/// </summary>
+internal static class UiIcons
+{
+    public const int Size = 128;
+
+    private static readonly Vector4 White = new(1, 1, 1, 1);
+    private static readonly Vector4 Gold = new(1f, 0.78f, 0.18f, 1);
+    private static readonly Vector4 GoldDark = new(0.86f, 0.55f, 0.08f, 1);
+    private static readonly Vector4 GoldLight = new(1f, 0.92f, 0.55f, 1);
+    private static readonly Vector4 Wood = new(0.74f, 0.42f, 0.2f, 1);
+    private static readonly Vector4 WoodDark = new(0.5f, 0.26f, 0.12f, 1);
+
+    public static IEnumerable<(string Name, byte[] Rgba)> All()
+    {
+        yield return ("star", Paint(Star));
+        yield return ("star-outline", Paint(StarOutline));
+        yield return ("coin", Paint(Coin));
+        yield return ("chest", Paint(Chest));
+        yield return ("hand", Paint(Hand));
+        yield return ("pause", Paint(Pause));
+        yield return ("play", Paint(Play));
+        yield return ("hint", Paint(Bulb));
+        yield return ("shuffle", Paint(Shuffle));
+        yield return ("gear", Paint(Gear));
+        yield return ("home", Paint(Home));
+        yield return ("restart", Paint(Restart));
+        yield return ("sound-on", Paint(p => SoundOn(p)));
+        yield return ("sound-off", Paint(SoundOff));
+        yield return ("check", Paint(Check));
+        yield return ("close", Paint(Close));
+        yield return ("lock", Paint(Lock));
+        yield return ("clock", Paint(Clock));
+    }
+
+    private static byte[] Paint(Action<UiIconPainter> draw)
+    {
+        var painter = new UiIconPainter(Size);
+        draw(painter);
+        return painter.ToRgba();
+    }
+
+    private static Vector2 V(float x, float y) => new(x, y);
+
+    private static Vector2[] StarPoints(Vector2 c, float outer, float inner)
+    {
+        var points = new Vector2[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var a = i * MathF.PI / 5;
+            var r = i % 2 == 0 ? outer : inner;
+            points[i] = c + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * r;
+        }
+        return points;
+    }
+
+    private static void Star(UiIconPainter p)
+    {
+        var outer = StarPoints(V(0.5f, 0.53f), 0.46f, 0.2f);
+        var inner = StarPoints(V(0.5f, 0.53f), 0.34f, 0.145f);
+        p.Fill(q => Polygon(q, outer) - 0.02f, GoldDark);
+        p.Fill(q => Polygon(q, inner), Gold);
+        p.Fill(q => Circle(q, V(0.42f, 0.42f), 0.05f), GoldLight with { W = 0.8f });
+    }
+
+    private static void StarOutline(UiIconPainter p)
+    {
+        var outer = StarPoints(V(0.5f, 0.53f), 0.44f, 0.19f);
+        p.Fill(q => MathF.Abs(Polygon(q, outer)) - 0.035f, White);
+    }
+
+    private static void Coin(UiIconPainter p)
+    {
+        var c = V(0.5f, 0.5f);
+        p.Fill(q => Circle(q, c, 0.46f), GoldDark);
+        p.Fill(q => Circle(q, c, 0.4f), Gold);
+        p.Fill(q => Ring(q, c, 0.3f, 0.035f), GoldDark with { W = 0.6f });
+        var star = StarPoints(c, 0.19f, 0.085f);
+        p.Fill(q => Polygon(q, star), GoldLight);
+    }
+
+    private static void Chest(UiIconPainter p)
+    {
+        p.Fill(q => Box(q, V(0.5f, 0.62f), V(0.42f, 0.26f), 0.06f), WoodDark);
+        p.Fill(q => Box(q, V(0.5f, 0.63f), V(0.37f, 0.21f), 0.04f), Wood);
+        p.Fill(q => Box(q, V(0.5f, 0.33f), V(0.42f, 0.14f), 0.1f), WoodDark);
+        p.Fill(q => Box(q, V(0.5f, 0.34f), V(0.37f, 0.1f), 0.08f), Wood);
+        p.Fill(q => Box(q, V(0.5f, 0.5f), V(0.44f, 0.035f)), Gold);
+        p.Fill(q => Box(q, V(0.5f, 0.52f), V(0.08f, 0.11f), 0.03f), Gold);
+        p.Fill(q => Circle(q, V(0.5f, 0.52f), 0.03f), WoodDark);
+    }
+
+    private static void Hand(UiIconPainter p)
+    {
+        p.Fill(q =>
+        {
+            var palm = Box(q, V(0.52f, 0.68f), V(0.2f, 0.2f), 0.1f);
+            var finger = Segment(q, V(0.4f, 0.14f), V(0.4f, 0.6f), 0.13f);
+            var f2 = Segment(q, V(0.53f, 0.42f), V(0.53f, 0.6f), 0.12f);
+            var f3 = Segment(q, V(0.64f, 0.45f), V(0.64f, 0.6f), 0.12f);
+            var f4 = Segment(q, V(0.74f, 0.5f), V(0.74f, 0.64f), 0.11f);
+            var thumb = Segment(q, V(0.34f, 0.66f), V(0.22f, 0.54f), 0.12f);
+            return Union(Union(Union(palm, finger), Union(f2, f3)), Union(f4, thumb));
+        }, White);
+    }
+
+    private static void Pause(UiIconPainter p) =>
+        p.Fill(q => Union(Box(q, V(0.35f, 0.5f), V(0.09f, 0.3f), 0.05f), Box(q, V(0.65f, 0.5f), V(0.09f, 0.3f), 0.05f)), White);
+
+    private static readonly Vector2[] s_play = [new(0.3f, 0.18f), new(0.82f, 0.5f), new(0.3f, 0.82f)];
+
+    private static void Play(UiIconPainter p) => p.Fill(q => Polygon(q, s_play) - 0.04f, White);
+
+    private static void Bulb(UiIconPainter p)
+    {
+        p.Fill(q =>
+        {
+            var glass = Circle(q, V(0.5f, 0.4f), 0.27f);
+            var neck = Box(q, V(0.5f, 0.66f), V(0.13f, 0.08f), 0.03f);
+            return Union(glass, neck);
+        }, White);
+        p.Fill(q => Union(Box(q, V(0.5f, 0.8f), V(0.12f, 0.03f), 0.02f), Box(q, V(0.5f, 0.88f), V(0.08f, 0.03f), 0.02f)), White);
+    }
+
+    private static readonly Vector2[] s_arrowHeadTop = [new(0.7f, 0.16f), new(0.9f, 0.3f), new(0.7f, 0.44f)];
+    private static readonly Vector2[] s_arrowHeadBottom = [new(0.7f, 0.56f), new(0.9f, 0.7f), new(0.7f, 0.84f)];
+
+    private static void Shuffle(UiIconPainter p)
+    {
+        p.Fill(q =>
+        {
+            var a = Union(Segment(q, V(0.12f, 0.7f), V(0.3f, 0.7f), 0.08f), Segment(q, V(0.3f, 0.7f), V(0.56f, 0.3f), 0.08f));
+            a = Union(a, Segment(q, V(0.56f, 0.3f), V(0.74f, 0.3f), 0.08f));
+            var b = Union(Segment(q, V(0.12f, 0.3f), V(0.3f, 0.3f), 0.08f), Segment(q, V(0.3f, 0.3f), V(0.56f, 0.7f), 0.08f));
+            b = Union(b, Segment(q, V(0.56f, 0.7f), V(0.74f, 0.7f), 0.08f));
+            var heads = Union(Polygon(q, s_arrowHeadTop), Polygon(q, s_arrowHeadBottom));
+            return Union(Union(a, b), heads);
+        }, White);
+    }
+
+    private static void Gear(UiIconPainter p)
+    {
+        var c = V(0.5f, 0.5f);
+        p.Fill(q =>
+        {
+            var v = q - c;
+            var angle = MathF.Atan2(v.Y, v.X);
+            var tooth = MathF.Cos(angle * 8) > 0.2f ? 0.42f : 0.33f;
+            var body = v.Length() - tooth;
+            return Subtract(Union(body, Circle(q, c, 0.34f)), Circle(q, c, 0.13f));
+        }, White);
+    }
+
+    private static readonly Vector2[] s_roof = [new(0.5f, 0.12f), new(0.9f, 0.48f), new(0.1f, 0.48f)];
+
+    private static void Home(UiIconPainter p) =>
+        p.Fill(q => Subtract(Union(Polygon(q, s_roof) - 0.02f, Box(q, V(0.5f, 0.66f), V(0.28f, 0.22f), 0.03f)), Box(q, V(0.5f, 0.76f), V(0.08f, 0.13f), 0.02f)), White);
+
+    private static readonly Vector2[] s_restartHead = [new(0.5f, 0.04f), new(0.72f, 0.17f), new(0.5f, 0.3f)];
+
+    private static void Restart(UiIconPainter p) =>
+        p.Fill(q => Union(Arc(q, V(0.5f, 0.54f), 0.33f, 0.1f, 0.1f, 5.5f), Polygon(q, s_restartHead)), White);
+
+    private static readonly Vector2[] s_speaker = [new(0.1f, 0.38f), new(0.26f, 0.38f), new(0.48f, 0.18f), new(0.48f, 0.82f), new(0.26f, 0.62f), new(0.1f, 0.62f)];
+
+    private static void SoundOn(UiIconPainter p, bool waves = true)
+    {
+        p.Fill(q => Polygon(q, s_speaker) - 0.02f, White);
+        if (!waves)
+            return;
+        p.Fill(q => Union(Arc(q, V(0.46f, 0.5f), 0.17f, 0.07f, 0.75f, 2.4f), Arc(q, V(0.46f, 0.5f), 0.32f, 0.07f, 0.8f, 2.35f)), White);
+    }
+
+    private static void SoundOff(UiIconPainter p)
+    {
+        SoundOn(p, waves: false);
+        p.Fill(q => Union(Segment(q, V(0.6f, 0.36f), V(0.86f, 0.64f), 0.08f), Segment(q, V(0.86f, 0.36f), V(0.6f, 0.64f), 0.08f)), White);
+    }
+
+    private static void Check(UiIconPainter p) =>
+        p.Fill(q => Union(Segment(q, V(0.2f, 0.52f), V(0.42f, 0.74f), 0.13f), Segment(q, V(0.42f, 0.74f), V(0.82f, 0.28f), 0.13f)), White);
+
+    private static void Close(UiIconPainter p) =>
+        p.Fill(q => Union(Segment(q, V(0.22f, 0.22f), V(0.78f, 0.78f), 0.13f), Segment(q, V(0.78f, 0.22f), V(0.22f, 0.78f), 0.13f)), White);
+
+    private static void Lock(UiIconPainter p)
+    {
+        p.Fill(q => Arc(q, V(0.5f, 0.4f), 0.18f, 0.09f, -1.57f, 1.57f), White);
+        p.Fill(q => Subtract(Box(q, V(0.5f, 0.65f), V(0.3f, 0.22f), 0.06f), Circle(q, V(0.5f, 0.63f), 0.05f)), White);
+    }
+
+    private static void Clock(UiIconPainter p)
+    {
+        var c = V(0.5f, 0.5f);
+        p.Fill(q => Ring(q, c, 0.38f, 0.09f), White);
+        p.Fill(q => Union(Segment(q, c, V(0.5f, 0.26f), 0.08f), Segment(q, c, V(0.67f, 0.6f), 0.08f)), White);
+    }
+}

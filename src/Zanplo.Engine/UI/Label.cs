@@ -1,0 +1,76 @@
+using Zanplo.Engine.Rendering;
+using Zanplo.Engine.Scenes;
+using Zanplo.Engine.Text;
+
+namespace Zanplo.Engine.UI;
+
+public enum HorizontalAlignment
+{
+    Left,
+    Center,
+    Right,
+}
+
+public enum VerticalAlignment
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
+/// <summary>
+/// Text inside its object's rectangle: a font size in canvas units, a colour, an alignment, word
+/// wrapping at the rectangle's width and the <c>&lt;b&gt;…&lt;/b&gt;</c> markup for bold parts.
+/// Text is drawn as given, left to right: right-to-left text arrives already shaped in visual
+/// order, and <see cref="RightToLeft"/> only makes wrapping start from the string's end, where
+/// such a line begins.
+/// </summary>
+public sealed class Label : Component
+{
+    private string _text = "";
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    public Color Color { get; set; } = Color.White;
+    public float FontSize { get; set; } = 36;
+
+    /// <summary>Draws the whole text bold; <c>&lt;b&gt;</c> markup makes parts bold.</summary>
+    public bool Bold { get; set; }
+
+    public HorizontalAlignment Alignment { get; set; } = HorizontalAlignment.Center;
+    public VerticalAlignment VerticalAlignment { get; set; } = VerticalAlignment.Middle;
+    public bool WordWrap { get; set; } = true;
+
+    /// <summary>Distance between baselines as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1.2f;
+
+    public bool RightToLeft { get; set; }
+
+    /// <summary>A soft shadow under the glyphs, for text over busy backgrounds.</summary>
+    public bool Shadow { get; set; }
+
+    /// <summary>The lines of the last layout, in canvas units relative to the label's rectangle.</summary>
+    public TextLayout Layout { get; } = new();
+
+    /// <summary>Lays the text out for a rectangle width; cheap when nothing changed since the last call.</summary>
+    public void Arrange(float width, ITextMeasurer measurer) =>
+        Layout.Build(_text, FontSize, WordWrap ? width : float.PositiveInfinity, Bold, RightToLeft, LineSpacing, measurer);
+
+    /// <summary>Makes a label on a new child object stretched over <paramref name="parent"/>'s rectangle.</summary>
+    public static Label AddTo(SceneObject parent, string text, float fontSize, Color color, bool bold = false)
+    {
+        var rect = RectTransform.AddChild(parent, "Label");
+        rect.Stretch();
+        return rect.Owner.AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = fontSize;
+            l.Color = color;
+            l.Bold = bold;
+        });
+    }
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Zanplo.Engine.Input;
+using Zanplo.Engine.Scenes;
+using Zanplo.Engine.Text;
+
+namespace Zanplo.Engine.UI;
+
+/// <summary>
+/// Lays out every shown canvas, finds what the pointer is over and turns presses into clicks,
+/// once per frame before the components' updates, with or without a window. A press that lands
+/// on an element (a button, a toggle, or an image that blocks the pointer) belongs to the
+/// interface for all frames of that press: <see cref="InputState.PointerTakenByInterface"/> is
+/// set, so the board does not pick through it. A button or toggle is clicked when the press
+/// that began on it is released over it. Hosts that draw call <see cref="Layout"/> again before
+/// drawing, so changes made by this frame's updates show at once.
+/// </summary>
+public sealed class UiSystem : IRuntimeSystem
+{
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<RectTransform> _drawList = [];
+    private Component? _pressTarget;
+    private Component? _hovered;
+    private bool _pressTaken;
+    private bool _wasHeld;
+
+    /// <summary>The player's interface scale, on top of fitting the reference area into the window.</summary>
+    public float UserScale { get; set; } = 1f;
+
+    /// <summary>Glyph widths for wrapping; the desktop sets the real fonts' ones.</summary>
+    public ITextMeasurer Measurer { get; set; } = ApproximateMeasurer.Instance;
+
+    /// <summary>Shown canvases, in drawing order.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Every shown element of the last layout, in drawing order: later ones lie on top.</summary>
+    public IReadOnlyList<RectTransform> DrawList => _drawList;
+
+    public static UiSystem Install(Runtime runtime, float userScale = 1f)
+    {
+        var system = runtime.AddSystem(new UiSystem { UserScale = userScale });
+        foreach (var canvas in runtime.FindComponents<Canvas>())
+        {
+            if (canvas.IsActiveAndEnabled)
+                system.Add(canvas);
+        }
+        return system;
+    }
+
+    internal void Add(Canvas canvas)
+    {
+        if (_canvases.Contains(canvas))
+            return;
+        var at = _canvases.Count;
+        while (at > 0 && _canvases[at - 1].SortOrder > canvas.SortOrder)
+            at--;
+        _canvases.Insert(at, canvas);
+    }
+
+    internal void Remove(Canvas canvas) => _canvases.Remove(canvas);
+
+    public void BeforeUpdate(Runtime runtime)
+    {
+        Layout(runtime);
+        HandlePointer(runtime.Input);
+    }
+
+    public void AfterUpdate(Runtime runtime) { }
+
+    /// <summary>Computes every shown element's rectangle and draw order, and lays out the labels' text.</summary>
+    public void Layout(Runtime runtime)
+    {
+        _drawList.Clear();
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.IsActiveAndEnabled)
+                continue;
+            var size = canvas.Size;
+            var root = new UiRect(0, 0, size.X, size.Y);
+            var obj = canvas.Owner;
+            for (var i = 0; i < obj.ChildCount; i++)
+                LayOut(obj.GetChild(i), root, canvas.Scale, Vector2.Zero, 1f, 1f, false);
+        }
+    }
+
+    private void LayOut(SceneObject obj, UiRect parent, float k, Vector2 t, float alpha, float brightness, bool dimmed)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed)
+            return;
+        var rect = parent;
+        if (obj.GetComponent<RectTransform>() is { } rt && rt.Enabled)
+        {
+            rect = rt.Within(parent);
+            var scale = rt.Scale;
+            var pivot = new Vector2(rect.X + rect.Width * rt.Pivot.X, rect.Y + rect.Height * rt.Pivot.Y);
+            brightness *= rt.Brightness;
+            var (interactable, hovered, pressed) = Look(obj);
+            if (!interactable)
+            {
+                alpha *= 0.55f;
+                dimmed = true;
+            }
+            else if (pressed)
+            {
+                scale *= 0.94f;
+                pivot = rect.Center;
+                brightness *= 0.88f;
+            }
+            else if (hovered)
+            {
+                brightness *= 1.07f;
+            }
+            if (scale != 1f)
+            {
+                t += pivot * (1f - scale) * k;
+                k *= scale;
+            }
+            rt.Rect = rect;
+            rt.ScreenRect = rect.Transformed(k, t);
+            rt.DrawAlpha = alpha;
+            rt.DrawBrightness = brightness;
+            rt.Dimmed = dimmed;
+            if (obj.GetComponent<Label>() is { Enabled: true } label)
+                label.Arrange(rect.Width, Measurer);
+            _drawList.Add(rt);
+        }
+        for (var i = 0; i < obj.ChildCount; i++)
+            LayOut(obj.GetChild(i), rect, k, t, alpha, brightness, dimmed);
+    }
+
+    private static (bool Interactable, bool Hovered, bool Pressed) Look(SceneObject obj)
+    {
+        if (obj.GetComponent<Button>() is { Enabled: true } b)
+            return (b.Interactable, b.IsHovered, b.IsPressed);
+        if (obj.GetComponent<Toggle>() is { Enabled: true } t)
+            return (t.Interactable, t.IsHovered, t.IsPressed);
+        return (true, false, false);
+    }
+
+    /// <summary>The topmost element under a window point that takes presses: a button, a toggle or a blocking image.</summary>
+    public Component? HitTest(Vector2 screenPoint)
+    {
+        for (var i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var rt = _drawList[i];
+            if (!rt.ScreenRect.Contains(screenPoint))
+                continue;
+            var obj = rt.Owner;
+            if (obj.GetComponent<Button>() is { Enabled: true } button)
+                return button;
+            if (obj.GetComponent<Toggle>() is { Enabled: true } toggle)
+                return toggle;
+            if (obj.GetComponent<Image>() is { Enabled: true, BlocksPointer: true } image)
+                return image;
+        }
+        return null;
+    }
+
+    private void HandlePointer(InputState input)
+    {
+        var position = input.PointerPosition;
+        var pressed = input.PointerPressed;
+        var released = input.PointerReleased;
+        var held = input.PointerHeld;
+        if (input.TouchCount > 0)
+        {
+            var touch = input.GetTouch(0);
+            position = touch.Position;
+            pressed = touch.Phase == TouchPhase.Began;
+            released = touch.Phase is TouchPhase.Ended or TouchPhase.Cancelled;
+            held = !released;
+        }
+
+        if (!held && !pressed && !released && !_wasHeld)
+            _pressTaken = false;
+        var under = HitTest(position);
+        SetHovered(held && _pressTarget is null ? null : under);
+
+        if (pressed)
+        {
+            SetPressed(false);
+            _pressTarget = under;
+            _pressTaken = under is not null;
+            SetPressed(true);
+        }
+        if (released)
+        {
+            var target = _pressTarget;
+            SetPressed(false);
+            _pressTarget = null;
+            if (target is not null && target == under)
+            {
+                if (target is Button button)
+                    button.Click();
+                else if (target is Toggle toggle)
+                    toggle.Click();
+            }
+        }
+        else if (_pressTarget is not null && !_pressTarget.IsActiveAndEnabled)
+        {
+            SetPressed(false);
+            _pressTarget = null;
+        }
+        input.PointerTakenByInterface = _pressTaken;
+        _wasHeld = held && !released;
+    }
+
+    private void SetPressed(bool on)
+    {
+        switch (_pressTarget)
+        {
+            case Button b:
+                b.IsPressed = on && b.Interactable;
+                break;
+            case Toggle t:
+                t.IsPressed = on && t.Interactable;
+                break;
+        }
+    }
+
+    private void SetHovered(Component? target)
+    {
+        if (target == _hovered)
+            return;
+        Hover(_hovered, false);
+        _hovered = target;
+        Hover(target, true);
+    }
+
+    private static void Hover(Component? target, bool on)
+    {
+        switch (target)
+        {
+            case Button b:
+                b.IsHovered = on;
+                break;
+            case Toggle t:
+                t.IsHovered = on;
+                break;
+        }
+    }
+}
