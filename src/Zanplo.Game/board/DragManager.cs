@@ -67,7 +67,9 @@ public sealed class DragManager : Component
         var pointer = mode == DragInputMode.Mouse ? input.PointerPosition : input.GetTouch(0).Position;
         var touchPhase = mode == DragInputMode.Touch ? input.GetTouch(0).Phase : TouchPhase.Stationary;
 
-        var picks = mode == DragInputMode.Mouse ? !dragging && input.PointerPressed : touchPhase == TouchPhase.Began;
+        // A press that the interface took (a button over the board) is never also a pick.
+        var picks = !input.PointerTakenByInterface
+            && (mode == DragInputMode.Mouse ? !dragging && input.PointerPressed : touchPhase == TouchPhase.Began);
         if (picks)
         {
             Pick(game, pointer);
