@@ -41,6 +41,7 @@ internal sealed class LevelFixture : IDisposable
     public SceneObject Playground { get; private set; } = null!;
     public Label StarsLabel { get; private set; } = null!;
     public Label TimeLabel { get; private set; } = null!;
+    public Label LevelLabel { get; private set; } = null!;
     public SceneObject[] Stars { get; private set; } = [];
     public Animator ShuffleHint { get; private set; } = null!;
     public SceneObject CompleteScreen { get; private set; } = null!;
@@ -94,6 +95,7 @@ internal sealed class LevelFixture : IDisposable
 
         var hud = scene.Add("Hud");
         StarsLabel = hud.AddChild("Stars").AddComponent<Label>();
+        LevelLabel = hud.AddChild("Level").AddComponent<Label>();
         var timerPanel = hud.AddChild("TimerPanel");
         TimeLabel = timerPanel.AddChild("Time").AddComponent<Label>();
         ShuffleHint = hud.AddChild("ShuffleButton").AddComponent<Animator>();
@@ -112,6 +114,7 @@ internal sealed class LevelFixture : IDisposable
             g.playground = Playground;
             g.currentStarsLabel = StarsLabel;
             g.timeLabel = TimeLabel;
+            g.playLevelLabel = LevelLabel;
             g.shuffleHint = ShuffleHint;
             g.levelCompleteUI = CompleteScreen;
             g.levelFailedUI = FailedScreen;
