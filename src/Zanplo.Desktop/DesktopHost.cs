@@ -34,7 +34,10 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (Antialiasing.MultisampleWanted(capture: _options.ScreenshotPath is not null))
+            flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         var (width, height) = _options.Window ?? (StartWidth, StartHeight);
         Raylib.InitWindow(width, height, "Zanplo");
         Raylib.SetWindowMinSize(270, 360);
