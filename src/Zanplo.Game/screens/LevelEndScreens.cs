@@ -26,7 +26,7 @@ public sealed record LevelEndScreens(
         var complete = Fill(canvas, "LevelComplete").Owner;
         complete.SetActive(false);
         Backdrop(complete, "Backdrop");
-        var card = Card(complete, new Vector2(860, 900));
+        var card = Card(complete, new Vector2(860, 840));
         Ribbon(card, "Well done!", Green);
         var level = Text(Box(card.Owner, "LevelName", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(760, 80)), "", 50, Soft, bold: true);
 
@@ -39,8 +39,8 @@ public sealed record LevelEndScreens(
         Paint(Box(coinRow.Owner, "Coin", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(80, 80)), Color.White, sprite: "coin");
         var coins = Text(RectTransform.AddChild(coinRow.Owner, "Count").Stretch(190, 0, 0, 0), "", 46, Ink, bold: true, HorizontalAlignment.Left);
 
-        var home = PillButton(card.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-230, -70), new Vector2(260, 140), Blue, "Home", "home", 44);
-        var next = PillButton(card.Owner, "NextButton", new Vector2(0.5f, 1), new Vector2(140, -70), new Vector2(440, 140), Green, "Next level", "play", 50);
+        var home = RoundButton(card.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-270, -70), 150, Blue, "home");
+        var next = PillButton(card.Owner, "NextButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, "Next level", "play", 54);
         next.Owner.AddComponent<Animator>().SetBool("start", true);
         var summary = complete.AddComponent<LevelCompleteScreen>(s =>
         {
@@ -59,10 +59,10 @@ public sealed record LevelEndScreens(
         Paint(Box(clock.Owner, "Icon", Centre, Vector2.Zero, new Vector2(130, 130)), Pink, sprite: "clock");
         Text(Box(failCard.Owner, "Message", new Vector2(0.5f, 0), new Vector2(0, 340), new Vector2(740, 70)), "The clock ran out before the board was clear.", 38, Soft);
 
-        var extra = PillButton(failCard.Owner, "ExtraTimeButton", new Vector2(0.5f, 0), new Vector2(0, 440), new Vector2(620, 150), Orange, "+30 seconds", "play", 54);
+        var extra = PillButton(failCard.Owner, "ExtraTimeButton", new Vector2(0.5f, 0), new Vector2(0, 440), new Vector2(620, 150), Orange, "+30 seconds", "video", 54);
         var extraText = Text(Box(failCard.Owner, "ExtraTimeText", new Vector2(0.5f, 0), new Vector2(0, 605), new Vector2(740, 60)), "", 34, Soft);
-        var failHome = PillButton(failCard.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-230, -70), new Vector2(260, 140), Blue, "Home", "home", 44);
-        var restart = PillButton(failCard.Owner, "RestartButton", new Vector2(0.5f, 1), new Vector2(140, -70), new Vector2(440, 140), Green, "Try again", "restart", 50);
+        var failHome = RoundButton(failCard.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-270, -70), 150, Blue, "home");
+        var restart = PillButton(failCard.Owner, "RestartButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, "Try again", "restart", 54);
 
         return new LevelEndScreens(complete, summary, next, home, failed, extra, extraText, restart, failHome);
     }
