@@ -40,7 +40,7 @@ public sealed class PauseUI : Component
         var root = Fill(canvas, "PauseUI").Owner;
         root.SetActive(false);
         Backdrop(root, "Backdrop");
-        var card = Card(root, new Vector2(820, 760));
+        var card = Card(root, new Vector2(820, 690));
         Ribbon(card, "Paused", Blue);
         Text(Box(card.Owner, "Hint", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(700, 120)),
             "The clock stops while you rest.", 40, Soft);

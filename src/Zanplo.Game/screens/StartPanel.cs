@@ -43,7 +43,7 @@ public sealed class StartPanel : Component
         var root = Fill(canvas, "StartPanel").Owner;
         root.SetActive(false);
         // The board shows faintly through a wash of the background's own warm colour.
-        Paint(Fill(root, "Backdrop"), Color.Hex("#FBE3C4").WithAlpha(0.82f)).BlocksPointer = true;
+        Paint(Fill(root, "Backdrop"), Color.Hex("#FBE3C4").WithAlpha(0.76f)).BlocksPointer = true;
 
         var title = Text(Box(root, "Title", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(1000, 210)), "Zanplo", 180, Orange, bold: true);
         title.Shadow = true;
