@@ -20,7 +20,6 @@ public sealed class ScreenFlow : Component
     /// <summary>Shows the start panel over the board, with every level screen put away.</summary>
     public void ShowStartPanel()
     {
-        // Hiding the pause screen restarts the clock; the level itself is stopped by Home.
         pause?.Owner.SetActive(false);
         levelComplete?.SetActive(false);
         levelFailed?.SetActive(false);
@@ -67,6 +66,8 @@ public sealed class ScreenFlow : Component
     /// <summary>Leaves the level: its countdown and setup stop, the tutorial hand goes, the start panel shows.</summary>
     public void Home()
     {
+        // The pause screen goes first: hiding it sets the level playing again, which the stop below undoes.
+        pause?.Owner.SetActive(false);
         if (game is not null)
         {
             game.StopAllRoutines();
