@@ -8,8 +8,10 @@ namespace Zanplo.Desktop;
 
 /// <summary>
 /// The window: a resizable portrait window, 60 frames per second, the runtime's frame loop with
-/// real frame times, and the renderer after each frame. Escape belongs to the game; closing the
-/// window saves the store and quits.
+/// real frame times, and the renderer after each frame. Escape belongs to the game; F11 and
+/// Alt+Enter switch between the window and full screen. The window opens as it was left (the
+/// size and mode kept in the data folder, unless --window asks for a size); closing it saves the
+/// store and the window's size and mode, and quits.
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
@@ -19,16 +21,21 @@ internal sealed class DesktopHost : IDisposable
     private readonly Runtime _runtime;
     private readonly DesktopPlatform _platform;
     private readonly DesktopOptions _options;
+    private readonly string _dataDirectory;
     private readonly DesktopInput _input = new();
     private readonly ScriptedInput _botInput = new();
     private Session? _session;
     private SceneRenderer? _renderer;
 
-    public DesktopHost(Runtime runtime, DesktopPlatform platform, DesktopOptions options)
+    private (int Width, int Height) _windowed;
+    private bool _fullscreen;
+
+    public DesktopHost(Runtime runtime, DesktopPlatform platform, DesktopOptions options, string dataDirectory)
     {
         _runtime = runtime;
         _platform = platform;
         _options = options;
+        _dataDirectory = dataDirectory;
     }
 
     public int Run()
@@ -38,9 +45,14 @@ internal sealed class DesktopHost : IDisposable
         if (Antialiasing.MultisampleWanted(capture: _options.ScreenshotPath is not null))
             flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        var (width, height) = _options.Window ?? (StartWidth, StartHeight);
+        var remembered = WindowSettings.Load(_dataDirectory, _runtime.Log);
+        // A size asked for on the command line opens a window of that size, whatever was left before.
+        var (width, height) = _options.Window ?? (remembered.Width, remembered.Height);
+        _windowed = (width, height);
         Raylib.InitWindow(width, height, "Zanplo");
         Raylib.SetWindowMinSize(270, 360);
+        if (_options.Window is null && remembered.Fullscreen)
+            ToggleFullscreen();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         _platform.WindowOpen = true;
@@ -55,6 +67,13 @@ internal sealed class DesktopHost : IDisposable
             // The first frame counts as one nominal frame, not the time spent opening the window.
             var delta = frames == 0 ? 1.0 / 60.0 : now - previous;
             previous = now;
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)
+                || ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
+                    && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+                ToggleFullscreen();
+            if (!_fullscreen)
+                _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             _runtime.Screen.Width = Raylib.GetScreenWidth();
             _runtime.Screen.Height = Raylib.GetScreenHeight();
@@ -78,7 +97,17 @@ internal sealed class DesktopHost : IDisposable
         if (_options.ScreenshotPath is { } path)
             SaveScreenshot(path);
         _runtime.Store.Save();
+        new WindowSettings(_windowed.Width, _windowed.Height, _fullscreen).Save(_dataDirectory, _runtime.Log);
         return 0;
+    }
+
+    // Full screen is a borderless window over the whole monitor at its own resolution, so the
+    // switch is quick and the desktop's video mode never changes.
+    private void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        _runtime.Log.Info(_fullscreen ? "Full screen" : "Windowed");
     }
 
     private void SaveScreenshot(string path)

@@ -10,6 +10,7 @@ internal sealed class DesktopPlatform : IPlatform
 {
     private readonly string _dataDirectory;
     private string? _deviceId;
+    private CursorShape _cursor;
 
     public DesktopPlatform(string dataDirectory)
     {
@@ -26,6 +27,19 @@ internal sealed class DesktopPlatform : IPlatform
     public bool WindowOpen { get; set; }
 
     public bool HasFocus => !WindowOpen || Raylib.IsWindowFocused();
+
+    public CursorShape Cursor
+    {
+        get => _cursor;
+        set
+        {
+            if (value == _cursor)
+                return;
+            _cursor = value;
+            if (WindowOpen)
+                Raylib.SetMouseCursor(value == CursorShape.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
+    }
 
     /// <summary>A random identifier made at the first run and kept in the data folder.</summary>
     public string DeviceId => _deviceId ??= LoadOrMakeDeviceId();

@@ -61,7 +61,7 @@ public static class Program
 
         if (options.Headless)
             return RunHeadless(runtime, options);
-        using var host = new DesktopHost(runtime, platform, options);
+        using var host = new DesktopHost(runtime, platform, options, dataDirectory);
         return host.Run();
     }
 

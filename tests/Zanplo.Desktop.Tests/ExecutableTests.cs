@@ -14,6 +14,10 @@ public sealed class ExecutableTests : IDisposable
         var onDisplay = ExecutableRun.HasDisplay();
         Skip.IfNot(onDisplay || ExecutableRun.HasVirtualScreen(), "no X display and no xvfb-run on this machine");
         var png = Path.Combine(_dir, "shot.png");
+        // A window file left broken by an earlier run opens the default window, saying so.
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "window.json"), "{ not json");
 
         var run = ExecutableRun.Run(
             ["--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data"), "--seed", "3"],
@@ -42,6 +46,10 @@ public sealed class ExecutableTests : IDisposable
             Raylib.UnloadImage(image);
         }
         Assert.True(File.Exists(Path.Combine(_dir, "data", "store.json")), "closing the window saves the store");
+        Assert.Contains("window.json cannot be read", run.StandardOutput + run.StandardError, StringComparison.Ordinal);
+        using var log = new Zanplo.Engine.Diagnostics.Log(capture: true);
+        Assert.Equal(WindowSettings.Default, WindowSettings.Load(data, log));
+        Assert.Empty(log.Lines);
     }
 
     [Fact]

@@ -38,6 +38,7 @@ internal static class UiIcons
         yield return ("close", Paint(Close));
         yield return ("lock", Paint(Lock));
         yield return ("clock", Paint(Clock));
+        yield return ("video", Paint(Video));
     }
 
     private static byte[] Paint(Action<UiIconPainter> draw)
@@ -202,4 +203,11 @@ internal static class UiIcons
         p.Fill(q => Ring(q, c, 0.38f, 0.09f), White);
         p.Fill(q => Union(Segment(q, c, V(0.5f, 0.26f), 0.08f), Segment(q, c, V(0.67f, 0.6f), 0.08f)), White);
     }
+
+    private static readonly Vector2[] s_videoPlay = [new(0.42f, 0.36f), new(0.64f, 0.5f), new(0.42f, 0.64f)];
+    private static readonly Vector2[] s_videoLens = [new(0.74f, 0.5f), new(0.94f, 0.32f), new(0.94f, 0.68f)];
+
+    // A film camera with a play mark: a rewarded video.
+    private static void Video(UiIconPainter p) =>
+        p.Fill(q => Union(Subtract(Box(q, V(0.44f, 0.5f), V(0.34f, 0.25f), 0.08f), Polygon(q, s_videoPlay)), Polygon(q, s_videoLens) - 0.02f), White);
 }

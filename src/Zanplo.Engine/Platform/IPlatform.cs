@@ -1,5 +1,13 @@
 namespace Zanplo.Engine.Platform;
 
+/// <summary>How the mouse pointer is drawn.</summary>
+public enum CursorShape
+{
+    Arrow,
+    /// <summary>Something under the pointer can be pressed or picked up.</summary>
+    Hand,
+}
+
 /// <summary>What the game asks of the device and the application around it.</summary>
 public interface IPlatform
 {
@@ -17,9 +25,12 @@ public interface IPlatform
 
     /// <summary>Opens an address with the system's handler (browser or store).</summary>
     void OpenUrl(string url);
+
+    /// <summary>The pointer's look; setting the shape it already has costs nothing.</summary>
+    CursorShape Cursor { get; set; }
 }
 
-/// <summary>The platform of headless runs and tests: focus always on, URLs recorded, not opened.</summary>
+/// <summary>The platform of headless runs and tests: focus on unless a test takes it away, URLs recorded, not opened.</summary>
 public sealed class HeadlessPlatform : IPlatform
 {
     private readonly List<string> _opened = [];
@@ -28,6 +39,7 @@ public sealed class HeadlessPlatform : IPlatform
     public string Identifier { get; set; } = "com.zanplo.game";
     public string DeviceId { get; set; } = "headless-device";
     public bool HasFocus { get; set; } = true;
+    public CursorShape Cursor { get; set; }
 
     public IReadOnlyList<string> OpenedUrls => _opened;
 

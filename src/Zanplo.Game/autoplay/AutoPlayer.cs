@@ -3,6 +3,7 @@ using Zanplo.Engine;
 using Zanplo.Engine.Input;
 using Zanplo.Engine.Physics;
 using Zanplo.Engine.Rendering;
+using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
 using Zanplo.Game.Play;
 
@@ -299,6 +300,9 @@ public sealed class AutoPlayer
         var screen = ScreenPointOf(camera, o);
         var size = camera.ScreenSize;
         if (screen.X < 0.05f * size.X || screen.X > 0.95f * size.X || screen.Y < 0.05f * size.Y || screen.Y > 0.95f * size.Y)
+            return false;
+        // A press over the interface (a button over the board) is the interface's, never a pick.
+        if (_runtime.GetSystem<UiSystem>()?.HitTest(screen) is not null)
             return false;
         var ray = camera.ScreenPointToRay(screen);
         return physics.Raycast(ray.Origin, ray.Direction, DragManager.PickDistance, Mask, out var hit) && hit.RigidBody == o.rBody;

@@ -96,6 +96,18 @@ public sealed class DragManager : Component
         }
     }
 
+    /// <summary>Whether a press at this window point would pick an object up: the pick's own ray cast, without picking.</summary>
+    public bool CanPickAt(Vector2 pointer)
+    {
+        var camera = Camera.Main(Runtime);
+        var physics = Runtime.GetSystem<PhysicsWorld>();
+        if (camera is null || physics is null)
+            return false;
+        var ray = camera.ScreenPointToRay(pointer);
+        return physics.Raycast(ray.Origin, ray.Direction, PickDistance, layerMask, out var hit)
+            && hit.Collider.Tag == DraggableTag && hit.RigidBody is not null;
+    }
+
     private void Pick(GameManager game, Vector2 pointer)
     {
         var camera = Camera.Main(Runtime);

@@ -5,33 +5,15 @@ using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
 using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Content;
 
 /// <summary>The level's pieces put into the scene "Main", with every reference the components need.</summary>
-public sealed record LevelParts(GameManager Game, Well Well, DragManager Drag, Tutorial Tutorial, Hud Hud);
+public sealed record LevelParts(GameManager Game, Well Well, DragManager Drag, Tutorial Tutorial, Hud Hud, LevelScreens Screens);
 
-/// <summary>
-/// The level's labels, bars and buttons. Plain interface objects for now; the screens give them
-/// their look and place.
-/// </summary>
-public sealed record Hud(
-    SceneObject Root,
-    Label Level,
-    SceneObject TimerPanel,
-    Label Time,
-    Image TimeBar,
-    Label Stars,
-    Button HintButton,
-    Image HintFill,
-    Label HintCount,
-    Button ShuffleButton,
-    Image ShuffleFill,
-    Animator ShufflePulse,
-    SceneObject CompleteScreen,
-    SceneObject FailedScreen,
-    Button ExtraTimeButton,
-    Label ExtraTimeText);
+/// <summary>The screens around the level, on the interface canvas over the board.</summary>
+public sealed record LevelScreens(Canvas Canvas, ScreenFlow Flow, StartPanel StartPanel, PauseScreen Pause, LevelEndScreens End);
 
 /// <summary>Adds the level controller, the well's logic, the star pool, the drag input and the tutorial hand to the board.</summary>
 public static class LevelAssembly
@@ -46,7 +28,12 @@ public static class LevelAssembly
 
     public static LevelParts Build(SceneBuild scene, BoardParts board)
     {
-        var hud = BuildHud(scene);
+        var canvas = scene.Add("Interface");
+        var ui = canvas.AddComponent<Canvas>();
+        var hud = LevelHud.Build(canvas);
+        var end = LevelEndScreens.Build(canvas);
+        var pause = PauseUI.Build(canvas);
+        var start = StartPanel.Build(canvas);
 
         var stars = BuildStarPool(scene, board);
         var well = board.Well.AddComponent<Well>(w =>
@@ -56,7 +43,7 @@ public static class LevelAssembly
             w.centerTransform = board.CenterTransform;
             w.leftDoor = board.LeftDoor;
             w.rightDoor = board.RightDoor;
-            w.movingStars = stars;
+            w.movingStars = stars.Pool;
         });
 
         var tutorialObject = scene.Add("Tutorial");
@@ -75,19 +62,29 @@ public static class LevelAssembly
 
         var timerNode = scene.Add("TimeStarStart");
         timerNode.Position = board.StarCounter.Position + new Vector3(1.4f, 0, 0);
+        board.StarCounter.AddComponent<StarCounterAnchor>(a =>
+        {
+            a.counter = hud.StarCounter;
+            a.starCounter = board.StarCounter;
+            a.timer = hud.TimerPanel.GetComponent<RectTransform>();
+            a.timeStarStart = timerNode;
+            a.waypoints = stars.Waypoints;
+            a.pathStart = StarPathStart(board);
+            a.depth = DepthOf(board.Camera, board.StarCounter.Position);
+        });
         var game = board.DropPoint.AddComponent<GameManager>(g =>
         {
             g.tutorial = tutorialObject;
-            g.failRewardedButton = hud.ExtraTimeButton;
-            g.failRewardedText = hud.ExtraTimeText;
+            g.failRewardedButton = end.ExtraTime;
+            g.failRewardedText = end.ExtraTimeText;
             g.timeProgress = hud.TimeBar;
             g.well = well;
             g.timeStar = TimeStarTemplate();
             g.starStar = timerNode;
             g.starStop = board.StarCounter;
             g.shuffleHint = hud.ShufflePulse;
-            g.levelCompleteUI = hud.CompleteScreen;
-            g.levelFailedUI = hud.FailedScreen;
+            g.levelCompleteUI = end.Complete;
+            g.levelFailedUI = end.Failed;
             g.playground = board.Playground;
             g.objectTemplates = ObjectKinds.CreateTemplates(static (root, id) => root.AddComponent<DraggableObject>(d => d.id = id));
             g.currentStarsLabel = hud.Stars;
@@ -101,7 +98,19 @@ public static class LevelAssembly
         });
         hud.HintButton.Clicked += game.Hint;
         hud.ShuffleButton.Clicked += game.Shuffle;
-        hud.ExtraTimeButton.Clicked += game.PlayExtraTimeVideo;
+        end.ExtraTime.Clicked += game.PlayExtraTimeVideo;
+        hud.Controls.game = game;
+        hud.Controls.pause = pause.Pause;
+        var flow = canvas.AddComponent<ScreenFlow>(f =>
+        {
+            f.game = game;
+            f.startPanel = start;
+            f.hud = hud.Root;
+            f.pause = pause.Pause;
+            f.levelComplete = end.Complete;
+            f.levelFailed = end.Failed;
+        });
+        Bind(flow, game, start, pause, end);
 
         var dragRoot = scene.Add("DragManager");
         var dragger = dragRoot.AddChild("Dragger", new Vector3(0, CarryHeight, 0));
@@ -117,7 +126,9 @@ public static class LevelAssembly
             d.mode = DragInputMode.Mouse;
         });
 
-        return new LevelParts(game, well, drag, tutorial, hud);
+        canvas.AddComponent<CursorHint>(c => c.drag = drag);
+
+        return new LevelParts(game, well, drag, tutorial, hud, new LevelScreens(ui, flow, start, pause, end));
     }
 
     // The depth along the camera's view axis of a point: screen points turned into world points
@@ -125,22 +136,16 @@ public static class LevelAssembly
     private static float DepthOf(SceneObject camera, Vector3 point) =>
         Vector3.Dot(point - camera.Position, camera.Forward);
 
-    private static SceneObject[] BuildStarPool(SceneBuild scene, BoardParts board)
+    private static Vector3 StarPathStart(BoardParts board) => board.CenterTransform.Position + new Vector3(0, 0.8f, 0);
+
+    private static (SceneObject[] Pool, SceneObject[] Waypoints) BuildStarPool(SceneBuild scene, BoardParts board)
     {
         // Up out of the well, over the heap, and on to the star counter at the top of the screen.
-        var centre = board.CenterTransform.Position;
-        var target = board.StarCounter.Position;
         var path = scene.Add("StarPath");
-        var points = new List<SceneObject>();
-        for (var i = 0; i < 8; i++)
-        {
-            var t = (i + 1) / 8f;
-            var p = Vector3.Lerp(centre + new Vector3(0, 0.8f, 0), target, t);
-            p.Y += MathF.Sin(t * MathF.PI) * 0.9f;
-            points.Add(path.AddChild($"Waypoint{i}", p));
-        }
-        points[^1].Position = target;
-        var waypoints = points.ToArray();
+        var waypoints = new SceneObject[8];
+        for (var i = 0; i < waypoints.Length; i++)
+            waypoints[i] = path.AddChild($"Waypoint{i}", Vector3.Zero);
+        StarCounterAnchor.LayPath(waypoints, StarPathStart(board), board.StarCounter.Position);
 
         var pool = new SceneObject[MovingStarCount];
         for (var i = 0; i < pool.Length; i++)
@@ -156,7 +161,7 @@ public static class LevelAssembly
             star.AddComponent<MovingStar>(m => m.waypoints = waypoints);
             pool[i] = star;
         }
-        return pool;
+        return (pool, waypoints);
     }
 
     private static Template TimeStarTemplate() => new("TimeStar", root =>
@@ -171,31 +176,17 @@ public static class LevelAssembly
         root.AddComponent<TimeStar>(t => t.star = look);
     });
 
-    private static Hud BuildHud(SceneBuild scene)
+    // What the screens' buttons do.
+    private static void Bind(ScreenFlow flow, GameManager game, StartPanel start, PauseScreen pause, LevelEndScreens end)
     {
-        var root = scene.Add("Hud");
-        var level = root.AddChild("LevelLabel").AddComponent<Label>();
-        var timerPanel = root.AddChild("TimerPanel");
-        var time = timerPanel.AddChild("TimeLabel").AddComponent<Label>();
-        var bar = timerPanel.AddChild("TimeProgress").AddComponent<Image>(i => i.Fill = FillMethod.Horizontal);
-        var stars = root.AddChild("StarsLabel").AddComponent<Label>();
-        var hint = root.AddChild("HintButton");
-        var hintButton = hint.AddComponent<Button>();
-        var hintFill = hint.AddChild("HintProgress").AddComponent<Image>(i => i.Fill = FillMethod.Radial);
-        var hintCount = hint.AddChild("HintsLabel").AddComponent<Label>();
-        var shuffle = root.AddChild("ShuffleButton");
-        var shuffleButton = shuffle.AddComponent<Button>();
-        var shuffleFill = shuffle.AddChild("ShuffleProgress").AddComponent<Image>(i => i.Fill = FillMethod.Radial);
-        var pulse = shuffle.AddComponent<Animator>();
-
-        var complete = root.AddChild("LevelComplete");
-        complete.SetActive(false);
-        var failed = root.AddChild("LevelFailed");
-        failed.SetActive(false);
-        var extra = failed.AddChild("ExtraTimeButton").AddComponent<Button>();
-        var extraText = failed.AddChild("ExtraTimeText").AddComponent<Label>();
-
-        return new Hud(root, level, timerPanel, time, bar, stars, hintButton, hintFill, hintCount, shuffleButton, shuffleFill, pulse,
-            complete, failed, extra, extraText);
+        start.playButton!.Clicked += flow.Play;
+        start.quitButton!.Clicked += game.QuitGame;
+        start.freeModeToggle!.Changed += game.SetFreeMode;
+        pause.Home.Clicked += flow.PauseHome;
+        pause.Restart.Clicked += flow.PauseRestart;
+        end.NextLevel.Clicked += flow.NextLevel;
+        end.CompleteHome.Clicked += flow.Home;
+        end.Restart.Clicked += flow.Restart;
+        end.FailedHome.Clicked += flow.Home;
     }
 }

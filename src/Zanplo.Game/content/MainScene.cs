@@ -16,9 +16,12 @@ public static class MainScene
         // match or mismatch asks it for a sound or a vibration.
         scene.Add(AudioManager.RegisterResource(scene.Runtime).Build());
         var level = LevelAssembly.Build(scene, board);
+        // A window in the background must not stop the autoplayer.
+        level.Hud.Controls.pauseOnFocusLoss = !options.Bot;
         scene.Add("LevelLauncher").AddComponent<LevelLauncher>(l =>
         {
             l.game = level.Game;
+            l.screens = level.Screens.Flow;
             l.options = options;
         });
     }

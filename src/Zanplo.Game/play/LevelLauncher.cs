@@ -1,24 +1,32 @@
 using Zanplo.Engine.Scenes;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Play;
 
 /// <summary>How the game was asked to start: at a level, in free mode, played by the autoplayer.</summary>
 public sealed record GameStartOptions
 {
-    /// <summary>Start this level index at once, skipping the menus; null plays the stored level.</summary>
+    /// <summary>Start this level index at once, skipping the start panel; null plays the stored level.</summary>
     public int? Level { get; init; }
 
     public bool FreeMode { get; init; }
 
-    /// <summary>The autoplayer plays (its input replaces the player's).</summary>
+    /// <summary>The autoplayer plays (its input replaces the player's); it starts the level at once.</summary>
     public bool Bot { get; init; }
 }
 
-/// <summary>Starts the first level at the scene's first frame, as the start options ask.</summary>
+/// <summary>
+/// At the scene's first frame, starts the asked level at once (a level index, or the autoplayer
+/// on the stored level), or else shows the start panel.
+/// </summary>
 public sealed class LevelLauncher : Component
 {
     public GameManager? game;
+    public ScreenFlow? screens;
     public GameStartOptions options = new();
+
+    /// <summary>Whether the run goes straight into a level rather than to the start panel.</summary>
+    public static bool StartsAtOnce(GameStartOptions options) => options.Level is not null || options.Bot;
 
     protected override void OnStarted()
     {
@@ -27,6 +35,11 @@ public sealed class LevelLauncher : Component
         if (options.Level is { } level)
             game.currentLevelIndex = level;
         game.SetFreeMode(options.FreeMode);
-        game.StarGame();
+        if (screens is null)
+            game.StarGame();
+        else if (StartsAtOnce(options))
+            screens.Play();
+        else
+            screens.ShowStartPanel();
     }
 }

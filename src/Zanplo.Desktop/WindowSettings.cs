@@ -1,0 +1,75 @@
+using System.Text;
+using System.Text.Json;
+using Zanplo.Engine.Diagnostics;
+
+namespace Zanplo.Desktop;
+
+/// <summary>
+/// The window as the player left it: its size in windowed mode and whether it was full screen,
+/// kept in "window.json" in the data folder and written when the game closes. A file that is
+/// missing gives the defaults; one that cannot be read or holds nonsense gives them too, with a
+/// line in the log saying so.
+/// </summary>
+internal sealed record WindowSettings(int Width, int Height, bool Fullscreen)
+{
+    public const string FileName = "window.json";
+    public const int MinSide = 100;
+    public const int MaxSide = 16384;
+
+    public static readonly WindowSettings Default = new(DesktopHost.StartWidth, DesktopHost.StartHeight, false);
+
+    public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, FileName);
+
+    public static WindowSettings Load(string dataDirectory, Log log)
+    {
+        var path = PathIn(dataDirectory);
+        if (!File.Exists(path))
+            return Default;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object
+                && root.TryGetProperty("width", out var w) && w.ValueKind == JsonValueKind.Number && w.TryGetInt32(out var width)
+                && root.TryGetProperty("height", out var h) && h.ValueKind == JsonValueKind.Number && h.TryGetInt32(out var height)
+                && root.TryGetProperty("fullscreen", out var f) && f.ValueKind is JsonValueKind.True or JsonValueKind.False
+                && IsSide(width) && IsSide(height))
+                return new WindowSettings(width, height, f.GetBoolean());
+            log.Error($"{path} does not hold a window size and mode; the window opens at its default size");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            log.Error($"{path} cannot be read ({e.Message}); the window opens at its default size");
+        }
+        return Default;
+    }
+
+    public void Save(string dataDirectory, Log log)
+    {
+        var path = PathIn(dataDirectory);
+        try
+        {
+            using var buffer = new MemoryStream();
+            using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            {
+                json.WriteStartObject();
+                json.WriteNumber("width", Width);
+                json.WriteNumber("height", Height);
+                json.WriteBoolean("fullscreen", Fullscreen);
+                json.WriteEndObject();
+            }
+            buffer.Write(Encoding.UTF8.GetBytes("\n"));
+            Directory.CreateDirectory(dataDirectory);
+            // Written beside and renamed over the old file, so a crash leaves one whole file or the other.
+            var tmp = path + ".tmp";
+            File.WriteAllBytes(tmp, buffer.ToArray());
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The window's size could not be written to {path}: {e.Message}");
+        }
+    }
+
+    private static bool IsSide(int v) => v is >= MinSide and <= MaxSide;
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Numerics;
+using Zanplo.Engine.Rendering;
+using Zanplo.Engine.Scenes;
+using Zanplo.Engine.UI;
+using Zanplo.Game.Play;
+using static Zanplo.Game.Screens.ScreenKit;
+
+namespace Zanplo.Game.Screens;
+
+/// <summary>The level-complete and level-failed screens with the controls the scene binds.</summary>
+public sealed record LevelEndScreens(
+    SceneObject Complete,
+    LevelCompleteScreen CompleteSummary,
+    Button NextLevel,
+    Button CompleteHome,
+    SceneObject Failed,
+    Button ExtraTime,
+    Label ExtraTimeText,
+    Button Restart,
+    Button FailedHome)
+{
+    /// <summary>Builds both screens, hidden, on a canvas.</summary>
+    public static LevelEndScreens Build(SceneObject canvas)
+    {
+        var complete = Fill(canvas, "LevelComplete").Owner;
+        complete.SetActive(false);
+        Backdrop(complete, "Backdrop");
+        var card = Card(complete, new Vector2(860, 840));
+        Ribbon(card, "Well done!", Green);
+        var level = Text(Box(card.Owner, "LevelName", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(760, 80)), "", 50, Soft, bold: true);
+
+        var starRow = Box(card.Owner, "Stars", new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(520, 200));
+        Paint(starRow, Track, 100);
+        Paint(Box(starRow.Owner, "Star", new Vector2(0, 0.5f), new Vector2(-20, -6), new Vector2(210, 210)), Color.White, sprite: "star");
+        var stars = Text(RectTransform.AddChild(starRow.Owner, "Count").Stretch(190, 0, 30, 0), "0", 110, Ink, bold: true);
+
+        var coinRow = Box(card.Owner, "Coins", new Vector2(0.5f, 0), new Vector2(0, 470), new Vector2(520, 90));
+        Paint(Box(coinRow.Owner, "Coin", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(80, 80)), Color.White, sprite: "coin");
+        var coins = Text(RectTransform.AddChild(coinRow.Owner, "Count").Stretch(190, 0, 0, 0), "", 46, Ink, bold: true, HorizontalAlignment.Left);
+
+        var home = RoundButton(card.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-270, -70), 150, Blue, "home");
+        var next = PillButton(card.Owner, "NextButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, "Next level", "play", 54);
+        next.Owner.AddComponent<Animator>().SetBool("start", true);
+        var summary = complete.AddComponent<LevelCompleteScreen>(s =>
+        {
+            s.levelLabel = level;
+            s.starsLabel = stars;
+            s.coinsLabel = coins;
+        });
+
+        var failed = Fill(canvas, "LevelFailed").Owner;
+        failed.SetActive(false);
+        Backdrop(failed, "Backdrop");
+        var failCard = Card(failed, new Vector2(860, 960));
+        Ribbon(failCard, "Time's up!", Pink);
+        var clock = Box(failCard.Owner, "Clock", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(200, 200));
+        Paint(clock, Pink.WithAlpha(0.16f), 100);
+        Paint(Box(clock.Owner, "Icon", Centre, Vector2.Zero, new Vector2(130, 130)), Pink, sprite: "clock");
+        Text(Box(failCard.Owner, "Message", new Vector2(0.5f, 0), new Vector2(0, 340), new Vector2(740, 70)), "The clock ran out before the board was clear.", 38, Soft);
+
+        var extra = PillButton(failCard.Owner, "ExtraTimeButton", new Vector2(0.5f, 0), new Vector2(0, 440), new Vector2(620, 150), Orange, "+30 seconds", "video", 54);
+        var extraText = Text(Box(failCard.Owner, "ExtraTimeText", new Vector2(0.5f, 0), new Vector2(0, 605), new Vector2(740, 60)), "", 34, Soft);
+        var failHome = RoundButton(failCard.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-270, -70), 150, Blue, "home");
+        var restart = PillButton(failCard.Owner, "RestartButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, "Try again", "restart", 54);
+
+        return new LevelEndScreens(complete, summary, next, home, failed, extra, extraText, restart, failHome);
+    }
+}
+
+/// <summary>Fills the level-complete screen, each time it is shown, with the level just played, its stars and its coins.</summary>
+public sealed class LevelCompleteScreen : Component
+{
+    public Label? levelLabel;
+    public Label? starsLabel;
+    public Label? coinsLabel;
+
+    protected override void OnShown()
+    {
+        if (GameManager.Instance is not { } game)
+            return;
+        var stars = game.currentStars;
+        if (levelLabel is not null)
+            levelLabel.Text = game.playLevelLabel?.Text ?? "";
+        if (starsLabel is not null)
+            starsLabel.Text = stars.ToString(CultureInfo.InvariantCulture);
+        if (coinsLabel is not null)
+        {
+            var coins = stars / 10;
+            coinsLabel.Text = "+" + coins.ToString(CultureInfo.InvariantCulture) + (coins == 1 ? " coin" : " coins");
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Zanplo.Engine.Input;
+using Zanplo.Engine.Rendering;
+using Zanplo.Engine.Scenes;
+using Zanplo.Engine.UI;
+using Zanplo.Game.Play;
+using static Zanplo.Game.Screens.ScreenKit;
+
+namespace Zanplo.Game.Screens;
+
+/// <summary>The level's heads-up display: every label, bar and button the level controller drives.</summary>
+public sealed record Hud(
+    SceneObject Root,
+    Label Level,
+    SceneObject TimerPanel,
+    Label Time,
+    Image TimeBar,
+    RectTransform StarCounter,
+    Label Stars,
+    Button HintButton,
+    Image HintFill,
+    Label HintCount,
+    Button ShuffleButton,
+    Image ShuffleFill,
+    Animator ShufflePulse,
+    HintsDisplay HintsDisplay,
+    Button PauseButton,
+    LevelHud Controls);
+
+/// <summary>
+/// The level's keys and the ways into the pause screen while the display is shown: Escape opens
+/// the pause screen during a level and closes it again, the window losing the focus opens it, H
+/// presses the hint button and S the shuffle button. The pause button works only while a level
+/// is being played, so that closing the pause screen never resumes a level that has ended.
+/// </summary>
+public sealed class LevelHud : Component
+{
+    public GameManager? game;
+    public PauseUI? pause;
+    public Button? pauseButton;
+    public Button? hintButton;
+    public Button? shuffleButton;
+
+    /// <summary>Off while the autoplayer plays: a window in the background must not stop it.</summary>
+    public bool pauseOnFocusLoss = true;
+
+    private bool _hadFocus = true;
+
+    private bool Paused => pause is { Owner.ActiveSelf: true };
+
+    /// <summary>Opens the pause screen; only while a level is being played.</summary>
+    public void OpenPause()
+    {
+        if (game is { isPlaying: true } && pause is not null && !Paused)
+            pause.Owner.SetActive(true);
+    }
+
+    protected override void OnShown() => _hadFocus = Runtime.Platform.HasFocus;
+
+    protected override void Update()
+    {
+        if (game is null)
+            return;
+        var input = Runtime.Input;
+        if (input.WasKeyPressed(Key.Escape))
+        {
+            if (Paused)
+                pause!.Owner.SetActive(false);
+            else
+                OpenPause();
+        }
+
+        var focused = Runtime.Platform.HasFocus;
+        if (_hadFocus && !focused && pauseOnFocusLoss)
+            OpenPause();
+        _hadFocus = focused;
+
+        if (game.isPlaying)
+        {
+            if (input.WasKeyPressed(Key.H))
+                hintButton?.Click();
+            if (input.WasKeyPressed(Key.S))
+                shuffleButton?.Click();
+        }
+        if (pauseButton is not null)
+            pauseButton.Interactable = game.isPlaying;
+    }
+
+    /// <summary>
+    /// Builds the display on a canvas: a top bar with the pause button, the level's name over the
+    /// timer bar and the star counter, and below the board the hint and shuffle buttons with the
+    /// stored hints between them. Nothing covers the playground or the well.
+    /// </summary>
+    public static Hud Build(SceneObject canvas)
+    {
+        var root = Fill(canvas, "Hud").Owner;
+
+        var bar = RectTransform.AddChild(root, "TopBar");
+        bar.AnchorMin = Vector2.Zero;
+        bar.AnchorMax = new Vector2(1, 0);
+        bar.Pivot = new Vector2(0.5f, 0);
+        bar.AnchoredPosition = new Vector2(0, 30);
+        bar.SizeDelta = new Vector2(-60, 190);
+        Paint(bar, Paper.WithAlpha(0.96f), 56, 18);
+
+        var pauseButton = RoundButton(bar.Owner, "PauseButton", new Vector2(0, 0.5f), new Vector2(30, 0), 130, Blue, "pause");
+
+        var level = Text(Box(bar.Owner, "LevelLabel", Centre, new Vector2(0, -32), new Vector2(440, 70)), "", 54, Ink, bold: true);
+
+        var timerPanel = Box(bar.Owner, "TimerPanel", Centre, new Vector2(0, 42), new Vector2(440, 50));
+        Icon(timerPanel.Owner, "clock", new Vector2(0, 0.5f), new Vector2(-4, 0), 56, Soft);
+        var track = Box(timerPanel.Owner, "Track", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(370, 46));
+        Paint(track, Track, 23);
+        var timeBar = Paint(Fill(track.Owner, "TimeProgress", 5), Green, 18);
+        timeBar.Fill = FillMethod.Horizontal;
+        timeBar.Owner.AddComponent<TimeBarColour>(t => t.bar = timeBar);
+        var time = Text(Fill(track.Owner, "TimeLabel"), "", 32, Ink, bold: true);
+
+        var counter = Box(bar.Owner, "StarCounter", new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(220, 104));
+        Paint(counter, Track, 52);
+        var starIcon = Box(counter.Owner, "Star", new Vector2(0, 0.5f), new Vector2(-10, -4), new Vector2(104, 104));
+        Paint(starIcon, Color.White, sprite: "star");
+        var stars = Text(Fill(counter.Owner, "StarsLabel"), "0", 52, Ink, bold: true);
+        stars.Owner.GetComponent<RectTransform>()!.Stretch(90, 0, 16, 0);
+
+        var (hintButton, hintFill) = Booster(root, "HintButton", "HintProgress", new Vector2(-300, -150), "hint", Orange);
+        var hintCount = Badge(hintButton.Owner);
+        var (shuffleButton, shuffleFill) = Booster(root, "ShuffleButton", "ShuffleProgress", new Vector2(300, -150), "shuffle", Blue);
+        var pulse = shuffleButton.Owner.AddComponent<Animator>();
+
+        var stock = Box(root, "HintStock", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(210, 96));
+        Paint(stock, Paper.WithAlpha(0.92f), 48, 10);
+        Icon(stock.Owner, "hint", new Vector2(0, 0.5f), new Vector2(52, 0), 62, Orange);
+        var stockLabel = Text(Fill(stock.Owner, "Count"), "", 48, Ink, bold: true);
+        stockLabel.Owner.GetComponent<RectTransform>()!.Stretch(90, 0, 20, 0);
+        var display = stock.Owner.AddComponent<HintsDisplay>(d => d.hintsLabel = stockLabel);
+
+        var controls = root.AddComponent<LevelHud>(h =>
+        {
+            h.pauseButton = pauseButton;
+            h.hintButton = hintButton;
+            h.shuffleButton = shuffleButton;
+        });
+        pauseButton.Clicked += controls.OpenPause;
+
+        return new Hud(root, level, timerPanel.Owner, time, timeBar, starIcon, stars, hintButton, hintFill, hintCount,
+            shuffleButton, shuffleFill, pulse, display, pauseButton, controls);
+    }
+
+    // A round button whose face fills clockwise as its cool-down runs.
+    private static (Button Button, Image Fill) Booster(SceneObject parent, string name, string fillName, Vector2 offset, string icon, Color colour)
+    {
+        var rect = Box(parent, name, new Vector2(0.5f, 1), offset, new Vector2(190, 190));
+        Paint(rect, Paper, 95, 14);
+        Paint(Fill(rect.Owner, "Track", 12), colour.Scaled(0.55f).WithAlpha(0.4f), 83);
+        var face = Paint(Fill(rect.Owner, fillName, 12), colour, 83);
+        face.Fill = FillMethod.Radial;
+        Icon(rect.Owner, icon, Centre, Vector2.Zero, 100);
+        return (rect.Owner.AddComponent<Button>(), face);
+    }
+
+    private static Label Badge(SceneObject button)
+    {
+        var badge = Box(button, "Badge", new Vector2(1, 0), new Vector2(-4, 4), new Vector2(68, 68), Centre);
+        var image = Paint(badge, Pink, 34, 4);
+        image.Outline = 5;
+        image.OutlineColor = Color.White;
+        return Text(Fill(badge.Owner, "HintsLabel"), "", 36, Color.White, bold: true);
+    }
+}
+
+/// <summary>Tints the timer bar by the time left: green, then orange below half, pink in the last fifth.</summary>
+public sealed class TimeBarColour : Component
+{
+    public Image? bar;
+
+    protected override void Update()
+    {
+        if (bar is null)
+            return;
+        var f = bar.FillAmount;
+        bar.Color = f > 0.5f ? ScreenKit.Green : f > 0.2f ? ScreenKit.Orange : ScreenKit.Pink;
+    }
+}

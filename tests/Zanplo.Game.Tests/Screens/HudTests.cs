@@ -1,0 +1,150 @@
+using System.Numerics;
+using Zanplo.Engine.Input;
+using Zanplo.Engine.Platform;
+using Zanplo.Engine.Rendering;
+using Zanplo.Engine.UI;
+using Zanplo.Game.Board;
+using Zanplo.Game.Play;
+
+namespace Zanplo.Game.Tests.Screens;
+
+public class HudTests
+{
+    private static MainSceneFixture LevelOne(float coolDown = 30f)
+    {
+        var main = new MainSceneFixture(new GameStartOptions { Level = 0 }, coolDown: coolDown);
+        main.UntilCountingDown();
+        // The first level's eight objects land on their spawn points and come to rest.
+        main.RunSeconds(2);
+        return main;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFrozenHintButtonIgnoresTheTapAndTheKeyAndACooledOneSpendsAHint(bool byKey)
+    {
+        using var main = LevelOne(coolDown: 4f);
+        var button = main.ButtonOn("Hud", "HintButton");
+        void Press()
+        {
+            if (byKey)
+                main.PressKey(Key.H);
+            else
+                main.Tap(button);
+            main.Step();
+        }
+
+        Assert.False(button.Interactable);
+        Press();
+        Assert.Equal(2, main.Game.hint.availableHints);
+        Assert.Equal(8, main.Game.allObjects.Count);
+
+        main.RunSeconds(3);
+        Assert.True(button.Interactable);
+        Press();
+        Assert.Equal(1, main.Runtime.Store.GetInt(StoreKeys.Hints));
+        Assert.Equal("1", main.On<Label>("Hud", "HintsLabel").Text);
+        Assert.True(main.Host.RunUntil(() => main.Game.allObjects.Count == 6, 600), "the hinted pair never left the board");
+    }
+
+    [Fact]
+    public void TheShuffleKeyShufflesOnlyOnceTheButtonHasCooledDown()
+    {
+        using var main = LevelOne(coolDown: 4f);
+        main.PressKey(Key.S);
+        Assert.DoesNotContain(main.Game.allObjects, o => o.isShuffling);
+
+        main.RunSeconds(3);
+        main.PressKey(Key.S);
+        main.Step();
+
+        Assert.All(main.Game.allObjects, o => Assert.True(o.isShuffling));
+        Assert.False(main.ButtonOn("Hud", "ShuffleButton").Interactable);
+    }
+
+    [Fact]
+    public void AButtonOverAnObjectTakesThePressAndTheObjectIsNotPicked()
+    {
+        using var main = LevelOne(coolDown: 0.5f);
+        var drag = main.Runtime.FindComponent<DragManager>()!;
+        var target = main.Game.allObjects[0];
+        var at = ScreenPoint(main, target);
+        Assert.True(drag.CanPickAt(at), "the object lies under its own screen point");
+
+        // The shuffle button, moved over the object, is what the press lands on.
+        var shuffle = main.ButtonOn("Hud", "ShuffleButton");
+        var rect = shuffle.GetComponent<RectTransform>()!;
+        var canvas = main.Runtime.FindComponent<Canvas>()!;
+        rect.Place(Vector2.Zero, at / canvas.Scale, rect.SizeDelta, new Vector2(0.5f, 0.5f));
+        main.Step();
+        Assert.True(shuffle.Interactable);
+
+        main.Host.Input.PressPointer(at);
+        main.Step();
+        Assert.True(main.Runtime.Input.PointerTakenByInterface);
+        Assert.False(drag.IsDragging);
+        Assert.False(target.isHeld);
+        main.Host.Input.ReleasePointer(at);
+        main.Step();
+        Assert.True(target.isShuffling, "the release over the button clicked it");
+        Assert.False(target.isHeld);
+    }
+
+    [Fact]
+    public void TheCursorIsAHandOverPickableObjectsAndInteractableButtonsOnly()
+    {
+        using var main = LevelOne();
+        CursorShape At(Vector2 p)
+        {
+            main.Host.Input.MovePointer(p);
+            main.Step();
+            return main.Platform.Cursor;
+        }
+
+        Assert.Equal(CursorShape.Hand, At(ScreenPoint(main, main.Game.allObjects[0])));
+        // The bare floor of the playground between the two rows of objects.
+        Assert.Equal(CursorShape.Arrow, At(ScreenPoint(main, new Vector3(0, 0, -0.65f))));
+        Assert.Equal(CursorShape.Hand, At(MainSceneFixture.MiddleOf(main.ButtonOn("Hud", "PauseButton").GetComponent<RectTransform>()!)));
+        // The hint button is still cooling down.
+        Assert.Equal(CursorShape.Arrow, At(MainSceneFixture.MiddleOf(main.ButtonOn("Hud", "HintButton").GetComponent<RectTransform>()!)));
+
+        // The pause screen's dimmed backdrop takes presses but is no button.
+        main.Tap(main.ButtonOn("Hud", "PauseButton"));
+        Assert.True(main.Paused);
+        Assert.Equal(CursorShape.Arrow, At(new Vector2(20, 500)));
+        Assert.Equal(CursorShape.Hand, At(MainSceneFixture.MiddleOf(main.ButtonOn("PauseUI", "ResumeButton").GetComponent<RectTransform>()!)));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(600, 1400)]
+    public void MovingStarsEndTheirPathWhereTheStarCounterIsDrawn(int width, int height)
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 0 });
+        main.Runtime.Screen.Width = width;
+        main.Runtime.Screen.Height = height;
+        main.Step(2);
+
+        var camera = Camera.Main(main.Runtime)!;
+        var counter = main.On<RectTransform>("Hud", "Star").ScreenRect.Center;
+        var node = main.Runtime.FindObject("StarCounter")!;
+        var drawn = camera.WorldToScreenPoint(node.Position);
+        Assert.InRange(Vector2.Distance(new Vector2(drawn.X, drawn.Y), counter), 0, 1f);
+
+        var path = main.Game.well!.movingStars[0].GetComponent<MovingStar>()!.waypoints;
+        Assert.Equal(node.Position, path[^1].Position);
+        var timer = main.On<RectTransform>("Hud", "TimerPanel").ScreenRect.Center;
+        var start = camera.WorldToScreenPoint(main.Game.starStar!.Position);
+        Assert.InRange(Vector2.Distance(new Vector2(start.X, start.Y), timer), 0, 1f);
+    }
+
+    private static Vector2 ScreenPoint(MainSceneFixture main, DraggableObject o) => ScreenPoint(main, o.Owner.Position);
+
+    private static Vector2 ScreenPoint(MainSceneFixture main, Vector3 world)
+    {
+        var s = Camera.Main(main.Runtime)!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+}

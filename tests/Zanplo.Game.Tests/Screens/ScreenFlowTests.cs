@@ -1,0 +1,232 @@
+using Zanplo.Engine.Input;
+using Zanplo.Engine.UI;
+using Zanplo.Game.Play;
+
+namespace Zanplo.Game.Tests.Screens;
+
+public class ScreenFlowTests
+{
+    [Theory]
+    [InlineData(null, false, true)]
+    [InlineData(2, false, false)]
+    [InlineData(null, true, false)]
+    [InlineData(3, true, false)]
+    public void ARunShowsTheStartPanelUnlessItAsksForALevelOrTheAutoplayer(int? level, bool bot, bool panel)
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = level, Bot = bot }, levelIndex: 5);
+        main.Step(2);
+
+        Assert.Equal(panel, main.StartShown);
+        Assert.Equal(!panel, main.Hud.Owner.ActiveInHierarchy);
+        Assert.Equal(!panel, main.Game.isPlaying);
+        // The stored level plays unless a level was asked for.
+        Assert.Equal(level ?? 5, main.Game.currentLevelIndex);
+    }
+
+    [Fact]
+    public void TheStartPanelShowsTheNextLevelAndItsPlayButtonStartsThatLevel()
+    {
+        using var main = new MainSceneFixture(levelIndex: 6);
+        Assert.Equal("7", main.On<Label>("StartPanel", "LevelNumber").Text);
+
+        main.Tap(main.ButtonOn("StartPanel", "PlayButton"));
+        main.UntilCountingDown();
+
+        Assert.False(main.StartShown);
+        Assert.True(main.Hud.Owner.ActiveInHierarchy);
+        Assert.Equal(6, main.Game.currentLevelIndex);
+        Assert.Equal("Level 7", main.Game.playLevelLabel!.Text);
+        Assert.NotEmpty(main.Game.allObjects);
+    }
+
+    [Fact]
+    public void TheFreeModeSwitchPlaysWithoutAClockAndSwitchesBack()
+    {
+        using var main = new MainSceneFixture();
+        var toggle = main.On<Toggle>("StartPanel", "FreeMode");
+
+        main.Tap(toggle);
+        Assert.True(toggle.IsOn);
+        Assert.True(main.Game.IsFreeMode);
+        main.Tap(main.ButtonOn("StartPanel", "PlayButton"));
+        main.UntilCountingDown();
+        Assert.False(main.Game.timeLabel!.Owner.Parent!.ActiveSelf);
+        Assert.Equal("∞", main.Game.timeLabel.Text);
+
+        main.Flow.Home();
+        main.Step();
+        main.Tap(toggle);
+        Assert.False(main.Game.IsFreeMode);
+    }
+
+    [Fact]
+    public void ThePauseButtonStopsTheClockAndResumeStartsItAgain()
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 1 });
+        main.UntilCountingDown();
+        main.RunSeconds(1.5);
+
+        main.Tap(main.ButtonOn("Hud", "PauseButton"));
+        Assert.True(main.Paused);
+        Assert.Equal(0, main.Runtime.Clock.TimeScale);
+        Assert.False(main.Game.isPlaying);
+        var left = main.Game.remainingTime;
+        main.RunSeconds(3);
+        Assert.Equal(left, main.Game.remainingTime);
+
+        main.Tap(main.ButtonOn("PauseUI", "ResumeButton"));
+        Assert.False(main.Paused);
+        Assert.Equal(1, main.Runtime.Clock.TimeScale);
+        Assert.True(main.Game.isPlaying);
+        main.RunSeconds(2.05);
+        Assert.Equal(left - 2, main.Game.remainingTime);
+    }
+
+    [Fact]
+    public void PauseHomeLeavesTheLevelForTheStartPanelWithTheClockRunning()
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 0 });
+        main.UntilCountingDown();
+        main.Tap(main.ButtonOn("Hud", "PauseButton"));
+
+        main.Tap(main.ButtonOn("PauseUI", "HomeButton"));
+
+        Assert.False(main.Paused);
+        Assert.True(main.StartShown);
+        Assert.False(main.Hud.Owner.ActiveInHierarchy);
+        Assert.Equal(1, main.Runtime.Clock.TimeScale);
+        Assert.False(main.Game.isPlaying);
+        Assert.False(main.CountingDown);
+        Assert.False(main.Game.tutorial!.ActiveSelf);
+        // The level stays where it was left, and can be played again from the panel.
+        Assert.Equal("1", main.On<Label>("StartPanel", "LevelNumber").Text);
+    }
+
+    [Fact]
+    public void PauseRestartSetsTheSameLevelUpAgain()
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 1 });
+        main.UntilCountingDown();
+        main.RunSeconds(3);
+        var first = main.Game.allObjects.ToList();
+        main.Tap(main.ButtonOn("Hud", "PauseButton"));
+
+        main.Tap(main.ButtonOn("PauseUI", "RestartButton"));
+        main.UntilCountingDown();
+
+        Assert.False(main.Paused);
+        Assert.True(main.Game.isPlaying);
+        Assert.Equal(1, main.Game.currentLevelIndex);
+        Assert.Equal(main.Game.totalTime, main.Game.remainingTime);
+        Assert.All(first, o => Assert.True(o.IsDestroyed));
+    }
+
+    [Fact]
+    public void EscapeOpensAndClosesThePauseScreenDuringALevelOnly()
+    {
+        using var main = new MainSceneFixture();
+        main.PressKey(Key.Escape);
+        Assert.False(main.Paused);
+
+        main.Tap(main.ButtonOn("StartPanel", "PlayButton"));
+        main.UntilCountingDown();
+        main.PressKey(Key.Escape);
+        Assert.True(main.Paused);
+        main.PressKey(Key.Escape);
+        Assert.False(main.Paused);
+        Assert.True(main.Game.isPlaying);
+
+        // After a loss nothing is being played: the failed screen stays as it is.
+        main.Game.remainingTime = 1;
+        Assert.True(main.Host.RunUntil(() => main.Game.levelFailedUI!.ActiveSelf, 120));
+        main.PressKey(Key.Escape);
+        Assert.False(main.Paused);
+        Assert.True(main.Game.levelFailedUI!.ActiveSelf);
+    }
+
+    [Fact]
+    public void LosingTheFocusPausesALevelButNotTheStartPanel()
+    {
+        using var main = new MainSceneFixture();
+        main.Platform.HasFocus = false;
+        main.Step();
+        Assert.False(main.Paused);
+        main.Platform.HasFocus = true;
+        main.Tap(main.ButtonOn("StartPanel", "PlayButton"));
+        main.UntilCountingDown();
+
+        main.Platform.HasFocus = false;
+        main.Step();
+
+        Assert.True(main.Paused);
+        Assert.Equal(0, main.Runtime.Clock.TimeScale);
+        // Coming back does not resume by itself: the player does.
+        main.Platform.HasFocus = true;
+        main.Step(5);
+        Assert.True(main.Paused);
+    }
+
+    [Fact]
+    public void NextLevelOnTheCompleteScreenStartsTheNewIndexAndHomeShowsItOnThePanel()
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 1 });
+        main.UntilCountingDown();
+        WinNow(main);
+
+        Assert.Equal(2, main.Game.currentLevelIndex);
+        Assert.Equal(main.Game.currentStars.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            main.On<Label>("LevelComplete", "Count").Text);
+        main.Tap(main.ButtonOn("LevelComplete", "NextButton"));
+        main.UntilCountingDown();
+        Assert.False(main.Game.levelCompleteUI!.ActiveSelf);
+        Assert.Equal("Level 3", main.Game.playLevelLabel!.Text);
+
+        WinNow(main);
+        main.Tap(main.ButtonOn("LevelComplete", "HomeButton"));
+        Assert.True(main.StartShown);
+        Assert.Equal("4", main.On<Label>("StartPanel", "LevelNumber").Text);
+    }
+
+    [Fact]
+    public void TheFailedScreensRestartReplaysTheLevelAndHomeShowsTheStartPanel()
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 2 });
+        main.UntilCountingDown();
+        LoseNow(main);
+
+        main.Tap(main.ButtonOn("LevelFailed", "RestartButton"));
+        main.UntilCountingDown();
+        Assert.False(main.Game.levelFailedUI!.ActiveSelf);
+        Assert.True(main.Game.isPlaying);
+        Assert.Equal(2, main.Game.currentLevelIndex);
+        Assert.Equal(main.Game.totalTime, main.Game.remainingTime);
+
+        LoseNow(main);
+        main.Tap(main.ButtonOn("LevelFailed", "HomeButton"));
+        Assert.True(main.StartShown);
+        Assert.False(main.Game.levelFailedUI.ActiveSelf);
+        Assert.Equal("3", main.On<Label>("StartPanel", "LevelNumber").Text);
+    }
+
+    [Fact]
+    public void QuitOnTheStartPanelEndsTheGame()
+    {
+        using var main = new MainSceneFixture();
+        main.Tap(main.ButtonOn("StartPanel", "QuitButton"));
+        Assert.True(main.Runtime.QuitRequested);
+    }
+
+    // The last object leaves the board with time left; the tally then shows the complete screen.
+    private static void WinNow(MainSceneFixture main)
+    {
+        while (main.Game.allObjects.Count > 0)
+            main.Game.allObjects[0].Destroy();
+        Assert.True(main.Host.RunUntil(() => main.Game.levelCompleteUI!.ActiveSelf, 300), "the complete screen never showed");
+    }
+
+    private static void LoseNow(MainSceneFixture main)
+    {
+        main.Game.remainingTime = 1;
+        Assert.True(main.Host.RunUntil(() => main.Game.levelFailedUI!.ActiveSelf, 120), "the failed screen never showed");
+    }
+}
