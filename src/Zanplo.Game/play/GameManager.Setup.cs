@@ -18,6 +18,10 @@ public sealed partial class GameManager
     private readonly List<int> _kinds = [];
     private readonly List<SceneObject> _spawnPool = [];
 
+    // Objects dropped by a setup that have not reached their first frame, so are not in
+    // allObjects yet; a new setup clears them with the rest.
+    private readonly List<SceneObject> _unregistered = [];
+
     public IEnumerator CreateObjects()
     {
         isPlaying = true;
@@ -34,6 +38,15 @@ public sealed partial class GameManager
             if (allObjects.Count > 0 && allObjects[0] == first)
                 allObjects.RemoveAt(0);
         }
+        foreach (var pending in _unregistered)
+        {
+            if (pending.IsDestroyed)
+                continue;
+            // Switched off first, so that it never starts and registers.
+            pending.SetActive(false);
+            Runtime.Destroy(pending);
+        }
+        _unregistered.Clear();
         currentStars = 0;
 
         var row = LevelTable.RowFor(currentLevelIndex);
@@ -108,6 +121,7 @@ public sealed partial class GameManager
             _spawnPool.RemoveAt(pick);
         }
         var obj = Runtime.Instantiate(objectTemplates[kind], at, Quaternion.Identity);
+        _unregistered.Add(obj);
         if (obj.ChildCount > 0)
             obj.EulerAngles = -obj.GetChild(0).LocalEulerAngles;
         if (playground is not null)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zanplo.Engine;
 using Zanplo.Engine.Scenes;
+using Zanplo.Engine.Timing;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
 using Zanplo.Game.Services;
@@ -44,6 +45,8 @@ public sealed partial class GameManager : Component
     public Label? playLevelLabel;
 
     private static GameManager? _instance;
+
+    private Routine? _setup;
 
     public bool isPlaying;
     private bool isFreeMode;
@@ -117,7 +120,7 @@ public sealed partial class GameManager : Component
     {
         remainingTime = 0;
         timeLabel?.Owner.Parent?.SetActive(!isFreeMode);
-        StartRoutine(CreateObjects());
+        StartSetup();
     }
 
     /// <summary>Stops the running level and sets up the same level index again.</summary>
@@ -126,7 +129,15 @@ public sealed partial class GameManager : Component
         CancelGame();
         // A zero remaining time keeps the removal of the old level's last object from counting as a win.
         remainingTime = 0;
-        StartRoutine(CreateObjects());
+        StartSetup();
+    }
+
+    // A setup still dropping its pairs (a restart from the pause screen while the board fills,
+    // say) is stopped first: two setups at once would fill the board with both levels' objects.
+    private void StartSetup()
+    {
+        StopRoutine(_setup);
+        _setup = StartRoutine(CreateObjects());
     }
 
     public void CancelGame()
@@ -201,7 +212,11 @@ public sealed partial class GameManager : Component
         SetLabel(currentStarsLabel, currentStars);
     }
 
-    public void AddObject(DraggableObject draggable) => allObjects.Add(draggable);
+    public void AddObject(DraggableObject draggable)
+    {
+        _unregistered.Remove(draggable.Owner);
+        allObjects.Add(draggable);
+    }
 
     public void RemoveObject(DraggableObject draggable)
     {

@@ -133,6 +133,20 @@ public class LevelSetupTests
     }
 
     [Fact]
+    public void ARestartWhileTheBoardStillFillsLeavesOnlyTheNewLevelsObjects()
+    {
+        using var level = new LevelFixture(seed: 2, storeBefore: s => s.SetInt(StoreKeys.CurrentLevelIndex, 1));
+        level.Game.StarGame();
+        level.Step(3);
+        level.Game.RestartGame();
+        level.RunSeconds(2);
+
+        var pairs = (int)(level.Game.totalTime / 6);
+        Assert.Equal(2 * pairs, level.Game.allObjects.Count);
+        Assert.All(level.Game.allObjects.GroupBy(o => o.id), g => Assert.Equal(2, g.Count()));
+    }
+
+    [Fact]
     public void FreeModeLabelsTheLevelFromTheStringTableAndHidesTheTimer()
     {
         using var level = new LevelFixture(seed: 4);
