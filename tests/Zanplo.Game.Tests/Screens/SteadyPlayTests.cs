@@ -1,0 +1,22 @@
+using Zanplo.Game.Play;
+
+namespace Zanplo.Game.Tests.Screens;
+
+public class SteadyPlayTests
+{
+    [Fact]
+    public void ASettledLevelWithItsScreensAllocatesNothingPerFrame()
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 3 });
+        main.Host.RunSeconds(12);
+
+        for (var second = 0; second < 3; second++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            main.Host.Step(60);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // Only the countdown's new text, once a second; a cost per frame would be 60 times that.
+            Assert.InRange(allocated, 0, 200);
+        }
+    }
+}
