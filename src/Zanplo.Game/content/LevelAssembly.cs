@@ -49,7 +49,12 @@ public static class LevelAssembly
         var tutorialObject = scene.Add("Tutorial");
         tutorialObject.SetActive(false);
         var hand = tutorialObject.AddChild("Hand");
-        hand.AddChild("Pointer", Vector3.Zero).AddComponent<MeshRenderer>(r =>
+        var pointer = hand.AddChild("Pointer", Vector3.Zero);
+        // Leaning back from the camera and a little to the side, so that the finger and the back of
+        // the hand show side-on instead of a round blob; the fingertip stays on the hand's point.
+        pointer.LocalEulerAngles = new Vector3(-42, 0, 15);
+        pointer.LocalScale = new Vector3(1.5f);
+        pointer.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = EffectMeshes.Hand;
             r.CastsShadow = false;
