@@ -50,6 +50,7 @@ internal sealed class DesktopHost : IDisposable
         var (width, height) = _options.Window ?? (remembered.Width, remembered.Height);
         _windowed = (width, height);
         Raylib.InitWindow(width, height, "Zanplo");
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(270, 360);
         if (_options.Window is null && remembered.Fullscreen)
             ToggleFullscreen();

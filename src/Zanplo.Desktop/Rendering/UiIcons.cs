@@ -41,9 +41,19 @@ internal static class UiIcons
         yield return ("video", Paint(Video));
     }
 
-    private static byte[] Paint(Action<UiIconPainter> draw)
+    /// <summary>The window's icon: the game's star on an orange rounded tile.</summary>
+    public static byte[] WindowIcon(int size) => Paint(p =>
     {
-        var painter = new UiIconPainter(Size);
+        p.Fill(q => Box(q, V(0.5f, 0.5f), V(0.46f, 0.46f), 0.2f), new Vector4(0.98f, 0.55f, 0.22f, 1));
+        var outer = StarPoints(V(0.5f, 0.53f), 0.36f, 0.16f);
+        var inner = StarPoints(V(0.5f, 0.53f), 0.27f, 0.115f);
+        p.Fill(q => Polygon(q, outer) - 0.02f, White);
+        p.Fill(q => Polygon(q, inner), Gold);
+    }, size);
+
+    private static byte[] Paint(Action<UiIconPainter> draw, int size = Size)
+    {
+        var painter = new UiIconPainter(size);
         draw(painter);
         return painter.ToRgba();
     }
