@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision.Shapes;
 using Zanplo.Engine.Scenes;
 using JShape = Jitter2.Collision.Shapes.RigidBodyShape;
 
@@ -97,17 +99,36 @@ public sealed class CylinderCollider : Collider
 }
 
 /// <summary>The convex hull of a point set (interior points are allowed).</summary>
+/// <remarks>
+/// Working out a hull's mass and inertia is the dear part of making one, so colliders that share
+/// one point array (every object of a kind) share that work: the first builds the hull at a scale,
+/// later ones get a copy of it. A shared array must therefore not change once a collider used it.
+/// </remarks>
 public sealed class ConvexHullCollider : Collider
 {
+    private static readonly ConditionalWeakTable<Vector3[], List<(Vector3 Scale, PointCloudShape Hull)>> s_built = [];
+
     public Vector3[] Points { get; set; } = [];
 
     internal override JShape? BuildShape(Vector3 scale)
     {
         if (Points.Length < 4)
             return null;
-        var points = new Jitter2.LinearMath.JVector[Points.Length];
-        for (var i = 0; i < Points.Length; i++)
-            points[i] = PhysicsMath.ToJ(Points[i] * scale);
-        return new Jitter2.Collision.Shapes.PointCloudShape(points);
+        var built = s_built.GetOrCreateValue(Points);
+        lock (built)
+        {
+            foreach (var (s, hull) in built)
+            {
+                if (s == scale)
+                    return hull.Clone();
+            }
+            var points = new Jitter2.LinearMath.JVector[Points.Length];
+            for (var i = 0; i < Points.Length; i++)
+                points[i] = PhysicsMath.ToJ(Points[i] * scale);
+            // The first hull stays a pattern that no body holds; every collider gets its own copy.
+            var pattern = new PointCloudShape(points);
+            built.Add((scale, pattern));
+            return pattern.Clone();
+        }
     }
 }

@@ -37,6 +37,11 @@ public sealed record ObjectKind(int Id, string Name, Mesh Mesh, Vector3 ModelEul
     /// </summary>
     public Vector3 ModelPosition => -Vector3.Transform(Mesh.Bounds.Center, ModelRotation);
 
+    private Vector3[][]? _rootHulls;
+
+    /// <summary>The point sets of the kind's hull colliders in root space (none for a sphere).</summary>
+    public IReadOnlyList<Vector3[]> RootHulls => _rootHulls ??= Collider == KindCollider.Sphere ? [] : ObjectKinds.HullsOf(this);
+
     /// <summary>A model-space point as seen from the root.</summary>
     public Vector3 ToRoot(Vector3 modelPoint) => Vector3.Transform(modelPoint, ModelRotation) + ModelPosition;
 }
@@ -102,29 +107,39 @@ public static class ObjectKinds
 
     private static void AddColliders(SceneObject root, ObjectKind kind)
     {
-        switch (kind.Collider)
+        if (kind.Collider == KindCollider.Sphere)
         {
-            case KindCollider.Sphere:
-                var size = kind.Mesh.Bounds.Size;
-                root.AddComponent<SphereCollider>(c => c.Radius = (size.X + size.Z) * 0.25f);
-                break;
-            case KindCollider.Boxes:
-                foreach (var (center, boxSize) in kind.Boxes)
-                {
-                    var h = boxSize * 0.5f;
-                    var corners = new Vector3[8];
-                    for (var i = 0; i < 8; i++)
-                        corners[i] = kind.ToRoot(center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z));
-                    root.AddComponent<ConvexHullCollider>(c => c.Points = corners);
-                }
-                break;
-            default:
-                var points = HullPoints(kind.Mesh);
-                for (var i = 0; i < points.Length; i++)
-                    points[i] = kind.ToRoot(points[i]);
-                root.AddComponent<ConvexHullCollider>(c => c.Points = points);
-                break;
+            var size = kind.Mesh.Bounds.Size;
+            root.AddComponent<SphereCollider>(c => c.Radius = (size.X + size.Z) * 0.25f);
+            return;
         }
+        // One point array per hull, shared by every object of the kind, so physics works each
+        // hull's mass out once.
+        foreach (var hull in kind.RootHulls)
+            root.AddComponent<ConvexHullCollider>(c => c.Points = hull);
+    }
+
+    /// <summary>The root-space hulls of a kind's colliders: its boxes' corners, or one hull around its mesh.</summary>
+    internal static Vector3[][] HullsOf(ObjectKind kind)
+    {
+        if (kind.Collider == KindCollider.Boxes)
+        {
+            var boxes = new Vector3[kind.Boxes.Count][];
+            for (var b = 0; b < boxes.Length; b++)
+            {
+                var (center, boxSize) = kind.Boxes[b];
+                var h = boxSize * 0.5f;
+                var corners = new Vector3[8];
+                for (var i = 0; i < 8; i++)
+                    corners[i] = kind.ToRoot(center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z));
+                boxes[b] = corners;
+            }
+            return boxes;
+        }
+        var points = HullPoints(kind.Mesh);
+        for (var i = 0; i < points.Length; i++)
+            points[i] = kind.ToRoot(points[i]);
+        return [points];
     }
 
     /// <summary>The outermost mesh vertices along a spread of directions: a small point set with the same hull, roughly.</summary>

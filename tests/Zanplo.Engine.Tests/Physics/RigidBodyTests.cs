@@ -172,6 +172,34 @@ public sealed class RigidBodyTests
     }
 
     [Fact]
+    public void BodiesSharingOneHullsPointsEachGetTheirOwnShapeAtTheirOwnScale()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var points = CubeCorners(new Vector3(0.5f, 0.4f, 0.5f));
+        Engine.Scenes.SceneObject Hull(float x, float scale) => scene.Spawn("Hull", new Vector3(x, 1f, 0), o =>
+        {
+            o.LocalScale = new Vector3(scale);
+            o.AddComponent<RigidBody>(b => b.Mass = 1);
+            o.AddComponent<ConvexHullCollider>(c => c.Points = points);
+        });
+        var a = Hull(-2, 1);
+        var b = Hull(0, 1);
+        var big = Hull(2, 2);
+
+        scene.Seconds(2.5f);
+
+        AssertRestsAt(0, a.Position.Y);
+        AssertRestsAt(0, b.Position.Y);
+        AssertRestsAt(0, big.Position.Y);
+        // Each stands on its own hull: a ray down onto the big one hits its top at twice the height.
+        Assert.True(scene.Physics.Raycast(new Vector3(2, 3, 0), -Vector3.UnitY, 5, ~0, out var hit));
+        Assert.InRange(hit.Point.Y, 0.78f, 0.81f);
+        Assert.True(scene.Physics.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, 5, ~0, out hit));
+        Assert.InRange(hit.Point.Y, 0.38f, 0.41f);
+    }
+
+    [Fact]
     public void CompoundOfChildCollidersRestsOnItsLowestPart()
     {
         using var scene = new PhysicsScene();
