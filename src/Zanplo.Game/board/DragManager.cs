@@ -97,25 +97,24 @@ public sealed class DragManager : Component
     }
 
     /// <summary>Whether a press at this window point would pick an object up: the pick's own ray cast, without picking.</summary>
-    public bool CanPickAt(Vector2 pointer)
+    public bool CanPickAt(Vector2 pointer) =>
+        CastPickRay(pointer, out var hit) && hit.Collider.Tag == DraggableTag && hit.RigidBody is not null;
+
+    // The first thing under the pointer on the pickable layers, triggers ignored.
+    private bool CastPickRay(Vector2 pointer, out RaycastHit hit)
     {
+        hit = default;
         var camera = Camera.Main(Runtime);
         var physics = Runtime.GetSystem<PhysicsWorld>();
         if (camera is null || physics is null)
             return false;
         var ray = camera.ScreenPointToRay(pointer);
-        return physics.Raycast(ray.Origin, ray.Direction, PickDistance, layerMask, out var hit)
-            && hit.Collider.Tag == DraggableTag && hit.RigidBody is not null;
+        return physics.Raycast(ray.Origin, ray.Direction, PickDistance, layerMask, out hit);
     }
 
     private void Pick(GameManager game, Vector2 pointer)
     {
-        var camera = Camera.Main(Runtime);
-        var physics = Runtime.GetSystem<PhysicsWorld>();
-        if (camera is null || physics is null)
-            return;
-        var ray = camera.ScreenPointToRay(pointer);
-        if (!physics.Raycast(ray.Origin, ray.Direction, PickDistance, layerMask, out var hit))
+        if (!CastPickRay(pointer, out var hit))
             return;
         Log.Info(hit.Collider.Owner.Name);
         if (hit.Collider.Tag != DraggableTag || hit.RigidBody is null)
