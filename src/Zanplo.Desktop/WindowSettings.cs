@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Zanplo.Engine.Diagnostics;
+using Zanplo.Engine.Storage;
 
 namespace Zanplo.Desktop;
 
@@ -59,11 +60,8 @@ internal sealed record WindowSettings(int Width, int Height, bool Fullscreen)
                 json.WriteEndObject();
             }
             buffer.Write(Encoding.UTF8.GetBytes("\n"));
-            Directory.CreateDirectory(dataDirectory);
-            // Written beside and renamed over the old file, so a crash leaves one whole file or the other.
-            var tmp = path + ".tmp";
-            File.WriteAllBytes(tmp, buffer.ToArray());
-            File.Move(tmp, path, overwrite: true);
+            // A crash while writing leaves one whole file or the other.
+            AtomicFile.Write(path, buffer.ToArray());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -5,7 +5,7 @@ namespace Zanplo.Engine.Storage;
 /// bytes go to a temporary file beside it, are flushed to the disk, and the temporary file is
 /// then renamed over the old one, which the file system does in one step.
 /// </summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     public static string TemporaryPath(string path) => path + ".tmp";
 
