@@ -1,7 +1,4 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
-using Raylib_cs;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Color = Zanplo.Engine.Rendering.Color;
@@ -63,7 +60,7 @@ internal static class RenderCheckScene
             held.GetComponent<MeshRenderer>()!.Tint = s_palette[3];
             held.AddComponent<Circler>();
         }
-        var label = (shadows ? "shadows" : "no shadows") + (moving ? ", one toy moving" : "");
+        var label = "RenderCheck " + (shadows ? "with shadows" : "without shadows") + (moving ? ", one toy moving" : "");
         scene.Add("Stats").AddComponent<FrameStats>(s => s.Label = label);
     }
 
@@ -125,58 +122,6 @@ internal static class RenderCheckScene
         {
             var t = Time.Time;
             Owner.Position = new Vector3(MathF.Cos(t) * 2f, 2.6f, MathF.Sin(t) * 3f - 0.5f);
-        }
-    }
-
-    /// <summary>
-    /// Unlocks the frame rate and logs frames per second, milliseconds per frame (wall and the
-    /// whole process's CPU) and the bytes the main thread allocated, per window of 90 frames.
-    /// </summary>
-    private sealed class FrameStats : Component
-    {
-        private const int WarmUp = 30;
-        private const int Window = 90;
-
-        private long _frames;
-        private long _startTicks;
-        private long _startBytes;
-        private TimeSpan _startCpu;
-        private double _worst;
-        private long _lastTicks;
-
-        public string Label { get; set; } = "";
-
-        protected override void OnStarted()
-        {
-            if (Raylib.IsWindowReady())
-                Raylib.SetTargetFPS(0);
-        }
-
-        protected override void Update()
-        {
-            _frames++;
-            var now = Stopwatch.GetTimestamp();
-            if (_frames > WarmUp + 1)
-                _worst = Math.Max(_worst, Stopwatch.GetElapsedTime(_lastTicks, now).TotalMilliseconds);
-            _lastTicks = now;
-            if (_frames < WarmUp || (_frames - WarmUp) % Window != 0)
-                return;
-            if (_frames > WarmUp)
-                Report(now);
-            _startTicks = now;
-            _startCpu = Process.GetCurrentProcess().TotalProcessorTime;
-            _worst = 0;
-            // Read last and first, so the window counts the frames' allocations, not its own.
-            _startBytes = GC.GetAllocatedBytesForCurrentThread();
-        }
-
-        private void Report(long now)
-        {
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
-            var wall = Stopwatch.GetElapsedTime(_startTicks, now).TotalMilliseconds / Window;
-            var cpu = (Process.GetCurrentProcess().TotalProcessorTime - _startCpu).TotalMilliseconds / Window;
-            Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"RenderCheck ({Label}, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}): frames {_frames - Window + 1}-{_frames}: {1000 / wall:F1} fps, {wall:F2} ms/frame, worst {_worst:F1} ms, process CPU {cpu:F1} ms/frame, {bytes} bytes allocated"));
         }
     }
 }

@@ -1,34 +1,23 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
-using Raylib_cs;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Text;
 using Zanplo.Engine.UI;
 using Color = Zanplo.Engine.Rendering.Color;
 using Image = Zanplo.Engine.UI.Image;
+using static Zanplo.Game.Screens.ScreenKit;
 
 namespace Zanplo.Desktop.Rendering;
 
 /// <summary>
 /// A scene to judge the interface toolkit by eye and by cost: a game-like HUD over a plain
 /// background, with a timer bar at 60 %, two radial cool-downs, labels from large to small with
-/// bold markup and an Arabic line, enabled, disabled and pulsing buttons, and toggles. It logs
-/// the frames' time and allocations after a warm-up.
+/// bold markup and an Arabic line, enabled, disabled and pulsing buttons, and toggles, drawn with
+/// the game's own interface kit. It logs the frames' time and allocations after a warm-up.
 /// </summary>
 internal static class UiCheckScene
 {
     public const string Name = "UiCheck";
-
-    private static readonly Color Ink = Color.Hex("#3B2F4A");
-    private static readonly Color Soft = Color.Hex("#7A6C8C");
-    private static readonly Color Paper = Color.Hex("#FFFDF8");
-    private static readonly Color Green = Color.Hex("#49C46A");
-    private static readonly Color Orange = Color.Hex("#FF9F43");
-    private static readonly Color Blue = Color.Hex("#4D96FF");
-    private static readonly Color Pink = Color.Hex("#FF6F91");
-    private static readonly Color Track = Color.Hex("#3B2F4A").WithAlpha(0.14f);
 
     public static void Build(SceneBuild scene)
     {
@@ -40,34 +29,12 @@ internal static class UiCheckScene
 
         var root = scene.Add("Canvas");
         root.AddComponent<Canvas>();
-        root.AddComponent<FrameStats>();
+        root.AddComponent<FrameStats>(s => s.Label = Name);
         Hud(root);
         Card(root);
         Buttons(root);
         Toggles(root);
     }
-
-    private static RectTransform Box(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size) =>
-        RectTransform.AddChild(parent, name).Place(anchor, offset, size);
-
-    private static Image Paint(RectTransform rect, Color colour, float radius = 0, float shadow = 0, string? sprite = null) =>
-        rect.Owner.AddComponent<Image>(i =>
-        {
-            i.Color = colour;
-            i.CornerRadius = radius;
-            i.Shadow = shadow;
-            i.Sprite = sprite;
-        });
-
-    private static Label Text(RectTransform rect, string text, float size, Color colour, bool bold = false, HorizontalAlignment align = HorizontalAlignment.Center) =>
-        rect.Owner.AddComponent<Label>(l =>
-        {
-            l.Text = text;
-            l.FontSize = size;
-            l.Color = colour;
-            l.Bold = bold;
-            l.Alignment = align;
-        });
 
     private static void Hud(SceneObject canvas)
     {
@@ -213,35 +180,5 @@ internal static class UiCheckScene
             back.Color = isOn ? Blue : Track;
             label.Color = isOn ? Color.White : Ink;
         };
-    }
-
-    /// <summary>Logs the time and the main thread's allocations of 120 frames after 60 warm-up frames, at an unlocked frame rate.</summary>
-    private sealed class FrameStats : Component
-    {
-        private const int WarmUp = 60;
-        private const int Window = 120;
-        private long _frames;
-        private long _startBytes;
-        private long _startTicks;
-
-        // An unlocked frame rate shows what the frames cost rather than the display's pace.
-        protected override void OnStarted() => Raylib.SetTargetFPS(0);
-
-        protected override void Update()
-        {
-            _frames++;
-            if (_frames == WarmUp)
-            {
-                _startTicks = Stopwatch.GetTimestamp();
-                _startBytes = GC.GetAllocatedBytesForCurrentThread();
-                return;
-            }
-            if (_frames != WarmUp + Window)
-                return;
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
-            var ms = Stopwatch.GetElapsedTime(_startTicks).TotalMilliseconds / Window;
-            Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"UiCheck ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}): frames {WarmUp + 1}-{WarmUp + Window}: {ms:F2} ms/frame, {bytes} bytes allocated"));
-        }
     }
 }
