@@ -14,12 +14,12 @@ namespace Zanplo.Desktop.Rendering;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private static readonly Raylib_cs.Color Top = new(255, 214, 165, 255);
-    private static readonly Raylib_cs.Color Bottom = new(255, 150, 170, 255);
+    private static readonly Raylib_cs.Color s_top = new(255, 214, 165, 255);
+    private static readonly Raylib_cs.Color s_bottom = new(255, 150, 170, 255);
     // A scene without lights of its own is lit as if it had default ones, from above and in front.
     private static readonly DirectionalLight s_defaultSun = new();
     private static readonly AmbientLight s_defaultAmbient = new();
-    private static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.75f));
+    private static readonly Vector3 s_defaultSunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.75f));
 
     private readonly LitShader _shader = new();
     private readonly GpuMeshes _meshes = new();
@@ -89,7 +89,7 @@ internal sealed class SceneRenderer : IDisposable
         var f = new FrameLighting
         {
             EyePosition = camera.Owner.Position + camera.ShakeOffset,
-            SunDirection = ReferenceEquals(sun, s_defaultSun) ? DefaultSunDirection : Vector3.Normalize(sun.Direction),
+            SunDirection = ReferenceEquals(sun, s_defaultSun) ? s_defaultSunDirection : Vector3.Normalize(sun.Direction),
             SunColor = RenderColor.ToVector(sun.Color, sun.Intensity),
             Wrap = Math.Clamp(sun.Wrap, 0f, 1f),
             Highlight = Math.Max(0f, sun.Highlight),
@@ -218,8 +218,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
-        Raylib.ClearBackground(Bottom);
-        Raylib.DrawRectangleGradientV(0, 0, w, h, Top, Bottom);
+        Raylib.ClearBackground(s_bottom);
+        Raylib.DrawRectangleGradientV(0, 0, w, h, s_top, s_bottom);
         const int size = 64;
         var title = "Zanplo";
         var tw = Raylib.MeasureText(title, size);

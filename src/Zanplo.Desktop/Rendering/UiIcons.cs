@@ -11,12 +11,12 @@ internal static class UiIcons
 {
     public const int Size = 128;
 
-    private static readonly Vector4 White = new(1, 1, 1, 1);
-    private static readonly Vector4 Gold = new(1f, 0.78f, 0.18f, 1);
-    private static readonly Vector4 GoldDark = new(0.86f, 0.55f, 0.08f, 1);
-    private static readonly Vector4 GoldLight = new(1f, 0.92f, 0.55f, 1);
-    private static readonly Vector4 Wood = new(0.74f, 0.42f, 0.2f, 1);
-    private static readonly Vector4 WoodDark = new(0.5f, 0.26f, 0.12f, 1);
+    private static readonly Vector4 s_white = new(1, 1, 1, 1);
+    private static readonly Vector4 s_gold = new(1f, 0.78f, 0.18f, 1);
+    private static readonly Vector4 s_goldDark = new(0.86f, 0.55f, 0.08f, 1);
+    private static readonly Vector4 s_goldLight = new(1f, 0.92f, 0.55f, 1);
+    private static readonly Vector4 s_wood = new(0.74f, 0.42f, 0.2f, 1);
+    private static readonly Vector4 s_woodDark = new(0.5f, 0.26f, 0.12f, 1);
 
     public static IEnumerable<(string Name, byte[] Rgba)> All()
     {
@@ -47,8 +47,8 @@ internal static class UiIcons
         p.Fill(q => Box(q, V(0.5f, 0.5f), V(0.46f, 0.46f), 0.2f), new Vector4(0.98f, 0.55f, 0.22f, 1));
         var outer = StarPoints(V(0.5f, 0.53f), 0.36f, 0.16f);
         var inner = StarPoints(V(0.5f, 0.53f), 0.27f, 0.115f);
-        p.Fill(q => Polygon(q, outer) - 0.02f, White);
-        p.Fill(q => Polygon(q, inner), Gold);
+        p.Fill(q => Polygon(q, outer) - 0.02f, s_white);
+        p.Fill(q => Polygon(q, inner), s_gold);
     }, size);
 
     private static byte[] Paint(Action<UiIconPainter> draw, int size = Size)
@@ -76,36 +76,36 @@ internal static class UiIcons
     {
         var outer = StarPoints(V(0.5f, 0.53f), 0.46f, 0.2f);
         var inner = StarPoints(V(0.5f, 0.53f), 0.34f, 0.145f);
-        p.Fill(q => Polygon(q, outer) - 0.02f, GoldDark);
-        p.Fill(q => Polygon(q, inner), Gold);
-        p.Fill(q => Circle(q, V(0.42f, 0.42f), 0.05f), GoldLight with { W = 0.8f });
+        p.Fill(q => Polygon(q, outer) - 0.02f, s_goldDark);
+        p.Fill(q => Polygon(q, inner), s_gold);
+        p.Fill(q => Circle(q, V(0.42f, 0.42f), 0.05f), s_goldLight with { W = 0.8f });
     }
 
     private static void StarOutline(UiIconPainter p)
     {
         var outer = StarPoints(V(0.5f, 0.53f), 0.44f, 0.19f);
-        p.Fill(q => MathF.Abs(Polygon(q, outer)) - 0.035f, White);
+        p.Fill(q => MathF.Abs(Polygon(q, outer)) - 0.035f, s_white);
     }
 
     private static void Coin(UiIconPainter p)
     {
         var c = V(0.5f, 0.5f);
-        p.Fill(q => Circle(q, c, 0.46f), GoldDark);
-        p.Fill(q => Circle(q, c, 0.4f), Gold);
-        p.Fill(q => Ring(q, c, 0.3f, 0.035f), GoldDark with { W = 0.6f });
+        p.Fill(q => Circle(q, c, 0.46f), s_goldDark);
+        p.Fill(q => Circle(q, c, 0.4f), s_gold);
+        p.Fill(q => Ring(q, c, 0.3f, 0.035f), s_goldDark with { W = 0.6f });
         var star = StarPoints(c, 0.19f, 0.085f);
-        p.Fill(q => Polygon(q, star), GoldLight);
+        p.Fill(q => Polygon(q, star), s_goldLight);
     }
 
     private static void Chest(UiIconPainter p)
     {
-        p.Fill(q => Box(q, V(0.5f, 0.62f), V(0.42f, 0.26f), 0.06f), WoodDark);
-        p.Fill(q => Box(q, V(0.5f, 0.63f), V(0.37f, 0.21f), 0.04f), Wood);
-        p.Fill(q => Box(q, V(0.5f, 0.33f), V(0.42f, 0.14f), 0.1f), WoodDark);
-        p.Fill(q => Box(q, V(0.5f, 0.34f), V(0.37f, 0.1f), 0.08f), Wood);
-        p.Fill(q => Box(q, V(0.5f, 0.5f), V(0.44f, 0.035f)), Gold);
-        p.Fill(q => Box(q, V(0.5f, 0.52f), V(0.08f, 0.11f), 0.03f), Gold);
-        p.Fill(q => Circle(q, V(0.5f, 0.52f), 0.03f), WoodDark);
+        p.Fill(q => Box(q, V(0.5f, 0.62f), V(0.42f, 0.26f), 0.06f), s_woodDark);
+        p.Fill(q => Box(q, V(0.5f, 0.63f), V(0.37f, 0.21f), 0.04f), s_wood);
+        p.Fill(q => Box(q, V(0.5f, 0.33f), V(0.42f, 0.14f), 0.1f), s_woodDark);
+        p.Fill(q => Box(q, V(0.5f, 0.34f), V(0.37f, 0.1f), 0.08f), s_wood);
+        p.Fill(q => Box(q, V(0.5f, 0.5f), V(0.44f, 0.035f)), s_gold);
+        p.Fill(q => Box(q, V(0.5f, 0.52f), V(0.08f, 0.11f), 0.03f), s_gold);
+        p.Fill(q => Circle(q, V(0.5f, 0.52f), 0.03f), s_woodDark);
     }
 
     private static void Hand(UiIconPainter p)
@@ -119,15 +119,15 @@ internal static class UiIcons
             var f4 = Segment(q, V(0.74f, 0.5f), V(0.74f, 0.64f), 0.11f);
             var thumb = Segment(q, V(0.34f, 0.66f), V(0.22f, 0.54f), 0.12f);
             return Union(Union(Union(palm, finger), Union(f2, f3)), Union(f4, thumb));
-        }, White);
+        }, s_white);
     }
 
     private static void Pause(UiIconPainter p) =>
-        p.Fill(q => Union(Box(q, V(0.35f, 0.5f), V(0.09f, 0.3f), 0.05f), Box(q, V(0.65f, 0.5f), V(0.09f, 0.3f), 0.05f)), White);
+        p.Fill(q => Union(Box(q, V(0.35f, 0.5f), V(0.09f, 0.3f), 0.05f), Box(q, V(0.65f, 0.5f), V(0.09f, 0.3f), 0.05f)), s_white);
 
     private static readonly Vector2[] s_play = [new(0.3f, 0.18f), new(0.82f, 0.5f), new(0.3f, 0.82f)];
 
-    private static void Play(UiIconPainter p) => p.Fill(q => Polygon(q, s_play) - 0.04f, White);
+    private static void Play(UiIconPainter p) => p.Fill(q => Polygon(q, s_play) - 0.04f, s_white);
 
     private static void Bulb(UiIconPainter p)
     {
@@ -136,8 +136,8 @@ internal static class UiIcons
             var glass = Circle(q, V(0.5f, 0.4f), 0.27f);
             var neck = Box(q, V(0.5f, 0.66f), V(0.13f, 0.08f), 0.03f);
             return Union(glass, neck);
-        }, White);
-        p.Fill(q => Union(Box(q, V(0.5f, 0.8f), V(0.12f, 0.03f), 0.02f), Box(q, V(0.5f, 0.88f), V(0.08f, 0.03f), 0.02f)), White);
+        }, s_white);
+        p.Fill(q => Union(Box(q, V(0.5f, 0.8f), V(0.12f, 0.03f), 0.02f), Box(q, V(0.5f, 0.88f), V(0.08f, 0.03f), 0.02f)), s_white);
     }
 
     private static readonly Vector2[] s_arrowHeadTop = [new(0.7f, 0.16f), new(0.9f, 0.3f), new(0.7f, 0.44f)];
@@ -153,7 +153,7 @@ internal static class UiIcons
             b = Union(b, Segment(q, V(0.56f, 0.7f), V(0.74f, 0.7f), 0.08f));
             var heads = Union(Polygon(q, s_arrowHeadTop), Polygon(q, s_arrowHeadBottom));
             return Union(Union(a, b), heads);
-        }, White);
+        }, s_white);
     }
 
     private static void Gear(UiIconPainter p)
@@ -166,52 +166,52 @@ internal static class UiIcons
             var tooth = MathF.Cos(angle * 8) > 0.2f ? 0.42f : 0.33f;
             var body = v.Length() - tooth;
             return Subtract(Union(body, Circle(q, c, 0.34f)), Circle(q, c, 0.13f));
-        }, White);
+        }, s_white);
     }
 
     private static readonly Vector2[] s_roof = [new(0.5f, 0.12f), new(0.9f, 0.48f), new(0.1f, 0.48f)];
 
     private static void Home(UiIconPainter p) =>
-        p.Fill(q => Subtract(Union(Polygon(q, s_roof) - 0.02f, Box(q, V(0.5f, 0.66f), V(0.28f, 0.22f), 0.03f)), Box(q, V(0.5f, 0.76f), V(0.08f, 0.13f), 0.02f)), White);
+        p.Fill(q => Subtract(Union(Polygon(q, s_roof) - 0.02f, Box(q, V(0.5f, 0.66f), V(0.28f, 0.22f), 0.03f)), Box(q, V(0.5f, 0.76f), V(0.08f, 0.13f), 0.02f)), s_white);
 
     private static readonly Vector2[] s_restartHead = [new(0.5f, 0.04f), new(0.72f, 0.17f), new(0.5f, 0.3f)];
 
     private static void Restart(UiIconPainter p) =>
-        p.Fill(q => Union(Arc(q, V(0.5f, 0.54f), 0.33f, 0.1f, 0.1f, 5.5f), Polygon(q, s_restartHead)), White);
+        p.Fill(q => Union(Arc(q, V(0.5f, 0.54f), 0.33f, 0.1f, 0.1f, 5.5f), Polygon(q, s_restartHead)), s_white);
 
     private static readonly Vector2[] s_speaker = [new(0.1f, 0.38f), new(0.26f, 0.38f), new(0.48f, 0.18f), new(0.48f, 0.82f), new(0.26f, 0.62f), new(0.1f, 0.62f)];
 
     private static void SoundOn(UiIconPainter p, bool waves = true)
     {
-        p.Fill(q => Polygon(q, s_speaker) - 0.02f, White);
+        p.Fill(q => Polygon(q, s_speaker) - 0.02f, s_white);
         if (!waves)
             return;
-        p.Fill(q => Union(Arc(q, V(0.46f, 0.5f), 0.17f, 0.07f, 0.75f, 2.4f), Arc(q, V(0.46f, 0.5f), 0.32f, 0.07f, 0.8f, 2.35f)), White);
+        p.Fill(q => Union(Arc(q, V(0.46f, 0.5f), 0.17f, 0.07f, 0.75f, 2.4f), Arc(q, V(0.46f, 0.5f), 0.32f, 0.07f, 0.8f, 2.35f)), s_white);
     }
 
     private static void SoundOff(UiIconPainter p)
     {
         SoundOn(p, waves: false);
-        p.Fill(q => Union(Segment(q, V(0.6f, 0.36f), V(0.86f, 0.64f), 0.08f), Segment(q, V(0.86f, 0.36f), V(0.6f, 0.64f), 0.08f)), White);
+        p.Fill(q => Union(Segment(q, V(0.6f, 0.36f), V(0.86f, 0.64f), 0.08f), Segment(q, V(0.86f, 0.36f), V(0.6f, 0.64f), 0.08f)), s_white);
     }
 
     private static void Check(UiIconPainter p) =>
-        p.Fill(q => Union(Segment(q, V(0.2f, 0.52f), V(0.42f, 0.74f), 0.13f), Segment(q, V(0.42f, 0.74f), V(0.82f, 0.28f), 0.13f)), White);
+        p.Fill(q => Union(Segment(q, V(0.2f, 0.52f), V(0.42f, 0.74f), 0.13f), Segment(q, V(0.42f, 0.74f), V(0.82f, 0.28f), 0.13f)), s_white);
 
     private static void Close(UiIconPainter p) =>
-        p.Fill(q => Union(Segment(q, V(0.22f, 0.22f), V(0.78f, 0.78f), 0.13f), Segment(q, V(0.78f, 0.22f), V(0.22f, 0.78f), 0.13f)), White);
+        p.Fill(q => Union(Segment(q, V(0.22f, 0.22f), V(0.78f, 0.78f), 0.13f), Segment(q, V(0.78f, 0.22f), V(0.22f, 0.78f), 0.13f)), s_white);
 
     private static void Lock(UiIconPainter p)
     {
-        p.Fill(q => Arc(q, V(0.5f, 0.4f), 0.18f, 0.09f, -1.57f, 1.57f), White);
-        p.Fill(q => Subtract(Box(q, V(0.5f, 0.65f), V(0.3f, 0.22f), 0.06f), Circle(q, V(0.5f, 0.63f), 0.05f)), White);
+        p.Fill(q => Arc(q, V(0.5f, 0.4f), 0.18f, 0.09f, -1.57f, 1.57f), s_white);
+        p.Fill(q => Subtract(Box(q, V(0.5f, 0.65f), V(0.3f, 0.22f), 0.06f), Circle(q, V(0.5f, 0.63f), 0.05f)), s_white);
     }
 
     private static void Clock(UiIconPainter p)
     {
         var c = V(0.5f, 0.5f);
-        p.Fill(q => Ring(q, c, 0.38f, 0.09f), White);
-        p.Fill(q => Union(Segment(q, c, V(0.5f, 0.26f), 0.08f), Segment(q, c, V(0.67f, 0.6f), 0.08f)), White);
+        p.Fill(q => Ring(q, c, 0.38f, 0.09f), s_white);
+        p.Fill(q => Union(Segment(q, c, V(0.5f, 0.26f), 0.08f), Segment(q, c, V(0.67f, 0.6f), 0.08f)), s_white);
     }
 
     private static readonly Vector2[] s_videoPlay = [new(0.42f, 0.36f), new(0.64f, 0.5f), new(0.42f, 0.64f)];
@@ -219,5 +219,5 @@ internal static class UiIcons
 
     // A film camera with a play mark: a rewarded video.
     private static void Video(UiIconPainter p) =>
-        p.Fill(q => Union(Subtract(Box(q, V(0.44f, 0.5f), V(0.34f, 0.25f), 0.08f), Polygon(q, s_videoPlay)), Polygon(q, s_videoLens) - 0.02f), White);
+        p.Fill(q => Union(Subtract(Box(q, V(0.44f, 0.5f), V(0.34f, 0.25f), 0.08f), Polygon(q, s_videoPlay)), Polygon(q, s_videoLens) - 0.02f), s_white);
 }

@@ -18,7 +18,7 @@ namespace Zanplo.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
-    private static readonly Vector4 NoOutline = Vector4.Zero;
+    private static readonly Vector4 s_noOutline = Vector4.Zero;
 
     private readonly UiShaders _shaders = new();
     private readonly UiFonts _fonts = new();
@@ -104,11 +104,11 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (image.Shadow > 0)
             {
                 var drop = image.Shadow * k * 0.35f;
-                _shaders.SetShape(new Vector2(dest.Width, dest.Height), new Vector2(dest.Width, dest.Height) * 0.5f, 0, 0, 0, NoOutline, true, fillMethod, image.FillAmount, 0f, 0f);
+                _shaders.SetShape(new Vector2(dest.Width, dest.Height), new Vector2(dest.Width, dest.Height) * 0.5f, 0, 0, 0, s_noOutline, true, fillMethod, image.FillAmount, 0f, 0f);
                 Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest with { Y = dest.Y + drop }, Vector2.Zero, 0, ToRaylib(EngineColor.Black, 0.22f * alpha));
                 Rlgl.DrawRenderBatchActive();
             }
-            _shaders.SetShape(new Vector2(dest.Width, dest.Height), new Vector2(dest.Width, dest.Height) * 0.5f, 0, 0, 0, NoOutline, true, fillMethod, image.FillAmount, rt.DrawBrightness, grey);
+            _shaders.SetShape(new Vector2(dest.Width, dest.Height), new Vector2(dest.Width, dest.Height) * 0.5f, 0, 0, 0, s_noOutline, true, fillMethod, image.FillAmount, rt.DrawBrightness, grey);
             Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, ToRaylib(image.Color, alpha));
             Rlgl.DrawRenderBatchActive();
             return;
@@ -120,7 +120,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             var soft = image.Shadow * k;
             var drop = soft * 0.45f;
-            DrawShape(r.X, r.Y + drop, half, soft * 2, radius, soft, 0, NoOutline, 0, 1, ToRaylib(EngineColor.Black, 0.2f * alpha * image.Color.A), 1f, 0f);
+            DrawShape(r.X, r.Y + drop, half, soft * 2, radius, soft, 0, s_noOutline, 0, 1, ToRaylib(EngineColor.Black, 0.2f * alpha * image.Color.A), 1f, 0f);
         }
         var outline = image.Outline * k;
         var outlineColour = ToVector(image.OutlineColor, rt.Dimmed);

@@ -30,9 +30,9 @@ public sealed class DragManager : Component
     public int layerMask = ~0;
     public SceneObject? dragger;
     public float dist = 10f;
-    private bool dragging;
-    private SceneObject? toDrag;
-    private RigidBody? targetRigidbody;
+    private bool _dragging;
+    private SceneObject? _toDrag;
+    private RigidBody? _targetRigidbody;
     public ConfigurableJoint? joint;
     public Vector3 objectLastPosition;
     public float startTime = -1f;
@@ -40,10 +40,10 @@ public sealed class DragManager : Component
 
     public DragInputMode mode = DragInputMode.Mouse;
 
-    public bool IsDragging => dragging;
+    public bool IsDragging => _dragging;
 
     /// <summary>The body picked last; it stays set after the release.</summary>
-    public RigidBody? TargetRigidbody => targetRigidbody;
+    public RigidBody? TargetRigidbody => _targetRigidbody;
 
     protected override void Update()
     {
@@ -52,14 +52,14 @@ public sealed class DragManager : Component
         {
             if (joint is not null)
                 joint.ConnectedBody = null;
-            dragging = false;
+            _dragging = false;
             return;
         }
 
         var input = Runtime.Input;
         if (mode == DragInputMode.Mouse ? !input.PointerHeld : input.TouchCount != 1)
         {
-            if (dragging)
+            if (_dragging)
                 Throw();
             return;
         }
@@ -69,13 +69,13 @@ public sealed class DragManager : Component
 
         // A press that the interface took (a button over the board) is never also a pick.
         var picks = !input.PointerTakenByInterface
-            && (mode == DragInputMode.Mouse ? !dragging && input.PointerPressed : touchPhase == TouchPhase.Began);
+            && (mode == DragInputMode.Mouse ? !_dragging && input.PointerPressed : touchPhase == TouchPhase.Began);
         if (picks)
         {
             Pick(game, pointer);
             return;
         }
-        if (!dragging)
+        if (!_dragging)
             return;
 
         if (mode == DragInputMode.Mouse || touchPhase == TouchPhase.Moved)
@@ -91,7 +91,7 @@ public sealed class DragManager : Component
             MoveDragger(pointer);
             if (joint is not null)
                 joint.ConnectedBody = null;
-            if (targetRigidbody?.Owner.GetComponent<Collider>() is { } collider)
+            if (_targetRigidbody?.Owner.GetComponent<Collider>() is { } collider)
                 collider.Enabled = true;
         }
     }
@@ -120,8 +120,8 @@ public sealed class DragManager : Component
         if (hit.Collider.Tag != DraggableTag || hit.RigidBody is null)
             return;
 
-        targetRigidbody = hit.RigidBody;
-        var draggable = targetRigidbody.Owner.GetComponent<DraggableObject>();
+        _targetRigidbody = hit.RigidBody;
+        var draggable = _targetRigidbody.Owner.GetComponent<DraggableObject>();
         if (draggable is not null)
         {
             draggable.isHeld = true;
@@ -131,17 +131,17 @@ public sealed class DragManager : Component
             tutorial.targetObject = draggable;
 
         hit.Collider.Enabled = false;
-        targetRigidbody.Constraints = BodyConstraints.None;
-        toDrag = targetRigidbody.Owner;
+        _targetRigidbody.Constraints = BodyConstraints.None;
+        _toDrag = _targetRigidbody.Owner;
         if (dragger is not null)
-            dragger.Position = toDrag.Position;
+            dragger.Position = _toDrag.Position;
         if (joint is not null)
         {
-            joint.ConnectedBody = targetRigidbody;
-            joint.ConnectedAnchor = toDrag.InverseTransformPoint(hit.Point);
+            joint.ConnectedBody = _targetRigidbody;
+            joint.ConnectedAnchor = _toDrag.InverseTransformPoint(hit.Point);
         }
-        dragging = true;
-        objectLastPosition = dragger?.Position ?? toDrag.Position;
+        _dragging = true;
+        objectLastPosition = dragger?.Position ?? _toDrag.Position;
         startTime = Time.Time;
         StartRoutine(enablecollider(hit.Collider));
     }
@@ -158,11 +158,11 @@ public sealed class DragManager : Component
     {
         if (joint is not null)
             joint.ConnectedBody = null;
-        dragging = false;
-        if (targetRigidbody is null || targetRigidbody.IsDestroyed)
+        _dragging = false;
+        if (_targetRigidbody is null || _targetRigidbody.IsDestroyed)
             return;
 
-        var release = dragger?.Position ?? targetRigidbody.Owner.Position;
+        var release = dragger?.Position ?? _targetRigidbody.Owner.Position;
         var d = Vector3.Distance(objectLastPosition, release);
         var towardsPick = objectLastPosition - release;
         var u = towardsPick.LengthSquared() > 0 ? Vector3.Normalize(towardsPick) : Vector3.Zero;
@@ -181,11 +181,11 @@ public sealed class DragManager : Component
             Log.Error("force: " + m.ToString(CultureInfo.InvariantCulture));
             force = u * m;
         }
-        targetRigidbody.AddForce(force);
+        _targetRigidbody.AddForce(force);
 
-        if (targetRigidbody.Owner.GetComponent<Collider>() is { } collider)
+        if (_targetRigidbody.Owner.GetComponent<Collider>() is { } collider)
             collider.Enabled = true;
-        var draggable = targetRigidbody.Owner.GetComponent<DraggableObject>();
+        var draggable = _targetRigidbody.Owner.GetComponent<DraggableObject>();
         if (draggable is null)
             return;
         draggable.isHeld = false;

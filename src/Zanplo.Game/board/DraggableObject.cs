@@ -24,15 +24,15 @@ public sealed class DraggableObject : Component
     public bool isHeld;
     public bool isShuffling = true;
     public Well? well;
-    private bool isMoving;
-    private float time;
+    private bool _isMoving;
+    private float _time;
 
     private readonly List<Collider> _colliders = [];
 
     /// <summary>The root's world position minus its model's: added to a point, it stands the model on that point.</summary>
     public Vector3 PositionOffset => Owner.ChildCount > 0 ? Owner.Position - Owner.GetChild(0).Position : Vector3.Zero;
 
-    public bool IsMoving => isMoving;
+    public bool IsMoving => _isMoving;
 
     protected override void OnStarted() => StartRoutine(StartUp());
 
@@ -55,10 +55,10 @@ public sealed class DraggableObject : Component
 
     protected override void Update()
     {
-        time += Time.DeltaTime;
-        if (time > 0.2f && !isHeld && isInWell && well is not null && !well.objects.Contains(this))
+        _time += Time.DeltaTime;
+        if (_time > 0.2f && !isHeld && isInWell && well is not null && !well.objects.Contains(this))
         {
-            time = 0;
+            _time = 0;
             AddToWell(0.2f);
         }
     }
@@ -122,9 +122,9 @@ public sealed class DraggableObject : Component
 
     private IEnumerator MoveTo(Vector3 targetPosition, float wait, float duration)
     {
-        if (isMoving)
+        if (_isMoving)
             yield break;
-        isMoving = true;
+        _isMoving = true;
         var counter = 0f;
         yield return Wait.Seconds(wait);
         var start = Owner.Position;
@@ -135,7 +135,7 @@ public sealed class DraggableObject : Component
             yield return null;
         }
         StartRoutine(MoveDown());
-        isMoving = false;
+        _isMoving = false;
     }
 
     private IEnumerator MoveDown()
@@ -151,7 +151,7 @@ public sealed class DraggableObject : Component
             Owner.Position = Vector3.Lerp(start, target, Math.Clamp(counter / duration, 0f, 1f));
             yield return null;
         }
-        isMoving = false;
+        _isMoving = false;
         Destroy();
     }
 

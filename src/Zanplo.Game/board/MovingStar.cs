@@ -15,15 +15,15 @@ public sealed class MovingStar : Component
     public SceneObject[] waypoints = [];
     public int waypointIndex;
     public float speed = 10f;
-    private float initialSpeed;
+    private float _initialSpeed;
 
-    protected override void OnCreated() => initialSpeed = speed;
+    protected override void OnCreated() => _initialSpeed = speed;
 
     protected override void OnShown()
     {
         Owner.LocalScale = Vector3.One;
         waypointIndex = 0;
-        speed = initialSpeed;
+        speed = _initialSpeed;
         StartRoutine(MoveTo());
     }
 

@@ -24,12 +24,12 @@ public sealed class Well : Component
     public SceneObject? centerTransform;
     public SceneObject? leftDoor;
     public SceneObject? rightDoor;
-    private SceneObject? movingStar;
+    private SceneObject? _movingStar;
     public SceneObject[] movingStars = [];
     public bool addingObject;
-    private bool canOpen = true;
+    private bool _canOpen = true;
 
-    public bool CanOpen => canOpen;
+    public bool CanOpen => _canOpen;
 
     public void AddObject(DraggableObject dObject, float animDuration)
     {
@@ -121,9 +121,9 @@ public sealed class Well : Component
 
     public IEnumerator OpenDoors(float wait, float duration)
     {
-        if (!canOpen)
+        if (!_canOpen)
             yield break;
-        canOpen = false;
+        _canOpen = false;
         var counter = 0f;
         var (leftFrom, rightFrom) = DoorPositions();
         var leftTo = leftFrom - new Vector3(DoorTravel, 0, 0);
@@ -154,14 +154,14 @@ public sealed class Well : Component
         {
             if (!star.ActiveSelf)
             {
-                movingStar = star;
+                _movingStar = star;
                 break;
             }
         }
-        if (movingStar is not null)
+        if (_movingStar is not null)
         {
-            movingStar.Position = PlacePosition(centerTransform);
-            movingStar.SetActive(true);
+            _movingStar.Position = PlacePosition(centerTransform);
+            _movingStar.SetActive(true);
         }
 
         yield return Wait.Seconds(wait);
@@ -171,7 +171,7 @@ public sealed class Well : Component
             MoveDoors(leftFrom, leftTo, rightFrom, rightTo, counter / duration);
             yield return null;
         }
-        canOpen = true;
+        _canOpen = true;
         yield return null;
     }
 

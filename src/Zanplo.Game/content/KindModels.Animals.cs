@@ -143,14 +143,14 @@ internal static partial class KindModels
         return b;
     }
 
-    private static readonly Color Bun = new(0.84f, 0.72f, 0.62f);
+    private static readonly Color s_bun = new(0.84f, 0.72f, 0.62f);
 
     public static MeshBuilder Bunny()
     {
         var b = new MeshBuilder();
-        b.Sphere(0.15f, Bun, T(0, 0.15f, 0), 10, 6);
-        b.Capsule(0.04f, 0.24f, Bun, T(-0.06f, 0.36f, 0, 0, 0, 12), 6, 2);
-        b.Capsule(0.04f, 0.24f, Bun, T(0.06f, 0.36f, 0, 0, 0, -12), 6, 2);
+        b.Sphere(0.15f, s_bun, T(0, 0.15f, 0), 10, 6);
+        b.Capsule(0.04f, 0.24f, s_bun, T(-0.06f, 0.36f, 0, 0, 0, 12), 6, 2);
+        b.Capsule(0.04f, 0.24f, s_bun, T(0.06f, 0.36f, 0, 0, 0, -12), 6, 2);
         b.Ellipsoid(V(0.022f, 0.08f, 0.01f), Pink, T(-0.065f, 0.36f, 0.035f, 0, 0, 12), 5, 3);
         b.Ellipsoid(V(0.022f, 0.08f, 0.01f), Pink, T(0.065f, 0.36f, 0.035f, 0, 0, -12), 5, 3);
         b.Sphere(0.022f, HotPink, T(0, 0.14f, 0.15f), 5, 3);

@@ -24,7 +24,7 @@ public sealed partial class GameManager
             Store.SetInt(StoreKeys.MaxIndex, 70);
             Store.Save();
         }
-        if (!isFreeMode)
+        if (!_isFreeMode)
         {
             currentLevelIndex++;
             Store.SetInt(StoreKeys.CurrentLevelIndex, currentLevelIndex);
@@ -38,7 +38,7 @@ public sealed partial class GameManager
     /// <summary>The two-second tally: time left flows into bonus stars while time stars fly.</summary>
     public IEnumerator TimeCashAnimation(float timeToMove)
     {
-        if (!isFreeMode)
+        if (!_isFreeMode)
         {
             var t = 0f;
             var counter = 0;
@@ -68,7 +68,7 @@ public sealed partial class GameManager
         CashBank.AddCash(currentStars / 10);
         totalStars = Math.Min(currentStars + totalStars, StarCap);
         Store.SetInt(StoreKeys.TotalStars, totalStars);
-        if (!isFreeMode)
+        if (!_isFreeMode)
             Store.SetInt(StoreKeys.LevelsPlayed, Store.GetInt(StoreKeys.LevelsPlayed, 0) + 1);
         Store.Save();
         levelCompleteUI?.SetActive(true);

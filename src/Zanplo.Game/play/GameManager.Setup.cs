@@ -52,7 +52,7 @@ public sealed partial class GameManager
         var row = LevelTable.RowFor(currentLevelIndex);
         var objects = Random.Range(row.MinObjects, row.MaxObjects + 1);
         var kinds = row.Kinds;
-        if (isFreeMode)
+        if (_isFreeMode)
         {
             objects = Random.Range(LevelTable.FreeMode.MinObjects, LevelTable.FreeMode.MaxObjects + 1);
             kinds = LevelTable.FreeMode.Kinds;
@@ -90,7 +90,7 @@ public sealed partial class GameManager
             SpawnObject(kind);
         }
 
-        if (isFreeMode)
+        if (_isFreeMode)
         {
             Runtime.Localization.GetLocalizedStringAsync(StringTable, FreeModeEntry, text =>
             {

@@ -44,25 +44,25 @@ public sealed partial class GameManager : Component
     public Label? timeLabel;
     public Label? playLevelLabel;
 
-    private static GameManager? _instance;
+    private static GameManager? s_instance;
 
     private Routine? _setup;
 
     public bool isPlaying;
-    private bool isFreeMode;
+    private bool _isFreeMode;
     public int target;
     public float lastNotedTime;
     public Shuffle shuffle = new();
     public Hint hint = new();
 
     /// <summary>The level controller of the loaded scene; null when none was created or it was destroyed.</summary>
-    public static GameManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+    public static GameManager? Instance => s_instance is { IsDestroyed: false } ? s_instance : null;
 
-    public bool IsFreeMode => isFreeMode;
+    public bool IsFreeMode => _isFreeMode;
 
     protected override void OnCreated()
     {
-        _instance = this;
+        s_instance = this;
         hint.Bind(this);
         shuffle.Bind(this);
         if (clearData)
@@ -77,8 +77,8 @@ public sealed partial class GameManager : Component
 
     protected override void OnDestroyed()
     {
-        if (_instance == this)
-            _instance = null;
+        if (s_instance == this)
+            s_instance = null;
     }
 
     protected override void Update()
@@ -119,7 +119,7 @@ public sealed partial class GameManager : Component
     public void StarGame()
     {
         remainingTime = 0;
-        timeLabel?.Owner.Parent?.SetActive(!isFreeMode);
+        timeLabel?.Owner.Parent?.SetActive(!_isFreeMode);
         StartSetup();
     }
 
@@ -148,12 +148,12 @@ public sealed partial class GameManager : Component
 
     public void QuitGame() => Runtime.Quit();
 
-    public void SetFreeMode(bool freeMode) => isFreeMode = freeMode;
+    public void SetFreeMode(bool freeMode) => _isFreeMode = freeMode;
 
     /// <summary>The countdown: every second from the end of the setup.</summary>
     public void SecondDown()
     {
-        if (!isFreeMode)
+        if (!_isFreeMode)
             remainingTime -= 1;
 
         var idle = Time.Time - lastNotedTime;
@@ -177,7 +177,7 @@ public sealed partial class GameManager : Component
 
     public void UpdateTimeUI()
     {
-        if (isFreeMode)
+        if (_isFreeMode)
         {
             if (timeProgress is not null)
                 timeProgress.FillAmount = 1;

@@ -13,7 +13,7 @@ public sealed class Hint
     public int availableHints = -1;
     public bool freezHint;
     public float hintFreezDuration = 30f;
-    private float hintTimer;
+    private float _hintTimer;
     public Image? hintProgress;
     public Button? hintButton;
     public Label? hintsLabel;
@@ -22,30 +22,30 @@ public sealed class Hint
 
     internal void Bind(GameManager owner) => _owner = owner;
 
-    public float HintTimer => hintTimer;
+    public float HintTimer => _hintTimer;
 
     public void Reset()
     {
         availableHints = Runtime.Current.Store.GetInt(StoreKeys.Hints, StoreKeys.DefaultHints);
         freezHint = true;
-        hintTimer = 0;
+        _hintTimer = 0;
     }
 
     public void Update(float deltaTime)
     {
         if (availableHints < 0)
             availableHints = Runtime.Current.Store.GetInt(StoreKeys.Hints, StoreKeys.DefaultHints);
-        if (availableHints >= 1 && hintTimer < hintFreezDuration)
+        if (availableHints >= 1 && _hintTimer < hintFreezDuration)
         {
-            hintTimer += deltaTime;
-            if (hintTimer >= hintFreezDuration)
+            _hintTimer += deltaTime;
+            if (_hintTimer >= hintFreezDuration)
             {
-                hintTimer = hintFreezDuration;
+                _hintTimer = hintFreezDuration;
                 freezHint = false;
             }
         }
         if (hintProgress is not null)
-            hintProgress.FillAmount = hintFreezDuration > 0 ? hintTimer / hintFreezDuration : 1;
+            hintProgress.FillAmount = hintFreezDuration > 0 ? _hintTimer / hintFreezDuration : 1;
         if (hintButton is not null)
             hintButton.Interactable = !freezHint;
         if (hintsLabel is not null)
@@ -57,7 +57,7 @@ public sealed class Hint
         if (freezHint || availableHints <= 0 || (_owner?.well?.addingObject ?? false))
             return;
         freezHint = true;
-        hintTimer = 0;
+        _hintTimer = 0;
         availableHints--;
         var store = Runtime.Current.Store;
         store.SetInt(StoreKeys.Hints, availableHints);

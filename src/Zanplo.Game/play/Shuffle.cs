@@ -7,7 +7,7 @@ public sealed class Shuffle
 {
     public bool freezShuffle;
     public float suffleFreezDuration = 30f;
-    private float shuffleTimer;
+    private float _shuffleTimer;
     public Image? shuffleProgress;
     public Button? suffleButton;
 
@@ -15,27 +15,27 @@ public sealed class Shuffle
 
     internal void Bind(GameManager owner) => _owner = owner;
 
-    public float ShuffleTimer => shuffleTimer;
+    public float ShuffleTimer => _shuffleTimer;
 
     public void Reset()
     {
-        shuffleTimer = 0;
+        _shuffleTimer = 0;
         freezShuffle = true;
     }
 
     public void Update(float deltaTime)
     {
-        if (shuffleTimer < suffleFreezDuration)
+        if (_shuffleTimer < suffleFreezDuration)
         {
-            shuffleTimer += deltaTime;
-            if (shuffleTimer >= suffleFreezDuration)
+            _shuffleTimer += deltaTime;
+            if (_shuffleTimer >= suffleFreezDuration)
             {
-                shuffleTimer = suffleFreezDuration;
+                _shuffleTimer = suffleFreezDuration;
                 freezShuffle = false;
             }
         }
         if (shuffleProgress is not null)
-            shuffleProgress.FillAmount = suffleFreezDuration > 0 ? shuffleTimer / suffleFreezDuration : 1;
+            shuffleProgress.FillAmount = suffleFreezDuration > 0 ? _shuffleTimer / suffleFreezDuration : 1;
         if (suffleButton is not null)
             suffleButton.Interactable = !freezShuffle;
     }
@@ -44,7 +44,7 @@ public sealed class Shuffle
     {
         if (freezShuffle || _owner is null)
             return;
-        shuffleTimer = 0;
+        _shuffleTimer = 0;
         freezShuffle = true;
         foreach (var o in _owner.allObjects)
             o.Shuffle();

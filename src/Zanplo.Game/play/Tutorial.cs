@@ -16,7 +16,7 @@ public sealed class Tutorial : Component
     public DraggableObject? targetObject;
     public SceneObject? hand;
     public float z;
-    private float waitTime = 1f;
+    private float _waitTime = 1f;
 
     protected override void Update()
     {
@@ -52,9 +52,9 @@ public sealed class Tutorial : Component
 
         hand?.SetActive(!target.isHeld && !target.isInWell);
 
-        if (waitTime > 0)
+        if (_waitTime > 0)
         {
-            waitTime -= Time.DeltaTime;
+            _waitTime -= Time.DeltaTime;
             return;
         }
         if (hand is null || well?.centerTransform is null)
@@ -68,7 +68,7 @@ public sealed class Tutorial : Component
         else
         {
             PlaceHandOn(target);
-            waitTime = 1f;
+            _waitTime = 1f;
         }
     }
 
@@ -82,7 +82,7 @@ public sealed class Tutorial : Component
             pick = list[1];
         targetObject = pick;
         PlaceHandOn(pick);
-        waitTime = 1f;
+        _waitTime = 1f;
     }
 
     private void PlaceHandOn(DraggableObject target)

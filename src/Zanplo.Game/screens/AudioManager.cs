@@ -24,11 +24,11 @@ public sealed class AudioManager : Component
     public AudioMixerGroup musicMixerGroup = null!;
     public AudioMixerGroup sfxMixerGroup = null!;
     public bool viberationIsOn;
-    private List<AudioClip> list = [];
+    private List<AudioClip> _list = [];
 
     // One per thread, like the runtime itself, so that tests running side by side never share it.
     [ThreadStatic]
-    private static AudioManager? _instance;
+    private static AudioManager? s_instance;
 
     /// <summary>
     /// The registered manager of the current runtime; when there is none, one is made from the
@@ -39,13 +39,13 @@ public sealed class AudioManager : Component
         get
         {
             var runtime = Runtime.Current;
-            if (_instance is { IsDestroyed: false } live && live.Owner.Runtime == runtime)
+            if (s_instance is { IsDestroyed: false } live && live.Owner.Runtime == runtime)
                 return live;
-            _instance = null;
+            s_instance = null;
             if (!runtime.HasResource(ResourceName))
                 RegisterResource(runtime);
             runtime.Instantiate(ResourceName);
-            return _instance ?? throw new InvalidOperationException("The resource object \"AudioManager\" made no audio manager.");
+            return s_instance ?? throw new InvalidOperationException("The resource object \"AudioManager\" made no audio manager.");
         }
     }
 
@@ -124,18 +124,18 @@ public sealed class AudioManager : Component
             Haptics.Of(Runtime).Vibrate();
     }
 
-    public void PlayClickSound() => list.Add(buttonClick);
+    public void PlayClickSound() => _list.Add(buttonClick);
 
-    public void PlayErrorSound() => list.Add(error);
+    public void PlayErrorSound() => _list.Add(error);
 
-    public void PlayMatchSound() => list.Add(match);
+    public void PlayMatchSound() => _list.Add(match);
 
-    public void PlayStarSound() => list.Add(star);
+    public void PlayStarSound() => _list.Add(star);
 
     protected override void OnCreated()
     {
-        _instance = this;
-        list = [];
+        s_instance = this;
+        _list = [];
         Runtime.KeepAcrossLoads(Owner);
     }
 
@@ -148,16 +148,16 @@ public sealed class AudioManager : Component
 
     protected override void Update()
     {
-        if (list.Count == 0)
+        if (_list.Count == 0)
             return;
-        for (var i = 0; i < list.Count; i++)
-            sfxSource.PlayOneShot(list[i]);
-        list.Clear();
+        for (var i = 0; i < _list.Count; i++)
+            sfxSource.PlayOneShot(_list[i]);
+        _list.Clear();
     }
 
     protected override void OnDestroyed()
     {
-        if (_instance == this)
-            _instance = null;
+        if (s_instance == this)
+            s_instance = null;
     }
 }

@@ -19,8 +19,8 @@ public delegate void RewardedAdEvent(RewardedAdResult result, string message);
 /// </summary>
 public sealed class AdsManager
 {
-    private static readonly Lock padlock = new();
-    private static AdsManager? instance;
+    private static readonly Lock s_padlock = new();
+    private static AdsManager? s_instance;
 
     private AdsManager()
     {
@@ -30,8 +30,8 @@ public sealed class AdsManager
     {
         get
         {
-            lock (padlock)
-                return instance ??= new AdsManager();
+            lock (s_padlock)
+                return s_instance ??= new AdsManager();
         }
     }
 
@@ -51,7 +51,7 @@ public sealed class AdsManager
     /// <summary>Forgets the manager, so that a test starts from a fresh one.</summary>
     internal static void ResetForTests()
     {
-        lock (padlock)
-            instance = null;
+        lock (s_padlock)
+            s_instance = null;
     }
 }

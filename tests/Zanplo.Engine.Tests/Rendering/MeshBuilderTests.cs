@@ -5,7 +5,7 @@ namespace Zanplo.Engine.Tests.Rendering;
 
 public class MeshBuilderTests
 {
-    private static readonly Color Red = new(1, 0, 0);
+    private static readonly Color s_red = new(1, 0, 0);
 
     // name, expected bounds size, expected enclosed volume (faceting allowance in the tolerance)
     public static TheoryData<string, Vector3, float> Primitives => new()
@@ -30,21 +30,21 @@ public class MeshBuilderTests
         var b = new MeshBuilder();
         switch (name)
         {
-            case "box": b.Box(new Vector3(0.4f, 0.2f, 0.6f), Red); break;
-            case "rounded box": b.RoundedBox(new Vector3(0.4f, 0.3f, 0.5f), 0.04f, Red); break;
-            case "sphere": b.Sphere(0.25f, Red, slices: 24, stacks: 16); break;
-            case "ellipsoid": b.Ellipsoid(new Vector3(0.3f, 0.1f, 0.2f), Red, slices: 24, stacks: 16); break;
-            case "hemisphere": b.Hemisphere(0.3f, Red, slices: 24, stacks: 8); break;
-            case "capsule": b.Capsule(0.1f, 0.6f, Red, slices: 24, capStacks: 8); break;
-            case "cylinder": b.Cylinder(0.2f, 0.3f, Red, slices: 32); break;
-            case "cone": b.Cone(0.2f, 0.5f, Red, slices: 32); break;
-            case "frustum": b.Frustum(0.2f, 0.1f, 0.3f, Red, slices: 32); break;
-            case "torus": b.Torus(0.2f, 0.05f, Red, ringSegments: 32, tubeSegments: 16); break;
+            case "box": b.Box(new Vector3(0.4f, 0.2f, 0.6f), s_red); break;
+            case "rounded box": b.RoundedBox(new Vector3(0.4f, 0.3f, 0.5f), 0.04f, s_red); break;
+            case "sphere": b.Sphere(0.25f, s_red, slices: 24, stacks: 16); break;
+            case "ellipsoid": b.Ellipsoid(new Vector3(0.3f, 0.1f, 0.2f), s_red, slices: 24, stacks: 16); break;
+            case "hemisphere": b.Hemisphere(0.3f, s_red, slices: 24, stacks: 8); break;
+            case "capsule": b.Capsule(0.1f, 0.6f, s_red, slices: 24, capStacks: 8); break;
+            case "cylinder": b.Cylinder(0.2f, 0.3f, s_red, slices: 32); break;
+            case "cone": b.Cone(0.2f, 0.5f, s_red, slices: 32); break;
+            case "frustum": b.Frustum(0.2f, 0.1f, 0.3f, s_red, slices: 32); break;
+            case "torus": b.Torus(0.2f, 0.05f, s_red, ringSegments: 32, tubeSegments: 16); break;
             case "lathe vase":
-                b.Lathe([new(0, 0), new(0.1f, 0), new(0.15f, 0.15f), new(0.06f, 0.3f), new(0.09f, 0.4f), new(0, 0.4f)], Red);
+                b.Lathe([new(0, 0), new(0.1f, 0), new(0.15f, 0.15f), new(0.06f, 0.3f), new(0.09f, 0.4f), new(0, 0.4f)], s_red);
                 break;
-            case "star prism": b.Prism(StarOutline(5, 0.25f, 0.11f), 0.1f, Red); break;
-            case "mirrored box": b.Box(new Vector3(0.4f, 0.2f, 0.6f), Red, Matrix4x4.CreateScale(-1, 1, 1)); break;
+            case "star prism": b.Prism(StarOutline(5, 0.25f, 0.11f), 0.1f, s_red); break;
+            case "mirrored box": b.Box(new Vector3(0.4f, 0.2f, 0.6f), s_red, Matrix4x4.CreateScale(-1, 1, 1)); break;
             default: throw new ArgumentOutOfRangeException(nameof(name));
         }
         return b.Build(name);
@@ -87,7 +87,7 @@ public class MeshBuilderTests
     [Fact]
     public void SmoothSurfacesShareNormalsWhileCapsStayFlat()
     {
-        var mesh = new MeshBuilder().Cylinder(0.2f, 0.3f, Red, slices: 16).Build("c");
+        var mesh = new MeshBuilder().Cylinder(0.2f, 0.3f, s_red, slices: 16).Build("c");
 
         var top = Enumerable.Range(0, mesh.VertexCount).Where(i => mesh.Positions[i].Y > 0.149f && mesh.Normals[i].Y > 0.5f).ToList();
         Assert.All(top, i => Assert.Equal(Vector3.UnitY, mesh.Normals[i]));
@@ -106,14 +106,14 @@ public class MeshBuilderTests
     {
         var green = new Color(0, 1, 0);
         var mesh = new MeshBuilder()
-            .Box(new Vector3(0.2f), Red, MeshBuilder.At(new Vector3(-1, 0, 0)))
+            .Box(new Vector3(0.2f), s_red, MeshBuilder.At(new Vector3(-1, 0, 0)))
             .Sphere(0.1f, green, MeshBuilder.At(new Vector3(1, 0, 0), default, new Vector3(2, 1, 1)))
             .Build("two");
 
         Assert.Equal(new Vector3(-1.1f, -0.1f, -0.1f), mesh.Bounds.Min, new Vector3Comparer(1e-5f));
         Assert.Equal(new Vector3(1.2f, 0.1f, 0.1f), mesh.Bounds.Max, new Vector3Comparer(1e-5f));
         for (var i = 0; i < mesh.VertexCount; i++)
-            Assert.Equal(mesh.Positions[i].X < 0 ? Red : green, mesh.Colors[i]);
+            Assert.Equal(mesh.Positions[i].X < 0 ? s_red : green, mesh.Colors[i]);
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public class MeshBuilderTests
     {
         var b = new MeshBuilder();
         while (b.VertexCount <= ushort.MaxValue + 1)
-            b.Sphere(0.1f, Red, slices: 64, stacks: 64);
+            b.Sphere(0.1f, s_red, slices: 64, stacks: 64);
 
         Assert.Throws<InvalidOperationException>(() => b.Build("huge"));
     }

@@ -6,8 +6,8 @@ namespace Zanplo.Engine.Tests.UI;
 public class PointerTests
 {
     // The 1080 x 1920 canvas in a 540 x 960 window: a button at the centre, 400 x 200 units, covers 220..320 x 430..530 pixels.
-    private static readonly Vector2 Centre = new(270, 480);
-    private static readonly Vector2 Elsewhere = new(270, 900);
+    private static readonly Vector2 s_centre = new(270, 480);
+    private static readonly Vector2 s_elsewhere = new(270, 900);
 
     [Fact]
     public void TheTopmostShownElementIsHitAndHiddenPanelsAreSkipped()
@@ -17,12 +17,12 @@ public class PointerTests
         var panel = ui.Add("Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080, 1920));
         var above = ui.AddButton("Above", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200), panel.Owner);
         ui.Step();
-        Assert.Same(above, ui.Ui.HitTest(Centre));
+        Assert.Same(above, ui.Ui.HitTest(s_centre));
 
         panel.Owner.SetActive(false);
         ui.Step();
-        Assert.Same(below, ui.Ui.HitTest(Centre));
-        Assert.Null(ui.Ui.HitTest(Elsewhere));
+        Assert.Same(below, ui.Ui.HitTest(s_centre));
+        Assert.Null(ui.Ui.HitTest(s_elsewhere));
     }
 
     [Fact]
@@ -34,14 +34,14 @@ public class PointerTests
         button.Clicked += () => clicks++;
         ui.Step();
 
-        ui.Press(Centre);
+        ui.Press(s_centre);
         Assert.Equal(0, clicks);
         Assert.True(button.IsPressed);
-        ui.Release(Centre + new Vector2(30, 10));
+        ui.Release(s_centre + new Vector2(30, 10));
         Assert.Equal(1, clicks);
         Assert.False(button.IsPressed);
 
-        ui.Tap(Centre, releaseAt: Elsewhere);
+        ui.Tap(s_centre, releaseAt: s_elsewhere);
         Assert.Equal(1, clicks);
     }
 
@@ -55,9 +55,9 @@ public class PointerTests
         button.Clicked += () => clicks++;
         ui.Step();
 
-        ui.Press(Centre);
+        ui.Press(s_centre);
         Assert.True(ui.Runtime.Input.PointerTakenByInterface);
-        ui.Release(Centre);
+        ui.Release(s_centre);
 
         Assert.Equal(0, clicks);
         Assert.False(button.Click());
@@ -71,18 +71,18 @@ public class PointerTests
         ui.AddButton("Pause", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
         ui.Step();
 
-        ui.Press(Centre);
+        ui.Press(s_centre);
         Assert.True(ui.Runtime.Input.PointerTakenByInterface);
         ui.Step(3);
         Assert.True(ui.Runtime.Input.PointerTakenByInterface, "a held press stays the interface's");
-        ui.Release(Elsewhere);
+        ui.Release(s_elsewhere);
         Assert.True(ui.Runtime.Input.PointerTakenByInterface, "the release ends the interface's press");
         ui.Step();
         Assert.False(ui.Runtime.Input.PointerTakenByInterface);
 
-        ui.Press(Elsewhere);
+        ui.Press(s_elsewhere);
         Assert.False(ui.Runtime.Input.PointerTakenByInterface);
-        ui.Release(Elsewhere);
+        ui.Release(s_elsewhere);
         Assert.False(ui.Runtime.Input.PointerTakenByInterface);
     }
 
@@ -97,10 +97,10 @@ public class PointerTests
         backdrop.Owner.AddComponent<Image>(i => i.BlocksPointer = true);
         ui.Step();
 
-        ui.Tap(Centre);
+        ui.Tap(s_centre);
 
         Assert.Equal(0, clicks);
-        ui.Press(Elsewhere);
+        ui.Press(s_elsewhere);
         Assert.True(ui.Runtime.Input.PointerTakenByInterface);
     }
 
@@ -113,7 +113,7 @@ public class PointerTests
         button.Clicked += () => clicks++;
         ui.Step();
 
-        ui.Host.Input.BeginTouch(0, Centre);
+        ui.Host.Input.BeginTouch(0, s_centre);
         ui.Step();
         Assert.True(ui.Runtime.Input.PointerTakenByInterface);
         ui.Host.Input.EndTouch(0);

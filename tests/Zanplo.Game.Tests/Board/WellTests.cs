@@ -5,10 +5,10 @@ namespace Zanplo.Game.Tests.BoardPlay;
 
 public class WellTests
 {
-    private static readonly Vector3 AboveWell = LevelFixture.WellCentre + new Vector3(0, 0.25f, 0);
+    private static readonly Vector3 s_aboveWell = LevelFixture.WellCentre + new Vector3(0, 0.25f, 0);
 
     private static void DropIntoWell(LevelFixture level, DraggableObject o, float x = 0) =>
-        o.Owner.Position = AboveWell + new Vector3(x, 0, 0);
+        o.Owner.Position = s_aboveWell + new Vector3(x, 0, 0);
 
     [Fact]
     public void PairsDroppedIntoTheWellMatchSinkAndEarnTheirStarsAndTheLastPairWinsTheLevel()
@@ -49,14 +49,14 @@ public class WellTests
         using var level = new LevelFixture();
         level.Play();
         level.Step();
-        var fresh = level.Place(5, AboveWell);
+        var fresh = level.Place(5, s_aboveWell);
         level.Step(10);
 
         Assert.True(fresh.isShuffling);
         Assert.Empty(level.Well.objects);
         Assert.True(level.LogCount("well add object") >= 1);
         Assert.Equal(0, level.LogCount("do not match"));
-        Assert.True(fresh.Owner.Position.Y > AboveWell.Y, "the kick throws it up");
+        Assert.True(fresh.Owner.Position.Y > s_aboveWell.Y, "the kick throws it up");
         level.Step();
         Assert.Equal(0, AudioTestSupport.TimesPlayed(level.Runtime, m => m.error));
     }
