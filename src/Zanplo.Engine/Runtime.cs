@@ -77,6 +77,9 @@ public sealed partial class Runtime : IDisposable
 
     public static bool HasCurrent => s_current is not null;
 
+    /// <summary>The runtime running on this thread, or null on a thread that runs none (a worker).</summary>
+    public static Runtime? CurrentOrNull => s_current;
+
     public RuntimeOptions Options { get; }
     public GameClock Clock { get; }
     public RoutineScheduler Routines { get; }
@@ -89,6 +92,9 @@ public sealed partial class Runtime : IDisposable
     public Localization.Localization Localization { get; }
     public IPlatform Platform { get; }
     public ScreenInfo Screen { get; } = new();
+
+    /// <summary>This runtime's managers, behind the game's static <c>Instance</c> properties.</summary>
+    public ServiceRegistry Services { get; } = new();
 
     /// <summary>This frame's pointer, touches and keys, written by the host before the frame.</summary>
     public Input.InputState Input { get; } = new();
@@ -242,6 +248,7 @@ public sealed partial class Runtime : IDisposable
         for (var i = _systems.Count - 1; i >= 0; i--)
             (_systems[i] as IDisposable)?.Dispose();
         _systems.Clear();
+        Services.Clear();
         Log.Dispose();
         if (s_current == this)
             s_current = null;

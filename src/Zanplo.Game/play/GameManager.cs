@@ -44,8 +44,6 @@ public sealed partial class GameManager : Component
     public Label? timeLabel;
     public Label? playLevelLabel;
 
-    private static GameManager? s_instance;
-
     private Routine? _setup;
 
     public bool isPlaying;
@@ -56,13 +54,13 @@ public sealed partial class GameManager : Component
     public Hint hint = new();
 
     /// <summary>The level controller of the loaded scene; null when none was created or it was destroyed.</summary>
-    public static GameManager? Instance => s_instance is { IsDestroyed: false } ? s_instance : null;
+    public static GameManager? Instance => Runtime.CurrentOrNull?.Services.Get<GameManager>();
 
     public bool IsFreeMode => _isFreeMode;
 
     protected override void OnCreated()
     {
-        s_instance = this;
+        Runtime.Services.Register(this);
         hint.Bind(this);
         shuffle.Bind(this);
         if (clearData)
@@ -77,8 +75,7 @@ public sealed partial class GameManager : Component
 
     protected override void OnDestroyed()
     {
-        if (s_instance == this)
-            s_instance = null;
+        Owner.Runtime?.Services.Unregister(this);
     }
 
     protected override void Update()

@@ -1,3 +1,5 @@
+using Zanplo.Engine;
+
 namespace Zanplo.Game.Services;
 
 /// <summary>The outcome of a rewarded video.</summary>
@@ -20,18 +22,19 @@ public delegate void RewardedAdEvent(RewardedAdResult result, string message);
 public sealed class AdsManager
 {
     private static readonly Lock s_padlock = new();
-    private static AdsManager? s_instance;
 
     private AdsManager()
     {
     }
 
+    /// <summary>The manager of the current runtime, made on first use; it lives as long as the runtime.</summary>
     public static AdsManager Instance
     {
         get
         {
+            var services = Runtime.Current.Services;
             lock (s_padlock)
-                return s_instance ??= new AdsManager();
+                return services.GetOrAdd(static () => new AdsManager());
         }
     }
 
@@ -46,12 +49,5 @@ public sealed class AdsManager
     {
         ArgumentNullException.ThrowIfNull(rewardedAdEvent);
         rewardedAdEvent(RewardedAdResult.Failed, "don't know why");
-    }
-
-    /// <summary>Forgets the manager, so that a test starts from a fresh one.</summary>
-    internal static void ResetForTests()
-    {
-        lock (s_padlock)
-            s_instance = null;
     }
 }
