@@ -67,7 +67,8 @@ public static class Program
 
     private static int RunHeadless(Runtime runtime, DesktopOptions options)
     {
-        var host = new HeadlessHost(runtime);
+        // A fault in a played level is logged and the run goes on, as in the window.
+        var host = new HeadlessHost(runtime) { FailOnFaults = false };
         var session = new Session(runtime, options, host.Input);
         for (long frame = 0; options.Frames is not { } n || frame < n; frame++)
         {

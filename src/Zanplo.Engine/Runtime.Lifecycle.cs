@@ -221,7 +221,7 @@ public sealed partial class Runtime
             }
             catch (Exception e)
             {
-                Log.Error($"Update of {c.GetType().Name} on '{c.Owner.Name}' failed: {e}");
+                ReportFault($"Update of {c.GetType().Name} on '{c.Owner.Name}'", e);
             }
         }
     }
@@ -234,7 +234,7 @@ public sealed partial class Runtime
         }
         catch (Exception e)
         {
-            Log.Error($"The {what} of {c.GetType().Name} on '{c.Owner.Name}' failed: {e}");
+            ReportFault($"The {what} of {c.GetType().Name} on '{c.Owner.Name}'", e);
         }
     }
 

@@ -99,6 +99,15 @@ public sealed partial class Runtime : IDisposable
     /// <summary>This frame's pointer, touches and keys, written by the host before the frame.</summary>
     public Input.InputState Input { get; } = new();
 
+    /// <summary>
+    /// Raised on the main thread for every exception that a component, routine, timer, trigger
+    /// handler or posted completion threw and the runtime caught and logged, so the frame went on.
+    /// </summary>
+    public event Action<RuntimeFault>? FaultCaught;
+
+    /// <summary>How many faults were caught since the runtime was made.</summary>
+    public int FaultCount { get; private set; }
+
     /// <summary>Set when the game asked to end; hosts quit at the end of the frame.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -131,7 +140,7 @@ public sealed partial class Runtime : IDisposable
     {
         s_current = this;
         Clock.Advance(realSeconds);
-        MainThread.Drain(Log);
+        MainThread.Drain(this);
         // By index: a system added during the frame (on first use) joins from the next step on.
         for (var i = 0; i < _systems.Count; i++)
             _systems[i].BeforeUpdate(this);
@@ -242,6 +251,14 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
+    /// <summary>Logs "<paramref name="what"/> failed: …" and tells the listeners of <see cref="FaultCaught"/>.</summary>
+    internal void ReportFault(string what, Exception exception)
+    {
+        Log.Error($"{what} failed: {exception}");
+        FaultCount++;
+        FaultCaught?.Invoke(new RuntimeFault(what, exception));
+    }
+
     /// <summary>Disposes the systems that hold native resources (physics, audio), last added first, then the log.</summary>
     public void Dispose()
     {
@@ -253,6 +270,12 @@ public sealed partial class Runtime : IDisposable
         if (s_current == this)
             s_current = null;
     }
+}
+
+/// <summary>An exception the runtime caught and logged; <see cref="What"/> names what threw it.</summary>
+public sealed record RuntimeFault(string What, Exception Exception)
+{
+    public override string ToString() => $"{What} failed: {Exception}";
 }
 
 /// <summary>A part of the platform (physics, audio, input) that runs at fixed points of every frame.</summary>
