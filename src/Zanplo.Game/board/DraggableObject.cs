@@ -125,32 +125,20 @@ public sealed class DraggableObject : Component
         if (_isMoving)
             yield break;
         _isMoving = true;
-        var counter = 0f;
         yield return Wait.Seconds(wait);
-        var start = Owner.Position;
-        while (counter < duration)
-        {
-            counter += Time.DeltaTime;
-            Owner.Position = Vector3.Lerp(start, targetPosition, Math.Clamp(counter / duration, 0f, 1f));
-            yield return null;
-        }
+        yield return Tween.Position(Owner, targetPosition, duration);
         StartRoutine(MoveDown());
         _isMoving = false;
     }
 
     private IEnumerator MoveDown()
     {
-        var counter = 0f;
+        // The sink starts from where the object stood before the pause: a slide the well started
+        // meanwhile does not move its end.
         var start = Owner.Position;
         var target = start - new Vector3(0, 0.3f, 0);
         yield return Wait.Seconds(0.1f);
-        const float duration = 0.3f;
-        while (counter < duration)
-        {
-            counter += Time.DeltaTime;
-            Owner.Position = Vector3.Lerp(start, target, Math.Clamp(counter / duration, 0f, 1f));
-            yield return null;
-        }
+        yield return Tween.Position(Owner, start, target, 0.3f);
         _isMoving = false;
         Destroy();
     }

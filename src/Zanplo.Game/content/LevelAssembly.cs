@@ -36,16 +36,30 @@ public static class LevelAssembly
         var start = StartPanel.Build(canvas);
 
         var stars = BuildStarPool(scene, board);
-        var well = board.Well.AddComponent<Well>(w =>
+        var well = AddWell(board, stars.Pool);
+        var (tutorialObject, tutorial) = BuildTutorial(scene);
+        var timerNode = AnchorStarCounter(scene, board, hud, stars.Waypoints);
+        var game = AddGame(board, hud, end, well, tutorialObject, timerNode);
+        var flow = AddScreenFlow(canvas, game, hud, start, pause, end);
+        var drag = BuildDrag(scene, board.Camera);
+        canvas.AddComponent<CursorHint>(c => c.drag = drag);
+
+        return new LevelParts(game, well, drag, tutorial, hud, new LevelScreens(ui, flow, start, pause, end));
+    }
+
+    private static Well AddWell(BoardParts board, SceneObject[] starPool) =>
+        board.Well.AddComponent<Well>(w =>
         {
             w.leftTransform = board.LeftTransform;
             w.rightTransform = board.RightTransform;
             w.centerTransform = board.CenterTransform;
             w.leftDoor = board.LeftDoor;
             w.rightDoor = board.RightDoor;
-            w.movingStars = stars.Pool;
+            w.movingStars = starPool;
         });
 
+    private static (SceneObject Root, Tutorial Tutorial) BuildTutorial(SceneBuild scene)
+    {
         var tutorialObject = scene.Add("Tutorial");
         tutorialObject.SetActive(false);
         var hand = tutorialObject.AddChild("Hand");
@@ -64,7 +78,13 @@ public static class LevelAssembly
             t.hand = hand;
             t.z = HandHeight;
         });
+        return (tutorialObject, tutorial);
+    }
 
+    // Keeps the star counter, the stars' path and the time stars' start under their interface
+    // parts; returns the node the time stars leave from.
+    private static SceneObject AnchorStarCounter(SceneBuild scene, BoardParts board, Hud hud, SceneObject[] waypoints)
+    {
         var timerNode = scene.Add("TimeStarStart");
         timerNode.Position = board.StarCounter.Position + new Vector3(1.4f, 0, 0);
         board.StarCounter.AddComponent<StarCounterAnchor>(a =>
@@ -73,10 +93,15 @@ public static class LevelAssembly
             a.starCounter = board.StarCounter;
             a.timer = hud.TimerPanel.GetComponent<RectTransform>();
             a.timeStarStart = timerNode;
-            a.waypoints = stars.Waypoints;
+            a.waypoints = waypoints;
             a.pathStart = StarPathStart(board);
             a.depth = DepthOf(board.Camera, board.StarCounter.Position);
         });
+        return timerNode;
+    }
+
+    private static GameManager AddGame(BoardParts board, Hud hud, LevelEndScreens end, Well well, SceneObject tutorialObject, SceneObject timerNode)
+    {
         var game = board.DropPoint.AddComponent<GameManager>(g =>
         {
             g.tutorial = tutorialObject;
@@ -104,6 +129,11 @@ public static class LevelAssembly
         hud.HintButton.Clicked += game.Hint;
         hud.ShuffleButton.Clicked += game.Shuffle;
         end.ExtraTime.Clicked += game.PlayExtraTimeVideo;
+        return game;
+    }
+
+    private static ScreenFlow AddScreenFlow(SceneObject canvas, GameManager game, Hud hud, StartPanel start, PauseScreen pause, LevelEndScreens end)
+    {
         hud.Controls.game = game;
         hud.Controls.pause = pause.Pause;
         var flow = canvas.AddComponent<ScreenFlow>(f =>
@@ -116,12 +146,15 @@ public static class LevelAssembly
             f.levelFailed = end.Failed;
         });
         Bind(flow, game, start, pause, end);
+        return flow;
+    }
 
+    private static DragManager BuildDrag(SceneBuild scene, SceneObject camera)
+    {
         var dragRoot = scene.Add("DragManager");
         var dragger = dragRoot.AddChild("Dragger", new Vector3(0, CarryHeight, 0));
         var joint = dragger.AddComponent<ConfigurableJoint>();
-        var camera = board.Camera;
-        var drag = dragRoot.AddComponent<DragManager>(d =>
+        return dragRoot.AddComponent<DragManager>(d =>
         {
             d.layerMask = GameLayers.Mask(GameLayers.Pickable, GameLayers.Default);
             d.dragger = dragger;
@@ -130,10 +163,6 @@ public static class LevelAssembly
             d.dist = DepthOf(camera, new Vector3(0, CarryHeight, 0.2f));
             d.mode = DragInputMode.Mouse;
         });
-
-        canvas.AddComponent<CursorHint>(c => c.drag = drag);
-
-        return new LevelParts(game, well, drag, tutorial, hud, new LevelScreens(ui, flow, start, pause, end));
     }
 
     // The depth along the camera's view axis of a point: screen points turned into world points

@@ -1,4 +1,5 @@
 using System.Collections;
+using Zanplo.Engine.Timing;
 using Zanplo.Game.Board;
 using Zanplo.Game.Screens;
 using Zanplo.Game.Services;
@@ -40,11 +41,11 @@ public sealed partial class GameManager
     {
         if (!_isFreeMode)
         {
-            var t = 0f;
+            // Each frame lerps from the previous frame's values, so the count creeps at first and
+            // catches up at the end; t is the tally's clamped progress.
             var counter = 0;
-            while (true)
+            yield return Tween.Fraction(Time, timeToMove, t =>
             {
-                t += Time.DeltaTime / timeToMove;
                 currentStars = (int)Lerp(currentStars, target, t);
                 remainingTime = Lerp(remainingTime, 0, t);
                 counter++;
@@ -54,13 +55,8 @@ public sealed partial class GameManager
                     SpawnTimeStar();
                 }
                 UpdateTimeUI();
-                yield return null;
-                if (t >= 1)
-                {
-                    currentStars = target;
-                    break;
-                }
-            }
+            });
+            currentStars = target;
         }
 
         GPGSManager.PostScore(currentStars, currentLevelIndex + 1, _ => Log.Info("Score posted"));
