@@ -14,6 +14,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartTimeline.Begin();
         DesktopOptions options;
         try
         {
