@@ -12,7 +12,7 @@ internal sealed unsafe class UiSprites : IDisposable
 
     public UiSprites()
     {
-        foreach (var (name, rgba) in UiIcons.All())
+        foreach (var (name, rgba) in UiBake.ShippedIcons())
             Register(name, rgba, UiIcons.Size, UiIcons.Size);
     }
 
