@@ -6,6 +6,7 @@ using Zanplo.Engine.Storage;
 using Zanplo.Engine.UI;
 using Zanplo.Game;
 using Zanplo.Game.Autoplay;
+using Zanplo.Game.Content;
 using Zanplo.Game.Play;
 
 namespace Zanplo.Desktop;
@@ -59,6 +60,8 @@ public static class Program
             return 2;
         }
         runtime.Scenes.LoadNow(scene);
+        // The start panel needs no object; the kinds' meshes come in while the player looks at it.
+        _ = ObjectKinds.PrepareMeshesInBackground(runtime.MainThread);
 
         if (options.Headless)
             return RunHeadless(runtime, options);
