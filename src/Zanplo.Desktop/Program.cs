@@ -32,6 +32,8 @@ public static class Program
             return 0;
         }
 
+        // Made on a worker while the window opens, rather than on the main thread at the first frame.
+        _ = Sounds.PrepareMusicInBackground();
         var dataDirectory = DataFolder.Resolve(options.DataDirectory);
         if (!options.Headless && !Display.IsAvailable(out var why))
         {
