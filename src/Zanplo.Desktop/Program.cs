@@ -32,7 +32,8 @@ public static class Program
             return 0;
         }
 
-        // Made on a worker while the window opens, rather than on the main thread at the first frame.
+        // Made on a worker while the scene loads and the window opens, instead of on the main thread
+        // (were its first play to come first, that play would wait for the worker to finish).
         _ = Sounds.PrepareMusicInBackground();
         var dataDirectory = DataFolder.Resolve(options.DataDirectory);
         if (!options.Headless && !Display.IsAvailable(out var why))
