@@ -8,16 +8,18 @@ namespace Zanplo.Desktop;
 /// <summary>
 /// Logs how long the start took, in seconds since the process started: when the window opened,
 /// when its first frame was drawn, and when the start panel was first drawn and so took clicks.
-/// One line each, once per run.
+/// One line each, once per run; a run that goes straight into a level has no start panel line
+/// (a panel first shown after a second of frames is a return home, not the start).
 /// </summary>
 internal sealed class StartTimeline
 {
+    private const int PanelFrames = 60;
+
     private static readonly DateTime s_processStart = ProcessStart();
 
     private readonly Runtime _runtime;
     private StartPanel? _panel;
-    private bool _firstFrameLogged;
-    private bool _panelLogged;
+    private int _framesDrawn;
 
     public StartTimeline(Runtime runtime) => _runtime = runtime;
 
@@ -32,15 +34,16 @@ internal sealed class StartTimeline
     /// <summary>After a frame was drawn and shown.</summary>
     public void FrameDrawn()
     {
-        if (!_firstFrameLogged)
+        if (_framesDrawn > PanelFrames)
+            return;
+        if (_framesDrawn++ == 0)
         {
-            _firstFrameLogged = true;
             Write("first frame drawn");
             _panel = _runtime.FindComponent<StartPanel>(includeInactive: true);
         }
-        if (!_panelLogged && _panel is { Owner.ActiveInHierarchy: true })
+        if (_panel is { Owner.ActiveInHierarchy: true })
         {
-            _panelLogged = true;
+            _panel = null;
             Write("start panel interactive");
         }
     }
