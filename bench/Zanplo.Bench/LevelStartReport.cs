@@ -21,10 +21,11 @@ namespace Zanplo.Bench;
 /// The first second of a level, each case in a fresh process as a player meets it: the scene
 /// loads, the start panel runs for half a second and Play is pressed ("panel"), or the level
 /// starts in the scene's first frame ("direct"). Every frame's update plus physics is timed with
-/// the bytes it allocates and the bodies it spawned. "bare" is a bare library world that spawns the
-/// same bodies in the same frames (read from the spawn list the game side writes) onto a closed
-/// box and steps once a frame. Each case appends one line to zanplo-level-start.txt in the temp
-/// folder. Run (the game side first, as it writes the spawn list):
+/// the bytes it allocates and the bodies it spawned. "bare" is a bare library world on the same
+/// static boxes that, like the game, steps once a frame and then spawns the same bodies the game
+/// spawned in that frame (read from the spawn list the game side writes). Each case appends one
+/// line to zanplo-level-start.txt in the temp folder. Run (the game side first, as it writes the
+/// spawn list):
 /// dotnet run -c Release --project bench/Zanplo.Bench -- --filter '*LevelStartReport*'
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
@@ -205,6 +206,10 @@ public class LevelStartReport
         for (var i = 0; i < Frames; i++)
         {
             var probe = Probe.Begin();
+            // The game steps physics at the start of a frame and spawns after it, in its routines.
+            foreach (var b in bodies)
+                b.EnableCcd = b.Velocity.LengthSquared() > 25f;
+            world.Step((float)Frame, false);
             var spawned = 0;
             for (; next < spawns.Count && spawns[next].Frame == i; next++, spawned++)
             {
@@ -221,10 +226,6 @@ public class LevelStartReport
                 body.Damping = (0f, 1f - 1f / (1f + 0.3f * (float)Frame));
                 bodies.Add(body);
             }
-            // The game's rule: continuous collision only for bodies faster than 5 units per second.
-            foreach (var b in bodies)
-                b.EnableCcd = b.Velocity.LengthSquared() > 25f;
-            world.Step((float)Frame, false);
             frames.Add(probe.End(spawned));
         }
         return Summary("bare", loadMs, frames);
