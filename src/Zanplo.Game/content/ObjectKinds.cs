@@ -127,6 +127,8 @@ public static class ObjectKinds
         return templates;
     }
 
+    // Fields are set after each AddComponent rather than through an init delegate: the tree is
+    // detached while it is built, so nothing runs in between, and no closure is made per object.
     private static void Assemble(SceneObject root, ObjectKind kind, Action<SceneObject, int>? addBehaviour)
     {
         root.Tag = DraggableTag;
@@ -135,14 +137,12 @@ public static class ObjectKinds
         var model = root.AddChild(ModelName, kind.ModelPosition);
         model.LocalRotation = kind.ModelRotation;
         model.Layer = GameLayers.Pickable;
-        model.AddComponent<MeshRenderer>(r => r.Mesh = kind.Mesh);
+        model.AddComponent<MeshRenderer>().Mesh = kind.Mesh;
 
-        root.AddComponent<RigidBody>(b =>
-        {
-            b.Mass = kind.Mass;
-            b.ContinuousCollision = true;
-            b.AngularDrag = 0.3f;
-        });
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = kind.Mass;
+        body.ContinuousCollision = true;
+        body.AngularDrag = 0.3f;
         AddColliders(root, kind);
         addBehaviour?.Invoke(root, kind.Id);
     }
@@ -152,13 +152,14 @@ public static class ObjectKinds
         if (kind.Collider == KindCollider.Sphere)
         {
             var size = kind.Mesh.Bounds.Size;
-            root.AddComponent<SphereCollider>(c => c.Radius = (size.X + size.Z) * 0.25f);
+            root.AddComponent<SphereCollider>().Radius = (size.X + size.Z) * 0.25f;
             return;
         }
         // One point array per hull, shared by every object of the kind, so physics works each
         // hull's mass out once.
-        foreach (var hull in kind.RootHulls)
-            root.AddComponent<ConvexHullCollider>(c => c.Points = hull);
+        var hulls = kind.RootHulls;
+        for (var i = 0; i < hulls.Count; i++)
+            root.AddComponent<ConvexHullCollider>().Points = hulls[i];
     }
 
     /// <summary>The root-space hulls of a kind's colliders: its boxes' corners, or one hull around its mesh.</summary>
