@@ -18,8 +18,11 @@ public sealed class PictureLibrary : IRuntimeSystem, IDisposable
     private PictureLibrary(Runtime runtime) => _runtime = runtime;
 
     /// <summary>The runtime's library, installed on first use.</summary>
-    public static PictureLibrary Of(Runtime runtime) =>
-        runtime.GetSystem<PictureLibrary>() ?? runtime.AddSystem(new PictureLibrary(runtime));
+    public static PictureLibrary Of(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.GetSystem<PictureLibrary>() ?? runtime.AddSystem(new PictureLibrary(runtime));
+    }
 
     /// <summary>True for a sprite name that belongs to a runtime picture, shown or released.</summary>
     public static bool IsPictureSprite(string sprite) => sprite.StartsWith(SpritePrefix, StringComparison.Ordinal);
