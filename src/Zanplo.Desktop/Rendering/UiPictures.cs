@@ -16,9 +16,6 @@ internal sealed unsafe class UiPictures : IDisposable
     private PictureLibrary? _library;
     private int _releasesSeen;
 
-    /// <summary>Textures on the GPU now, all frames counted.</summary>
-    public int UploadedTextures { get; private set; }
-
     /// <summary>Finds this frame's library and frees the textures of pictures released since the last frame.</summary>
     public void BeginFrame(Runtime runtime)
     {
@@ -55,7 +52,7 @@ internal sealed unsafe class UiPictures : IDisposable
         return texture.Id != 0;
     }
 
-    private Texture2D Upload(ReadOnlySpan<byte> rgba, int width, int height)
+    private static Texture2D Upload(ReadOnlySpan<byte> rgba, int width, int height)
     {
         if (rgba.Length != width * height * 4)
             return default;
@@ -69,11 +66,10 @@ internal sealed unsafe class UiPictures : IDisposable
             return texture;
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        UploadedTextures++;
         return texture;
     }
 
-    private void Free(Texture2D[] frames)
+    private static void Free(Texture2D[] frames)
     {
         for (var i = 0; i < frames.Length; i++)
         {
@@ -81,7 +77,6 @@ internal sealed unsafe class UiPictures : IDisposable
                 continue;
             Raylib.UnloadTexture(frames[i]);
             frames[i] = default;
-            UploadedTextures--;
         }
     }
 

@@ -36,8 +36,6 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public UiSprites Sprites => _sprites;
 
-    public UiPictures Pictures => _pictures;
-
     public ITextMeasurer Measurer => _fonts;
 
     /// <summary>Elements drawn in the last frame.</summary>

@@ -66,7 +66,16 @@ public sealed class PictureLibrary : IRuntimeSystem, IDisposable
         var queue = _runtime.MainThread;
         decoding.Worker = Task.Run(() =>
         {
-            var result = RuntimePicture.Decode(bytes, limits);
+            PictureResult result;
+            try
+            {
+                result = RuntimePicture.Decode(bytes, limits);
+            }
+            catch (Exception e)
+            {
+                // Decoding refuses bad bytes by itself; this is the worker running out of memory.
+                result = PictureResult.Refused($"decoding failed ({e.Message})");
+            }
             queue.Post(() =>
             {
                 Finish(result);
