@@ -64,6 +64,35 @@ public sealed class HeadlessHost : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Runs frames as <see cref="Step"/> does, but before each frame lets the web requests in
+    /// flight finish their work off the main thread (each wait bounded by <paramref name="bound"/>,
+    /// 5 s by default), so a run is the same however fast the network answers.
+    /// </summary>
+    public void StepWithWeb(int frames = 1, TimeSpan? bound = null)
+    {
+        var web = Runtime.GetSystem<Web.WebClient>();
+        var limit = bound ?? TimeSpan.FromSeconds(5);
+        for (var i = 0; i < frames; i++)
+        {
+            if (web is not null && web.InFlight > 0 && !SpinWait.SpinUntil(() => web.InFlight == 0, limit))
+                throw new TimeoutException($"A web request was still in flight after {limit.TotalSeconds} s.");
+            RunOneFrame();
+        }
+    }
+
+    /// <summary>Runs frames with <see cref="StepWithWeb"/> until the condition holds; false if it did not within the frames.</summary>
+    public bool RunUntilWithWeb(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            StepWithWeb();
+            if (condition())
+                return true;
+        }
+        return false;
+    }
+
     private void RunOneFrame()
     {
         Input.ApplyTo(Runtime.Input);
