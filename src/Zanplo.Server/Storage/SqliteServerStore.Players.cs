@@ -1,0 +1,28 @@
+namespace Zanplo.Server.Storage;
+
+internal sealed partial class SqliteServerStore
+{
+    public async Task CreatePlayerAsync(string player, byte[] tokenHash, byte[] deviceHash, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+        await using var command = connection.CreateCommand();
+        // A retried mint of the same id keeps the first token: the id is random, so a clash is a retry.
+        command.CommandText = """
+            INSERT INTO players (id, token_hash, device_hash) VALUES ($id, $token, $device)
+            ON CONFLICT (id) DO NOTHING;
+            """;
+        command.Parameters.AddWithValue("$id", player);
+        command.Parameters.AddWithValue("$token", tokenHash);
+        command.Parameters.AddWithValue("$device", deviceHash);
+        await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+    }
+
+    public async Task<byte[]?> FindTokenHashAsync(string player, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT token_hash FROM players WHERE id = $id;";
+        command.Parameters.AddWithValue("$id", player);
+        return await command.ExecuteScalarAsync(cancel).ConfigureAwait(false) as byte[];
+    }
+}
