@@ -65,18 +65,21 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>
-    /// Runs frames as <see cref="Step"/> does, but before each frame lets the web requests in
-    /// flight finish their work off the main thread (each wait bounded by <paramref name="bound"/>,
-    /// 5 s by default), so a run is the same however fast the network answers.
+    /// Runs frames as <see cref="Step"/> does, but before each frame lets the web requests and
+    /// background jobs in flight finish their work off the main thread (each wait bounded by
+    /// <paramref name="bound"/>, 5 s by default), so a run is the same however fast the network
+    /// and the disk answer.
     /// </summary>
     public void StepWithWeb(int frames = 1, TimeSpan? bound = null)
     {
-        var web = Runtime.GetSystem<Web.WebClient>();
         var limit = bound ?? TimeSpan.FromSeconds(5);
         for (var i = 0; i < frames; i++)
         {
-            if (web is not null && web.InFlight > 0 && !SpinWait.SpinUntil(() => web.InFlight == 0, limit))
-                throw new TimeoutException($"A web request was still in flight after {limit.TotalSeconds} s.");
+            var web = Runtime.GetSystem<Web.WebClient>();
+            var jobs = Runtime.GetSystem<Threading.BackgroundWork>();
+            bool Busy() => (web?.InFlight ?? 0) > 0 || (jobs?.InFlight ?? 0) > 0;
+            if (Busy() && !SpinWait.SpinUntil(() => !Busy(), limit))
+                throw new TimeoutException($"Work off the main thread was still in flight after {limit.TotalSeconds} s.");
             RunOneFrame();
         }
     }
