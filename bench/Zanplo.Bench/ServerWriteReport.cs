@@ -31,6 +31,8 @@ public static class ServerWriteReport
         if (string.IsNullOrEmpty(postgres))
             Console.WriteLine("no ZANPLO_BENCH_POSTGRES / ZANPLO_TEST_POSTGRES: SQLite only");
 
+        await ReportStartAsync().ConfigureAwait(false);
+
         var results = new Dictionary<(string Store, int Clients), List<double>>();
         for (var round = 0; round < rounds; round++)
         {
@@ -55,6 +57,29 @@ public static class ServerWriteReport
             Console.WriteLine(FormattableString.Invariant(
                 $"{store,-8} {clients,8} {median,16:F0}  ({string.Join(", ", figures.Select(f => f.ToString("F0", CultureInfo.InvariantCulture)))})"));
         }
+    }
+
+    /// <summary>
+    /// The embedded start as the game makes it, cold (the process's first): how long the caller's thread is held
+    /// before StartAsync hands back its task, how long until the server answers, and how long a stop takes.
+    /// </summary>
+    private static async Task ReportStartAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zanplo-bench-" + Guid.NewGuid().ToString("N"));
+        var options = new CompanionServerOptions { SqlitePath = Path.Combine(folder, "server.db") };
+        var stopwatch = Stopwatch.StartNew();
+        var starting = CompanionServer.StartAsync(options);
+        var callerMs = stopwatch.Elapsed.TotalMilliseconds;
+        var server = await starting.ConfigureAwait(false);
+        var readyMs = stopwatch.Elapsed.TotalMilliseconds;
+        stopwatch.Restart();
+        var stopping = server.DisposeAsync();
+        var stopCallerMs = stopwatch.Elapsed.TotalMilliseconds;
+        await stopping.ConfigureAwait(false);
+        var stoppedMs = stopwatch.Elapsed.TotalMilliseconds;
+        Directory.Delete(folder, recursive: true);
+        Console.WriteLine(FormattableString.Invariant(
+            $"cold start: caller's thread {callerMs:F2} ms, ready after {readyMs:F0} ms; stop: caller's thread {stopCallerMs:F2} ms, stopped after {stoppedMs:F0} ms"));
     }
 
     private static async Task<double> MeasureAsync(string store, string? postgres, int clients, TimeSpan duration)

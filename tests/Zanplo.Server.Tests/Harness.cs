@@ -23,14 +23,18 @@ internal sealed class Harness : IAsyncDisposable
     private readonly TestCompanionServer _server;
     private readonly Func<Task> _dropDatabase;
 
-    private Harness(TestCompanionServer server, Func<Task> dropDatabase)
+    private Harness(TestCompanionServer server, Func<Task> dropDatabase, string? sqliteFolder = null)
     {
         _server = server;
         _dropDatabase = dropDatabase;
+        SqliteFolder = sqliteFolder;
         Client = server.CreateClient();
     }
 
     public HttpClient Client { get; }
+
+    /// <summary>The folder of the SQLite file, for a SQLite harness.</summary>
+    public string? SqliteFolder { get; }
 
     public IServerStore Store => _server.Services.GetRequiredService<IServerStore>();
 
@@ -41,9 +45,10 @@ internal sealed class Harness : IAsyncDisposable
         var server = await CompanionServer.StartInProcessAsync(options);
         return new Harness(server, () =>
         {
-            Directory.Delete(folder, recursive: true);
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
             return Task.CompletedTask;
-        });
+        }, folder);
     }
 
     public static async Task<Harness> StartPostgresAsync(CompanionServerOptions? template = null)

@@ -38,6 +38,28 @@ public sealed class ReplyRuleTests
     }
 }
 
+public sealed class StoreFailureTests
+{
+    [Fact]
+    public async Task UnreachableDatabaseGivesALoggedServiceUnavailable()
+    {
+        var lines = new List<string>();
+        await using var harness = await Harness.StartSqliteAsync(new CompanionServerOptions { Log = line => { lock (lines) lines.Add(line); } });
+        var (player, token) = await harness.MintAsync();
+        await harness.Store.DisposeAsync();
+        Directory.Delete(harness.SqliteFolder!, recursive: true);
+
+        using var write = await harness.WriteAsync(player, 4, token);
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, write.StatusCode);
+        Assert.True(write.Headers.CacheControl?.NoStore);
+        var line = Assert.Single(lines);
+        Assert.Contains("/ZanploProgress.php failed: SqliteException", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(player, line, StringComparison.Ordinal);
+        Assert.DoesNotContain(token, line, StringComparison.Ordinal);
+    }
+}
+
 public sealed class RateLimitTests
 {
     [Fact]
