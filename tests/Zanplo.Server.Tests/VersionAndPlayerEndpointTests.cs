@@ -42,8 +42,8 @@ public sealed class PlayerEndpointTests
     {
         await using var harness = await Harness.StartSqliteAsync();
 
-        var first = await harness.MintAsync("device-1");
-        var second = await harness.MintAsync("device-1");
+        var first = await harness.MintAsync("Pat's laptop é");
+        var second = await harness.MintAsync("Pat's laptop é");
 
         Assert.Matches("^[A-Za-z0-9_-]{22}$", first.Player);
         Assert.Matches("^[A-Za-z0-9_-]{43}$", first.Token);
@@ -57,7 +57,8 @@ public sealed class PlayerEndpointTests
     [InlineData("not json")]
     [InlineData("{}")]
     [InlineData("{\"device\":\"\"}")]
-    [InlineData("{\"device\":\"has space\"}")]
+    [InlineData("{\"device\":\"line\\nbreak\"}")]
+    [InlineData("{\"device\":\"ddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddddd\"}")]
     [InlineData("{\"device\":42}")]
     [InlineData("[\"device\"]")]
     public async Task MalformedDeviceRequestsAreRefused(string body)
