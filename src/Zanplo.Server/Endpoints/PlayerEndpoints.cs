@@ -34,10 +34,16 @@ internal static class PlayerEndpoints
         if (!Values.IsDevice(request?.Device))
             return Replies.BadRequest("bad device");
 
-        var player = Tokens.NewPlayerId();
-        var token = Tokens.NewToken();
-        await store.CreatePlayerAsync(player, Tokens.Hash(token), Tokens.Hash(request!.Device!), cancel).ConfigureAwait(false);
-        return Results.Json(new DeviceReply(player, token));
+        var deviceHash = Tokens.Hash(request!.Device!);
+        // An id already taken keeps its first token; a fresh random id then stands in.
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var player = Tokens.NewPlayerId();
+            var token = Tokens.NewToken();
+            if (await store.CreatePlayerAsync(player, Tokens.Hash(token), deviceHash, cancel).ConfigureAwait(false))
+                return Results.Json(new DeviceReply(player, token));
+        }
+        return Results.Text("no free player id", "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
     }
 
     internal sealed record DeviceRequest([property: JsonPropertyName("device")] string? Device);

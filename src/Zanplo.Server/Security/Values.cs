@@ -27,9 +27,9 @@ internal static class Values
     public static bool IsPackage(string? value) =>
         value is { Length: > 0 and <= MaxPackageLength } && value.All(c => IsUrlSafe(c) || c == '.');
 
-    /// <summary>Device identifiers: printable ASCII without spaces, 1 to 128 characters.</summary>
+    /// <summary>Device identifiers: 1 to 128 characters, no control characters. Only their hash is kept.</summary>
     public static bool IsDevice(string? value) =>
-        value is { Length: > 0 and <= MaxDeviceLength } && value.All(c => c is > ' ' and <= '~');
+        value is { Length: > 0 and <= MaxDeviceLength } && !value.Any(char.IsControl);
 
     /// <summary>A level: plain decimal digits only (no sign, no spaces), 0 to 100,000.</summary>
     public static bool TryLevel(string? value, out int level)

@@ -17,7 +17,8 @@ internal interface IServerStore : IPlayerStore, IProgressStore, IAsyncDisposable
 /// <summary>Players and their secret tokens, kept as hashes.</summary>
 internal interface IPlayerStore
 {
-    Task CreatePlayerAsync(string player, byte[] tokenHash, byte[] deviceHash, CancellationToken cancel);
+    /// <summary>Adds the player; false when that id is already taken (the id is random, so only by a retry or a clash).</summary>
+    Task<bool> CreatePlayerAsync(string player, byte[] tokenHash, byte[] deviceHash, CancellationToken cancel);
 
     /// <summary>The stored token hash of the player, or null for an unknown player.</summary>
     Task<byte[]?> FindTokenHashAsync(string player, CancellationToken cancel);

@@ -2,7 +2,7 @@ namespace Zanplo.Server.Storage;
 
 internal sealed partial class PostgresServerStore
 {
-    public async Task CreatePlayerAsync(string player, byte[] tokenHash, byte[] deviceHash, CancellationToken cancel)
+    public async Task<bool> CreatePlayerAsync(string player, byte[] tokenHash, byte[] deviceHash, CancellationToken cancel)
     {
         await using var command = _dataSource.CreateCommand("""
             INSERT INTO players (id, token_hash, device_hash) VALUES ($1, $2, $3)
@@ -11,7 +11,7 @@ internal sealed partial class PostgresServerStore
         command.Parameters.AddWithValue(player);
         command.Parameters.AddWithValue(tokenHash);
         command.Parameters.AddWithValue(deviceHash);
-        await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        return await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 1;
     }
 
     public async Task<byte[]?> FindTokenHashAsync(string player, CancellationToken cancel)

@@ -2,11 +2,10 @@ namespace Zanplo.Server.Storage;
 
 internal sealed partial class SqliteServerStore
 {
-    public async Task CreatePlayerAsync(string player, byte[] tokenHash, byte[] deviceHash, CancellationToken cancel)
+    public async Task<bool> CreatePlayerAsync(string player, byte[] tokenHash, byte[] deviceHash, CancellationToken cancel)
     {
         await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
         await using var command = connection.CreateCommand();
-        // A retried mint of the same id keeps the first token: the id is random, so a clash is a retry.
         command.CommandText = """
             INSERT INTO players (id, token_hash, device_hash) VALUES ($id, $token, $device)
             ON CONFLICT (id) DO NOTHING;
@@ -14,7 +13,7 @@ internal sealed partial class SqliteServerStore
         command.Parameters.AddWithValue("$id", player);
         command.Parameters.AddWithValue("$token", tokenHash);
         command.Parameters.AddWithValue("$device", deviceHash);
-        await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        return await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 1;
     }
 
     public async Task<byte[]?> FindTokenHashAsync(string player, CancellationToken cancel)
