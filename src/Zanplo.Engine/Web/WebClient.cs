@@ -21,36 +21,18 @@ public sealed class WebClient : IRuntimeSystem, IDisposable
     /// <summary>The reply cap of a request that sets none: a picture's 1 MiB.</summary>
     public const int DefaultMaxBytes = 1 << 20;
 
-    // The process's one client over real sockets: pooled connections, renewed now and then so a
-    // changed address of a server is picked up.
-    private static readonly Lazy<HttpClient> s_shared = new(() => new HttpClient(new SocketsHttpHandler
-    {
-        AllowAutoRedirect = false,
-        AutomaticDecompression = DecompressionMethods.None,
-        ConnectTimeout = DefaultTimeout,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        UseCookies = false,
-    })
-    { Timeout = Timeout.InfiniteTimeSpan });
-
-    private readonly HttpClient _http;
-    private readonly bool _ownsHttp;
+    // Typed as object so that making the client on the main thread loads none of the HTTP stack:
+    // the first request loads it on the thread pool (about 10 ms that no frame waits for).
+    private readonly object? _handler;
     private readonly MainThreadQueue _queue;
     private readonly CancellationTokenSource _closing = new();
+    private object? _http;
     private int _inFlight;
 
-    private WebClient(MainThreadQueue queue, HttpMessageHandler? handler)
+    private WebClient(MainThreadQueue queue, object? handler)
     {
         _queue = queue;
-        if (handler is null)
-        {
-            _http = s_shared.Value;
-        }
-        else
-        {
-            _http = new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
-            _ownsHttp = true;
-        }
+        _handler = handler;
     }
 
     /// <summary>The runtime's web client, added over real sockets the first time anyone asks.</summary>
@@ -117,6 +99,14 @@ public sealed class WebClient : IRuntimeSystem, IDisposable
         Interlocked.Decrement(ref _inFlight);
     }
 
+    private HttpClient Http()
+    {
+        if (_http is HttpClient made)
+            return made;
+        var client = _handler is HttpMessageHandler handler ? HttpTransport.Over(handler) : HttpTransport.Shared;
+        return Interlocked.CompareExchange(ref _http, client, null) as HttpClient ?? client;
+    }
+
     private async Task<WebResponse> FetchAsync(WebRequest request, CancellationToken closing)
     {
         string url;
@@ -165,7 +155,7 @@ public sealed class WebClient : IRuntimeSystem, IDisposable
         deadline.CancelAfter(request.Timeout);
         try
         {
-            using var reply = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            using var reply = await Http().SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             var status = (int)reply.StatusCode;
             if (status is < 200 or > 299)
                 return WebResponse.HttpError(status, ReasonOf(reply));
@@ -253,7 +243,8 @@ public sealed class WebClient : IRuntimeSystem, IDisposable
     public void Dispose()
     {
         _closing.Cancel();
-        if (_ownsHttp)
-            _http.Dispose();
+        // The shared client lives as long as the process; one made over an injected handler goes with its runtime.
+        if (_handler is not null && _http is IDisposable own)
+            own.Dispose();
     }
 }
