@@ -41,10 +41,7 @@ public readonly struct DottedVersion : IComparable<DottedVersion>, IEquatable<Do
                 failed = true;
             }
         }
-        var length = parts.Length;
-        while (length > 0 && parts[length - 1] == 0)
-            length--;
-        return new DottedVersion(parts[..length]);
+        return new DottedVersion(parts);
     }
 
     /// <summary>Reads a server's reply: white space around it allowed, otherwise digits and dots only.</summary>
@@ -77,12 +74,18 @@ public readonly struct DottedVersion : IComparable<DottedVersion>, IEquatable<Do
 
     public override int GetHashCode()
     {
+        // Trailing zeros do not count: 2.0 equals 2.0.0.
+        var parts = Parts;
+        var length = parts.Length;
+        while (length > 0 && parts[length - 1] == 0)
+            length--;
         var hash = new HashCode();
-        foreach (var p in Parts)
+        foreach (var p in parts[..length])
             hash.Add(p);
         return hash.ToHashCode();
     }
 
+    /// <summary>The parts as read ("1.4.2"), or "0" for no version.</summary>
     public override string ToString() => Parts.Length == 0 ? "0" : string.Join('.', _parts!);
 
     public static bool operator <(DottedVersion a, DottedVersion b) => a.CompareTo(b) < 0;

@@ -20,12 +20,18 @@ public sealed class PlainDialog : Component
     public Label? displayLabel;
     public Action? clickAction;
 
+    /// <summary>The button's caption, "OK" unless the caller names what the button does.</summary>
+    public Label? buttonLabel;
+
     /// <summary>The card that grows with the message, and the room around the text.</summary>
     public RectTransform? card;
     public float cardPadding = 330;
 
     /// <summary>Shows <paramref name="message"/>; <paramref name="onDialogClose"/> (or nothing) runs when the player closes it.</summary>
-    public static PlainDialog? ShowMessage(string message, Action? onDialogClose)
+    public static PlainDialog? ShowMessage(string message, Action? onDialogClose) => ShowMessage(message, onDialogClose, null);
+
+    /// <summary>As <see cref="ShowMessage(string, Action?)"/>, with the button saying <paramref name="button"/>.</summary>
+    public static PlainDialog? ShowMessage(string message, Action? onDialogClose, string? button)
     {
         var runtime = Runtime.Current;
         if (!runtime.HasResource(ResourceName))
@@ -38,6 +44,8 @@ public sealed class PlainDialog : Component
         if (dialog.displayLabel is not null)
             dialog.displayLabel.Text = message;
         dialog.clickAction = onDialogClose;
+        if (button is not null && dialog.buttonLabel is not null)
+            dialog.buttonLabel.Text = button;
         return dialog;
     }
 
@@ -89,6 +97,7 @@ public sealed class PlainDialog : Component
                 d.resizerLabel = resizer;
                 d.displayLabel = display;
                 d.card = box;
+                d.buttonLabel = ok.Owner.GetComponentInChildren<Label>();
             });
             ok.Clicked += dialog.Okay;
         });

@@ -115,7 +115,7 @@ public class VersionManagerTests
             if (l.Text.StartsWith("Installed Version: ", StringComparison.Ordinal))
             {
                 attemptsAt.Add(game.Runtime.Clock.RealTime);
-                Assert.Equal("Installed Version: 1", l.Text);
+                Assert.Equal("Installed Version: 1.0.0", l.Text);
             }
         };
         game.Runtime.Clock.TimeScale = 0;
@@ -184,7 +184,7 @@ public class VersionManagerTests
         Assert.True(check.HasReliableInfo);
         Assert.True(check.UpdateAvailable);
         Assert.True(game.Runtime.Log.Contains("Installed Version: 0.9.4"));
-        Assert.True(game.Runtime.Log.Contains("Online Version: 1"));
+        Assert.True(game.Runtime.Log.Contains("Online Version: 1.0.0"));
     }
 
     [Fact]
@@ -197,6 +197,7 @@ public class VersionManagerTests
         game.Step();
         var dialog = game.Runtime.FindComponent<PlainDialog>()!;
         Assert.Equal("A new version of Zanplo is ready. Get it from the download page.", dialog.displayLabel!.Text);
+        Assert.Equal("Update", dialog.buttonLabel!.Text);
         dialog.Okay();
         game.Step();
 
@@ -215,5 +216,32 @@ public class VersionManagerTests
 
         Assert.Equal(0, handler.Count);
         Assert.False(check.HasReliableInfo);
+    }
+
+    [Fact]
+    public void TheStartPanelOffersAnUpdateAtItsSixthShowingWhenTheFirstMadeTheCheck()
+    {
+        using var game = Game(new Answer(_ => Text("9.0")));
+        Zanplo.Engine.UI.UiSystem.Install(game.Runtime);
+        ZanploGame.Start(game.Runtime);
+        game.StepWithWeb(5);
+        var panel = game.Runtime.FindComponent<StartPanel>()!;
+        Assert.True(VersionManager.Instance is { HasReliableInfo: true, UpdateAvailable: true });
+
+        var offeredAt = new List<int>();
+        for (var showing = 2; showing <= 11; showing++)
+        {
+            panel.Owner.SetActive(false);
+            panel.Owner.SetActive(true);
+            game.Step();
+            if (game.Runtime.FindComponent<PlainDialog>() is { } offer)
+            {
+                offeredAt.Add(showing);
+                offer.Okay();
+                game.Step();
+            }
+        }
+
+        Assert.Equal([6, 11], offeredAt);
     }
 }
