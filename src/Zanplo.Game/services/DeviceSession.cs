@@ -82,10 +82,17 @@ public sealed class DeviceSession
             Mint();
     }
 
+    // The device's id may come from a file too, so it is read off the main thread.
     private void Mint()
     {
+        var platform = _runtime.Platform;
+        BackgroundWork.Of(_runtime).Run(() => platform.DeviceId, (device, _) => Mint(device ?? "unknown-device"));
+    }
+
+    private void Mint(string device)
+    {
         var endpoint = ServiceSettings.Of(_runtime).GameServer;
-        var body = Json.Write(new DeviceRequest(_runtime.Platform.DeviceId));
+        var body = Json.Write(new DeviceRequest(device));
         var request = WebRequest.PostJson(endpoint, "api/players/device", body);
         request.MaxBytes = 4096;
         WebClient.Of(_runtime).Send(request, done =>
