@@ -11,7 +11,8 @@ namespace Zanplo.Bench;
 /// <summary>
 /// Progress writes per second through the real HTTP stack: the companion server on Kestrel on loopback, N clients
 /// each raising its own player's level as fast as replies come back, on SQLite and (when a connection string is
-/// given) on PostgreSQL. Rounds alternate the stores so both see the same machine load; the median is reported.
+/// given) on PostgreSQL, beside an anchor of version checks (same stack, no database). Rounds alternate them so all
+/// see the same machine load; the median is reported.
 /// dotnet run -c Release --project bench/Zanplo.Bench -- --server-writes [--clients 1,8,32] [--seconds 5] [--rounds 3]
 /// PostgreSQL: ZANPLO_BENCH_POSTGRES (or ZANPLO_TEST_POSTGRES) names the database; each run uses a fresh schema.
 /// </summary>
@@ -27,7 +28,8 @@ public static class ServerWriteReport
         var postgres = Environment.GetEnvironmentVariable("ZANPLO_BENCH_POSTGRES") is { Length: > 0 } bench
             ? bench
             : Environment.GetEnvironmentVariable("ZANPLO_TEST_POSTGRES");
-        var stores = string.IsNullOrEmpty(postgres) ? new[] { "sqlite" } : new[] { "sqlite", "postgres" };
+        // "http" is the anchor: the version check through the same stack, no database, so the store's share shows.
+        var stores = string.IsNullOrEmpty(postgres) ? new[] { "http", "sqlite" } : new[] { "http", "sqlite", "postgres" };
         if (string.IsNullOrEmpty(postgres))
             Console.WriteLine("no ZANPLO_BENCH_POSTGRES / ZANPLO_TEST_POSTGRES: SQLite only");
 
@@ -43,13 +45,13 @@ public static class ServerWriteReport
                     var perSecond = await MeasureAsync(store, postgres, clients, TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
                     results.TryAdd((store, clients), []);
                     results[(store, clients)].Add(perSecond);
-                    Console.WriteLine(FormattableString.Invariant($"round {round + 1}: {store,-8} {clients,3} clients {perSecond,10:F0} writes/s"));
+                    Console.WriteLine(FormattableString.Invariant($"round {round + 1}: {store,-8} {clients,3} clients {perSecond,10:F0} requests/s"));
                 }
             }
         }
 
         Console.WriteLine();
-        Console.WriteLine("store     clients  median writes/s  (rounds)");
+        Console.WriteLine("store     clients  median per second  (rounds)");
         foreach (var ((store, clients), figures) in results)
         {
             var sorted = figures.Order().ToArray();
@@ -106,7 +108,7 @@ public static class ServerWriteReport
             // A short warm-up fills the connection pools and the JIT before the measured window.
             await RunClientsAsync(http, players, TimeSpan.FromSeconds(0.5)).ConfigureAwait(false);
             var stopwatch = Stopwatch.StartNew();
-            var writes = await RunClientsAsync(http, players, duration).ConfigureAwait(false);
+            var writes = await RunClientsAsync(http, players, duration, anchor: store == "http").ConfigureAwait(false);
             return writes / stopwatch.Elapsed.TotalSeconds;
         }
         finally
@@ -119,7 +121,7 @@ public static class ServerWriteReport
         }
     }
 
-    private static async Task<long> RunClientsAsync(HttpClient http, (string Player, string Token)[] players, TimeSpan duration)
+    private static async Task<long> RunClientsAsync(HttpClient http, (string Player, string Token)[] players, TimeSpan duration, bool anchor = false)
     {
         var deadline = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
         long total = 0;
@@ -132,8 +134,9 @@ public static class ServerWriteReport
             while (Stopwatch.GetTimestamp() < deadline && Interlocked.Decrement(ref budget) >= 0)
             {
                 level = level % 100_000 + 1;
-                using var request = new HttpRequestMessage(HttpMethod.Get,
-                    "ZanploProgress.php?action=Write&identifier=" + p.Player + "&level=" + level.ToString(CultureInfo.InvariantCulture));
+                using var request = new HttpRequestMessage(HttpMethod.Get, anchor
+                    ? "get_version.php?package=com.zanplo.game"
+                    : "ZanploProgress.php?action=Write&identifier=" + p.Player + "&level=" + level.ToString(CultureInfo.InvariantCulture));
                 request.Headers.Authorization = auth;
                 using var reply = await http.SendAsync(request).ConfigureAwait(false);
                 if (reply.StatusCode != HttpStatusCode.OK)

@@ -3,13 +3,16 @@ using Microsoft.Data.Sqlite;
 namespace Zanplo.Server.Storage;
 
 /// <summary>
-/// The default store: one SQLite file in WAL mode, a pooled connection per operation, and a busy timeout so
-/// that concurrent writers wait for each other instead of failing.
+/// The default store: one SQLite file in WAL mode. Reads take a pooled connection each; writes go one at a time
+/// through one writer connection, since SQLite has a single writer anyway and queueing here is far cheaper than
+/// its busy retries. The busy timeout still covers another process on the same file.
 /// </summary>
 internal sealed partial class SqliteServerStore : IServerStore
 {
     private const int BusyTimeoutMs = 5000;
     private readonly string _connectionString;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private SqliteConnection? _writer;
 
     public SqliteServerStore(string path)
     {
@@ -63,12 +66,46 @@ internal sealed partial class SqliteServerStore : IServerStore
         await transaction.CommitAsync(cancel).ConfigureAwait(false);
     }
 
-    public ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
+        await _writeGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (_writer is not null)
+                await _writer.DisposeAsync().ConfigureAwait(false);
+            _writer = null;
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
         // Releases the pooled handles, so the file can be moved or deleted once the server stopped.
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
-        return ValueTask.CompletedTask;
+    }
+
+    /// <summary>Runs one write on the writer connection, opening it on first use and again after a failure.</summary>
+    private async Task<T> WriteAsync<T>(Func<SqliteConnection, Task<T>> write, CancellationToken cancel)
+    {
+        await _writeGate.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            _writer ??= await OpenAsync(cancel).ConfigureAwait(false);
+            try
+            {
+                return await write(_writer).ConfigureAwait(false);
+            }
+            catch (SqliteException)
+            {
+                await _writer.DisposeAsync().ConfigureAwait(false);
+                _writer = null;
+                throw;
+            }
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
     }
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken cancel)
