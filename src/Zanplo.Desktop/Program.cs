@@ -51,6 +51,7 @@ public static class Program
             Platform = platform,
         });
         runtime.Log.Info($"Zanplo {platform.Version}, data in {dataDirectory}, seed {runtime.Random.Seed}");
+        using var online = OnlineServices.Configure(runtime, options, dataDirectory, platform);
         AudioSystem.Install(runtime, options.Headless ? null : DesktopAudio.Open(runtime.Log));
         VibrationShake.Install(runtime);
         UiSystem.Install(runtime, options.UiScale);

@@ -23,7 +23,16 @@ public sealed class StartPanel : Component
     /// <summary>The level index shown at the last showing.</summary>
     public int currentLevelIndex;
 
-    protected override void OnShown() => Refresh();
+    // Showings modulo 5: the version check is asked at the 1st, 6th, 11th… showing of a run.
+    private int _updateCount;
+
+    protected override void OnShown()
+    {
+        Refresh();
+        if (_updateCount == 0 && VersionManager.Instance is { HasReliableInfo: true, UpdateAvailable: true })
+            VersionManager.OfferUpdate();
+        _updateCount = (_updateCount + 1) % 5;
+    }
 
     public void Refresh()
     {
