@@ -17,6 +17,7 @@ public static class ZanploGame
         PhysicsWorld.Install(runtime);
         runtime.Scenes.Register(MainScene.Name, scene => MainScene.Build(scene, options));
         runtime.Scenes.Register(HeapCheckScene.Name, HeapCheckScene.Build);
+        runtime.Scenes.Register(VideoCheckScene.Name, VideoCheckScene.Build);
     }
 
     /// <summary>Configures the runtime and loads the first scene.</summary>

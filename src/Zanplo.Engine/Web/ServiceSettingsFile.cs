@@ -62,4 +62,20 @@ public sealed record AdsSettings
 
     [JsonPropertyName("delayAppMeasurementInit")]
     public bool DelayAppMeasurementInit { get; init; }
+
+    /// <summary>The built-in video layer: the share of loads that find a video (0 to 1).</summary>
+    [JsonPropertyName("videoFillRate")]
+    public double VideoFillRate { get; init; } = 1;
+
+    /// <summary>The built-in video layer: every show of a loaded video fails.</summary>
+    [JsonPropertyName("videoFailsToShow")]
+    public bool VideoFailsToShow { get; init; }
+
+    /// <summary>The built-in video layer: real seconds a load takes.</summary>
+    [JsonPropertyName("videoLoadSeconds")]
+    public double VideoLoadSeconds { get; init; } = 1;
+
+    /// <summary>The built-in video layer: real seconds a video runs before the reward.</summary>
+    [JsonPropertyName("videoSeconds")]
+    public double VideoSeconds { get; init; } = 15;
 }

@@ -86,6 +86,9 @@ public sealed partial class GameManager
         isPlaying = false;
         levelFailedUI?.SetActive(true);
         tutorial?.SetActive(false);
+        // The player is about to want a video: a load that failed earlier is tried again now.
+        if (currentLevelIndex > 0)
+            AdsManager.Instance.RetryIfFailed();
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);

@@ -242,11 +242,16 @@ public sealed partial class GameManager : Component
     {
         if (result != RewardedAdResult.Finished)
             return;
+        // Only a level that is still lost gets the time: the player may have left or restarted it.
+        if (isPlaying || remainingTime > 0 || levelFailedUI is { ActiveSelf: false })
+            return;
         remainingTime = 30;
         isPlaying = true;
         UpdateTimeUI();
         levelFailedUI?.SetActive(false);
-        StartTimer(SecondDownName, 1f, 1f, SecondDown);
+        // One countdown only: a second one would tick the time away twice as fast.
+        if (!IsTimerRunning(SecondDownName))
+            StartTimer(SecondDownName, 1f, 1f, SecondDown);
     });
 
     public void Shuffle() => shuffle.DoShuffle();

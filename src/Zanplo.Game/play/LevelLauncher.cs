@@ -1,5 +1,6 @@
 using Zanplo.Engine.Scenes;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Services;
 
 namespace Zanplo.Game.Play;
 
@@ -32,6 +33,9 @@ public sealed class LevelLauncher : Component
     {
         if (game is null)
             return;
+        // The first video loads while the player starts; a splash screen that asked already made this moot.
+        if (!options.Bot && !AdsManager.Instance.HasRequested)
+            AdsManager.Instance.RequestRewardedAd();
         if (options.Level is { } level)
             game.currentLevelIndex = level;
         game.SetFreeMode(options.FreeMode);
