@@ -24,6 +24,9 @@ public sealed record CompanionServerOptions
     /// <summary>Current version per package identifier, answered by the version check; null keeps the defaults.</summary>
     public IReadOnlyDictionary<string, string>? Versions { get; init; }
 
+    /// <summary>Rewarded-video creatives to offer; null or empty offers none, and the game plays its own trailer.</summary>
+    public IReadOnlyList<RewardedCreative>? RewardedCreatives { get; init; }
+
     /// <summary>
     /// Receives the server's warnings, errors and its start line. Called on the server's own threads, so the
     /// receiver must be thread-safe. Never given a token.

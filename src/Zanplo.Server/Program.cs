@@ -19,6 +19,11 @@ internal static partial class Program
     {
         var builder = WebApplication.CreateBuilder(args);
         var settings = builder.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
+        if (PromotionAdmin.IsCommand(args))
+        {
+            Environment.ExitCode = await PromotionAdmin.RunAsync(args, settings, Console.Out).ConfigureAwait(false);
+            return;
+        }
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes);
         // Loopback unless an address is configured ("urls", "http_ports"/"https_ports" or Kestrel endpoints).
         var configuration = builder.Configuration;

@@ -17,6 +17,9 @@ internal sealed class ServerSettings
     /// <summary>Largest request body accepted, in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 4096;
 
+    /// <summary>Rewarded-video creatives the server offers; none by default.</summary>
+    public List<RewardedCreative> RewardedCreatives { get; set; } = [];
+
     public bool UsesPostgres => !string.IsNullOrWhiteSpace(PostgresConnectionString);
 
     public static ServerSettings From(CompanionServerOptions options)
@@ -30,6 +33,8 @@ internal sealed class ServerSettings
             settings.Limits.PerPlayerPerMinute = perPlayer;
         if (options.DevicePerAddressPerMinute is int device)
             settings.Limits.DevicePerAddressPerMinute = device;
+        if (options.RewardedCreatives is not null)
+            settings.RewardedCreatives = [.. options.RewardedCreatives];
         if (options.Versions is not null)
             settings.Versions = new Dictionary<string, string>(options.Versions, StringComparer.Ordinal);
         return settings;
@@ -42,4 +47,13 @@ internal sealed class LimitSettings
     public int PerAddressPerMinute { get; set; } = 6000;
     public int PerPlayerPerMinute { get; set; } = 600;
     public int DevicePerAddressPerMinute { get; set; } = 60;
+}
+
+/// <summary>A rewarded-video creative: a picture file on the server, an optional https link, how long it runs.</summary>
+public sealed class RewardedCreative
+{
+    public string Id { get; set; } = "";
+    public string Picture { get; set; } = "";
+    public string? Link { get; set; }
+    public int Seconds { get; set; } = 15;
 }

@@ -27,7 +27,7 @@ internal static class ServerApp
         VersionEndpoints.Map(app, settings);
         PlayerEndpoints.Map(app, settings);
         PromotionEndpoints.Map(app);
-        RewardedEndpoints.Map(app);
+        RewardedEndpoints.Map(app, settings);
         GameServiceEndpoints.Map(app);
     }
 

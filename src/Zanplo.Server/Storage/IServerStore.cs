@@ -5,7 +5,7 @@ namespace Zanplo.Server.Storage;
 /// request and many server instances on one database are safe. Later concerns (promotion statistics, rewarded
 /// creatives, accounts and leaderboards) join as interfaces of their own.
 /// </summary>
-internal interface IServerStore : IPlayerStore, IProgressStore, IAsyncDisposable
+internal interface IServerStore : IPlayerStore, IProgressStore, IPromotionStore, IAsyncDisposable
 {
     /// <summary>What the store is, for the start line (never a password).</summary>
     string Description { get; }
@@ -32,4 +32,26 @@ internal interface IProgressStore
 
     /// <summary>Keeps the higher of the stored and the given level and returns the one kept.</summary>
     Task<int> WriteLevelAsync(string player, int level, CancellationToken cancel);
+}
+
+/// <summary>A house promotion: another app of the maker, its banner picture and its https link.</summary>
+internal sealed record Promotion(string ProCode, string Package, string ClickUrl, string ImageType, byte[] Image, int Placement);
+
+/// <summary>The house promotions and the impressions and clicks they got, counted per day.</summary>
+internal interface IPromotionStore
+{
+    /// <summary>Adds or replaces the promotion of that code.</summary>
+    Task SavePromotionAsync(Promotion promotion, CancellationToken cancel);
+
+    /// <summary>Up to <paramref name="limit"/> promotions for a placement (or for every placement), none of them for the asking app.</summary>
+    Task<IReadOnlyList<Promotion>> FindPromotionsAsync(int placement, string askingPackage, int limit, CancellationToken cancel);
+
+    /// <summary>The promotion of that code, or null.</summary>
+    Task<Promotion?> FindPromotionAsync(string proCode, CancellationToken cancel);
+
+    /// <summary>Counts one impression or click of today; false for an unknown promotion code.</summary>
+    Task<bool> CountAsync(string proCode, string action, CancellationToken cancel);
+
+    /// <summary>The total of an action for a promotion over every day.</summary>
+    Task<long> TotalAsync(string proCode, string action, CancellationToken cancel);
 }

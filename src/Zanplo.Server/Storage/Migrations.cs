@@ -20,6 +20,24 @@ internal static class Migrations
                 updated_at INTEGER NOT NULL DEFAULT (CAST(strftime('%s', 'now') AS INTEGER))
             );
             """),
+        new(3, """
+            CREATE TABLE promotions (
+                pro_code TEXT NOT NULL PRIMARY KEY,
+                package TEXT NOT NULL,
+                click_url TEXT NOT NULL,
+                image_type TEXT NOT NULL,
+                image BLOB NOT NULL,
+                placement INTEGER NOT NULL,
+                created_at INTEGER NOT NULL DEFAULT (CAST(strftime('%s', 'now') AS INTEGER))
+            );
+            CREATE TABLE promotion_statistics (
+                pro_code TEXT NOT NULL,
+                action TEXT NOT NULL,
+                day INTEGER NOT NULL,
+                count INTEGER NOT NULL,
+                PRIMARY KEY (pro_code, action, day)
+            );
+            """),
     ];
 
     public static readonly IReadOnlyList<Step> Postgres =
@@ -35,6 +53,24 @@ internal static class Migrations
                 player_id text NOT NULL PRIMARY KEY,
                 level integer NOT NULL,
                 updated_at timestamptz NOT NULL DEFAULT now()
+            );
+            """),
+        new(3, """
+            CREATE TABLE promotions (
+                pro_code text NOT NULL PRIMARY KEY,
+                package text NOT NULL,
+                click_url text NOT NULL,
+                image_type text NOT NULL,
+                image bytea NOT NULL,
+                placement integer NOT NULL,
+                created_at timestamptz NOT NULL DEFAULT now()
+            );
+            CREATE TABLE promotion_statistics (
+                pro_code text NOT NULL,
+                action text NOT NULL,
+                day date NOT NULL,
+                count bigint NOT NULL,
+                PRIMARY KEY (pro_code, action, day)
             );
             """),
     ];
