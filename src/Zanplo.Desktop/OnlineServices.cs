@@ -50,6 +50,9 @@ internal sealed class OnlineServices : IDisposable
 
         var endpoint = ServiceEndpoint.Pending();
         settings.GameServer = endpoint;
+        // The game's own server serves the house promotions too, unless services.json names a service.
+        if (settings.PromotionServer.Address is null && !settings.PromotionServer.IsPending)
+            settings.PromotionServer = endpoint;
         var serverOptions = new CompanionServerOptions
         {
             SqlitePath = Path.Combine(dataDirectory, DatabaseFile),

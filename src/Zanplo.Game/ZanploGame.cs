@@ -18,6 +18,7 @@ public static class ZanploGame
         runtime.Scenes.Register(MainScene.Name, scene => MainScene.Build(scene, options));
         runtime.Scenes.Register(HeapCheckScene.Name, HeapCheckScene.Build);
         runtime.Scenes.Register(VideoCheckScene.Name, VideoCheckScene.Build);
+        runtime.Scenes.Register(VideoCheckScene.BannerName, VideoCheckScene.BuildBanner);
     }
 
     /// <summary>Configures the runtime and loads the first scene.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quorvo;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
@@ -18,7 +19,9 @@ public sealed record LevelEndScreens(
     Button ExtraTime,
     Label ExtraTimeText,
     Button Restart,
-    Button FailedHome)
+    Button FailedHome,
+    NativeAd CompleteBanner,
+    NativeAd FailedBanner)
 {
     /// <summary>Builds both screens, hidden, on a canvas.</summary>
     public static LevelEndScreens Build(SceneObject canvas)
@@ -64,7 +67,10 @@ public sealed record LevelEndScreens(
         var failHome = RoundButton(failCard.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-270, -70), 150, Blue, "home");
         var restart = PillButton(failCard.Owner, "RestartButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, "Try again", "restart", 54);
 
-        return new LevelEndScreens(complete, summary, next, home, failed, extra, extraText, restart, failHome);
+        // House promotions under each card; their fetches live on the canvas, which never hides.
+        var completeBanner = PromotionBanner.Build(card.Owner, canvas, PlacementID.LevelFinish, new Vector2(0.5f, 1), new Vector2(0, 210), new Vector2(760, 190));
+        var failedBanner = PromotionBanner.Build(failCard.Owner, canvas, PlacementID.LevelFinish, new Vector2(0.5f, 1), new Vector2(0, 210), new Vector2(760, 190));
+        return new LevelEndScreens(complete, summary, next, home, failed, extra, extraText, restart, failHome, completeBanner, failedBanner);
     }
 }
 
