@@ -66,7 +66,7 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Runs frames as <see cref="Step"/> does, but before each frame lets the web requests and
-    /// background jobs in flight finish their work off the main thread (each wait bounded by
+    /// background jobs and picture decodings in flight finish their work off the main thread (each wait bounded by
     /// <paramref name="bound"/>, 5 s by default), so a run is the same however fast the network
     /// and the disk answer.
     /// </summary>
@@ -77,7 +77,8 @@ public sealed class HeadlessHost : IDisposable
         {
             var web = Runtime.GetSystem<Web.WebClient>();
             var jobs = Runtime.GetSystem<Threading.BackgroundWork>();
-            bool Busy() => (web?.InFlight ?? 0) > 0 || (jobs?.InFlight ?? 0) > 0;
+            var pictures = Runtime.GetSystem<Pictures.PictureLibrary>();
+            bool Busy() => (web?.InFlight ?? 0) > 0 || (jobs?.InFlight ?? 0) > 0 || (pictures?.InFlight ?? 0) > 0;
             if (Busy() && !SpinWait.SpinUntil(() => !Busy(), limit))
                 throw new TimeoutException($"Work off the main thread was still in flight after {limit.TotalSeconds} s.");
             RunOneFrame();

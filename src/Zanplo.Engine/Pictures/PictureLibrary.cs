@@ -14,6 +14,7 @@ public sealed class PictureLibrary : IRuntimeSystem, IDisposable
     private readonly Runtime _runtime;
     private readonly Dictionary<string, RuntimePicture> _pictures = new(StringComparer.Ordinal);
     private bool _disposed;
+    private int _inFlight;
 
     private PictureLibrary(Runtime runtime) => _runtime = runtime;
 
@@ -28,6 +29,9 @@ public sealed class PictureLibrary : IRuntimeSystem, IDisposable
     public static bool IsPictureSprite(string sprite) => sprite.StartsWith(SpritePrefix, StringComparison.Ordinal);
 
     public int Count => _pictures.Count;
+
+    /// <summary>Decodings still running on a worker.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
 
     /// <summary>Counts the pictures that left the library, so a renderer frees textures only when it moved.</summary>
     public int Releases { get; private set; }
@@ -64,6 +68,7 @@ public sealed class PictureLibrary : IRuntimeSystem, IDisposable
     {
         var decoding = new PictureDecoding();
         var queue = _runtime.MainThread;
+        Interlocked.Increment(ref _inFlight);
         decoding.Worker = Task.Run(() =>
         {
             PictureResult result;
@@ -81,6 +86,8 @@ public sealed class PictureLibrary : IRuntimeSystem, IDisposable
                 Finish(result);
                 decoding.Complete(result);
             });
+            // After the post: at zero, every result is in the main-thread queue.
+            Interlocked.Decrement(ref _inFlight);
         });
         return decoding;
     }
