@@ -68,7 +68,10 @@ public sealed class RewardedVideoOverlay : Component
         && uri.UserInfo.Length == 0
         && !string.IsNullOrEmpty(uri.Host);
 
-    internal static RewardedVideoOverlay Open(Runtime runtime, HouseRewardedVideo video, float seconds)
+    /// <summary>The server's picture shown in place of the trailer, or null.</summary>
+    public string? CreativeSprite { get; private set; }
+
+    internal static RewardedVideoOverlay Open(Runtime runtime, HouseRewardedVideo video, float seconds, RewardedCreative? creative = null)
     {
         var root = new SceneObject("RewardedVideo");
         root.AddComponent<Canvas>(c => c.SortOrder = SortOrder);
@@ -76,8 +79,9 @@ public sealed class RewardedVideoOverlay : Component
         {
             o._video = video;
             o._seconds = seconds;
-            var link = HouseLearnMoreUrl(runtime);
+            var link = creative is null ? HouseLearnMoreUrl(runtime) : creative.Link;
             o.LearnMoreUrl = IsSafeLink(link) ? link : null;
+            o.CreativeSprite = creative?.Picture.Sprite;
         });
         overlay.Build(root);
         runtime.Spawn(root);
@@ -94,7 +98,13 @@ public sealed class RewardedVideoOverlay : Component
         var title = Text(Box(_stage.Owner, "Title", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(900, 160)), "Zanplo", 130, Color.White, bold: true);
         title.Shadow = true;
         _caption = Text(Box(_stage.Owner, "Caption", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(900, 100)), "", 60, Color.Hex("#FFD66B"), bold: true);
-        for (var i = 0; i < s_sprites.Length; i++)
+        if (CreativeSprite is not null)
+        {
+            title.Owner.SetActive(false);
+            _caption.Owner.SetActive(false);
+            Paint(Fill(_stage.Owner, "Creative", 30), Color.White, sprite: CreativeSprite).PreserveAspect = true;
+        }
+        for (var i = 0; i < s_sprites.Length && CreativeSprite is null; i++)
             _sprites.Add(Paint(Box(_stage.Owner, "Sprite" + i.ToString(CultureInfo.InvariantCulture), Centre, Vector2.Zero, new Vector2(150, 150)), Color.White, sprite: s_sprites[i]).Owner.GetComponent<RectTransform>()!);
 
         var track = Box(root, "Progress", new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(900, 24));

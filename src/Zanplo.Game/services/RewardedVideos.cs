@@ -110,8 +110,13 @@ public sealed class HouseRewardedVideos(Runtime runtime) : IRewardedVideoAds
     public IRewardedVideo CreateRewardedAd(string adUnitId)
     {
         Created++;
-        return new HouseRewardedVideo(this, adUnitId);
+        // The manager holds one video at a time: the one it replaces is never shown.
+        _latest?.Discard();
+        _latest = new HouseRewardedVideo(this, adUnitId);
+        return _latest;
     }
+
+    private HouseRewardedVideo? _latest;
 
     internal bool Fills(string adUnitId)
     {
@@ -161,17 +166,43 @@ public sealed class HouseRewardedVideo : IRewardedVideo
         var settings = AdsManagerSettings.Instance;
         RealTimeAlarms.Of(_owner.Runtime).After(Math.Clamp(settings.VideoLoadSeconds, 0, 60), () =>
         {
-            if (_owner.Fills(AdUnitId))
-            {
-                _state = State.Loaded;
-                OnAdLoaded?.Invoke(this, EventArgs.Empty);
-            }
-            else
+            if (!_owner.Fills(AdUnitId))
             {
                 _state = State.FailedToLoad;
                 OnAdFailedToLoad?.Invoke(this, new RewardedVideoErrorEventArgs("no video to show"));
+                return;
             }
+            // The game server may offer a creative of its own; without one the built-in trailer plays.
+            RewardedCreatives.Fetch(_owner.Runtime, creative =>
+            {
+                if (_state != State.Loading)
+                {
+                    creative?.Picture.Release();
+                    return;
+                }
+                Creative = creative;
+                _state = State.Loaded;
+                OnAdLoaded?.Invoke(this, EventArgs.Empty);
+            });
         });
+    }
+
+    /// <summary>The server's creative this video shows, or null for the built-in trailer.</summary>
+    public RewardedCreative? Creative { get; private set; }
+
+    /// <summary>A video that will not be shown lets go of its creative's picture.</summary>
+    internal void Discard()
+    {
+        if (_state is State.Showing)
+            return;
+        _state = State.Done;
+        ReleaseCreative();
+    }
+
+    private void ReleaseCreative()
+    {
+        Creative?.Picture.Release();
+        Creative = null;
     }
 
     public bool IsLoaded() => _state == State.Loaded;
@@ -191,7 +222,8 @@ public sealed class HouseRewardedVideo : IRewardedVideo
         }
         _state = State.Showing;
         _owner.Showing = this;
-        RewardedVideoOverlay.Open(_owner.Runtime, this, (float)Math.Clamp(settings.VideoSeconds, 1, 120));
+        var seconds = Creative?.Seconds ?? settings.VideoSeconds;
+        RewardedVideoOverlay.Open(_owner.Runtime, this, (float)Math.Clamp(seconds, 1, 120), Creative);
     }
 
     internal void ReportOpening() => OnAdOpening?.Invoke(this, EventArgs.Empty);
@@ -205,6 +237,94 @@ public sealed class HouseRewardedVideo : IRewardedVideo
         _state = State.Done;
         if (_owner.Showing == this)
             _owner.Showing = null;
+        ReleaseCreative();
         OnAdClosed?.Invoke(this, EventArgs.Empty);
+    }
+}
+
+/// <summary>A creative of the game server: its decoded picture, its https link (or none) and its length.</summary>
+public sealed record RewardedCreative(Zanplo.Engine.Pictures.RuntimePicture Picture, string? Link, double Seconds);
+
+/// <summary>
+/// Asks the game server for its rewarded-video creatives ("api/rewarded/creatives") and decodes the
+/// first one's picture. Any failure (no server, no creative, a bad reply, a picture over the
+/// limits) gives null, and the built-in trailer plays.
+/// </summary>
+public static class RewardedCreatives
+{
+    public const string ListPath = "api/rewarded/creatives";
+    private const int MaxListBytes = 8 * 1024;
+
+    public static void Fetch(Runtime runtime, Action<RewardedCreative?> done)
+    {
+        var server = Zanplo.Engine.Web.ServiceSettings.Of(runtime).GameServer;
+        if (server.Address is null && !server.IsPending)
+        {
+            done(null);
+            return;
+        }
+        var list = Zanplo.Engine.Web.WebRequest.Get(server, ListPath);
+        list.MaxBytes = MaxListBytes;
+        Zanplo.Engine.Web.WebClient.Of(runtime).Send(list, _ =>
+        {
+            if (list.Response is not { IsSuccess: true } reply || Read(reply.Text) is not { } entry
+                || Quorvo.PromotionLimits.PictureAddress(server.Address, entry.Picture) is not { } address)
+            {
+                done(null);
+                return;
+            }
+            var picture = Zanplo.Engine.Web.WebRequest.Get(address.AbsoluteUri);
+            picture.MaxBytes = Zanplo.Engine.Pictures.PictureLimits.Default.MaxInputBytes;
+            Zanplo.Engine.Web.WebClient.Of(runtime).Send(picture, _ =>
+            {
+                if (picture.Response is not { IsSuccess: true } bytes)
+                {
+                    done(null);
+                    return;
+                }
+                var decoding = Zanplo.Engine.Pictures.PictureLibrary.Of(runtime).DecodeAsync(bytes.Bytes);
+                WhenDone(RealTimeAlarms.Of(runtime), decoding, () =>
+                    done(decoding.Result?.Picture is { } decoded ? new RewardedCreative(decoded, entry.Link, entry.Seconds) : null));
+            });
+        });
+    }
+
+    // Looks once a frame, on the main thread, until the decoding is in.
+    private static void WhenDone(RealTimeAlarms alarms, Zanplo.Engine.Pictures.PictureDecoding decoding, Action then)
+    {
+        if (decoding.IsDone)
+            then();
+        else
+            alarms.After(0, () => WhenDone(alarms, decoding, then));
+    }
+
+    internal sealed record Entry(string Picture, string? Link, double Seconds);
+
+    /// <summary>The first creative of a list reply, or null for anything that is not one.</summary>
+    internal static Entry? Read(string text)
+    {
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object
+                || !document.RootElement.TryGetProperty("creatives", out var creatives)
+                || creatives.ValueKind != System.Text.Json.JsonValueKind.Array || creatives.GetArrayLength() == 0)
+            {
+                return null;
+            }
+            var first = creatives[0];
+            if (first.ValueKind != System.Text.Json.JsonValueKind.Object
+                || !first.TryGetProperty("picture", out var picture) || picture.ValueKind != System.Text.Json.JsonValueKind.String)
+            {
+                return null;
+            }
+            var link = first.TryGetProperty("link", out var l) && l.ValueKind == System.Text.Json.JsonValueKind.String ? l.GetString() : null;
+            var seconds = first.TryGetProperty("seconds", out var s) && s.TryGetDouble(out var value) && double.IsFinite(value) ? Math.Clamp(value, 5, 60) : 15;
+            return new Entry(picture.GetString()!, RewardedVideoOverlay.IsSafeLink(link) ? link : null, seconds);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 }

@@ -324,3 +324,55 @@ public class ExtraTimeVideoTests
         Assert.Equal("Extra time not allowed in level 1.", level.FailText.Text);
     }
 }
+
+/// <summary>The video layer with the companion server's creatives, in process.</summary>
+public class RewardedCreativeTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task TheServersCreativeIsShownAndReleasedElseTheTrailerPlays(bool serverHasOne)
+    {
+        var folder = Directory.CreateTempSubdirectory("zanplo-creative-");
+        try
+        {
+            var picture = Path.Combine(folder.FullName, "creative.png");
+            await File.WriteAllBytesAsync(picture, Zanplo.Engine.Tests.Pictures.TinyPictures.SolidPng(16, 9, 0xFF9F43FF));
+            await using var server = await Zanplo.Server.CompanionServer.StartInProcessAsync(new Zanplo.Server.CompanionServerOptions
+            {
+                SqlitePath = Path.Combine(folder.FullName, "server.db"),
+                RewardedCreatives = serverHasOne
+                    ? [new Zanplo.Server.RewardedCreative { Id = "sky", Picture = picture, Link = "https://zanplo.example/sky", Seconds = 6 }]
+                    : null,
+            });
+            using var host = new HeadlessHost(new RuntimeOptions { CaptureLog = true, Seed = 3 }, 0.1);
+            Zanplo.Engine.Web.WebClient.Install(host.Runtime, server.CreateHandler());
+            host.Runtime.Services.Register(Zanplo.Engine.Web.ServiceSettings.Parse($$"""{"server": "{{server.BaseAddress}}"}""", host.Runtime.Log));
+            host.Runtime.Services.Register(new AdsManagerSettings { VideoLoadSeconds = 0.2 });
+            var ads = AdsManager.Instance;
+            var library = Zanplo.Engine.Pictures.PictureLibrary.Of(host.Runtime);
+            ads.RequestRewardedAd();
+            Assert.True(host.RunUntilWithWeb(() => ads.IsRewardedAdAvailable, 50));
+
+            var results = new List<RewardedAdResult>();
+            ads.ShowRewardedAd((r, _) => results.Add(r));
+            var overlay = host.Runtime.FindComponent<RewardedVideoOverlay>()!;
+
+            Assert.Equal(serverHasOne, overlay.CreativeSprite is not null);
+            Assert.Equal(serverHasOne ? 6f : 15f, overlay.Seconds);
+            Assert.Equal(serverHasOne ? "https://zanplo.example/sky" : null, overlay.LearnMoreUrl);
+            Assert.Equal(serverHasOne ? 1 : 0, library.Count);
+            overlay.LearnMoreButton?.Click();
+            Assert.Equal(serverHasOne ? ["https://zanplo.example/sky"] : [], ((HeadlessPlatform)host.Runtime.Platform).OpenedUrls);
+            overlay.CloseButton.Click();
+            host.Step();
+            Assert.Equal(0, library.Count);
+            Assert.Equal([RewardedAdResult.Skipped], results);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            folder.Delete(recursive: true);
+        }
+    }
+}
