@@ -25,6 +25,9 @@ public sealed class NativeAd : Component
 
     protected override void OnCreated()
     {
+        // services.json may name the publisher of this placement (or a default one).
+        if (Zanplo.Engine.Web.ServiceSettings.Of(Runtime).PublisherId(placementID.ToString()) is { Length: > 0 } configured)
+            publisherID = configured;
         if (Owner.GetComponent<Button>() is { } button)
             button.Clicked += Tap;
     }
