@@ -143,6 +143,8 @@ public sealed class RewardedVideoOverlay : Component
     {
         if (_closed)
             return;
+        // The pause screen may open and close under the video (Escape, focus); the clock stays still.
+        Time.TimeScale = 0;
         var step = Time.UnscaledDeltaTime;
         if (_earned)
         {
@@ -191,8 +193,8 @@ public sealed class RewardedVideoOverlay : Component
     private void Restore()
     {
         _closed = true;
-        // The pause screen may have stopped the clock under the video: give back what was there.
-        Time.TimeScale = _savedTimeScale;
+        // A pause screen that opened under the video keeps the clock still until it closes.
+        Time.TimeScale = Runtime.FindComponent<PauseUI>() is null ? _savedTimeScale : 0f;
         if (_savedMusic is { } volume && Runtime.Services.Get<AudioManager>() is { musicMixerGroup: { } music })
             music.Mixer.SetFloat(Engine.Audio.AudioMixer.VolumeParameter, volume);
     }

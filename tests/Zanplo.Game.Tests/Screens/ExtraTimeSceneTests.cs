@@ -46,3 +46,29 @@ public class ExtraTimeSceneTests
         }
     }
 }
+
+public class ExtraTimePauseTests
+{
+    [Fact]
+    public void APauseThatOpensUnderTheVideoKeepsTheClockStillAfterTheVideoCloses()
+    {
+        using var scene = new MainSceneFixture(new GameStartOptions { Level = 1 });
+        AdsManagerSettings.Instance.VideoSeconds = 3;
+        scene.UntilCountingDown();
+        scene.Game.remainingTime = 1;
+        Assert.True(scene.Host.RunUntil(() => scene.Game.failRewardedButton!.Interactable && scene.Game.levelFailedUI!.ActiveSelf, 300));
+        scene.Tap(scene.ButtonOn("LevelFailed", "ExtraTimeButton"));
+        scene.RunSeconds(3.05);
+        Assert.Equal(30f, scene.Game.remainingTime);
+
+        // The window loses the focus while the rewarded video still says thank you.
+        scene.Platform.HasFocus = false;
+        scene.RunSeconds(RewardedVideoOverlay.LingerSeconds + 0.2);
+
+        Assert.Null(scene.Runtime.FindComponent<RewardedVideoOverlay>());
+        Assert.True(scene.Paused);
+        Assert.Equal(0f, scene.Runtime.Clock.TimeScale);
+        scene.RunSeconds(3);
+        Assert.Equal(30f, scene.Game.remainingTime);
+    }
+}
