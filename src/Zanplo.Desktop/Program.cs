@@ -59,21 +59,26 @@ public static class Program
         }
         runtime.Scenes.LoadNow(scene);
 
+        using var stats = StatsRecording.Open(runtime, options.StatsPath);
         if (options.Headless)
-            return RunHeadless(runtime, options);
-        using var host = new DesktopHost(runtime, platform, options, dataDirectory);
+            return RunHeadless(runtime, options, stats);
+        using var host = new DesktopHost(runtime, platform, options, dataDirectory, stats);
         return host.Run();
     }
 
-    private static int RunHeadless(Runtime runtime, DesktopOptions options)
+    // Headless frames are never paced: each stands for the host's fixed frame duration and runs as soon as the last ends.
+    private static int RunHeadless(Runtime runtime, DesktopOptions options, StatsRecording? stats)
     {
         var host = new HeadlessHost(runtime);
         var session = new Session(runtime, options, host.Input);
         for (long frame = 0; options.Frames is not { } n || frame < n; frame++)
         {
+            stats?.BeginFrame();
             session.BeforeFrame();
             host.Input.ApplyTo(runtime.Input);
             session.AfterFrame(LevelReporter.Measure(runtime, host.FrameDuration));
+            stats?.EndUpdate();
+            stats?.EndFrame(host.FrameDuration, drew: false);
             if (runtime.QuitRequested)
                 break;
         }
