@@ -148,7 +148,7 @@ public class RoutineTests
 
         Assert.True(routine.IsDone);
         Assert.Empty(log);
-        Assert.Contains(scene.Runtime.Log.Lines, l => l.Level == Diagnostics.LogLevel.Error);
+        Assert.Contains(scene.Runtime.Log.Lines, l => l.Level == Zanplo.Engine.Diagnostics.LogLevel.Error);
     }
 
     [Fact]
