@@ -5,5 +5,12 @@ namespace Zanplo.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Zanplo.Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Zanplo.Bench -- anchor raylib|jitter --stats FILE
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "anchor")
+            return Anchors.AnchorProgram.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
