@@ -19,6 +19,9 @@ internal sealed class DesktopHost : IDisposable
     public const int StartWidth = 540;
     public const int StartHeight = 960;
 
+    /// <summary>The frame time of a seeded run, the same as a headless run's.</summary>
+    public const double FixedFrame = 1.0 / 60.0;
+
     private readonly Runtime _runtime;
     private readonly DesktopPlatform _platform;
     private readonly DesktopOptions _options;
@@ -76,8 +79,10 @@ internal sealed class DesktopHost : IDisposable
             var now = Raylib.GetTime();
             var frameStart = Stopwatch.GetTimestamp();
             _stats?.BeginFrame();
-            // The first frame counts as one nominal frame, not the time spent opening the window.
-            var delta = frames == 0 ? 1.0 / 60.0 : now - previous;
+            // The first frame counts as one nominal frame, not the time spent opening the window. A
+            // seeded run steps every frame by the headless frame time, whatever the wall clock says,
+            // so that one seed and one input play one game in the window and headless.
+            var delta = frames == 0 || _options.Seed is not null ? FixedFrame : now - previous;
             previous = now;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)
@@ -110,6 +115,7 @@ internal sealed class DesktopHost : IDisposable
                 break;
             WaitForCap(frameStart);
         }
+        _session.Ended(frames);
         if (_options.ScreenshotPath is { } path)
             SaveScreenshot(path);
         _runtime.Store.Save();

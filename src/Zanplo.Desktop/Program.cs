@@ -77,10 +77,15 @@ public static class Program
     private static int RunHeadless(Runtime runtime, DesktopOptions options, StatsRecording? stats)
     {
         // A fault in a played level is logged and the run goes on, as in the window.
-        var host = new HeadlessHost(runtime) { FailOnFaults = false };
+        var host = new HeadlessHost(runtime, DesktopHost.FixedFrame) { FailOnFaults = false };
         var session = new Session(runtime, options, host.Input);
-        for (long frame = 0; options.Frames is not { } n || frame < n; frame++)
+        // A size asked for is the screen the game lays itself out on, as a window of that size would be.
+        if (options.Window is { } size)
+            (runtime.Screen.Width, runtime.Screen.Height) = size;
+        long frame = 0;
+        while (options.Frames is not { } n || frame < n)
         {
+            frame++;
             stats?.BeginFrame();
             session.BeforeFrame();
             host.Input.ApplyTo(runtime.Input);
@@ -90,6 +95,7 @@ public static class Program
             if (runtime.QuitRequested)
                 break;
         }
+        session.Ended(frame);
         runtime.Store.Save();
         return 0;
     }

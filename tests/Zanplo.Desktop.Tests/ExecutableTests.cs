@@ -52,6 +52,31 @@ public sealed class ExecutableTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
+    [SkippableFact]
+    public void ASeedPlaysTheSameGameInTheWindowAsHeadless()
+    {
+        var onDisplay = ExecutableRun.HasDisplay();
+        Skip.IfNot(onDisplay || ExecutableRun.HasVirtualScreen(), "no X display and no xvfb-run on this machine");
+        string[] game = ["--seed", "5", "--bot", "--level", "1", "--frames", "300", "--window", "450x800"];
+
+        var headless = PoseHash(ExecutableRun.Run([.. game, "--headless", "--data-dir", Path.Combine(_dir, "headless")]));
+        var windowed = PoseHash(ExecutableRun.Run([.. game, "--data-dir", Path.Combine(_dir, "window")], underVirtualScreen: !onDisplay));
+        // Another seed drops another heap, so equal hashes say more than that the hash ignores the game.
+        var other = PoseHash(ExecutableRun.Run(["--seed", "6", .. game[2..], "--headless", "--data-dir", Path.Combine(_dir, "other")]));
+
+        Assert.Equal(headless, windowed);
+        Assert.NotEqual(headless, other);
+    }
+
+    private static string PoseHash(ExecutableRun.Result run)
+    {
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
+        var line = run.StandardOutput.Split('\n').LastOrDefault(l => l.Contains("Pose hash: ", StringComparison.Ordinal));
+        Assert.True(line is not null, "a seeded run logs its pose hash at the end:\n" + run.StandardOutput);
+        Assert.Contains("after 300 frames", line, StringComparison.Ordinal);
+        return line[line.IndexOf("Pose hash: ", StringComparison.Ordinal)..];
+    }
+
     [Fact]
     public void HeadlessRunEndsCleanlyAfterItsFrames()
     {
