@@ -46,7 +46,6 @@ internal sealed class DesktopHost : IDisposable
 
     public int Run()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.FrameRate > 0)
             flags |= ConfigFlags.VSyncHint;

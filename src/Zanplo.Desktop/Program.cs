@@ -51,6 +51,8 @@ public static class Program
             Platform = platform,
         });
         runtime.Log.Info($"Zanplo {platform.Version}, data in {dataDirectory}, seed {runtime.Random.Seed}");
+        if (!options.Headless)
+            NativeLog.Install(runtime.Log);
         AudioSystem.Install(runtime, options.Headless ? null : DesktopAudio.Open(runtime.Log));
         VibrationShake.Install(runtime);
         UiSystem.Install(runtime, options.UiScale);

@@ -47,6 +47,11 @@ public sealed class ExecutableTests : IDisposable
         }
         Assert.True(File.Exists(Path.Combine(_dir, "data", "store.json")), "closing the window saves the store");
         Assert.Contains("window.json cannot be read", run.StandardOutput + run.StandardError, StringComparison.Ordinal);
+        // The console stays quiet: no sound system's probing, no font atlas warnings, nothing twice.
+        var console = run.StandardOutput + run.StandardError;
+        Assert.DoesNotContain("ALSA lib", console, StringComparison.Ordinal);
+        Assert.DoesNotContain("bigger than expected", console, StringComparison.Ordinal);
+        Assert.True(console.Split("Failed to initialize playback device").Length <= 2, console);
         using var log = new Zanplo.Engine.Diagnostics.Log(capture: true);
         Assert.Equal(WindowSettings.Default, WindowSettings.Load(data, log));
         Assert.Empty(log.Lines);
