@@ -51,14 +51,25 @@ internal sealed class DesktopHost : IDisposable
             flags |= ConfigFlags.VSyncHint;
         if (Antialiasing.MultisampleWanted(capture: _options.ScreenshotPath is not null))
             flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
         var remembered = WindowSettings.Load(_dataDirectory, _runtime.Log);
-        // A size asked for on the command line opens a window of that size, whatever was left before.
-        var (width, height) = _options.Window ?? (remembered.Width, remembered.Height);
+        // The window opens hidden, so that it can be sized to the monitor it is on before it is seen.
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(StartWidth, StartHeight, "Zanplo");
+        var monitor = CurrentMonitor();
+        // A size asked for on the command line opens a window of that size, whatever was left before;
+        // no window is ever larger than the monitor holds.
+        var firstRun = !File.Exists(WindowSettings.PathIn(_dataDirectory));
+        var wanted = _options.Window ?? (firstRun ? WindowPlacement.FirstWindow(monitor) : (remembered.Width, remembered.Height));
+        var (width, height) = WindowPlacement.Clamp(wanted, monitor);
+        if ((width, height) != wanted)
+            _runtime.Log.Info($"Window: {wanted.Width}x{wanted.Height} does not fit the {monitor.Width}x{monitor.Height} screen; opened at {width}x{height}");
         _windowed = (width, height);
-        Raylib.InitWindow(width, height, "Zanplo");
+        Raylib.SetWindowSize(width, height);
+        var (x, y) = WindowPlacement.Position((width, height), monitor);
+        Raylib.SetWindowPosition(x, y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         WindowIcon.Apply();
-        Raylib.SetWindowMinSize(270, 360);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         if (_options.Window is null && remembered.Fullscreen)
             ToggleFullscreen();
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -120,6 +131,18 @@ internal sealed class DesktopHost : IDisposable
         _runtime.Store.Save();
         new WindowSettings(_windowed.Width, _windowed.Height, _fullscreen).Save(_dataDirectory, _runtime.Log);
         return 0;
+    }
+
+    private static MonitorArea CurrentMonitor()
+    {
+        var index = Raylib.GetCurrentMonitor();
+        var position = Raylib.GetMonitorPosition(index);
+        var width = Raylib.GetMonitorWidth(index);
+        var height = Raylib.GetMonitorHeight(index);
+        // Without a monitor to ask, the portrait default is taken to fit.
+        return width > 0 && height > 0
+            ? new MonitorArea((int)position.X, (int)position.Y, width, height)
+            : new MonitorArea(0, 0, StartWidth + 2 * WindowPlacement.SideMargin, StartHeight + 2 * WindowPlacement.Panel + WindowPlacement.TitleBar);
     }
 
     // Waits out the rest of the frame's share of a second at the cap (the check scenes lift the cap).
