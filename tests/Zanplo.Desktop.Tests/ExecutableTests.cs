@@ -28,9 +28,8 @@ public sealed class ExecutableTests : IDisposable
         var image = Raylib.LoadImage(png);
         try
         {
-            // The default size, shrunk to the virtual screen's 1280x1024 with room for panels and a title bar.
-            if (!onDisplay)
-                Assert.Equal(WindowPlacement.Clamp((540, 960), new MonitorArea(0, 0, 1280, 1024)), (image.Width, image.Height));
+            Assert.Equal(540, image.Width);
+            Assert.Equal(960, image.Height);
             var colours = new HashSet<uint>();
             for (var y = 0; y < image.Height; y += 16)
             {
