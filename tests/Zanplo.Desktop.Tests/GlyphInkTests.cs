@@ -55,6 +55,30 @@ public class GlyphInkTests
         Assert.True(faint.Count == 0, $"{faint.Count} faint glyphs at {size:0.0} px:\n" + string.Join("\n", faint.Take(20)));
     }
 
+    [Theory]
+    [InlineData(UiBake.RegularFont)]
+    [InlineData(UiBake.BoldFont)]
+    public void NoGlyphIsCutByItsAtlasBox(string entry)
+    {
+        // The tall forms (alef with hamza, U+FE83 and U+FE84, among them) rise above the line's
+        // top, which the field maker warns of; their boxes must still hold them whole.
+        var font = s_fonts.Value[entry];
+        var cut = new List<string>();
+        foreach (var g in font.Glyphs)
+        {
+            int x0 = (int)g.X, y0 = (int)g.Y, x1 = (int)(g.X + g.Width) - 1, y1 = (int)(g.Y + g.Height) - 1;
+            var border = 0;
+            for (var x = x0; x <= x1; x++)
+                border = Math.Max(border, Math.Max(font.Atlas[y0 * font.AtlasWidth + x], font.Atlas[y1 * font.AtlasWidth + x]));
+            for (var y = y0; y <= y1; y++)
+                border = Math.Max(border, Math.Max(font.Atlas[y * font.AtlasWidth + x0], font.Atlas[y * font.AtlasWidth + x1]));
+            if (border >= 128)
+                cut.Add($"U+{g.Codepoint:X4}");
+        }
+        Assert.True(cut.Count == 0, "cut glyphs: " + string.Join(", ", cut));
+        Assert.Contains(font.Glyphs, g => g.Codepoint == 0xFE83 && g.OffsetY + font.Padding < 0);
+    }
+
     [Fact]
     public void TheFieldClimbsByTheShadersStepForEachAtlasPixel()
     {
