@@ -19,7 +19,7 @@ internal static class SdfCoverage
     /// <summary>How far the field climbs for one atlas pixel nearer the inside.</summary>
     public const float PerTexel = 64f / 255f;
 
-    public const int Grid = 4;
+    public const int Grid = 3;
     public const float SupersampleFrom = 1.5f;
 
     /// <summary>
