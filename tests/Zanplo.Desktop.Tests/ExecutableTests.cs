@@ -57,6 +57,27 @@ public sealed class ExecutableTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
+    [SkippableTheory]
+    [InlineData(null)]          // a first run: the largest portrait window that fits
+    [InlineData("4000x3000")]   // a request larger than the screen, shrunk to fit
+    public void TheWindowOpensAtASizeTheScreenHolds(string? request)
+    {
+        Skip.IfNot(!ExecutableRun.HasDisplay() && ExecutableRun.HasVirtualScreen(), "needs xvfb-run, whose screen size is known");
+        var png = Path.Combine(_dir, "shot.png");
+        string[] window = request is null ? [] : ["--window", request];
+
+        var run = ExecutableRun.Run([.. window, "--frames", "5", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data")], underVirtualScreen: true);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
+        var expected = request is null
+            ? WindowPlacement.FirstWindow(ExecutableRun.VirtualScreen)
+            : WindowPlacement.Clamp((4000, 3000), ExecutableRun.VirtualScreen);
+        var image = Raylib.LoadImage(png);
+        var size = (image.Width, image.Height);
+        Raylib.UnloadImage(image);
+        Assert.Equal(expected, size);
+    }
+
     [SkippableFact]
     public void ASeedPlaysTheSameGameInTheWindowAsHeadless()
     {
