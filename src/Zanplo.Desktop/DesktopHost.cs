@@ -9,10 +9,11 @@ namespace Zanplo.Desktop;
 
 /// <summary>
 /// The window: a resizable portrait window, 60 frames per second (or the --fps cap, or none), the
-/// runtime's frame loop with real frame times, and the renderer after each frame. Escape belongs to the game; F11 and
-/// Alt+Enter switch between the window and full screen. The window opens as it was left (the
-/// size and mode kept in the data folder, unless --window asks for a size); closing it saves the
-/// store and the window's size and mode, and quits.
+/// runtime's frame loop with real frame times (fixed ones with --seed), and the renderer after
+/// each frame. Escape belongs to the game; F11 and Alt+Enter switch between the window and full
+/// screen. The window opens as it was left (the size and mode kept in the data folder, unless
+/// --window asks for a size), the first time at the largest portrait size the screen holds, and
+/// never larger than its monitor; closing it saves the store and the window's size and mode, and quits.
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
