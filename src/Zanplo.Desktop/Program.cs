@@ -49,9 +49,10 @@ public static class Program
         AudioSystem.Install(runtime, options.Headless ? null : DesktopAudio.Open(runtime.Log));
         VibrationShake.Install(runtime);
         UiSystem.Install(runtime, options.UiScale);
-        ZanploGame.Configure(runtime, new GameStartOptions { Level = options.Level, FreeMode = options.FreeMode, Bot = options.Bot });
+        var start = new GameStartOptions { Level = options.Level, FreeMode = options.FreeMode, Bot = options.Bot };
+        ZanploGame.Configure(runtime, start);
         DesktopScenes.Register(runtime);
-        var scene = options.Scene ?? ZanploGame.FirstScene;
+        var scene = options.Scene ?? ZanploGame.FirstSceneFor(start);
         if (!runtime.Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"zanplo: there is no scene '{scene}'");

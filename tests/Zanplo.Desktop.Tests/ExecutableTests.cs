@@ -19,8 +19,9 @@ public sealed class ExecutableTests : IDisposable
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "window.json"), "{ not json");
 
+        // Past the splash, whose first second is black, into the main menu.
         var run = ExecutableRun.Run(
-            ["--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data"), "--seed", "3"],
+            ["--frames", "240", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data"), "--seed", "3"],
             underVirtualScreen: !onDisplay);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
