@@ -70,6 +70,15 @@ internal sealed class MainSceneFixture : IDisposable
 
     public Button ButtonOn(string screen, string name) => On<Button>(screen, name);
 
+    /// <summary>The component on the object reached by the names in turn, each under the one before, from the screen object named <paramref name="screen"/>.</summary>
+    public T OnPath<T>(string screen, params string[] names) where T : class
+    {
+        var at = Runtime.AllObjects().FirstOrDefault(o => o.Name == screen) ?? throw new InvalidOperationException($"no '{screen}'");
+        foreach (var name in names)
+            at = at.Descendants().FirstOrDefault(o => o.Name == name) ?? throw new InvalidOperationException($"no '{name}' under '{at.Name}'");
+        return at.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on '{at.Name}'");
+    }
+
     public static Vector2 MiddleOf(RectTransform rect) => rect.ScreenRect.Center;
 
     public void Tap(Vector2 at)
