@@ -31,6 +31,7 @@ public static class MenuAssembly
         menu.leaderboard = leaderboard;
         menu.settings = settings;
         menu.updateDialog = update.Panel;
+        menu.freeModeToggle = controls.FreeMode;
         menu.Owner.AddComponent<MenuOrnament>(o =>
         {
             o.spot = controls.OrnamentSpot;

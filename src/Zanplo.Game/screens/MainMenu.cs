@@ -26,6 +26,9 @@ public sealed class MainMenu : Component
     public SceneObject? updateDialog;
     private int _updateCount;
 
+    /// <summary>The free-mode switch, set to the level controller's mode at each showing.</summary>
+    public Engine.UI.Toggle? freeModeToggle;
+
     protected override void OnShown()
     {
         animatedObject?.SetActive(true);
@@ -52,6 +55,7 @@ public sealed class MainMenu : Component
         currentLevelIndex = game.currentLevelIndex;
         if (levelNumber is not null)
             levelNumber.Text = (currentLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
+        freeModeToggle?.SetWithoutNotify(game.IsFreeMode);
     }
 
     protected override void Update()

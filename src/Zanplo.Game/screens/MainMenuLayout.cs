@@ -193,15 +193,15 @@ public sealed class MenuArrangement : Component
             return;
         }
         const float column = 570;
-        leftCard?.Place(top, new Vector2(-column, 640), new Vector2(1080, 780));
-        rightCard?.Place(top, new Vector2(column, 640), new Vector2(1080, 780));
+        leftCard?.Place(top, new Vector2(-column, 640), new Vector2(1080, 720));
+        rightCard?.Place(top, new Vector2(column, 640), new Vector2(1080, 720));
         Top(coins, -column - 380, 50);
         Top(hints, -column - 100, 50);
         Top(settingsButton, column + 440, 40);
         Top(ornament, -column, 360);
         Top(title, -column, 690);
-        Top(levelGroup, -column, 890);
-        Top(chestGroup, column, 720);
+        Top(levelGroup, -column, 910);
+        Top(chestGroup, column, 690);
     }
 
     private static void Top(RectTransform? rect, float x, float y)

@@ -18,6 +18,8 @@ namespace Zanplo.Game.Screens;
 public sealed class RewardScreen : Component
 {
     private const int SparkCount = 10;
+    private const string ClosedChest = "chest";
+    private const string OpenChest = "chest-open";
 
     public int coins;
     public int hints;
@@ -27,6 +29,7 @@ public sealed class RewardScreen : Component
 
     // The animated parts; the scene sets them with the screen.
     public RectTransform? chest;
+    public Image? chestImage;
     public RectTransform? glow;
     public RectTransform[] sparks = [];
     public RectTransform[] rows = [];
@@ -67,6 +70,8 @@ public sealed class RewardScreen : Component
 
     private IEnumerator Open()
     {
+        if (chestImage is not null)
+            chestImage.Sprite = ClosedChest;
         SetScale(chest, 0);
         SetScale(glow, 0);
         SetScale(claimButton, 0);
@@ -89,7 +94,9 @@ public sealed class RewardScreen : Component
         if (chest is not null)
             chest.AnchoredPosition = home;
 
-        // It bursts open: a flash of light behind it and a ring of sparkles flying out.
+        // It bursts open: the lid flies back, light flashes behind it and a ring of sparkles flies out.
+        if (chestImage is not null)
+            chestImage.Sprite = OpenChest;
         yield return Tween.Fraction(Time, 0.6f, t =>
         {
             SetScale(chest, 1.06f + 0.22f * MathF.Sin(MathF.Min(t * 2.5f, 1) * MathF.PI) - 0.06f * t);
@@ -149,9 +156,10 @@ public sealed class RewardScreen : Component
         Backdrop(root, "Backdrop", 0.7f);
 
         var stage = Box(root, "Stage", Centre, new Vector2(0, -330), new Vector2(600, 600));
-        var glow = Box(stage.Owner, "Glow", Centre, Vector2.Zero, new Vector2(620, 620));
-        Paint(glow, Color.Hex("#FFE08A").WithAlpha(0.55f), 310);
-        Paint(Box(glow.Owner, "Core", Centre, Vector2.Zero, new Vector2(420, 420)), Color.Hex("#FFF4C7").WithAlpha(0.8f), 210);
+        var glow = Box(stage.Owner, "Glow", Centre, Vector2.Zero, new Vector2(640, 640));
+        Paint(glow, Color.Hex("#FFD35C").WithAlpha(0.22f), 320);
+        Paint(Box(glow.Owner, "Halo", Centre, Vector2.Zero, new Vector2(500, 500)), Color.Hex("#FFE08A").WithAlpha(0.35f), 250);
+        Paint(Box(glow.Owner, "Core", Centre, Vector2.Zero, new Vector2(360, 360)), Color.Hex("#FFF4C7").WithAlpha(0.75f), 180);
         var sparks = new RectTransform[SparkCount];
         for (var i = 0; i < sparks.Length; i++)
         {
@@ -159,9 +167,9 @@ public sealed class RewardScreen : Component
             Paint(sparks[i], Color.White, sprite: i % 2 == 0 ? "star" : "coin");
         }
         var chest = Box(stage.Owner, "Chest", Centre, Vector2.Zero, new Vector2(440, 440));
-        Paint(chest, Color.White, sprite: "chest");
+        var chestImage = Paint(chest, Color.White, sprite: ClosedChest);
 
-        var card = Box(root, "Card", Centre, new Vector2(0, 330), new Vector2(820, 640));
+        var card = Box(root, "Card", Centre, new Vector2(0, 360), new Vector2(820, 700));
         Paint(card, Paper, 64, 28);
         Ribbon(card, MenuTexts.Reward.Title, Orange);
         var coinRow = RewardRow(card.Owner, "CoinsRow", 140, "coin", null, out var coinsLabel);
@@ -174,6 +182,7 @@ public sealed class RewardScreen : Component
             r.coinsLabel = coinsLabel;
             r.hintsLabel = hintsLabel;
             r.chest = chest;
+            r.chestImage = chestImage;
             r.glow = glow;
             r.sparks = sparks;
             r.rows = [coinRow, hintRow];

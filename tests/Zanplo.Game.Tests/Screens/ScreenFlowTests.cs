@@ -60,6 +60,14 @@ public class ScreenFlowTests
     }
 
     [Fact]
+    public void AFreeModeRunShowsTheSwitchOnOnTheMenu()
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { FreeMode = true });
+        Assert.True(main.MenuShown);
+        Assert.True(main.On<Toggle>("MainMenu", "FreeMode").IsOn);
+    }
+
+    [Fact]
     public void ThePauseButtonStopsTheClockAndResumeStartsItAgain()
     {
         using var main = new MainSceneFixture(new GameStartOptions { Level = 1 });
