@@ -77,7 +77,7 @@ public sealed class HintsInApp : Component
         var error = Fill(canvas, "ErrorDialog").Owner;
         error.SetActive(false);
         Backdrop(error, "Backdrop");
-        var errorCard = Card(error, new Vector2(780, 640));
+        var errorCard = Card(error, new Vector2(880, 640));
         Ribbon(errorCard, MenuTexts.Shop.ErrorTitle, Pink);
         Paint(Box(errorCard.Owner, "Coin", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(150, 150)), Color.White, sprite: "coin");
         Text(Box(errorCard.Owner, "Message", new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(680, 120)), MenuTexts.Shop.ErrorMessage, 40, Soft);

@@ -22,7 +22,7 @@ public static class MenuPanels
 
     /// <summary>The leaderboard panel; until the game service is there it says why it is empty.</summary>
     public static SceneObject Leaderboard(SceneObject canvas) =>
-        Notice(canvas, "Leaderboard", MenuTexts.Leaderboard.Title, MenuTexts.Leaderboard.Message, "star", MenuTexts.Leaderboard.Close, Blue);
+        Notice(canvas, "Leaderboard", MenuTexts.Leaderboard.Title, MenuTexts.Leaderboard.Message, "star", MenuTexts.Leaderboard.Close, Blue, picture: true);
 
     /// <summary>The settings panel: a card with its title and close button, for the settings to fill.</summary>
     public static SceneObject Settings(SceneObject canvas) =>
@@ -46,7 +46,9 @@ public static class MenuPanels
         return new Dialog(root, yes, no);
     }
 
-    private static SceneObject Notice(SceneObject canvas, string name, string title, string message, string icon, string close, Color colour)
+    // A picture icon (the star) keeps its own colours; a glyph takes the panel's colour.
+    private static SceneObject Notice(SceneObject canvas, string name, string title, string message, string icon, string close, Color colour,
+        bool picture = false)
     {
         var root = Fill(canvas, name).Owner;
         root.SetActive(false);
@@ -55,7 +57,7 @@ public static class MenuPanels
         Ribbon(card, title, colour);
         var badge = Box(card.Owner, "Badge", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(220, 220));
         Paint(badge, colour.WithAlpha(0.14f), 110);
-        Icon(badge.Owner, icon, Centre, Vector2.Zero, 130, colour);
+        Icon(badge.Owner, icon, Centre, Vector2.Zero, 130, picture ? Color.White : colour);
         Text(Box(card.Owner, "Message", new Vector2(0.5f, 0), new Vector2(0, 400), new Vector2(740, 220)), message, 40, Soft);
         var button = PillButton(card.Owner, "CloseButton", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(420, 140), colour, close, "close", 52);
         button.Clicked += () => root.SetActive(false);

@@ -56,7 +56,7 @@ public static class MenuTexts
     public static class Quit
     {
         public const string Title = "Leaving?";
-        public const string Message = "Your level and your coins are kept for next time.";
+        public const string Message = "Your level and coins are kept for next time.";
         public const string Confirm = "Quit";
         public const string Cancel = "Stay";
     }
