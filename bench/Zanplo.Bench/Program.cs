@@ -5,5 +5,15 @@ namespace Zanplo.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Zanplo.Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Zanplo.Bench -- --server-writes (the companion server's write throughput)
+    // dotnet run -c Release --project bench/Zanplo.Bench -- --embedded-frames (the game's frames with its own server running)
+    public static async Task Main(string[] args)
+    {
+        if (args.Contains("--embedded-frames"))
+            await EmbeddedFrameReport.RunAsync(args).ConfigureAwait(false);
+        else if (args.Contains("--server-writes"))
+            await ServerWriteReport.RunAsync(args).ConfigureAwait(false);
+        else
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -22,6 +22,12 @@ public sealed record DesktopOptions
 
     /// <summary>The player's interface scale on top of fitting the window.</summary>
     public float UiScale { get; init; } = 1f;
+
+    /// <summary>The companion server to use instead of the embedded one (or the one services.json names).</summary>
+    public Uri? Server { get; init; }
+
+    /// <summary>Every online service off: each fails quietly and the game plays on.</summary>
+    public bool Offline { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -31,7 +37,8 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: zanplo [--frames N] [--screenshot FILE] [--seed S] [--data-dir DIR] [--headless] [--scene NAME]\n" +
-        "              [--level I] [--free] [--bot] [--report FILE] [--window WxH] [--ui-scale F] [--help]";
+        "              [--level I] [--free] [--bot] [--report FILE] [--window WxH] [--ui-scale F]\n" +
+        "              [--server URL] [--offline] [--help]";
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -104,6 +111,13 @@ public static class CommandLine
                 case "--ui-scale":
                     options = options with { UiScale = Scale(name, Value()) };
                     break;
+                case "--server":
+                    options = options with { Server = ServerAddress(name, Value()) };
+                    break;
+                case "--offline":
+                    NoValue();
+                    options = options with { Offline = true };
+                    break;
                 case "--headless":
                     NoValue();
                     options = options with { Headless = true };
@@ -118,8 +132,15 @@ public static class CommandLine
         }
         if (options.Headless && options.ScreenshotPath is not null)
             throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
+        if (options.Offline && options.Server is not null)
+            throw new CommandLineException("--server and --offline cannot be used together");
         return options;
     }
+
+    private static Uri ServerAddress(string name, string text) =>
+        Zanplo.Engine.Web.WebAddress.TryParseBase(text, out var address, out var whyNot)
+            ? address!
+            : throw new CommandLineException($"option {name} needs an https address (http only on this machine): {whyNot}");
 
     private static int Int(string name, string text) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)

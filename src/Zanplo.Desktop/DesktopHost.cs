@@ -57,6 +57,8 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         _platform.WindowOpen = true;
+        var timeline = new StartTimeline(_runtime);
+        timeline.WindowOpened();
         _renderer = new SceneRenderer();
         _session = new Session(_runtime, _options, _botInput);
 
@@ -90,6 +92,7 @@ internal sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             _renderer.Draw(_runtime);
             Raylib.EndDrawing();
+            timeline.FrameDrawn();
 
             var last = _runtime.QuitRequested || (_options.Frames is { } n && frames >= n);
             if (last)

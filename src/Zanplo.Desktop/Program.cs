@@ -6,6 +6,7 @@ using Zanplo.Engine.Storage;
 using Zanplo.Engine.UI;
 using Zanplo.Game;
 using Zanplo.Game.Autoplay;
+using Zanplo.Game.Content;
 using Zanplo.Game.Play;
 
 namespace Zanplo.Desktop;
@@ -14,6 +15,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartTimeline.Begin();
         DesktopOptions options;
         try
         {
@@ -30,6 +32,9 @@ public static class Program
             return 0;
         }
 
+        // Made on a worker while the scene loads and the window opens, instead of on the main thread
+        // (were its first play to come first, that play would wait for the worker to finish).
+        _ = Sounds.PrepareMusicInBackground();
         var dataDirectory = DataFolder.Resolve(options.DataDirectory);
         if (!options.Headless && !Display.IsAvailable(out var why))
         {
@@ -46,6 +51,7 @@ public static class Program
             Platform = platform,
         });
         runtime.Log.Info($"Zanplo {platform.Version}, data in {dataDirectory}, seed {runtime.Random.Seed}");
+        using var online = OnlineServices.Configure(runtime, options, dataDirectory, platform);
         AudioSystem.Install(runtime, options.Headless ? null : DesktopAudio.Open(runtime.Log));
         VibrationShake.Install(runtime);
         UiSystem.Install(runtime, options.UiScale);
@@ -59,6 +65,8 @@ public static class Program
             return 2;
         }
         runtime.Scenes.LoadNow(scene);
+        // The start panel needs no object; the kinds' meshes come in while the player looks at it.
+        _ = ObjectKinds.PrepareMeshesInBackground(runtime.MainThread);
 
         if (options.Headless)
             return RunHeadless(runtime, options);

@@ -70,6 +70,10 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--seed", "1.5")]
     [InlineData("--headless=yes")]
     [InlineData("stray")]
+    [InlineData("--server", "http://games.test/")]
+    [InlineData("--server", "games.test")]
+    [InlineData("--offline", "--server", "https://games.test/")]
+    [InlineData("--offline=yes")]
     public void BadOptionsGiveAOneLineErrorAndExitCodeTwo(params string[] args)
     {
         var run = ExecutableRun.Run([.. args, "--data-dir", Path.Combine(_dir, "data")]);

@@ -29,6 +29,10 @@ public sealed class DraggableObject : Component
 
     private readonly List<Collider> _colliders = [];
 
+    // Waits hold no state of their own, so every object shares these.
+    private static readonly Wait s_startUpWait = Wait.Seconds(1.0f);
+    private static readonly Wait s_sinkWait = Wait.Seconds(0.1f);
+
     /// <summary>The root's world position minus its model's: added to a point, it stands the model on that point.</summary>
     public Vector3 PositionOffset => Owner.ChildCount > 0 ? Owner.Position - Owner.GetChild(0).Position : Vector3.Zero;
 
@@ -41,7 +45,7 @@ public sealed class DraggableObject : Component
         ResolveReferences();
         isShuffling = true;
         GameManager.Instance?.AddObject(this);
-        yield return Wait.Seconds(1.0f);
+        yield return s_startUpWait;
         isShuffling = false;
     }
 
@@ -137,7 +141,7 @@ public sealed class DraggableObject : Component
         // meanwhile does not move its end.
         var start = Owner.Position;
         var target = start - new Vector3(0, 0.3f, 0);
-        yield return Wait.Seconds(0.1f);
+        yield return s_sinkWait;
         yield return Tween.Position(Owner, start, target, 0.3f);
         _isMoving = false;
         Destroy();

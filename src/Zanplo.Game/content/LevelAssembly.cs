@@ -115,7 +115,7 @@ public static class LevelAssembly
             g.levelCompleteUI = end.Complete;
             g.levelFailedUI = end.Failed;
             g.playground = board.Playground;
-            g.objectTemplates = ObjectKinds.CreateTemplates(static (root, id) => root.AddComponent<DraggableObject>(d => d.id = id));
+            g.objectTemplates = ObjectKinds.CreateTemplates(static (root, id) => root.AddComponent<DraggableObject>().id = id);
             g.currentStarsLabel = hud.Stars;
             g.timeLabel = hud.Time;
             g.playLevelLabel = hud.Level;

@@ -53,7 +53,7 @@ public static class MenuAssembly
         update.Confirm.Clicked += () =>
         {
             update.Panel.SetActive(false);
-            menu.RateThisApp();
+            VersionManager.OpenDownloadPage();
         };
         return new MenuParts(menu, controls, shop, reward, quit, update, leaderboard, settings, ornament);
     }

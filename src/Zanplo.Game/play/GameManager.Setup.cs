@@ -139,6 +139,18 @@ public sealed partial class GameManager
         }
     }
 
+    // The first object of a level would pay for the first use of the whole spawn path (building
+    // the tree, bringing it to life, making its body). One throwaway copy, made while the scene
+    // loads and switched off before it can start, pays for it there; it never joins the level.
+    private void WarmUpSpawn()
+    {
+        if (objectTemplates.Length == 0)
+            return;
+        var obj = Runtime.Instantiate(objectTemplates[0], Owner.Position + new Vector3(0, -50, 0), Quaternion.Identity);
+        obj.SetActive(false);
+        Runtime.Destroy(obj);
+    }
+
     private void SpawnObject(int kind)
     {
         var drop = Owner.Position;

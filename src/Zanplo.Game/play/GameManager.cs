@@ -71,6 +71,7 @@ public sealed partial class GameManager : Component
         SetLabel(currentStarsLabel, currentStars);
         currentLevelIndex = Store.GetInt(StoreKeys.CurrentLevelIndex, 0);
         StartTimer(GlobalTimerName, 0f, 1f, GlobalTimer);
+        WarmUpSpawn();
     }
 
     protected override void OnDestroyed()

@@ -69,10 +69,9 @@ public sealed class MainMenu : Component
     /// <summary>Opens the game's page in the platform's app store.</summary>
     public void RateThisApp()
     {
-        var url = StorePage.For(StorePage.Address, Runtime.Platform.Identifier);
-        if (url is null)
+        if (StorePage.For(Runtime) is not { } url)
         {
-            Log.Error($"The store address '{StorePage.Address}' is not an https address; the page is not opened.");
+            Log.Error("The store's address is not an https address; its page is not opened.");
             return;
         }
         Runtime.Platform.OpenUrl(url);

@@ -1,4 +1,5 @@
 using Zanplo.Engine;
+using Zanplo.Engine.Web;
 
 namespace Zanplo.Game.Services;
 
@@ -100,12 +101,28 @@ public sealed class AdsManager
 }
 
 /// <summary>
-/// The advertising switches of the runtime. The shipped values let the loading-done notification
-/// fire; no advertising service is configured on the desktop.
+/// The advertising switches the manager works with, taken from the service settings' "ads" when
+/// first asked for. The shipped values let the loading-done notification fire.
 /// </summary>
 public sealed class AdsManagerSettings
 {
-    public static AdsManagerSettings Instance => Runtime.Current.Services.GetOrAdd(static () => new AdsManagerSettings());
+    public static AdsManagerSettings Instance
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            return runtime.Services.GetOrAdd(() =>
+            {
+                var ads = ServiceSettings.Of(runtime).Ads;
+                return new AdsManagerSettings
+                {
+                    IsAdServiceEnabled = ads.IsAdServiceEnabled,
+                    IsLoadingInterstitialEnabled = ads.IsLoadingInterstitialEnabled,
+                    IsRewardedAdEnabled = ads.IsRewardedAdEnabled,
+                };
+            });
+        }
+    }
 
     public bool IsAdServiceEnabled { get; set; }
 

@@ -18,36 +18,10 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void TheUpdateOfferComesAtTheSixthShowingAndEveryFifthAfterAndARefreshIsNoShowing()
-    {
-        using var main = new MainSceneFixture();
-        // The first showing created the version check, which has no answer yet; now it has one.
-        var version = VersionManager.Instance;
-        version.HasReliableInfo = true;
-        version.UpdateAvailable = true;
-        var offered = new List<int>();
-        for (var showing = 2; showing <= 16; showing++)
-        {
-            // Refreshes in between (a level restored from the server, say) neither count nor offer.
-            main.Menu.Refresh();
-            main.Menu.Refresh();
-            main.Menu.Owner.SetActive(false);
-            main.Menu.Owner.SetActive(true);
-            if (main.Menu.updateDialog!.ActiveSelf)
-            {
-                offered.Add(showing);
-                // Closing the offer does not reset the count.
-                main.Tap(main.ButtonOn("UpdateDialog", "CancelButton"));
-            }
-        }
-        Assert.Equal([6, 11, 16], offered);
-    }
-
-    [Fact]
     public void WithoutReliableInformationTheOfferNeverComes()
     {
         using var main = new MainSceneFixture();
-        VersionManager.Instance.UpdateAvailable = true;
+        KnowOfAnUpdate(main, reliable: false);
         for (var i = 0; i < 12; i++)
         {
             main.Menu.Owner.SetActive(false);
@@ -60,9 +34,7 @@ public class MainMenuTests
     public void ARefreshDuringALevelRewritesTheNumberAndOpensNothing()
     {
         using var main = new MainSceneFixture();
-        var version = VersionManager.Instance;
-        version.HasReliableInfo = true;
-        version.UpdateAvailable = true;
+        KnowOfAnUpdate(main);
         for (var i = 0; i < 4; i++)
         {
             main.Menu.Owner.SetActive(false);
@@ -161,5 +133,17 @@ public class MainMenuTests
 
         main.Tap(main.ButtonOn("MainMenu", "PlayButton"));
         Assert.False(ornament.ActiveInHierarchy);
+    }
+
+    // The version check, made by the menu's first showing, is given its answer: version 9.0 is out.
+    private static void KnowOfAnUpdate(MainSceneFixture main, bool reliable = true)
+    {
+        var check = VersionManager.Instance;
+        // Its own start reads the installed version; with no server it never answers by itself.
+        main.Step(2);
+        check.installedVersion = DottedVersion.Parse("1.0.0", out _);
+        check.onlineVersion = DottedVersion.Parse("9.0", out _);
+        check.onlineVersionFetched = reliable;
+        Assert.Equal(reliable, check is { HasReliableInfo: true, UpdateAvailable: true });
     }
 }

@@ -27,8 +27,10 @@ public class SteadyPlayTests
         main.Runtime.Store.SetInt(StoreKeys.LevelsPlayed, 3);
         main.Runtime.Store.SetInt(StoreKeys.TotalStars, 640);
         main.Runtime.Store.SetInt(StoreKeys.Cash, 1234);
-        // The bars run up, the labels and the balance take their texts, the ornament is placed.
+        // The bars run up, the labels and the balance take their texts, the ornament is placed, and
+        // the version check that the first showing made has its answer (no server: none).
         main.Host.RunSeconds(3);
+        Assert.True(main.Host.RunUntilWithWeb(() => Zanplo.Game.Screens.VersionManager.Instance.IsDone, 100));
 
         for (var second = 0; second < 3; second++)
         {
