@@ -65,7 +65,7 @@ public static class Program
             return 2;
         }
         runtime.Scenes.LoadNow(scene);
-        // The start panel needs no object; the kinds' meshes come in while the player looks at it.
+        // The splash and the menu need no object; the kinds' meshes come in while the player looks at them.
         _ = ObjectKinds.PrepareMeshesInBackground(runtime.MainThread);
 
         if (options.Headless)
