@@ -20,8 +20,9 @@ public sealed record ChestPair(LevelChestBox Level, StarChestBox Star)
 /// <summary>Builds the chest tiles: a chest picture, its bar and count, and a pulsing badge while it is full.</summary>
 public static class ChestTiles
 {
-    // The rewards: the level chest (5 wins, some 25 coins of play) pays about one more level's
-    // worth of hints; the star chest (1000 stars, some 100 coins of play) pays more.
+    // The rewards. A won level pays a coin per 10 stars, some 2 to 6 coins: the level chest (5 wins)
+    // about doubles those wins' coins and adds a hint or two; the star chest, some 30 levels' worth
+    // of stars, pays about a third of what they earned and a few hints more.
     public const int LevelChestMinCoins = 20;
     public const int LevelChestMaxCoins = 50;
     public const int LevelChestMinHints = 1;
@@ -33,11 +34,10 @@ public static class ChestTiles
 
     public static readonly Vector2 TileSize = new(440, 330);
 
-    /// <summary>Two tiles centred on <paramref name="offset"/> from the top middle of <paramref name="parent"/>.</summary>
-    public static ChestPair Build(SceneObject parent, float top, float scale = 1f)
+    /// <summary>Two tiles side by side, <paramref name="top"/> units below the top middle of <paramref name="parent"/>.</summary>
+    public static ChestPair Build(SceneObject parent, float top)
     {
         var row = Box(parent, "Chests", new Vector2(0.5f, 0), new Vector2(0, top), new Vector2(TileSize.X * 2 + 30, TileSize.Y));
-        row.Scale = scale;
         var level = Tile(row.Owner, "LevelChest", new Vector2(0, 0), MenuTexts.Chests.LevelChest, Orange, secondBar: false, out var levelParts);
         var star = Tile(row.Owner, "StarChest", new Vector2(1, 0), MenuTexts.Chests.StarChest, Blue, secondBar: true, out var starParts);
 

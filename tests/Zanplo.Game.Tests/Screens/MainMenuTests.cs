@@ -107,6 +107,17 @@ public class MainMenuTests
             main.Platform.OpenedUrls);
     }
 
+    [Fact]
+    public void TheStoreNamedInTheServiceSettingsTakesThePlaceOfTheDefault()
+    {
+        using var main = new MainSceneFixture();
+        main.Runtime.Services.Register(Zanplo.Engine.Web.ServiceSettings.Parse("""{"storePage": "https://store.example/apps"}""", main.Runtime.Log));
+
+        main.Tap(main.ButtonOn("MainMenu", "RateButton"));
+
+        Assert.Equal(["https://store.example/apps/store/apps/details?id=com.zanplo.game"], main.Platform.OpenedUrls);
+    }
+
     [Theory]
     [InlineData("https://store.example/", "https://store.example/store/apps/details?id=a.b")]
     [InlineData("http://store.example", null)]
