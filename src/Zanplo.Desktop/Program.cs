@@ -66,22 +66,27 @@ public static class Program
         // The start panel needs no object; the kinds' meshes come in while the player looks at it.
         _ = ObjectKinds.PrepareMeshesInBackground(runtime.MainThread);
 
+        using var stats = StatsRecording.Open(runtime, options.StatsPath);
         if (options.Headless)
-            return RunHeadless(runtime, options);
-        using var host = new DesktopHost(runtime, platform, options, dataDirectory);
+            return RunHeadless(runtime, options, stats);
+        using var host = new DesktopHost(runtime, platform, options, dataDirectory, stats);
         return host.Run();
     }
 
-    private static int RunHeadless(Runtime runtime, DesktopOptions options)
+    // Headless frames are never paced: each stands for the host's fixed frame duration and runs as soon as the last ends.
+    private static int RunHeadless(Runtime runtime, DesktopOptions options, StatsRecording? stats)
     {
         // A fault in a played level is logged and the run goes on, as in the window.
         var host = new HeadlessHost(runtime) { FailOnFaults = false };
         var session = new Session(runtime, options, host.Input);
         for (long frame = 0; options.Frames is not { } n || frame < n; frame++)
         {
+            stats?.BeginFrame();
             session.BeforeFrame();
             host.Input.ApplyTo(runtime.Input);
             session.AfterFrame(LevelReporter.Measure(runtime, host.FrameDuration));
+            stats?.EndUpdate();
+            stats?.EndFrame(host.FrameDuration, drew: false);
             if (runtime.QuitRequested)
                 break;
         }

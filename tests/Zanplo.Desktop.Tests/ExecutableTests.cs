@@ -61,8 +61,38 @@ public sealed class ExecutableTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "data", "zanplo.log")));
     }
 
+    [Fact]
+    public void HeadlessStatsGiveALinePerSecondOfFramesAndTheRestAtTheEnd()
+    {
+        var stats = Path.Combine(_dir, "out", "stats.jsonl");
+
+        var run = ExecutableRun.Run(["--headless", "--frames", "130", "--stats", stats, "--data-dir", Path.Combine(_dir, "data")]);
+
+        Assert.Equal(0, run.ExitCode);
+        var lines = File.ReadAllLines(stats).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+        // Headless frames stand for 1/60 s each: 60, 60, and the last 10 when the run ends.
+        Assert.Equal([60, 60, 10], lines.Select(l => l.GetProperty("frames").GetInt32()));
+        Assert.All(lines, l => Assert.Equal(0, l.GetProperty("drawMs").GetDouble()));
+        Assert.All(lines, l => Assert.True(l.GetProperty("frameMaxMs").GetDouble() >= l.GetProperty("frameMedianMs").GetDouble()));
+        Assert.Equal("Main", lines[0].GetProperty("scene").GetString());
+    }
+
+    [Fact]
+    public void StatsThatCannotBeWrittenAreLoggedAndTheRunGoesOn()
+    {
+        var blocked = Path.Combine(_dir, "file");
+        File.WriteAllText(blocked, "");
+
+        var run = ExecutableRun.Run(["--headless", "--frames", "30", "--stats", Path.Combine(blocked, "s.jsonl"), "--data-dir", Path.Combine(_dir, "data")]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("The statistics cannot be written to", run.StandardError, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--frobnicate")]
+    [InlineData("--fps", "-5")]
+    [InlineData("--stats")]
     [InlineData("--frames", "ten")]
     [InlineData("--frames", "0")]
     [InlineData("--frames")]
