@@ -14,12 +14,12 @@ public sealed class CashBank : Component
 {
     public Label? cashLabel;
 
-    public static int AccountBalance => Runtime.Current.Store.GetInt(StoreKeys.Cash, 0);
+    public static int AccountBalance => StoreLimits.Count(Runtime.Current.Store, StoreKeys.Cash);
 
     public static void AddCash(int amount)
     {
         var store = Runtime.Current.Store;
-        store.SetInt(StoreKeys.Cash, AccountBalance + amount);
+        store.SetInt(StoreKeys.Cash, Saturating.Add(AccountBalance, amount));
         store.Save();
     }
 
