@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zanplo.Game.Play;
 
 namespace Zanplo.Desktop;
 
@@ -70,9 +71,13 @@ public static class CommandLine
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var options = new DesktopOptions();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var (name, inlineValue) = SplitNameAndValue(args[i]);
+            // Taking the last of two values silently would hide a mistake in a script.
+            if ((s_flags.ContainsKey(name) || s_valued.ContainsKey(name)) && !given.Add(name == "-h" ? "--help" : name))
+                throw new CommandLineException($"option {(name == "-h" ? "--help" : name)} is given more than once");
             options = ApplyOption(options, name, inlineValue, args, ref i);
         }
         Validate(options);
@@ -129,7 +134,9 @@ public static class CommandLine
     private static int LevelIndex(string name, string text)
     {
         var v = Int(name, text);
-        return v >= 0 ? v : throw new CommandLineException($"option {name} needs a level index of 0 or more, not '{text}'");
+        return v is >= 0 and <= StoreLimits.MaxLevelIndex
+            ? v
+            : throw new CommandLineException($"option {name} needs a level index from 0 to {StoreLimits.MaxLevelIndex}, not '{text}'");
     }
 
     private static int FrameRate(string name, string text) =>
@@ -141,9 +148,12 @@ public static class CommandLine
     {
         var parts = text.Split('x', 'X');
         if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 100 && h >= 100)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && WindowSettings.IsSide(w) && WindowSettings.IsSide(h))
             return (w, h);
-        throw new CommandLineException($"option {name} needs a size such as 1280x720 (at least 100x100), not '{text}'");
+        // The same bound as a remembered window's, so that a size asked for here is one the next start reads back.
+        throw new CommandLineException(
+            $"option {name} needs a size such as 1280x720, each side from {WindowSettings.MinSide} to {WindowSettings.MaxSide}, not '{text}'");
     }
 
     private static float Scale(string name, string text) =>

@@ -52,9 +52,13 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags);
         var remembered = WindowSettings.Load(_dataDirectory, _runtime.Log);
         // A size asked for on the command line opens a window of that size, whatever was left before.
-        var (width, height) = _options.Window ?? (remembered.Width, remembered.Height);
+        var asked = _options.Window ?? (remembered.Width, remembered.Height);
+        var (width, height) = WindowSettings.FitWithin(asked, Display.ScreenSize());
+        if ((width, height) != asked)
+            _runtime.Log.Info($"The window of {asked.Width}x{asked.Height} is larger than the screen; it opens at {width}x{height}");
         _windowed = (width, height);
         Raylib.InitWindow(width, height, "Zanplo");
+        FitToMonitor(width, height);
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(270, 360);
         if (_options.Window is null && remembered.Fullscreen)
@@ -150,6 +154,21 @@ internal sealed class DesktopHost : IDisposable
             _runtime.Log.Info($"Screenshot written to {full}");
         else
             _runtime.Log.Error($"The screenshot could not be written to {full}");
+    }
+
+    // The X screen can span several monitors: the one the window opened on is the bound.
+    private void FitToMonitor(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (monitorWidth, monitorHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (monitorWidth <= 0 || monitorHeight <= 0)
+            return;
+        var fitted = WindowSettings.FitWithin((width, height), (monitorWidth, monitorHeight));
+        if (fitted == (width, height))
+            return;
+        _runtime.Log.Info($"The window of {width}x{height} is larger than its monitor; it is made {fitted.Width}x{fitted.Height}");
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        _windowed = fitted;
     }
 
     public void Dispose()

@@ -99,6 +99,9 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--seed", "1.5")]
     [InlineData("--headless=yes")]
     [InlineData("stray")]
+    [InlineData("--frames", "5", "--frames", "10")]
+    [InlineData("--level", "3", "--level", "0")]
+    [InlineData("--window", "33000x33000")]
     public void BadOptionsGiveAOneLineErrorAndExitCodeTwo(params string[] args)
     {
         var run = ExecutableRun.Run([.. args, "--data-dir", Path.Combine(_dir, "data")]);
@@ -106,6 +109,26 @@ public sealed class ExecutableTests : IDisposable
         Assert.Equal(2, run.ExitCode);
         var line = Assert.Single(run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("zanplo: ", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ASecondGameOnTheSameDataFolderSaysSoInOneLineAndLeavesTheStoreAlone()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "store.json"), "{\"version\":1,\"values\":{\"cash\":{\"int\":5}}}");
+        Assert.Equal(Engine.Storage.DataFolderLock.Outcome.Acquired, Engine.Storage.DataFolderLock.TryAcquire(data, out var running, out _));
+        using (running)
+        {
+            var run = ExecutableRun.Run(["--headless", "--frames", "5", "--data-dir", data]);
+
+            Assert.Equal(Program.AlreadyRunningExitCode, run.ExitCode);
+            var line = Assert.Single(run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal($"zanplo: the game is already running with the data folder {data}", line);
+            Assert.Equal("{\"version\":1,\"values\":{\"cash\":{\"int\":5}}}", File.ReadAllText(Path.Combine(data, "store.json")));
+        }
+
+        Assert.Equal(0, ExecutableRun.Run(["--headless", "--frames", "5", "--data-dir", data]).ExitCode);
     }
 
     [Fact]
