@@ -53,7 +53,7 @@ internal sealed class DesktopHost : IDisposable
         var remembered = WindowSettings.Load(_dataDirectory, _runtime.Log);
         // A size asked for on the command line opens a window of that size, whatever was left before.
         var asked = _options.Window ?? (remembered.Width, remembered.Height);
-        var (width, height) = WindowSettings.FitWithin(asked, Display.ScreenSize());
+        var (width, height) = WindowSettings.FitWithin(asked, Display.ScreenSize);
         if ((width, height) != asked)
             _runtime.Log.Info($"The window of {asked.Width}x{asked.Height} is larger than the screen; it opens at {width}x{height}");
         _windowed = (width, height);

@@ -22,6 +22,9 @@ internal static partial class Display
                 reason = string.IsNullOrEmpty(name) ? "no display (DISPLAY is not set)" : $"display '{name}' cannot be opened";
                 return false;
             }
+            var screen = XDefaultScreen(display);
+            var (width, height) = (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
+            ScreenSize = width > 0 && height > 0 ? (width, height) : null;
             _ = XCloseDisplay(display);
             return true;
         }
@@ -32,26 +35,12 @@ internal static partial class Display
         }
     }
 
-    /// <summary>The size of the X screen the window will open on, or null where it cannot be known before the window opens.</summary>
-    public static (int Width, int Height)? ScreenSize()
-    {
-        if (!OperatingSystem.IsLinux())
-            return null;
-        try
-        {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-                return null;
-            var screen = XDefaultScreen(display);
-            var size = (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
-            _ = XCloseDisplay(display);
-            return size.Item1 > 0 && size.Item2 > 0 ? size : null;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
-    }
+    /// <summary>
+    /// The size of the X screen, as the last <see cref="IsAvailable"/> found it; null before that,
+    /// off Linux, or without a display. Read on the same connection, since an X server resets when
+    /// its last client leaves, and a connection of our own just before the window's would race it.
+    /// </summary>
+    public static (int Width, int Height)? ScreenSize { get; private set; }
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
