@@ -17,10 +17,12 @@ public sealed class KeyValueStore
     public const string FileName = "store.json";
     private const int FormatVersion = 1;
 
+    // A hostile file of countless bad entries gets this many lines in the log and a count for the rest.
+    private const int MaxProblemsLogged = 20;
+
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly Log _log;
-
     private readonly TimeProvider _clock;
 
     private KeyValueStore(string? path, Log log, TimeProvider clock)
@@ -175,8 +177,10 @@ public sealed class KeyValueStore
         var problems = StoreReader.Read(bytes, _values);
         if (problems.Count == 0)
             return;
-        foreach (var problem in problems)
+        foreach (var problem in problems.Take(MaxProblemsLogged))
             _log.Error($"The store {_path}: {problem}");
+        if (problems.Count > MaxProblemsLogged)
+            _log.Error($"The store {_path}: {problems.Count - MaxProblemsLogged} more problems like these.");
         var kept = AtomicFile.SetAside(_path!, _clock);
         _log.Error($"The store {_path} is corrupt; it was set aside as {kept ?? "(could not move it)"} and the game goes on with the {_values.Count} entries that read well.");
         // The good entries are written back at once, so that a crash before the next save keeps them.

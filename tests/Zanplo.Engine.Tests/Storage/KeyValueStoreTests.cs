@@ -170,6 +170,20 @@ public sealed class KeyValueStoreTests : IDisposable
         AssertGoodEntries(Open());
     }
 
+    [Fact]
+    public void AFileOfCountlessBadEntriesKeepsTheGoodOnesWithoutFloodingTheLog()
+    {
+        var bad = string.Join(",", Enumerable.Range(0, 5000).Select(i => $"\"junk{i}\":{i}"));
+        File.WriteAllText(StorePath, "{\"version\":1,\"values\":{" + bad + "," + GoodEntries + "}}");
+
+        var store = Open();
+
+        AssertGoodEntries(store);
+        Assert.Equal(4, store.Keys.Count);
+        Assert.InRange(_log.Lines.Count, 2, 25);
+        Assert.Contains(_log.Lines, l => l.Text.Contains("4980 more problems", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("\uFEFF{\"version\":1,\"values\":{" + GoodEntries + "}}")]
     [InlineData("{\"version\":1,\"values\":{" + GoodEntries + ",},}")]
