@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Zanplo.Desktop.Rendering;
 using Zanplo.Engine;
@@ -7,8 +8,8 @@ using Zanplo.Game.Autoplay;
 namespace Zanplo.Desktop;
 
 /// <summary>
-/// The window: a resizable portrait window, 60 frames per second, the runtime's frame loop with
-/// real frame times, and the renderer after each frame. Escape belongs to the game; F11 and
+/// The window: a resizable portrait window, 60 frames per second (or the --fps cap, or none), the
+/// runtime's frame loop with real frame times, and the renderer after each frame. Escape belongs to the game; F11 and
 /// Alt+Enter switch between the window and full screen. The window opens as it was left (the
 /// size and mode kept in the data folder, unless --window asks for a size); closing it saves the
 /// store and the window's size and mode, and quits.
@@ -24,14 +25,16 @@ internal sealed class DesktopHost : IDisposable
     private readonly string _dataDirectory;
     private readonly DesktopInput _input = new();
     private readonly ScriptedInput _botInput = new();
+    private readonly StatsRecording? _stats;
     private Session? _session;
     private SceneRenderer? _renderer;
 
     private (int Width, int Height) _windowed;
     private bool _fullscreen;
 
-    public DesktopHost(Runtime runtime, DesktopPlatform platform, DesktopOptions options, string dataDirectory)
+    public DesktopHost(Runtime runtime, DesktopPlatform platform, DesktopOptions options, string dataDirectory, StatsRecording? stats)
     {
+        _stats = stats;
         _runtime = runtime;
         _platform = platform;
         _options = options;
@@ -41,21 +44,29 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.FrameRate > 0)
+            flags |= ConfigFlags.VSyncHint;
         if (Antialiasing.MultisampleWanted(capture: _options.ScreenshotPath is not null))
             flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         var remembered = WindowSettings.Load(_dataDirectory, _runtime.Log);
         // A size asked for on the command line opens a window of that size, whatever was left before.
-        var (width, height) = _options.Window ?? (remembered.Width, remembered.Height);
+        var asked = _options.Window ?? (remembered.Width, remembered.Height);
+        var (width, height) = WindowSettings.FitWithin(asked, Display.ScreenSize);
+        if ((width, height) != asked)
+            _runtime.Log.Info($"The window of {asked.Width}x{asked.Height} is larger than the screen; it opens at {width}x{height}");
         _windowed = (width, height);
         Raylib.InitWindow(width, height, "Zanplo");
+        FitToMonitor(width, height);
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(270, 360);
         if (_options.Window is null && remembered.Fullscreen)
             ToggleFullscreen();
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The host paces the frames itself, after the frame's work, so that the work can be timed apart from the wait.
+        Raylib.SetTargetFPS(0);
+        _platform.FrameRateCap = _options.FrameRate;
         _platform.WindowOpen = true;
         var timeline = new StartTimeline(_runtime);
         timeline.WindowOpened();
@@ -67,6 +78,8 @@ internal sealed class DesktopHost : IDisposable
         while (!Raylib.WindowShouldClose())
         {
             var now = Raylib.GetTime();
+            var frameStart = Stopwatch.GetTimestamp();
+            _stats?.BeginFrame();
             // The first frame counts as one nominal frame, not the time spent opening the window.
             var delta = frames == 0 ? 1.0 / 60.0 : now - previous;
             previous = now;
@@ -88,21 +101,35 @@ internal sealed class DesktopHost : IDisposable
                 _input.Read(_runtime.Input);
             _session.AfterFrame(LevelReporter.Measure(_runtime, delta));
             frames++;
+            _stats?.EndUpdate();
 
             Raylib.BeginDrawing();
             _renderer.Draw(_runtime);
             Raylib.EndDrawing();
             timeline.FrameDrawn();
+            _stats?.EndFrame(delta, drew: true);
 
             var last = _runtime.QuitRequested || (_options.Frames is { } n && frames >= n);
             if (last)
                 break;
+            WaitForCap(frameStart);
         }
         if (_options.ScreenshotPath is { } path)
             SaveScreenshot(path);
         _runtime.Store.Save();
         new WindowSettings(_windowed.Width, _windowed.Height, _fullscreen).Save(_dataDirectory, _runtime.Log);
         return 0;
+    }
+
+    // Waits out the rest of the frame's share of a second at the cap (the check scenes lift the cap).
+    private void WaitForCap(long frameStart)
+    {
+        var cap = _platform.FrameRateCap;
+        if (cap <= 0)
+            return;
+        var left = 1.0 / cap - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+        if (left > 0)
+            Raylib.WaitTime(left);
     }
 
     // Full screen is a borderless window over the whole monitor at its own resolution, so the
@@ -127,6 +154,21 @@ internal sealed class DesktopHost : IDisposable
             _runtime.Log.Info($"Screenshot written to {full}");
         else
             _runtime.Log.Error($"The screenshot could not be written to {full}");
+    }
+
+    // The X screen can span several monitors: the one the window opened on is the bound.
+    private void FitToMonitor(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (monitorWidth, monitorHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (monitorWidth <= 0 || monitorHeight <= 0)
+            return;
+        var fitted = WindowSettings.FitWithin((width, height), (monitorWidth, monitorHeight));
+        if (fitted == (width, height))
+            return;
+        _runtime.Log.Info($"The window of {width}x{height} is larger than its monitor; it is made {fitted.Width}x{fitted.Height}");
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        _windowed = fitted;
     }
 
     public void Dispose()

@@ -62,8 +62,39 @@ public sealed class ExecutableTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "data", "zanplo.log")));
     }
 
+    [Fact]
+    public void HeadlessStatsGiveALinePerSecondOfFramesAndTheRestAtTheEnd()
+    {
+        var stats = Path.Combine(_dir, "out", "stats.jsonl");
+
+        var run = ExecutableRun.Run(["--headless", "--frames", "130", "--stats", stats, "--data-dir", Path.Combine(_dir, "data")]);
+
+        Assert.Equal(0, run.ExitCode);
+        var lines = File.ReadAllLines(stats).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+        // Headless frames stand for 1/60 s each: 60, 60, and the last 10 when the run ends.
+        Assert.Equal([60, 60, 10], lines.Select(l => l.GetProperty("frames").GetInt32()));
+        Assert.All(lines, l => Assert.Equal(0, l.GetProperty("drawMs").GetDouble()));
+        Assert.All(lines, l => Assert.True(l.GetProperty("frameMaxMs").GetDouble() >= l.GetProperty("frameMedianMs").GetDouble()));
+        // The first second is the splash's.
+        Assert.Equal("Start", lines[0].GetProperty("scene").GetString());
+    }
+
+    [Fact]
+    public void StatsThatCannotBeWrittenAreLoggedAndTheRunGoesOn()
+    {
+        var blocked = Path.Combine(_dir, "file");
+        File.WriteAllText(blocked, "");
+
+        var run = ExecutableRun.Run(["--headless", "--frames", "30", "--stats", Path.Combine(blocked, "s.jsonl"), "--data-dir", Path.Combine(_dir, "data")]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("The statistics cannot be written to", run.StandardError, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--frobnicate")]
+    [InlineData("--fps", "-5")]
+    [InlineData("--stats")]
     [InlineData("--frames", "ten")]
     [InlineData("--frames", "0")]
     [InlineData("--frames")]
@@ -74,6 +105,9 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--server", "games.test")]
     [InlineData("--offline", "--server", "https://games.test/")]
     [InlineData("--offline=yes")]
+    [InlineData("--frames", "5", "--frames", "10")]
+    [InlineData("--level", "3", "--level", "0")]
+    [InlineData("--window", "33000x33000")]
     public void BadOptionsGiveAOneLineErrorAndExitCodeTwo(params string[] args)
     {
         var run = ExecutableRun.Run([.. args, "--data-dir", Path.Combine(_dir, "data")]);
@@ -81,6 +115,26 @@ public sealed class ExecutableTests : IDisposable
         Assert.Equal(2, run.ExitCode);
         var line = Assert.Single(run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("zanplo: ", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ASecondGameOnTheSameDataFolderSaysSoInOneLineAndLeavesTheStoreAlone()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "store.json"), "{\"version\":1,\"values\":{\"cash\":{\"int\":5}}}");
+        Assert.Equal(Engine.Storage.DataFolderLock.Outcome.Acquired, Engine.Storage.DataFolderLock.TryAcquire(data, out var running, out _));
+        using (running)
+        {
+            var run = ExecutableRun.Run(["--headless", "--frames", "5", "--data-dir", data]);
+
+            Assert.Equal(Program.AlreadyRunningExitCode, run.ExitCode);
+            var line = Assert.Single(run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal($"zanplo: the game is already running with the data folder {data}", line);
+            Assert.Equal("{\"version\":1,\"values\":{\"cash\":{\"int\":5}}}", File.ReadAllText(Path.Combine(data, "store.json")));
+        }
+
+        Assert.Equal(0, ExecutableRun.Run(["--headless", "--frames", "5", "--data-dir", data]).ExitCode);
     }
 
     [Fact]
