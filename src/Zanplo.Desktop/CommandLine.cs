@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zanplo.Game.Play;
 
 namespace Zanplo.Desktop;
 
@@ -23,6 +24,12 @@ public sealed record DesktopOptions
     /// <summary>The player's interface scale on top of fitting the window.</summary>
     public float UiScale { get; init; } = 1f;
 
+    /// <summary>The companion server to use instead of the embedded one (or the one services.json names).</summary>
+    public Uri? Server { get; init; }
+
+    /// <summary>Every online service off: each fails quietly and the game plays on.</summary>
+    public bool Offline { get; init; }
+
     /// <summary>The window's frame-rate cap; 0 runs as fast as the frames allow.</summary>
     public int FrameRate { get; init; } = 60;
 
@@ -38,7 +45,7 @@ public static class CommandLine
     public const string Usage =
         "usage: zanplo [--frames N] [--screenshot FILE] [--seed S] [--data-dir DIR] [--headless] [--scene NAME]\n" +
         "              [--level I] [--free] [--bot] [--report FILE] [--window WxH] [--ui-scale F]\n" +
-        "              [--fps N] [--stats FILE] [--help]";
+        "              [--fps N] [--stats FILE] [--server URL] [--offline] [--help]";
 
     /// <summary>The highest frame-rate cap; 0 lifts the cap.</summary>
     public const int MaxFrameRate = 1000;
@@ -56,6 +63,7 @@ public static class CommandLine
         ["--ui-scale"] = (o, n, v) => o with { UiScale = Scale(n, v) },
         ["--fps"] = (o, n, v) => o with { FrameRate = FrameRate(n, v) },
         ["--stats"] = (o, n, v) => o with { StatsPath = NonEmpty(n, v) },
+        ["--server"] = (o, n, v) => o with { Server = ServerAddress(n, v) },
     };
 
     private static readonly Dictionary<string, Func<DesktopOptions, DesktopOptions>> s_flags = new(StringComparer.Ordinal)
@@ -63,6 +71,7 @@ public static class CommandLine
         ["--free"] = o => o with { FreeMode = true },
         ["--bot"] = o => o with { Bot = true },
         ["--headless"] = o => o with { Headless = true },
+        ["--offline"] = o => o with { Offline = true },
         ["--help"] = o => o with { ShowHelp = true },
         ["-h"] = o => o with { ShowHelp = true },
     };
@@ -70,9 +79,13 @@ public static class CommandLine
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var options = new DesktopOptions();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var (name, inlineValue) = SplitNameAndValue(args[i]);
+            // Taking the last of two values silently would hide a mistake in a script.
+            if ((s_flags.ContainsKey(name) || s_valued.ContainsKey(name)) && !given.Add(name == "-h" ? "--help" : name))
+                throw new CommandLineException($"option {(name == "-h" ? "--help" : name)} is given more than once");
             options = ApplyOption(options, name, inlineValue, args, ref i);
         }
         Validate(options);
@@ -113,7 +126,14 @@ public static class CommandLine
     {
         if (options.Headless && options.ScreenshotPath is not null)
             throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
+        if (options.Offline && options.Server is not null)
+            throw new CommandLineException("--server and --offline cannot be used together");
     }
+
+    private static Uri ServerAddress(string name, string text) =>
+        Zanplo.Engine.Web.WebAddress.TryParseBase(text, out var address, out var whyNot)
+            ? address!
+            : throw new CommandLineException($"option {name} needs an https address (http only on this machine): {whyNot}");
 
     private static int Int(string name, string text) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
@@ -129,7 +149,9 @@ public static class CommandLine
     private static int LevelIndex(string name, string text)
     {
         var v = Int(name, text);
-        return v >= 0 ? v : throw new CommandLineException($"option {name} needs a level index of 0 or more, not '{text}'");
+        return v is >= 0 and <= StoreLimits.MaxLevelIndex
+            ? v
+            : throw new CommandLineException($"option {name} needs a level index from 0 to {StoreLimits.MaxLevelIndex}, not '{text}'");
     }
 
     private static int FrameRate(string name, string text) =>
@@ -141,9 +163,12 @@ public static class CommandLine
     {
         var parts = text.Split('x', 'X');
         if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 100 && h >= 100)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && WindowSettings.IsSide(w) && WindowSettings.IsSide(h))
             return (w, h);
-        throw new CommandLineException($"option {name} needs a size such as 1280x720 (at least 100x100), not '{text}'");
+        // The same bound as a remembered window's, so that a size asked for here is one the next start reads back.
+        throw new CommandLineException(
+            $"option {name} needs a size such as 1280x720, each side from {WindowSettings.MinSide} to {WindowSettings.MaxSide}, not '{text}'");
     }
 
     private static float Scale(string name, string text) =>

@@ -13,6 +13,9 @@ namespace Zanplo.Desktop;
 
 public static class Program
 {
+    /// <summary>The exit code of a second game started on a data folder that a running game holds.</summary>
+    public const int AlreadyRunningExitCode = 3;
+
     public static int Main(string[] args)
     {
         StartTimeline.Begin();
@@ -36,6 +39,14 @@ public static class Program
         // (were its first play to come first, that play would wait for the worker to finish).
         _ = Sounds.PrepareMusicInBackground();
         var dataDirectory = DataFolder.Resolve(options.DataDirectory);
+        // Two games on one folder would overwrite each other's saves: the second one stops here.
+        var locking = DataFolderLock.TryAcquire(dataDirectory, out var folderLock, out var lockProblem);
+        if (locking == DataFolderLock.Outcome.Held)
+        {
+            Console.Error.WriteLine($"zanplo: the game is already running with the data folder {dataDirectory}");
+            return AlreadyRunningExitCode;
+        }
+        using var heldFolder = folderLock;
         if (!options.Headless && !Display.IsAvailable(out var why))
         {
             Console.Error.WriteLine($"zanplo: cannot open a window: {why}; run with --headless to play without one");
@@ -51,21 +62,25 @@ public static class Program
             Platform = platform,
         });
         runtime.Log.Info($"Zanplo {platform.Version}, data in {dataDirectory}, seed {runtime.Random.Seed}");
+        if (locking == DataFolderLock.Outcome.Unavailable)
+            runtime.Log.Error($"The data folder {dataDirectory} cannot be locked against a second game ({lockProblem})");
+        using var online = OnlineServices.Configure(runtime, options, dataDirectory, platform);
         if (!options.Headless)
             NativeLog.Install(runtime.Log);
         AudioSystem.Install(runtime, options.Headless ? null : DesktopAudio.Open(runtime.Log));
         VibrationShake.Install(runtime);
         UiSystem.Install(runtime, options.UiScale);
-        ZanploGame.Configure(runtime, new GameStartOptions { Level = options.Level, FreeMode = options.FreeMode, Bot = options.Bot });
+        var start = new GameStartOptions { Level = options.Level, FreeMode = options.FreeMode, Bot = options.Bot };
+        ZanploGame.Configure(runtime, start);
         DesktopScenes.Register(runtime);
-        var scene = options.Scene ?? ZanploGame.FirstScene;
+        var scene = options.Scene ?? ZanploGame.FirstSceneFor(start);
         if (!runtime.Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"zanplo: there is no scene '{scene}'");
             return 2;
         }
         runtime.Scenes.LoadNow(scene);
-        // The start panel needs no object; the kinds' meshes come in while the player looks at it.
+        // The splash and the menu need no object; the kinds' meshes come in while the player looks at them.
         _ = ObjectKinds.PrepareMeshesInBackground(runtime.MainThread);
 
         using var stats = StatsRecording.Open(runtime, options.StatsPath);

@@ -35,11 +35,28 @@ public sealed class CommandLineTests
     [InlineData("unknown option --stat", "--stat", "x")]
     [InlineData("unexpected argument '60'", "--bot", "60")]
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
+    [InlineData("--frames is given more than once", "--frames", "5", "--frames", "10")]
+    [InlineData("--level is given more than once", "--level", "3", "--level=0")]
+    [InlineData("--bot is given more than once", "--bot", "--headless", "--bot")]
+    [InlineData("--help is given more than once", "-h", "--help")]
+    [InlineData("each side from 100 to 16384", "--window", "33000x33000")]
+    [InlineData("each side from 100 to 16384", "--window", "20000x20000")]
+    [InlineData("each side from 100 to 16384", "--window", "16385x900")]
+    [InlineData("each side from 100 to 16384", "--window", "99x900")]
+    [InlineData("from 0 to 100000", "--level", "100001")]
     public void BadValuesAreRefusedWithTheReason(string reason, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
 
         Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("16384x16384", 16384, 16384)]
+    [InlineData("100x100", 100, 100)]
+    public void AWindowSizeAtTheBoundsIsAccepted(string size, int width, int height)
+    {
+        Assert.Equal((width, height), CommandLine.Parse(["--window", size]).Window);
     }
 
     [Fact]

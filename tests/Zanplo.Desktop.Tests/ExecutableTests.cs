@@ -14,22 +14,24 @@ public sealed class ExecutableTests : IDisposable
         var onDisplay = ExecutableRun.HasDisplay();
         Skip.IfNot(onDisplay || ExecutableRun.HasVirtualScreen(), "no X display and no xvfb-run on this machine");
         var png = Path.Combine(_dir, "shot.png");
-        // A window file left broken by an earlier run opens the default window, saying so.
+        // A window file left broken by an earlier run opens the window as on a first run, saying so.
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "window.json"), "{ not json");
 
+        // Past the splash, whose first second is black, into the main menu.
         var run = ExecutableRun.Run(
-            ["--frames", "30", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data"), "--seed", "3"],
+            ["--frames", "240", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data"), "--seed", "3"],
             underVirtualScreen: !onDisplay);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
         Assert.True(File.Exists(png), run.StandardOutput + run.StandardError);
         var image = Raylib.LoadImage(png);
+        var size = (image.Width, image.Height);
         try
         {
-            Assert.Equal(540, image.Width);
-            Assert.Equal(960, image.Height);
+            if (!onDisplay)
+                Assert.Equal(WindowPlacement.FirstWindow(ExecutableRun.VirtualScreen), size);
             var colours = new HashSet<uint>();
             for (var y = 0; y < image.Height; y += 16)
             {
@@ -53,7 +55,7 @@ public sealed class ExecutableTests : IDisposable
         Assert.DoesNotContain("bigger than expected", console, StringComparison.Ordinal);
         Assert.True(console.Split("Failed to initialize playback device").Length <= 2, console);
         using var log = new Zanplo.Engine.Diagnostics.Log(capture: true);
-        Assert.Equal(WindowSettings.Default, WindowSettings.Load(data, log));
+        Assert.Equal(new WindowSettings(size.Width, size.Height, false), WindowSettings.Load(data, log));
         Assert.Empty(log.Lines);
     }
 
@@ -125,7 +127,8 @@ public sealed class ExecutableTests : IDisposable
         Assert.Equal([60, 60, 10], lines.Select(l => l.GetProperty("frames").GetInt32()));
         Assert.All(lines, l => Assert.Equal(0, l.GetProperty("drawMs").GetDouble()));
         Assert.All(lines, l => Assert.True(l.GetProperty("frameMaxMs").GetDouble() >= l.GetProperty("frameMedianMs").GetDouble()));
-        Assert.Equal("Main", lines[0].GetProperty("scene").GetString());
+        // The first second is the splash's.
+        Assert.Equal("Start", lines[0].GetProperty("scene").GetString());
     }
 
     [Fact]
@@ -150,6 +153,13 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--seed", "1.5")]
     [InlineData("--headless=yes")]
     [InlineData("stray")]
+    [InlineData("--server", "http://games.test/")]
+    [InlineData("--server", "games.test")]
+    [InlineData("--offline", "--server", "https://games.test/")]
+    [InlineData("--offline=yes")]
+    [InlineData("--frames", "5", "--frames", "10")]
+    [InlineData("--level", "3", "--level", "0")]
+    [InlineData("--window", "33000x33000")]
     public void BadOptionsGiveAOneLineErrorAndExitCodeTwo(params string[] args)
     {
         var run = ExecutableRun.Run([.. args, "--data-dir", Path.Combine(_dir, "data")]);
@@ -157,6 +167,26 @@ public sealed class ExecutableTests : IDisposable
         Assert.Equal(2, run.ExitCode);
         var line = Assert.Single(run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("zanplo: ", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ASecondGameOnTheSameDataFolderSaysSoInOneLineAndLeavesTheStoreAlone()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "store.json"), "{\"version\":1,\"values\":{\"cash\":{\"int\":5}}}");
+        Assert.Equal(Engine.Storage.DataFolderLock.Outcome.Acquired, Engine.Storage.DataFolderLock.TryAcquire(data, out var running, out _));
+        using (running)
+        {
+            var run = ExecutableRun.Run(["--headless", "--frames", "5", "--data-dir", data]);
+
+            Assert.Equal(Program.AlreadyRunningExitCode, run.ExitCode);
+            var line = Assert.Single(run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal($"zanplo: the game is already running with the data folder {data}", line);
+            Assert.Equal("{\"version\":1,\"values\":{\"cash\":{\"int\":5}}}", File.ReadAllText(Path.Combine(data, "store.json")));
+        }
+
+        Assert.Equal(0, ExecutableRun.Run(["--headless", "--frames", "5", "--data-dir", data]).ExitCode);
     }
 
     [Fact]

@@ -64,6 +64,38 @@ public sealed class HeadlessHost : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Runs frames as <see cref="Step"/> does, but before each frame lets the web requests and
+    /// background jobs in flight finish their work off the main thread (each wait bounded by
+    /// <paramref name="bound"/>, 5 s by default), so a run is the same however fast the network
+    /// and the disk answer.
+    /// </summary>
+    public void StepWithWeb(int frames = 1, TimeSpan? bound = null)
+    {
+        var limit = bound ?? TimeSpan.FromSeconds(5);
+        for (var i = 0; i < frames; i++)
+        {
+            var web = Runtime.GetSystem<Web.WebClient>();
+            var jobs = Runtime.GetSystem<Threading.BackgroundWork>();
+            bool Busy() => (web?.InFlight ?? 0) > 0 || (jobs?.InFlight ?? 0) > 0;
+            if (Busy() && !SpinWait.SpinUntil(() => !Busy(), limit))
+                throw new TimeoutException($"Work off the main thread was still in flight after {limit.TotalSeconds} s.");
+            RunOneFrame();
+        }
+    }
+
+    /// <summary>Runs frames with <see cref="StepWithWeb"/> until the condition holds; false if it did not within the frames.</summary>
+    public bool RunUntilWithWeb(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            StepWithWeb();
+            if (condition())
+                return true;
+        }
+        return false;
+    }
+
     private void RunOneFrame()
     {
         Input.ApplyTo(Runtime.Input);
