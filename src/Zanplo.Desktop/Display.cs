@@ -22,9 +22,6 @@ internal static partial class Display
                 reason = string.IsNullOrEmpty(name) ? "no display (DISPLAY is not set)" : $"display '{name}' cannot be opened";
                 return false;
             }
-            var screen = XDefaultScreen(display);
-            var (width, height) = (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
-            ScreenSize = width > 0 && height > 0 ? (width, height) : null;
             _ = XCloseDisplay(display);
             return true;
         }
@@ -35,24 +32,8 @@ internal static partial class Display
         }
     }
 
-    /// <summary>
-    /// The size of the X screen, as the last <see cref="IsAvailable"/> found it; null before that,
-    /// off Linux, or without a display. Read on the same connection, since an X server resets when
-    /// its last client leaves, and a connection of our own just before the window's would race it.
-    /// </summary>
-    public static (int Width, int Height)? ScreenSize { get; private set; }
-
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDefaultScreen(IntPtr display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDisplayWidth(IntPtr display, int screen);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDisplayHeight(IntPtr display, int screen);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);

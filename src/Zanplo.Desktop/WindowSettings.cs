@@ -65,15 +65,6 @@ internal sealed record WindowSettings(int Width, int Height, bool Fullscreen)
     /// <summary>The same size and mode with each side inside the bounds the next start accepts.</summary>
     public WindowSettings Bounded() => this with { Width = Math.Clamp(Width, MinSide, MaxSide), Height = Math.Clamp(Height, MinSide, MaxSide) };
 
-    /// <summary>
-    /// A size no larger than the screen it opens on, so that a size from the command line or an
-    /// old file from a bigger monitor neither spills off the screen nor asks for a huge frame buffer.
-    /// </summary>
-    public static (int Width, int Height) FitWithin((int Width, int Height) size, (int Width, int Height)? screen) =>
-        screen is not { } s
-            ? size
-            : (Math.Clamp(size.Width, MinSide, Math.Max(MinSide, s.Width)), Math.Clamp(size.Height, MinSide, Math.Max(MinSide, s.Height)));
-
     public void Save(string dataDirectory, Log log)
     {
         var path = PathIn(dataDirectory);

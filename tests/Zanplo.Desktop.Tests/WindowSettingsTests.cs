@@ -109,16 +109,4 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Equal(new WindowSettings(savedWidth, savedHeight, false), WindowSettings.Load(_dir, _log));
         Assert.Empty(_log.Lines);
     }
-
-    [Theory]
-    [InlineData(16384, 16384, 1920, 1080, 1920, 1080)]
-    [InlineData(540, 960, 1366, 768, 540, 768)]
-    [InlineData(800, 600, 1920, 1080, 800, 600)]
-    [InlineData(800, 600, 0, 0, 800, 600)] // no screen known: the size as asked
-    public void AWindowIsNeverLargerThanItsScreen(int width, int height, int screenWidth, int screenHeight, int fittedWidth, int fittedHeight)
-    {
-        (int, int)? screen = screenWidth > 0 ? (screenWidth, screenHeight) : null;
-
-        Assert.Equal((fittedWidth, fittedHeight), WindowSettings.FitWithin((width, height), screen));
-    }
 }
