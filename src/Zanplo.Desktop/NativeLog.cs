@@ -33,9 +33,10 @@ internal static unsafe class NativeLog
             if (s_filter.Accept((TraceLogLevel)level, message) is { } line && s_log is { } log)
                 log.Write(line.Level, line.Text);
         }
-        catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
+        catch (Exception)
         {
-            // A line that cannot be read is lost rather than thrown back into native code.
+            // Nothing may be thrown back into native code (the process would end): a line that
+            // cannot be read or written is lost instead.
         }
     }
 }
