@@ -15,6 +15,7 @@ public sealed record LevelEndScreens(
     LevelCompleteScreen CompleteSummary,
     Button NextLevel,
     Button CompleteHome,
+    ChestPair CompleteChests,
     SceneObject Failed,
     Button ExtraTime,
     Label ExtraTimeText,
@@ -29,7 +30,7 @@ public sealed record LevelEndScreens(
         var complete = Fill(canvas, "LevelComplete").Owner;
         complete.SetActive(false);
         Backdrop(complete, "Backdrop");
-        var card = Card(complete, new Vector2(860, 840));
+        var card = Card(complete, new Vector2(960, 1200));
         Ribbon(card, "Well done!", Green);
         var level = Text(Box(card.Owner, "LevelName", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(760, 80)), "", 50, Soft, bold: true);
 
@@ -42,6 +43,8 @@ public sealed record LevelEndScreens(
         Paint(Box(coinRow.Owner, "Coin", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(80, 80)), Color.White, sprite: "coin");
         var coins = Text(RectTransform.AddChild(coinRow.Owner, "Count").Stretch(190, 0, 0, 0), "", 46, Ink, bold: true, HorizontalAlignment.Left);
 
+        // The chests fill up right after the tally, so the player sees how close the next one is.
+        var chests = ChestTiles.Build(card.Owner, 600);
         var home = RoundButton(card.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-270, -70), 150, Blue, "home");
         var next = PillButton(card.Owner, "NextButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, "Next level", "play", 54);
         next.Owner.AddComponent<Animator>().SetBool("start", true);
@@ -70,7 +73,7 @@ public sealed record LevelEndScreens(
         // House promotions under each card; their fetches live on the canvas, which never hides.
         var completeBanner = PromotionBanner.Build(card.Owner, canvas, PlacementID.LevelFinish, new Vector2(0.5f, 1), new Vector2(0, 210), new Vector2(760, 190));
         var failedBanner = PromotionBanner.Build(failCard.Owner, canvas, PlacementID.LevelFinish, new Vector2(0.5f, 1), new Vector2(0, 210), new Vector2(760, 190));
-        return new LevelEndScreens(complete, summary, next, home, failed, extra, extraText, restart, failHome, completeBanner, failedBanner);
+        return new LevelEndScreens(complete, summary, next, home, chests, failed, extra, extraText, restart, failHome, completeBanner, failedBanner);
     }
 }
 

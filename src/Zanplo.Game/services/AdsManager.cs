@@ -84,6 +84,9 @@ public sealed class AdsManager
     /// <summary>True once a video was asked for.</summary>
     public bool HasRequested => _rewardedAd is not null;
 
+    /// <summary>How many video loads were started.</summary>
+    public int RewardedRequests { get; private set; }
+
     /// <summary>
     /// The loading-done notification: a handler added after <see cref="StartFetchingAds"/> made it
     /// pending runs at once, with every other handler on the list, exactly once per process.
@@ -92,6 +95,7 @@ public sealed class AdsManager
     {
         add
         {
+            ArgumentNullException.ThrowIfNull(value);
             _loadingDone.Add(value);
             if (!_isLoadingInterstitial)
                 return;
@@ -122,6 +126,7 @@ public sealed class AdsManager
             Unsubscribe(_rewardedAd);
         var ad = _ads.CreateRewardedAd(settings.RewardedAdId);
         _rewardedAd = ad;
+        RewardedRequests++;
         ad.OnAdLoaded += HandleRewardedAdLoaded;
         ad.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
         ad.OnAdOpening += HandleRewardedAdOpening;
