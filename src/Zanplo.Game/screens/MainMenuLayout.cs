@@ -76,6 +76,8 @@ public static class MainMenuLayout
         var rate = LabelledButton(extras.Owner, "RateButton", 120, Green, "star-outline", MenuTexts.Menu.Rate);
         var quit = LabelledButton(extras.Owner, "QuitButton", 360, Pink, "close", MenuTexts.Menu.Quit);
 
+        // A house promotion along the bottom edge; its fetch lives on the canvas, which never hides.
+        PromotionBanner.Build(root, canvas, Quorvo.PlacementID.MainMenu, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(400, 100));
         var menu = root.AddComponent<MainMenu>(m => m.levelNumber = number);
         root.AddComponent<MenuArrangement>(a =>
         {
