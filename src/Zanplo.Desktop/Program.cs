@@ -3,6 +3,7 @@ using Zanplo.Engine;
 using Zanplo.Engine.Audio;
 using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Storage;
+using Zanplo.Engine.Platform;
 using Zanplo.Engine.UI;
 using Zanplo.Game;
 using Zanplo.Game.Autoplay;
@@ -54,7 +55,9 @@ public static class Program
         using var online = OnlineServices.Configure(runtime, options, dataDirectory, platform);
         AudioSystem.Install(runtime, options.Headless ? null : DesktopAudio.Open(runtime.Log));
         VibrationShake.Install(runtime);
-        UiSystem.Install(runtime, options.UiScale);
+        // A scale given on the command line wins over the one kept from the settings.
+        var ui = UiSystem.Install(runtime, options.UiScale != 1f ? options.UiScale : WindowSettings.Load(dataDirectory, runtime.Log).InterfaceScale);
+        runtime.Services.Register<IWindowOptions>(new DesktopWindowOptions(dataDirectory, ui));
         var start = new GameStartOptions { Level = options.Level, FreeMode = options.FreeMode, Bot = options.Bot };
         ZanploGame.Configure(runtime, start);
         DesktopScenes.Register(runtime);
