@@ -74,7 +74,7 @@ public static class GameStrings
         [MenuTexts.Settings.Language] = "اللغة",
         [MenuTexts.Settings.SaveFolder] = "مجلد الحفظ",
         [MenuTexts.Settings.OpenFolder] = "فتح المجلد",
-        [MenuTexts.Settings.ChooseBackground] = "اختر خلفية",
+        [MenuTexts.Settings.ChooseBackground] = "الخلفيات",
         [MenuTexts.Settings.Sunny] = "مشمس",
         [MenuTexts.Settings.Meadow] = "مرج",
         [MenuTexts.Settings.Ocean] = "محيط",

@@ -85,7 +85,7 @@ public static class MenuTexts
         public const string Language = "Language";
         public const string SaveFolder = "Save folder";
         public const string OpenFolder = "Open folder";
-        public const string ChooseBackground = "Choose a background";
+        public const string ChooseBackground = "Backgrounds";
         public const string Sunny = "Sunny";
         public const string Meadow = "Meadow";
         public const string Ocean = "Ocean";

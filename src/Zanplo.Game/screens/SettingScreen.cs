@@ -25,6 +25,9 @@ public sealed class SettingScreen : Component
     public Toggle? fullScreenToggle;
     public Label? interfaceScaleLabel;
     public Label? dataFolderLabel;
+
+    /// <summary>The rows of the window's settings, shown only where the platform has a window.</summary>
+    public Engine.Scenes.SceneObject? windowRows;
     private bool _started;
 
     public static bool IsOn(float volume) => volume > OnThreshold;
@@ -109,7 +112,9 @@ public sealed class SettingScreen : Component
         musicToggle?.SetWithoutNotify(music);
         musicToggle2?.SetWithoutNotify(music);
         sfxToggle?.SetWithoutNotify(IsOn(audio.sfxVolume));
-        if (Runtime.Services.Get<IWindowOptions>() is { } window)
+        var options = Runtime.Services.Get<IWindowOptions>();
+        windowRows?.SetActive(options is not null);
+        if (options is { } window)
         {
             fullScreenToggle?.SetWithoutNotify(window.FullScreen);
             ShowScale(window);

@@ -24,7 +24,7 @@ public static class SettingsPanel
     {
         var root = Fill(canvas, "Settings").Owner;
         Backdrop(root, "Backdrop");
-        var card = Card(root, new Vector2(900, 1560));
+        var card = Card(root, new Vector2(900, 1400));
         Ribbon(card, MenuTexts.Settings.Title, Blue);
         var screen = root.AddComponent<SettingScreen>();
 
@@ -35,32 +35,35 @@ public static class SettingsPanel
         screen.viberationToggle = SwitchRow(card.Owner, "Vibration", MenuTexts.Settings.Shake, "shuffle", y += RowHeight + 14);
 
         var windowRows = RectTransform.AddChild(card.Owner, "WindowRows").Stretch().Owner;
-        screen.fullScreenToggle = SwitchRow(windowRows, "FullScreen", MenuTexts.Settings.FullScreen, "play", y += RowHeight + 14);
+        screen.windowRows = windowRows;
+        screen.fullScreenToggle = SwitchRow(windowRows, "FullScreen", MenuTexts.Settings.FullScreen, "gear", y += RowHeight + 14);
         var scaleRow = Row(windowRows, "InterfaceScale", MenuTexts.Settings.InterfaceSize, y += RowHeight + 14);
-        var smaller = SmallButton(scaleRow.Owner, "Smaller", "−", -250);
-        var scaleValue = Box(scaleRow.Owner, "Value", new Vector2(1, 0.5f), new Vector2(-125, 0), new Vector2(130, 80), new Vector2(0.5f, 0.5f));
+        var smaller = SmallButton(scaleRow.Owner, "Smaller", "–", -250);
+        var scaleValue = Box(scaleRow.Owner, "Value", new Vector2(1, 0.5f), new Vector2(-170, 0), new Vector2(140, 80), new Vector2(0.5f, 0.5f));
         screen.interfaceScaleLabel = Text(scaleValue, "100%", 40, Ink, bold: true);
-        var larger = SmallButton(scaleRow.Owner, "Larger", "+", 0);
+        var larger = SmallButton(scaleRow.Owner, "Larger", "+", -10);
         smaller.Clicked += () => screen.StepInterfaceScale(-1);
         larger.Clicked += () => screen.StepInterfaceScale(1);
-        scaleRow.Owner.AddComponent<RtlMirror>(m => m.targets = [smaller.GetComponent<RectTransform>()!, scaleValue, larger.GetComponent<RectTransform>()!]);
+        scaleRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([smaller.GetComponent<RectTransform>()!, scaleValue, larger.GetComponent<RectTransform>()!]);
 
         var backgroundRow = Row(card.Owner, "Background", MenuTexts.Settings.Background, y += RowHeight + 14);
-        var chooser = PillButton(backgroundRow.Owner, "ChooseButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(250, 90), Orange, "", null, 36);
-        var swatch = Box(chooser.Owner, "Swatch", Centre, Vector2.Zero, new Vector2(180, 54));
-        var swatchImage = Paint(swatch, Color.White, 27);
-        backgroundRow.Owner.AddComponent<RtlMirror>(m => m.targets = [chooser.GetComponent<RectTransform>()!]);
+        var chooser = PillButton(backgroundRow.Owner, "ChooseButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(250, 90), Blue, "", null, 36);
+        var swatch = Box(chooser.Owner, "Swatch", Centre, Vector2.Zero, new Vector2(190, 58));
+        var swatchImage = Paint(swatch, Color.White, 29);
+        swatchImage.Outline = 5;
+        swatchImage.OutlineColor = Color.White;
+        backgroundRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([chooser.GetComponent<RectTransform>()!]);
 
         var languageRow = Row(card.Owner, "Language", MenuTexts.Settings.Language, y += RowHeight + 14);
         var english = PillButton(languageRow.Owner, "EnglishButton", new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(190, 90), Green, MenuTexts.Settings.EnglishName, null, 34);
         var arabic = PillButton(languageRow.Owner, "ArabicButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(190, 90), Green, MenuTexts.Settings.ArabicName, null, 38);
         // The language's own name reads the same in both languages, so it is shaped once.
         arabic.Owner.GetComponentInChildren<Label>()!.Owner.AddComponent<FixArabic>();
-        languageRow.Owner.AddComponent<RtlMirror>(m => m.targets = [english.GetComponent<RectTransform>()!, arabic.GetComponent<RectTransform>()!]);
+        languageRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([english.GetComponent<RectTransform>()!, arabic.GetComponent<RectTransform>()!]);
 
         var folderRow = Row(windowRows, "SaveFolder", MenuTexts.Settings.SaveFolder, y += RowHeight + 14);
         var open = PillButton(folderRow.Owner, "OpenFolderButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(300, 90), Blue, MenuTexts.Settings.OpenFolder, null, 34);
-        folderRow.Owner.AddComponent<RtlMirror>(m => m.targets = [open.GetComponent<RectTransform>()!]);
+        folderRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([open.GetComponent<RectTransform>()!]);
         var path = Box(windowRows, "SaveFolderPath", new Vector2(0.5f, 0), new Vector2(0, y + RowHeight + 4), new Vector2(RowWidth, 110), new Vector2(0.5f, 0));
         screen.dataFolderLabel = Text(path, "", 28, Soft);
         open.Clicked += screen.OpenDataFolder;
@@ -140,7 +143,8 @@ public static class SettingsPanel
     {
         var row = Box(parent, name, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(RowWidth, RowHeight), new Vector2(0.5f, 0));
         Paint(row, Track.WithAlpha(0.06f), RowHeight / 2);
-        Text(RectTransform.AddChild(row.Owner, "Caption").Stretch(40, 0, 330, 0), caption, 42, Ink, bold: true, HorizontalAlignment.Left);
+        var words = Text(RectTransform.AddChild(row.Owner, "Caption").Stretch(40, 0, 330, 0), caption, 42, Ink, bold: true, HorizontalAlignment.Left);
+        row.Owner.AddComponent<RtlMirror>(m => m.targets = [words.GetComponent<RectTransform>()!]);
         return row;
     }
 
@@ -163,8 +167,7 @@ public static class SettingsPanel
             s.track = trackImage;
             s.knob = knob;
         });
-        var caption2 = row.Owner.GetComponentInChildren<Label>()!.Owner.GetComponent<RectTransform>()!;
-        row.Owner.AddComponent<RtlMirror>(m => m.targets = [badge, track, caption2]);
+        row.Owner.GetComponent<RtlMirror>()!.targets.AddRange([badge, track]);
         return toggle;
     }
 
