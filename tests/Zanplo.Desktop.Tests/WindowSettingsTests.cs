@@ -25,6 +25,22 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.False(File.Exists(WindowSettings.PathIn(_dir) + ".tmp"));
     }
 
+    // A file from before the scale was kept, or one with a scale out of reason, opens at the usual size.
+    [Theory]
+    [InlineData(null, 1.3f)]
+    [InlineData("{\"width\": 800, \"height\": 600, \"fullscreen\": false}", 1f)]
+    [InlineData("{\"width\": 800, \"height\": 600, \"fullscreen\": false, \"interfaceScale\": 40}", 1f)]
+    [InlineData("{\"width\": 800, \"height\": 600, \"fullscreen\": false, \"interfaceScale\": \"big\"}", 1f)]
+    public void TheInterfaceScaleIsKeptWithTheWindow(string? content, float opened)
+    {
+        if (content is null)
+            new WindowSettings(800, 600, false, 1.3f).Save(_dir, _log);
+        else
+            File.WriteAllText(WindowSettings.PathIn(_dir), content);
+
+        Assert.Equal(new WindowSettings(800, 600, false, opened), WindowSettings.Load(_dir, _log));
+    }
+
     [Fact]
     public void AFirstRunOpensTheDefaultWindowAndSaysNothing()
     {

@@ -134,6 +134,12 @@ public static class GameText
         var bound = label.GetComponent<LocalizedText>() ?? label.Owner.AddComponent<LocalizedText>();
         bound.entry = entry;
         bound.argument = number?.ToString(CultureInfo.InvariantCulture);
+        // Until it is first shown, a label built empty says its English words.
+        if (label.Text.Length == 0)
+        {
+            var english = GameStrings.EnglishTable.GetValueOrDefault(entry, entry);
+            label.Text = bound.argument is null ? english : string.Format(CultureInfo.InvariantCulture, english, bound.argument);
+        }
         return bound;
     }
 }

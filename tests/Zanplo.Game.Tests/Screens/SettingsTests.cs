@@ -52,11 +52,11 @@ public class SettingsTests
         var folder = Directory.CreateTempSubdirectory("zanplo-settings-").FullName;
         try
         {
-            // Stored settings that a careless sync would store again: music off at -75 dB, an odd background.
+            // Settings that a sync through the switches' handlers would rewrite: music on at -60 dB
+            // (stored again as 0), vibration on by default (stored as 1), a background outside the list.
             using var main = new MainSceneFixture(dataDirectory: folder, beforeStart: r =>
             {
-                r.Store.SetFloat(StoreKeys.MusicVolume, -75f);
-                r.Store.SetInt(StoreKeys.Vibration, 0);
+                r.Store.SetFloat(StoreKeys.MusicVolume, -60f);
                 r.Store.SetInt(StoreKeys.BackgroundToggles, 9);
                 r.Store.Save();
             });
@@ -70,7 +70,9 @@ public class SettingsTests
 
             Assert.False(File.Exists(file), "showing the settings saved the store");
             Assert.False(main.Runtime.Store.IsDirty);
-            Assert.Equal(-75f, main.Runtime.Store.GetFloat(StoreKeys.MusicVolume));
+            Assert.Equal(-60f, main.Runtime.Store.GetFloat(StoreKeys.MusicVolume));
+            Assert.False(main.Runtime.Store.HasKey(StoreKeys.Vibration));
+            Assert.True(Screen(main).musicToggle!.IsOn);
             Assert.Equal(9, main.Runtime.Store.GetInt(StoreKeys.BackgroundToggles));
         }
         finally
