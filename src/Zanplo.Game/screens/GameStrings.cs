@@ -16,6 +16,7 @@ public static class GameStrings
 
     public const string LevelNumber = "Level {0}";
     public const string FreeMode = "Free Mode";
+    public const string NextLevelButton = "Next level/button";
     public const string HintCount = "{0} hints";
     public const string HintCountMany = "{0} hints/11+";
     public const string CoinGained = "+{0} coin";
@@ -26,6 +27,7 @@ public static class GameStrings
     private static readonly Dictionary<string, string> s_englishOverrides = new(StringComparer.Ordinal)
     {
         [HintCountMany] = "{0} hints",
+        [NextLevelButton] = MenuTexts.Menu.NextLevel,
         [CoinsGainedMany] = "+{0} coins",
     };
 
@@ -81,6 +83,7 @@ public static class GameStrings
         [MenuTexts.Settings.Night] = "ليل",
         [LevelNumber] = "المستوى {0}",
         [LevelTexts.WellDone] = "أحسنت!",
+        [NextLevelButton] = "التالي",
         [LevelTexts.TimesUp] = "انتهى الوقت!",
         [LevelTexts.RanOut] = "نفد الوقت قبل أن تُفرغ اللوحة.",
         [LevelTexts.ExtraTime] = "+30 ثانية",

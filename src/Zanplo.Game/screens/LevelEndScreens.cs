@@ -39,11 +39,14 @@ public sealed record LevelEndScreens(
         var coinRow = Box(card.Owner, "Coins", new Vector2(0.5f, 0), new Vector2(0, 470), new Vector2(520, 90));
         Paint(Box(coinRow.Owner, "Coin", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(80, 80)), Color.White, sprite: "coin");
         var coins = Text(RectTransform.AddChild(coinRow.Owner, "Count").Stretch(190, 0, 0, 0), "", 46, Ink, bold: true, HorizontalAlignment.Left);
+        coinRow.Owner.AddComponent<RtlMirror>(m => m.targets = [coinRow.Owner.GetChild(0).GetComponent<RectTransform>()!, coins.GetComponent<RectTransform>()!]);
 
         // The chests fill up right after the tally, so the player sees how close the next one is.
         var chests = ChestTiles.Build(card.Owner, 600);
         var home = RoundButton(card.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-270, -70), 150, Blue, "home");
         var next = PillButton(card.Owner, "NextButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, MenuTexts.Menu.NextLevel, "play", 54);
+        // The words on the button are shorter in Arabic than the menu's "next level".
+        GameText.Bind(next.Owner.GetComponentInChildren<Label>(includeInactive: true)!, GameStrings.NextLevelButton);
         next.Owner.AddComponent<Animator>().SetBool("start", true);
         var summary = complete.AddComponent<LevelCompleteScreen>(s =>
         {

@@ -58,7 +58,7 @@ public static class SettingsPanel
         var english = PillButton(languageRow.Owner, "EnglishButton", new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(190, 90), Green, MenuTexts.Settings.EnglishName, null, 34);
         var arabic = PillButton(languageRow.Owner, "ArabicButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(190, 90), Green, MenuTexts.Settings.ArabicName, null, 38);
         // The language's own name reads the same in both languages, so it is shaped once.
-        arabic.Owner.GetComponentInChildren<Label>()!.Owner.AddComponent<FixArabic>();
+        arabic.Owner.GetComponentInChildren<Label>(includeInactive: true)!.Owner.AddComponent<FixArabic>();
         languageRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([english.GetComponent<RectTransform>()!, arabic.GetComponent<RectTransform>()!]);
 
         var folderRow = Row(windowRows, "SaveFolder", MenuTexts.Settings.SaveFolder, y += RowHeight + 14);
@@ -151,7 +151,7 @@ public static class SettingsPanel
     private static Toggle SwitchRow(SceneObject parent, string name, string caption, string icon, float y)
     {
         var row = Row(parent, name, caption, y);
-        row.Owner.GetComponentInChildren<Label>()!.Owner.GetComponent<RectTransform>()!.Stretch(130, 0, 200, 0);
+        row.Owner.GetComponentInChildren<Label>(includeInactive: true)!.Owner.GetComponent<RectTransform>()!.Stretch(130, 0, 200, 0);
         var badge = Box(row.Owner, "Icon", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(90, 90));
         Paint(badge, Blue, 45);
         Icon(badge.Owner, icon, Centre, Vector2.Zero, 54);
