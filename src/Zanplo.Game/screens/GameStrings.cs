@@ -5,8 +5,8 @@ namespace Zanplo.Game.Screens;
 /// <summary>
 /// The string table "localized_strings" in English and Arabic. An entry's key is its English
 /// text, so a label built with English words finds its entry by them; texts with a number carry
-/// "{0}" where it goes. Arabic plurals after a number differ for 3 to 10 and for 11 up, so those
-/// texts have one entry for each.
+/// "{0}" where it goes. Arabic counts take the dual for two, the plural for 3 to 10 and the
+/// singular from 11 up, so those texts have one entry for each.
 /// </summary>
 public static class GameStrings
 {
@@ -17,9 +17,12 @@ public static class GameStrings
     public const string LevelNumber = "Level {0}";
     public const string FreeMode = "Free Mode";
     public const string NextLevelButton = "Next level/button";
+    public const string PackSize = "×{0}";
+    public const string TwoHints = "2 hints";
     public const string HintCount = "{0} hints";
     public const string HintCountMany = "{0} hints/11+";
     public const string CoinGained = "+{0} coin";
+    public const string TwoCoins = "+2 coins";
     public const string CoinsGained = "+{0} coins";
     public const string CoinsGainedMany = "+{0} coins/11+";
 
@@ -54,6 +57,8 @@ public static class GameStrings
         [MenuTexts.Shop.ErrorMessage] = "فُز في المستويات وافتح الصناديق لتجمع عملات هذه الحزمة.",
         [MenuTexts.Shop.ErrorOk] = "حسنًا",
         [MenuTexts.Shop.OneHint] = "تلميح واحد",
+        [PackSize] = "×{0}",
+        [TwoHints] = "تلميحان",
         [HintCount] = "{0} تلميحات",
         [HintCountMany] = "{0} تلميحًا",
         [MenuTexts.Quit.Title] = "هل ستغادر؟",
@@ -89,6 +94,7 @@ public static class GameStrings
         [LevelTexts.ExtraTime] = "+30 ثانية",
         [LevelTexts.TryAgain] = "حاول مجددًا",
         [CoinGained] = "+{0} عملة",
+        [TwoCoins] = "+عملتان",
         [CoinsGained] = "+{0} عملات",
         [CoinsGainedMany] = "+{0} عملة",
         [LevelTexts.NoExtraTimeInLevelOne] = "لا وقت إضافيًا في المستوى 1.",
@@ -118,8 +124,20 @@ public static class GameStrings
     }
 
     /// <summary>The entry for a count of hints: one, 3 to 10, or otherwise.</summary>
-    public static string HintsEntry(int n) => n == 1 ? MenuTexts.Shop.OneHint : n is >= 3 and <= 10 ? HintCount : HintCountMany;
+    public static string HintsEntry(int n) => n switch
+    {
+        1 => MenuTexts.Shop.OneHint,
+        2 => TwoHints,
+        >= 3 and <= 10 => HintCount,
+        _ => HintCountMany,
+    };
 
     /// <summary>The entry for a count of coins won.</summary>
-    public static string CoinsEntry(int n) => n == 1 ? CoinGained : n is >= 3 and <= 10 ? CoinsGained : CoinsGainedMany;
+    public static string CoinsEntry(int n) => n switch
+    {
+        1 => CoinGained,
+        2 => TwoCoins,
+        >= 3 and <= 10 => CoinsGained,
+        _ => CoinsGainedMany,
+    };
 }
