@@ -51,6 +51,30 @@ public class LanguageTests
         }
     }
 
+    // Arabic counts: the singular for one, the dual for two, the plural from 3 to 10, the singular again from 11.
+    [Theory]
+    [InlineData(1, "+1 عملة", "تلميح واحد")]
+    [InlineData(2, "+عملتان", "تلميحان")]
+    [InlineData(4, "+4 عملات", "4 تلميحات")]
+    [InlineData(10, "+10 عملات", "10 تلميحات")]
+    [InlineData(20, "+20 عملة", "20 تلميحًا")]
+    [InlineData(0, "+0 عملة", "0 تلميحًا")]
+    public void CountsTakeTheArabicFormForTheirNumber(int n, string coins, string hints)
+    {
+        var (host, label, _) = LabelIn("ar");
+        using (host)
+        {
+            GameStrings.Install(host.Runtime.Localization);
+            host.Runtime.Localization.SelectLocale("ar");
+
+            GameText.Set(label, GameStrings.CoinsEntry(n), n);
+            Assert.Equal(coins, label.GetComponent<UITextFix>()!.text);
+            GameText.Set(label, GameStrings.HintsEntry(n), n);
+            Assert.Equal(hints, label.GetComponent<UITextFix>()!.text);
+            Assert.Equal(ArabicShaper.Shape(hints), label.Text);
+        }
+    }
+
     [Fact]
     public void SettingAShapedLabelsOwnTextAgainShapesItOnce()
     {
