@@ -7,9 +7,11 @@ namespace Zanplo.Desktop;
 
 /// <summary>
 /// The window as the player left it: its size in windowed mode, whether it was full screen and
-/// the interface scale chosen in the settings, kept in "window.json" in the data folder and written when the game closes. A file that is
-/// missing gives the defaults; one that cannot be read or holds nonsense gives them too, with a
-/// line in the log saying so.
+/// the interface scale chosen in the settings, kept in "window.json" in the data folder and written
+/// when the game closes. A file that is missing gives the defaults; one that cannot be read, holds
+/// nonsense or is no regular file gives them too, with a line in the log saying so, and is set
+/// aside beside the original (as the store does), so that the defaults written on exit do not
+/// replace it.
 /// </summary>
 internal sealed record WindowSettings(int Width, int Height, bool Fullscreen, float InterfaceScale = 1f)
 {
@@ -26,11 +28,24 @@ internal sealed record WindowSettings(int Width, int Height, bool Fullscreen, fl
     public static WindowSettings Load(string dataDirectory, Log log)
     {
         var path = PathIn(dataDirectory);
-        if (!File.Exists(path))
-            return Default;
+        switch (FileProbe.KindOf(path))
+        {
+            case FileKind.Missing:
+                return Default;
+            case FileKind.Regular:
+                break;
+            default:
+                // Opening a FIFO or a device would block the start.
+                log.Error($"{path} is not a regular file; the window opens at its default size ({SetAsideNote(path)})");
+                return Default;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            // A byte-order mark and a trailing comma, as an editor may leave them, read as a good file.
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(path);
+            if (bytes.Span.StartsWith("\uFEFF"u8))
+                bytes = bytes[3..];
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true });
             var root = doc.RootElement;
             if (root.ValueKind == JsonValueKind.Object
                 && root.TryGetProperty("width", out var w) && w.ValueKind == JsonValueKind.Number && w.TryGetInt32(out var width)
@@ -38,14 +53,20 @@ internal sealed record WindowSettings(int Width, int Height, bool Fullscreen, fl
                 && root.TryGetProperty("fullscreen", out var f) && f.ValueKind is JsonValueKind.True or JsonValueKind.False
                 && IsSide(width) && IsSide(height))
                 return new WindowSettings(width, height, f.GetBoolean(), ScaleIn(root));
-            log.Error($"{path} does not hold a window size and mode; the window opens at its default size");
+            log.Error($"{path} does not hold a window size and mode; the window opens at its default size ({SetAsideNote(path)})");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            log.Error($"{path} cannot be read ({e.Message}); the window opens at its default size");
+            log.Error($"{path} cannot be read ({e.Message}); the window opens at its default size ({SetAsideNote(path)})");
         }
         return Default;
     }
+
+    private static string SetAsideNote(string path) =>
+        AtomicFile.SetAside(path, TimeProvider.System) is { } aside ? $"the file was set aside as {aside}" : "the file could not be set aside";
+
+    /// <summary>The same size and mode with each side inside the bounds the next start accepts.</summary>
+    public WindowSettings Bounded() => this with { Width = Math.Clamp(Width, MinSide, MaxSide), Height = Math.Clamp(Height, MinSide, MaxSide) };
 
     public void Save(string dataDirectory, Log log)
     {
@@ -56,8 +77,9 @@ internal sealed record WindowSettings(int Width, int Height, bool Fullscreen, fl
             using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
             {
                 json.WriteStartObject();
-                json.WriteNumber("width", Width);
-                json.WriteNumber("height", Height);
+                var bounded = Bounded();
+                json.WriteNumber("width", bounded.Width);
+                json.WriteNumber("height", bounded.Height);
                 json.WriteBoolean("fullscreen", Fullscreen);
                 json.WriteNumber("interfaceScale", InterfaceScale);
                 json.WriteEndObject();
@@ -77,5 +99,5 @@ internal sealed record WindowSettings(int Width, int Height, bool Fullscreen, fl
         root.TryGetProperty("interfaceScale", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetSingle(out var scale)
             && scale is >= MinScale and <= MaxScale ? scale : 1f;
 
-    private static bool IsSide(int v) => v is >= MinSide and <= MaxSide;
+    public static bool IsSide(int v) => v is >= MinSide and <= MaxSide;
 }

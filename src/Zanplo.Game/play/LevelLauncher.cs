@@ -33,7 +33,7 @@ public sealed class LevelLauncher : Component
         if (game is null)
             return;
         if (options.Level is { } level)
-            game.currentLevelIndex = level;
+            game.currentLevelIndex = Math.Clamp(level, 0, StoreLimits.MaxLevelIndex);
         game.SetFreeMode(options.FreeMode);
         if (screens is null)
             game.StarGame();

@@ -20,14 +20,13 @@ public sealed class CashBank : Component
     private int _shown;
     private bool _hasShown;
 
-    public static int AccountBalance => Runtime.Current.Store.GetInt(StoreKeys.Cash, 0);
+    public static int AccountBalance => StoreLimits.Count(Runtime.Current.Store, StoreKeys.Cash);
 
     /// <summary>Adds coins; a balance that would pass the largest count stops there instead of wrapping round.</summary>
     public static void AddCash(int amount)
     {
         var store = Runtime.Current.Store;
-        var sum = (long)AccountBalance + amount;
-        store.SetInt(StoreKeys.Cash, (int)Math.Clamp(sum, int.MinValue, int.MaxValue));
+        store.SetInt(StoreKeys.Cash, Saturating.Add(AccountBalance, amount));
         store.Save();
     }
 

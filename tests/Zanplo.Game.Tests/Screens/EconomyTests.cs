@@ -13,7 +13,8 @@ public class EconomyTests
     [InlineData(0, "0")]
     [InlineData(999, "999")]
     [InlineData(1234567, "1,234,567")]
-    [InlineData(-1500, "-1,500")]
+    // A negative stored balance is read as none.
+    [InlineData(-1500, "0")]
     public void TheBalanceReadsWholeCoinsWithCommasWhateverTheMachinesCulture(int cash, string shown)
     {
         var culture = CultureInfo.CurrentCulture;
