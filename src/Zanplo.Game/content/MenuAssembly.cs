@@ -81,7 +81,7 @@ public static class MenuAssembly
         }
         settings.Picker.Bind();
         var pauseCard = level.Screens.Pause.Pause.Owner.Descendants().First(o => o.Name == "Card");
-        var music2 = SettingsPanel.MusicButton(pauseCard, new Vector2(0, 0), new Vector2(40, 40));
+        var music2 = SettingsPanel.MusicButton(pauseCard, new Vector2(0, 0), new Vector2(-40, -40));
         music2.Changed += settings.Screen.SetMusicOn;
         settings.Screen.musicToggle2 = music2;
     }

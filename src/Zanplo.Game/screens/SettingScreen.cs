@@ -1,6 +1,6 @@
 using Zanplo.Engine.Platform;
-using Zanplo.Engine.UI;
 using Zanplo.Engine.Scenes;
+using Zanplo.Engine.UI;
 using Zanplo.Game.Play;
 
 namespace Zanplo.Game.Screens;
@@ -27,7 +27,7 @@ public sealed class SettingScreen : Component
     public Label? dataFolderLabel;
 
     /// <summary>The rows of the window's settings, shown only where the platform has a window.</summary>
-    public Engine.Scenes.SceneObject? windowRows;
+    public SceneObject? windowRows;
     private bool _started;
 
     public static bool IsOn(float volume) => volume > OnThreshold;
