@@ -138,7 +138,7 @@ internal sealed class DesktopHost : IDisposable
         if (_options.ScreenshotPath is { } path)
             SaveScreenshot(path);
         _runtime.Store.Save();
-        new WindowSettings(_windowed.Width, _windowed.Height, _fullscreen, windowOptions?.InterfaceScale ?? 1f).Save(_dataDirectory, _runtime.Log);
+        new WindowSettings(_windowed.Width, _windowed.Height, _fullscreen, (windowOptions as DesktopWindowOptions)?.KeptScale ?? 1f).Save(_dataDirectory, _runtime.Log);
         return 0;
     }
 

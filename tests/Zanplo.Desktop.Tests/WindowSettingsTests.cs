@@ -42,6 +42,19 @@ public sealed class WindowSettingsTests : IDisposable
     }
 
     [Fact]
+    public void AScaleFromTheCommandLineHoldsForItsRunWhileTheSettingsChoiceIsKept()
+    {
+        var ui = new Engine.UI.UiSystem { UserScale = 2f };
+        var options = new DesktopWindowOptions(_dir, ui, keptScale: 1.15f);
+        Assert.Equal(2f, options.InterfaceScale);
+        Assert.Equal(1.15f, options.KeptScale);
+
+        options.InterfaceScale = 1.3f;
+        Assert.Equal(1.3f, ui.UserScale);
+        Assert.Equal(1.3f, options.KeptScale);
+    }
+
+    [Fact]
     public void AFirstRunOpensTheDefaultWindowAndSaysNothing()
     {
         Assert.Equal(WindowSettings.Default, WindowSettings.Load(_dir, _log));
