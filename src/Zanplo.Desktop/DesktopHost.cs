@@ -3,6 +3,7 @@ using Raylib_cs;
 using Zanplo.Desktop.Rendering;
 using Zanplo.Engine;
 using Zanplo.Engine.Input;
+using Zanplo.Engine.Platform;
 using Zanplo.Game.Autoplay;
 
 namespace Zanplo.Desktop;
@@ -73,6 +74,9 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         if (_options.Window is null && remembered.Fullscreen)
             ToggleFullscreen();
+        var windowOptions = _runtime.Services.Get<IWindowOptions>();
+        if (windowOptions is not null)
+            windowOptions.FullScreen = _fullscreen;
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces the frames itself, after the frame's work, so that the work can be timed apart from the wait.
         Raylib.SetTargetFPS(0);
@@ -100,6 +104,10 @@ internal sealed class DesktopHost : IDisposable
                 || ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
                     && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
                 ToggleFullscreen();
+            else if (windowOptions is not null && windowOptions.FullScreen != _fullscreen)
+                ToggleFullscreen();
+            if (windowOptions is not null)
+                windowOptions.FullScreen = _fullscreen;
             if (!_fullscreen)
                 _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -130,7 +138,7 @@ internal sealed class DesktopHost : IDisposable
         if (_options.ScreenshotPath is { } path)
             SaveScreenshot(path);
         _runtime.Store.Save();
-        new WindowSettings(_windowed.Width, _windowed.Height, _fullscreen).Save(_dataDirectory, _runtime.Log);
+        new WindowSettings(_windowed.Width, _windowed.Height, _fullscreen, (windowOptions as DesktopWindowOptions)?.KeptScale ?? 1f).Save(_dataDirectory, _runtime.Log);
         return 0;
     }
 

@@ -3,6 +3,7 @@ using Zanplo.Engine;
 using Zanplo.Engine.Audio;
 using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Storage;
+using Zanplo.Engine.Platform;
 using Zanplo.Engine.UI;
 using Zanplo.Game;
 using Zanplo.Game.Autoplay;
@@ -69,7 +70,10 @@ public static class Program
             NativeLog.Install(runtime.Log);
         AudioSystem.Install(runtime, options.Headless ? null : DesktopAudio.Open(runtime.Log));
         VibrationShake.Install(runtime);
-        UiSystem.Install(runtime, options.UiScale);
+        // A scale given on the command line wins, for this run, over the one kept from the settings.
+        var keptScale = WindowSettings.Load(dataDirectory, runtime.Log).InterfaceScale;
+        var ui = UiSystem.Install(runtime, options.UiScale != 1f ? options.UiScale : keptScale);
+        runtime.Services.Register<IWindowOptions>(new DesktopWindowOptions(dataDirectory, ui, keptScale));
         var start = new GameStartOptions { Level = options.Level, FreeMode = options.FreeMode, Bot = options.Bot };
         ZanploGame.Configure(runtime, start);
         DesktopScenes.Register(runtime);

@@ -6,17 +6,20 @@ using Zanplo.Engine.Storage;
 namespace Zanplo.Desktop;
 
 /// <summary>
-/// The window as the player left it: its size in windowed mode and whether it was full screen,
-/// kept in "window.json" in the data folder and written when the game closes. A file that is
-/// missing gives the defaults; one that cannot be read, holds nonsense or is no regular file gives
-/// them too, with a line in the log saying so, and is set aside beside the original (as the store
-/// does), so that the defaults written on exit do not replace it.
+/// The window as the player left it: its size in windowed mode, whether it was full screen and
+/// the interface scale chosen in the settings, kept in "window.json" in the data folder and written
+/// when the game closes. A file that is missing gives the defaults; one that cannot be read, holds
+/// nonsense or is no regular file gives them too, with a line in the log saying so, and is set
+/// aside beside the original (as the store does), so that the defaults written on exit do not
+/// replace it.
 /// </summary>
-internal sealed record WindowSettings(int Width, int Height, bool Fullscreen)
+internal sealed record WindowSettings(int Width, int Height, bool Fullscreen, float InterfaceScale = 1f)
 {
     public const string FileName = "window.json";
     public const int MinSide = 100;
     public const int MaxSide = 16384;
+    public const float MinScale = 0.5f;
+    public const float MaxScale = 3f;
 
     public static readonly WindowSettings Default = new(DesktopHost.StartWidth, DesktopHost.StartHeight, false);
 
@@ -49,7 +52,7 @@ internal sealed record WindowSettings(int Width, int Height, bool Fullscreen)
                 && root.TryGetProperty("height", out var h) && h.ValueKind == JsonValueKind.Number && h.TryGetInt32(out var height)
                 && root.TryGetProperty("fullscreen", out var f) && f.ValueKind is JsonValueKind.True or JsonValueKind.False
                 && IsSide(width) && IsSide(height))
-                return new WindowSettings(width, height, f.GetBoolean());
+                return new WindowSettings(width, height, f.GetBoolean(), ScaleIn(root));
             log.Error($"{path} does not hold a window size and mode; the window opens at its default size ({SetAsideNote(path)})");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -78,6 +81,7 @@ internal sealed record WindowSettings(int Width, int Height, bool Fullscreen)
                 json.WriteNumber("width", bounded.Width);
                 json.WriteNumber("height", bounded.Height);
                 json.WriteBoolean("fullscreen", Fullscreen);
+                json.WriteNumber("interfaceScale", InterfaceScale);
                 json.WriteEndObject();
             }
             buffer.Write(Encoding.UTF8.GetBytes("\n"));
@@ -89,6 +93,11 @@ internal sealed record WindowSettings(int Width, int Height, bool Fullscreen)
             log.Error($"The window's size could not be written to {path}: {e.Message}");
         }
     }
+
+    // Files written before the interface scale was kept have none: they mean the usual size.
+    private static float ScaleIn(JsonElement root) =>
+        root.TryGetProperty("interfaceScale", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetSingle(out var scale)
+            && scale is >= MinScale and <= MaxScale ? scale : 1f;
 
     public static bool IsSide(int v) => v is >= MinSide and <= MaxSide;
 }

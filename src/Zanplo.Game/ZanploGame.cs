@@ -20,6 +20,8 @@ public static class ZanploGame
     {
         options ??= new GameStartOptions();
         PhysicsWorld.Install(runtime);
+        GameStrings.Install(runtime.Localization);
+        LocaleSelector.SelectAtStartup(runtime);
         SceneLoader.RegisterResource(runtime);
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
         runtime.Scenes.Register(MainScene.Name, scene => MainScene.Build(scene, options));

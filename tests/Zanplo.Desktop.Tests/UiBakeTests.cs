@@ -1,3 +1,6 @@
+using System.Globalization;
+using Zanplo.Engine.Text;
+using Zanplo.Game.Screens;
 using Zanplo.Desktop.Fonts;
 using Zanplo.Desktop.Rendering;
 
@@ -57,6 +60,17 @@ public class UiBakeTests
                 inked += font.Atlas[y * font.AtlasWidth + x] > 128 ? 1 : 0;
         }
         Assert.True(inked > 50, $"'a' has {inked} inked pixels");
+    }
+
+    [Fact]
+    public void EveryTextOfBothLanguagesIsDrawnWithBakedGlyphs()
+    {
+        var baked = UiFonts.Codepoints().ToHashSet();
+        var shown = GameStrings.EnglishTable.Values
+            .Concat(GameStrings.ArabicTable.Values.Select(t => ArabicShaper.Shape(string.Format(CultureInfo.InvariantCulture, t, 1234567890))))
+            .Append(ArabicShaper.Shape(MenuTexts.Settings.ArabicName));
+
+        Assert.All(shown, text => Assert.All(text.EnumerateRunes(), r => Assert.True(baked.Contains(r.Value), $"U+{r.Value:X4} of \"{text}\" is not baked")));
     }
 
     [Fact]

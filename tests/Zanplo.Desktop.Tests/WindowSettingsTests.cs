@@ -25,6 +25,35 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.False(File.Exists(WindowSettings.PathIn(_dir) + ".tmp"));
     }
 
+    // A file from before the scale was kept, or one with a scale out of reason, opens at the usual size.
+    [Theory]
+    [InlineData(null, 1.3f)]
+    [InlineData("{\"width\": 800, \"height\": 600, \"fullscreen\": false}", 1f)]
+    [InlineData("{\"width\": 800, \"height\": 600, \"fullscreen\": false, \"interfaceScale\": 40}", 1f)]
+    [InlineData("{\"width\": 800, \"height\": 600, \"fullscreen\": false, \"interfaceScale\": \"big\"}", 1f)]
+    public void TheInterfaceScaleIsKeptWithTheWindow(string? content, float opened)
+    {
+        if (content is null)
+            new WindowSettings(800, 600, false, 1.3f).Save(_dir, _log);
+        else
+            File.WriteAllText(WindowSettings.PathIn(_dir), content);
+
+        Assert.Equal(new WindowSettings(800, 600, false, opened), WindowSettings.Load(_dir, _log));
+    }
+
+    [Fact]
+    public void AScaleFromTheCommandLineHoldsForItsRunWhileTheSettingsChoiceIsKept()
+    {
+        var ui = new Engine.UI.UiSystem { UserScale = 2f };
+        var options = new DesktopWindowOptions(_dir, ui, keptScale: 1.15f);
+        Assert.Equal(2f, options.InterfaceScale);
+        Assert.Equal(1.15f, options.KeptScale);
+
+        options.InterfaceScale = 1.3f;
+        Assert.Equal(1.3f, ui.UserScale);
+        Assert.Equal(1.3f, options.KeptScale);
+    }
+
     [Fact]
     public void AFirstRunOpensTheDefaultWindowAndSaysNothing()
     {

@@ -28,6 +28,9 @@ public sealed class Camera : Component
     /// <summary>The colour the frame is cleared to before the scene is drawn.</summary>
     public Color Background { get; set; } = new(0.98f, 0.86f, 0.72f);
 
+    /// <summary>The sky's colour at the top of the frame, fading to <see cref="Background"/> at the bottom; a lighter background when unset.</summary>
+    public Color? SkyTop { get; set; }
+
     /// <summary>
     /// Added to the view position when drawing (a shake on a wrong move). The screen conversions
     /// ignore it, so that a shake never moves what the player drags.

@@ -16,7 +16,7 @@ public static class MainScene
         // match or mismatch asks it for a sound or a vibration.
         scene.Add(AudioManager.RegisterResource(scene.Runtime).Build());
         var level = LevelAssembly.Build(scene, board);
-        MenuAssembly.Build(scene, level);
+        MenuAssembly.Build(scene, level, board);
         // A window in the background must not stop the autoplayer.
         level.Hud.Controls.pauseOnFocusLoss = !options.Bot;
         scene.Add("LevelLauncher").AddComponent<LevelLauncher>(l =>

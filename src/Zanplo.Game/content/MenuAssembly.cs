@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Game.Play;
@@ -11,13 +12,14 @@ public sealed record MenuParts(MainMenu Menu, MenuControls Controls, HintShop Sh
 
 public static class MenuAssembly
 {
-    public static MenuParts Build(SceneBuild scene, LevelParts level)
+    public static MenuParts Build(SceneBuild scene, LevelParts level, BoardParts? board = null)
     {
         var canvas = level.Screens.Canvas.Owner;
         var controls = MainMenuLayout.Build(canvas);
         var shop = HintsInApp.Build(canvas);
         var leaderboard = MenuPanels.Leaderboard(canvas);
-        var settings = MenuPanels.Settings(canvas);
+        var settingsParts = SettingsPanel.Build(canvas, [.. BoardBackdrop.All.Select(b => (b.Name, b.SkyTop, b.SkyBottom))]);
+        var settings = settingsParts.Panel;
         var quit = MenuPanels.Quit(canvas);
         var update = MenuPanels.Update(canvas);
         // Over everything, since it opens from the menu and from the level-complete screen alike.
@@ -37,6 +39,7 @@ public static class MenuAssembly
             o.spot = controls.OrnamentSpot;
             o.ornament = ornament;
         });
+        BindSettings(settingsParts, level, board);
         controls.Chests.OpenOnto(reward);
         level.Screens.End.CompleteChests.OpenOnto(reward);
         level.Screens.Flow.mainMenu = menu;
@@ -56,6 +59,31 @@ public static class MenuAssembly
             VersionManager.OpenDownloadPage();
         };
         return new MenuParts(menu, controls, shop, reward, quit, update, leaderboard, settings, ornament);
+    }
+
+    // The background picker shows its choice on the board; the pause card has the second music switch.
+    private static void BindSettings(SettingsParts settings, LevelParts level, BoardParts? board)
+    {
+        if (board is not null)
+        {
+            var backdrop = board.Root.AddComponent<BoardBackdrop>(b =>
+            {
+                b.sky = board.Camera.GetComponent<Camera>();
+                b.sun = board.Light.GetComponent<DirectionalLight>();
+                b.playground = board.Playground;
+            });
+            var swatch = settings.Picker.showBackground;
+            settings.Picker.showBackground = i =>
+            {
+                swatch?.Invoke(i);
+                backdrop.Show(i);
+            };
+        }
+        settings.Picker.Bind();
+        var pauseCard = level.Screens.Pause.Pause.Owner.Descendants().First(o => o.Name == "Card");
+        var music2 = SettingsPanel.MusicButton(pauseCard, new Vector2(0, 0), new Vector2(-40, -40));
+        music2.Changed += settings.Screen.SetMusicOn;
+        settings.Screen.musicToggle2 = music2;
     }
 
     // A gold star that turns above the board while the menu is up.

@@ -127,15 +127,16 @@ public sealed partial class GameManager
     {
         if (_isFreeMode)
         {
+            var locale = Runtime.Localization.SelectedLocale;
             Runtime.Localization.GetLocalizedStringAsync(StringTable, FreeModeEntry, text =>
             {
                 if (playLevelLabel is not null)
-                    playLevelLabel.Text = text;
+                    Screens.GameText.Bind(playLevelLabel, FreeModeEntry).Show(text, locale);
             });
         }
         else if (playLevelLabel is not null)
         {
-            playLevelLabel.Text = "Level " + (currentLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
+            Screens.GameText.Set(playLevelLabel, Screens.GameStrings.LevelNumber, currentLevelIndex + 1);
         }
     }
 

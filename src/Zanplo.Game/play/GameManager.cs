@@ -95,21 +95,22 @@ public sealed partial class GameManager : Component
         if (currentLevelIndex == 0)
         {
             failRewardedButton.Interactable = false;
-            ShowFailReason("Extra time not allowed in level 1.");
+            ShowFailReason(Screens.LevelTexts.NoExtraTimeInLevelOne);
             return;
         }
         failRewardedButton.Interactable = AdsManager.Instance.IsRewardedAdAvailable;
         if (failRewardedButton.Interactable)
             failRewardedText?.Owner.SetActive(false);
         else
-            ShowFailReason("Rewarded video not available.");
+            ShowFailReason(Screens.LevelTexts.NoVideo);
     }
 
     private void ShowFailReason(string text)
     {
         if (failRewardedText is null)
             return;
-        failRewardedText.Text = text;
+        if (failRewardedText.GetComponent<Screens.LocalizedText>()?.entry != text)
+            Screens.GameText.Set(failRewardedText, text);
         failRewardedText.Owner.SetActive(true);
     }
 

@@ -95,14 +95,16 @@ public sealed class HintsInApp : Component
         var bulb = Box(row.Owner, "Bulb", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(130, 130));
         Paint(bulb, Orange, 65, 6);
         Icon(bulb.Owner, "hint", Centre, Vector2.Zero, 86);
-        var count = hints.ToString(CultureInfo.InvariantCulture);
-        Text(RectTransform.AddChild(row.Owner, "Count").Stretch(180, 20, 330, 80), "×" + count, 64, Ink, bold: true, HorizontalAlignment.Left);
-        Text(RectTransform.AddChild(row.Owner, "Caption").Stretch(180, 100, 330, 20), MenuTexts.Shop.PackCaption(hints), 34, Soft, align: HorizontalAlignment.Left);
+        var count = Text(RectTransform.AddChild(row.Owner, "Count").Stretch(180, 20, 330, 80), "", 64, Ink, bold: true, HorizontalAlignment.Left);
+        GameText.Bind(count, GameStrings.PackSize, hints);
+        var caption = Text(RectTransform.AddChild(row.Owner, "Caption").Stretch(180, 100, 330, 20), "", 34, Soft, align: HorizontalAlignment.Left);
+        GameText.Bind(caption, GameStrings.HintsEntry(hints), hints);
         var buy = Box(row.Owner, "BuyButton", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(280, 120));
         Paint(buy, Green, 60, 10);
         Paint(Box(buy.Owner, "Coin", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(84, 84)), Color.White, sprite: "coin");
         var priceLabel = Text(RectTransform.AddChild(buy.Owner, "Price").Stretch(110, 0, 24, 0), CashBank.Format(price), 56, Color.White, bold: true);
         priceLabel.Shadow = true;
         buy.Owner.AddComponent<Button>().Clicked += () => shop.PurchaseHints(hints);
+        row.Owner.AddComponent<RtlMirror>(m => m.targets = [bulb, count.GetComponent<RectTransform>()!, caption.GetComponent<RectTransform>()!, buy]);
     }
 }

@@ -98,8 +98,8 @@ public static class MainMenuLayout
     private static Toggle FreeModeRow(SceneObject parent, float y)
     {
         var free = Box(parent, "FreeMode", new Vector2(0.5f, 0), new Vector2(200, y), new Vector2(440, 90));
-        Text(RectTransform.AddChild(free.Owner, "Caption").Stretch(0, 0, 150, 40), MenuTexts.Menu.FreeMode, 40, Ink, bold: true, HorizontalAlignment.Left);
-        Text(RectTransform.AddChild(free.Owner, "Detail").Stretch(0, 50, 150, 0), MenuTexts.Menu.FreeModeDetail, 26, Soft, align: HorizontalAlignment.Left);
+        var caption = Text(RectTransform.AddChild(free.Owner, "Caption").Stretch(0, 0, 150, 40), MenuTexts.Menu.FreeMode, 40, Ink, bold: true, HorizontalAlignment.Left);
+        var detail = Text(RectTransform.AddChild(free.Owner, "Detail").Stretch(0, 50, 150, 0), MenuTexts.Menu.FreeModeDetail, 26, Soft, align: HorizontalAlignment.Left);
         var track = Box(free.Owner, "Switch", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(140, 76));
         var trackImage = Paint(track, Track, 38);
         var knob = Box(track.Owner, "Knob", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(60, 60));
@@ -112,6 +112,7 @@ public static class MainMenuLayout
             s.track = trackImage;
             s.knob = knob;
         });
+        free.Owner.AddComponent<RtlMirror>(m => m.targets = [caption.GetComponent<RectTransform>()!, detail.GetComponent<RectTransform>()!, track]);
         return toggle;
     }
 

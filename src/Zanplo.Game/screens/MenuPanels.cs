@@ -9,7 +9,7 @@ namespace Zanplo.Game.Screens;
 /// <summary>A two-button dialog: its panel, the button that goes ahead and the one that closes it.</summary>
 public sealed record Dialog(SceneObject Panel, Button Confirm, Button Cancel);
 
-/// <summary>The main menu's smaller panels: the quit confirmation, the update offer, the leaderboard and the settings.</summary>
+/// <summary>The main menu's smaller panels: the quit confirmation, the update offer, and the leaderboard.</summary>
 public static class MenuPanels
 {
     public static Dialog Quit(SceneObject canvas) =>
@@ -23,10 +23,6 @@ public static class MenuPanels
     /// <summary>The leaderboard panel; until the game service is there it says why it is empty.</summary>
     public static SceneObject Leaderboard(SceneObject canvas) =>
         Notice(canvas, "Leaderboard", MenuTexts.Leaderboard.Title, MenuTexts.Leaderboard.Message, "star", MenuTexts.Leaderboard.Close, Blue, picture: true);
-
-    /// <summary>The settings panel: a card with its title and close button, for the settings to fill.</summary>
-    public static SceneObject Settings(SceneObject canvas) =>
-        Notice(canvas, "Settings", MenuTexts.Settings.Title, "", "gear", MenuTexts.Settings.Close, Blue);
 
     private static Dialog TwoButtons(SceneObject canvas, string name, string title, string message, string icon, Color colour,
         string confirm, Color confirmColour, string cancel, Color cancelColour)

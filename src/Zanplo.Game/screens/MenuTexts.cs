@@ -1,10 +1,8 @@
-using System.Globalization;
-
 namespace Zanplo.Game.Screens;
 
 /// <summary>
-/// Every text the splash, the menus, the chests and the shop show, one class per screen, so that
-/// a string table can take their place.
+/// Every text the splash, the menus, the chests and the shop show, one class per screen, the keys of
+/// the string table (see <see cref="GameStrings"/>).
 /// </summary>
 public static class MenuTexts
 {
@@ -48,9 +46,7 @@ public static class MenuTexts
         public const string ErrorTitle = "Not enough coins";
         public const string ErrorMessage = "Win levels and open chests to earn the coins for this pack.";
         public const string ErrorOk = "OK";
-
-        public static string PackCaption(int hints) =>
-            hints == 1 ? "1 hint" : hints.ToString(CultureInfo.InvariantCulture) + " hints";
+        public const string OneHint = "1 hint";
     }
 
     public static class Quit
@@ -80,5 +76,40 @@ public static class MenuTexts
     {
         public const string Title = "Settings";
         public const string Close = "Close";
+        public const string Music = "Music";
+        public const string Sound = "Sound effects";
+        public const string Shake = "Screen shake";
+        public const string FullScreen = "Full screen";
+        public const string InterfaceSize = "Interface size";
+        public const string Background = "Background";
+        public const string Language = "Language";
+        public const string SaveFolder = "Save folder";
+        public const string OpenFolder = "Open folder";
+        public const string ChooseBackground = "Backgrounds";
+        public const string Sunny = "Sunny";
+        public const string Meadow = "Meadow";
+        public const string Ocean = "Ocean";
+        public const string Night = "Night";
+        public const string EnglishName = "English";
+        public const string ArabicName = "العربية";
     }
+}
+
+/// <summary>The texts of the level's screens: the end screens, the pause screen and the level's messages.</summary>
+public static class LevelTexts
+{
+    public const string WellDone = "Well done!";
+    public const string TimesUp = "Time's up!";
+    public const string RanOut = "The clock ran out before the board was clear.";
+    public const string ExtraTime = "+30 seconds";
+    public const string TryAgain = "Try again";
+    public const string NoExtraTimeInLevelOne = "Extra time not allowed in level 1.";
+    public const string NoVideo = "Rewarded video not available.";
+    public const string Paused = "Paused";
+    public const string PauseHint = "The clock stops while you rest.";
+    public const string Resume = "Resume";
+    public const string Home = "Home";
+    public const string Retry = "Retry";
+    public const string NewVersionReady = "A new version of Zanplo is ready. Get it from the download page.";
+    public const string Ok = "OK";
 }

@@ -39,13 +39,14 @@ public sealed class PlainDialog : Component
         var dialog = runtime.Instantiate(ResourceName)?.GetComponent<PlainDialog>();
         if (dialog is null)
             return null;
+        // Both labels say the same, so the measuring one wraps the shown text's lines.
         if (dialog.resizerLabel is not null)
-            dialog.resizerLabel.Text = message;
+            GameText.Set(dialog.resizerLabel, message);
         if (dialog.displayLabel is not null)
-            dialog.displayLabel.Text = message;
+            GameText.Set(dialog.displayLabel, message);
         dialog.clickAction = onDialogClose;
         if (button is not null && dialog.buttonLabel is not null)
-            dialog.buttonLabel.Text = button;
+            GameText.Set(dialog.buttonLabel, button);
         return dialog;
     }
 
@@ -91,7 +92,7 @@ public sealed class PlainDialog : Component
             Backdrop(layer, "Backdrop");
             var box = Card(layer, new Vector2(860, 520));
             var (resizer, display) = MessageLabels(box, bottom: 230);
-            var ok = PillButton(box.Owner, "OkButton", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(420, 140), Green, "OK", fontSize: 56);
+            var ok = PillButton(box.Owner, "OkButton", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(420, 140), Green, LevelTexts.Ok, fontSize: 56);
             var dialog = root.AddComponent<PlainDialog>(d =>
             {
                 d.resizerLabel = resizer;

@@ -58,7 +58,7 @@ public sealed class VersionManager : Component
 
     /// <summary>Shows the update offer; its button opens the configured download page.</summary>
     public static void OfferUpdate() =>
-        PlainDialog.ShowMessage("A new version of Zanplo is ready. Get it from the download page.", OpenDownloadPage, "Update");
+        PlainDialog.ShowMessage(LevelTexts.NewVersionReady, OpenDownloadPage, MenuTexts.Update.Confirm);
 
     /// <summary>Opens the configured https download page through the platform; without one, nothing happens.</summary>
     public static void OpenDownloadPage()

@@ -16,9 +16,11 @@ namespace Zanplo.Game.Tests.Screens;
 /// </summary>
 internal sealed class MainSceneFixture : IDisposable
 {
-    public MainSceneFixture(GameStartOptions? options = null, int levelIndex = 0, float coolDown = 30f)
+    public MainSceneFixture(GameStartOptions? options = null, int levelIndex = 0, float coolDown = 30f, string? dataDirectory = null,
+        Action<Runtime>? beforeStart = null)
     {
-        Host = new HeadlessHost(new RuntimeOptions { CaptureLog = true, Seed = 21 });
+        Host = new HeadlessHost(new RuntimeOptions { CaptureLog = true, Seed = 21, DataDirectory = dataDirectory });
+        beforeStart?.Invoke(Runtime);
         if (levelIndex != 0)
             Runtime.Store.SetInt(StoreKeys.CurrentLevelIndex, levelIndex);
         Ui = UiSystem.Install(Runtime);
