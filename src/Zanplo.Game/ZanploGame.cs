@@ -17,6 +17,7 @@ public static class ZanploGame
         PhysicsWorld.Install(runtime);
         runtime.Scenes.Register(MainScene.Name, scene => MainScene.Build(scene, options));
         runtime.Scenes.Register(HeapCheckScene.Name, HeapCheckScene.Build);
+        runtime.Scenes.Register(LeaderboardCheckScene.Name, scene => LeaderboardCheckScene.Build(scene, options));
     }
 
     /// <summary>Configures the runtime and loads the first scene.</summary>

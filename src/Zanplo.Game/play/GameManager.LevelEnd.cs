@@ -34,6 +34,7 @@ public sealed partial class GameManager
         }
         target = (int)(remainingTime / 5 + currentStars);
         StartRoutine(TimeCashAnimation(2f));
+        EndLevel();
     }
 
     /// <summary>The two-second tally: time left flows into bonus stars while time stars fly.</summary>
@@ -86,6 +87,7 @@ public sealed partial class GameManager
         isPlaying = false;
         levelFailedUI?.SetActive(true);
         tutorial?.SetActive(false);
+        EndLevel();
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
