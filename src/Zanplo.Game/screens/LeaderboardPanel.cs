@@ -117,7 +117,7 @@ public sealed class LeaderboardTabs : Component
 
     protected override void OnShown()
     {
-        if (manager is { } m && m.Owner.ActiveInHierarchy && GPGSManager.initDone)
+        if (manager is { } m && m.Owner.ActiveInHierarchy && m.ClientActive)
             m.LoadScores();
     }
 }

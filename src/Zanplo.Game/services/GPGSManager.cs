@@ -57,6 +57,9 @@ public sealed partial class GPGSManager : Component
 
     private static GameServicesState State => Runtime.Current.Services.GetOrAdd(() => new GameServicesState());
 
+    /// <summary>The client was activated in this panel's run (the level controller asked for the sign-in).</summary>
+    internal bool ClientActive => Runtime.Services.Get<GameServicesState>() is { InitDone: true };
+
     private static GameServicesClient Client => GameServicesClient.Of(Runtime.Current);
 
     protected override void OnCreated() => Runtime.Services.Register(this);
@@ -271,7 +274,7 @@ public sealed partial class GPGSManager : Component
             return;
         // The store is not written here: the raised index is stored when the next level ends.
         game.currentLevelIndex = level - 1;
-        Runtime.Current.FindComponent<StartPanel>()?.Refresh();
+        Runtime.Current.FindComponent<StartPanel>(includeInactive: true)?.Refresh();
     }
 
     private static void Deny()
