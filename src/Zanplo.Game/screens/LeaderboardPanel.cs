@@ -81,9 +81,9 @@ public static class LeaderboardPanel
             Paint(row, i % 2 == 0 ? Track : Color.Clear, 24);
             var picture = Paint(Box(row.Owner, "Picture", new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(80, 80)), Color.White, 16);
             var rank = Text(Box(row.Owner, "Rank", new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(100, 80)), "", 42, Ink, bold: true);
-            var player = Text(Box(row.Owner, "Name", new Vector2(0, 0.5f), new Vector2(460, 0), new Vector2(500, 80)), "", 42, Ink, align: HorizontalAlignment.Left);
+            var player = Text(Box(row.Owner, "Name", new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(420, 80)), "", 42, Ink, align: HorizontalAlignment.Left);
             player.WordWrap = false;
-            var score = Text(Box(row.Owner, "Score", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(200, 80)), "", 42, Orange, bold: true, align: HorizontalAlignment.Right);
+            var score = Text(Box(row.Owner, "Score", new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(200, 80)), "", 42, Orange, bold: true, align: HorizontalAlignment.Right);
             rows[i] = row.Owner.AddComponent<ScoreItem>(s =>
             {
                 s.userImage = picture;
