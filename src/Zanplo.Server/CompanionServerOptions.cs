@@ -21,6 +21,9 @@ public sealed record CompanionServerOptions
     /// <summary>Players minted per minute for one address (0 turns the limit off).</summary>
     public int? DevicePerAddressPerMinute { get; init; }
 
+    /// <summary>Score posts per minute for one sign-in (0 turns the limit off).</summary>
+    public int? ScorePostsPerMinute { get; init; }
+
     /// <summary>PBKDF2 rounds for new passwords; null keeps the default (tests use few).</summary>
     public int? PasswordIterations { get; init; }
 

@@ -34,6 +34,8 @@ internal sealed class ServerSettings
             settings.Limits.PerPlayerPerMinute = perPlayer;
         if (options.DevicePerAddressPerMinute is int device)
             settings.Limits.DevicePerAddressPerMinute = device;
+        if (options.ScorePostsPerMinute is int posts)
+            settings.GameServices.ScorePostsPerMinute = posts;
         if (options.PasswordIterations is int iterations)
             settings.GameServices.PasswordIterations = iterations;
         if (options.Clock is not null)

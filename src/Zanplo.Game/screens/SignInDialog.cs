@@ -69,8 +69,8 @@ public sealed class SignInDialog : Component
 
     protected override void OnDestroyed()
     {
-        // A dialog that goes with its scene cancels too, so the sign-in always hears an outcome.
-        _prompt?.Cancel();
+        // A dialog that goes with its scene is no refusal; the sign-in still hears an outcome.
+        _prompt?.Abandon();
         _prompt = null;
     }
 

@@ -193,10 +193,19 @@ public sealed class SignInPrompt
 
     public void Cancel()
     {
-        if (IsFinished || _busy)
+        if (IsFinished)
             return;
         IsFinished = true;
         _finish(SignInStatus.Canceled);
+    }
+
+    /// <summary>The dialog went without the player's choice (its scene was unloaded): no refusal is recorded.</summary>
+    public void Abandon()
+    {
+        if (IsFinished)
+            return;
+        IsFinished = true;
+        _finish(SignInStatus.UiSignInRequired);
     }
 
     private void Send(string path, string name, string? password, Action<string?> error)
@@ -207,6 +216,8 @@ public sealed class SignInPrompt
         _client.Join(path, name.Trim(), password, problem =>
         {
             _busy = false;
+            if (IsFinished)
+                return;
             error(problem);
             if (problem is null)
             {

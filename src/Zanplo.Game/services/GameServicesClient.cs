@@ -96,9 +96,10 @@ public sealed partial class GameServicesClient
                 Finish(status);
                 return;
             }
+            // Not shown again this run (or nowhere to show it): the player refused nothing, so no cancel.
             if ((PromptShown && !playerAsked) || ShowPrompt is null)
             {
-                Finish(SignInStatus.Canceled);
+                Finish(SignInStatus.UiSignInRequired);
                 return;
             }
             PromptShown = true;
