@@ -141,6 +141,39 @@ public sealed class GameServicesTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AnAccountSignedInOnASecondDeviceGetsItsLevelBack()
+    {
+        var (first, _, _) = NewDevice("phone");
+        var scene = ServicesScene.Load(first);
+        Assert.True(scene.WaitForDialog(first));
+        scene.Dialog!.nameField!.SetText("Mira");
+        scene.Dialog.passwordField!.SetText("correct horse");
+        scene.Dialog.CreateAccount();
+        Assert.True(first.RunUntilWithWeb(() => GPGSManager.isAuthenticated, 50));
+        bool? posted = null;
+        GPGSManager.PostScore(20, 8, ok => posted = ok);
+        Assert.True(first.RunUntilWithWeb(() => posted is not null, 50));
+        first.StepWithWeb(3);
+
+        var (second, tap, _) = NewDevice("tablet");
+        var other = ServicesScene.Load(second);
+        Assert.True(other.WaitForDialog(second));
+        other.Dialog!.nameField!.SetText("mira");
+        other.Dialog.passwordField!.SetText("wrong horse!");
+        other.Dialog.SignIn();
+        Assert.True(second.RunUntilWithWeb(() => other.Dialog?.errorLabel!.Text == "Wrong name or password.", 50));
+        other.Dialog!.passwordField!.SetText("correct horse");
+        other.Dialog.SignIn();
+        Assert.True(second.RunUntilWithWeb(() => tap.Count("action=Read") == 1, 50));
+        second.StepWithWeb(3);
+
+        Assert.True(posted);
+        Assert.Equal(scene.Client.PlayerId, other.Client.PlayerId);
+        Assert.Equal(7, other.Game.currentLevelIndex);
+        Assert.Equal("8", other.Start.levelNumber!.Text);
+    }
+
+    [Fact]
     public void ALevelRestoredDuringALevelWaitsForItsEnd()
     {
         var (host, tap, _) = NewDevice("during");
