@@ -316,4 +316,36 @@ public sealed class GameServicesTests : IAsyncLifetime
         Assert.True(Zanplo.Engine.Pictures.PictureLibrary.Of(scene.Runtime).TryGet(row.userImage.Sprite!, out var picture));
         Assert.Equal(96, picture.Width);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ThePictureIsNoLongerLookedForAfterItsTriesOrOnceThePanelCloses(bool closePanel)
+    {
+        await SeedPlayerAsync("Ann", 90, 12);
+        var (host, tap, _) = NewDevice(closePanel ? "closed" : "bounded");
+        var scene = ServicesScene.Load(host);
+        scene.JoinAsGuest(host, "Me");
+        tap.Hold("avatar.png");
+        scene.Panel.Owner.SetActive(true);
+        Assert.True(host.RunUntilWithWeb(() => scene.Panel.allScoreItems[0].Owner.ActiveSelf, 50));
+        var row = scene.Panel.allScoreItems[0];
+
+        if (closePanel)
+        {
+            host.RunSeconds(2);
+            scene.Panel.Owner.SetActive(false);
+        }
+        else
+        {
+            host.RunSeconds(ScoreItem.MaxImagePolls + 1);
+        }
+        tap.Release("avatar.png");
+        host.StepWithWeb();
+        Assert.True(SpinWait.SpinUntil(() => scene.Runtime.MainThread.Pending > 0, TimeSpan.FromSeconds(5)));
+        host.Step();
+        host.RunSeconds(3);
+
+        Assert.Null(row.userImage!.Sprite);
+    }
 }
