@@ -270,6 +270,23 @@ public sealed class GameServicesTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ARankPastTheRowsIsSkipped()
+    {
+        var ann = await SeedPlayerAsync("Ann", 90, 12);
+        var (host, tap, _) = NewDevice("ranks");
+        var scene = ServicesScene.Load(host);
+        scene.JoinAsGuest(host, "Me");
+        tap.Answers["leaderboard_zanplo/top"] = () => ServerTap.Text(
+            $$"""{"scores":[{"player":"{{ann}}","rank":11,"score":5,"formatted":"5"},{"player":"{{ann}}","rank":2,"score":90,"formatted":"90"}]}""");
+
+        scene.Panel.Owner.SetActive(true);
+        Assert.True(host.RunUntilWithWeb(() => scene.Panel.allScoreItems[1].Owner.ActiveSelf, 50));
+
+        Assert.Equal("Ann", scene.Panel.allScoreItems[1].nameLabel!.Text);
+        Assert.Equal(1, scene.Panel.allScoreItems.Count(r => r.Owner.ActiveSelf));
+    }
+
+    [Fact]
     public async Task AToggleDuringARequestDropsTheStaleReplyAndTheNextListingFillsTheLevels()
     {
         await SeedPlayerAsync("Ann", 90, 12);
