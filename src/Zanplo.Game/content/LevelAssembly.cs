@@ -36,7 +36,6 @@ public static class LevelAssembly
         var start = StartPanel.Build(canvas);
         // Until the main menu hosts it, the leaderboard panel sits on the interface canvas, hidden.
         LeaderboardPanel.Build(canvas);
-        SignInDialog.Install(scene.Runtime);
 
         var stars = BuildStarPool(scene, board);
         var well = AddWell(board, stars.Pool);
