@@ -19,7 +19,7 @@ namespace Zanplo.Bench;
 
 /// <summary>
 /// The first second of a level, each case in a fresh process as a player meets it: the scene
-/// loads, the start panel runs for half a second and Play is pressed ("panel"), or the level
+/// loads, the main menu runs for half a second and Play is pressed ("panel"), or the level
 /// starts in the scene's first frame ("direct"). Every frame's update plus physics is timed with
 /// the bytes it allocates and the bodies it spawned. "bare" is a bare library world on the same
 /// static boxes that, like the game, steps once a frame and then spawns the same bodies the game
@@ -38,7 +38,7 @@ public class LevelStartReport
     [Params(30)]
     public int Level { get; set; }
 
-    /// <summary>The game side that starts from the start panel writes the spawn list, so it runs first.</summary>
+    /// <summary>The game side that starts from the main menu writes the spawn list, so it runs first.</summary>
     public enum Start
     {
         Panel,
@@ -67,7 +67,7 @@ public class LevelStartReport
         var label = Environment.GetEnvironmentVariable("ZANPLO_BENCH_LABEL") ?? "game";
         var loadStart = Stopwatch.GetTimestamp();
         using var host = new HeadlessHost(new RuntimeOptions { Seed = 7 }, Frame);
-        ZanploGame.Start(host.Runtime, new GameStartOptions { Level = direct ? Level : null });
+        ZanploGame.Start(host.Runtime, new GameStartOptions { Level = direct ? Level : null }, Zanplo.Game.Content.MainScene.Name);
         var physics = PhysicsWorld.Find(host.Runtime)!;
         var frames = new List<FrameFigure>();
         var sceneFirstFrame = 0.0;

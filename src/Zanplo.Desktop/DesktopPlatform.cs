@@ -23,6 +23,9 @@ internal sealed class DesktopPlatform : IPlatform
 
     public string Identifier => "com.zanplo.game";
 
+    /// <summary>Frames per second the window is held to; 0 lets it run as fast as it can.</summary>
+    public int FrameRateCap { get; set; } = 60;
+
     /// <summary>Set by the host once its window is open.</summary>
     public bool WindowOpen { get; set; }
 

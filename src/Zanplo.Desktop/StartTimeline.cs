@@ -1,24 +1,24 @@
 using System.Diagnostics;
 using System.Globalization;
 using Zanplo.Engine;
+using Zanplo.Game.Play;
 using Zanplo.Game.Screens;
 
 namespace Zanplo.Desktop;
 
 /// <summary>
 /// Logs how long the start took, in seconds since the process started: when the window opened,
-/// when its first frame was drawn, and when the start panel was first drawn and so took clicks.
-/// One line each, once per run; a run that goes straight into a level has no start panel line
-/// (a panel first shown after a second of frames is a return home, not the start).
+/// when its first frame was drawn, and when the main menu was first drawn and so took clicks.
+/// One line each, once per run; a run that goes straight into a level has no main menu line
+/// (a menu first shown after a level has been on is a return home, not the start).
 /// </summary>
 internal sealed class StartTimeline
 {
-    private const int PanelFrames = 60;
-
     private static readonly DateTime s_processStart = ProcessStart();
 
     private readonly Runtime _runtime;
-    private StartPanel? _panel;
+    private MainMenu? _menu;
+    private bool _watching = true;
     private int _framesDrawn;
 
     public StartTimeline(Runtime runtime) => _runtime = runtime;
@@ -34,17 +34,23 @@ internal sealed class StartTimeline
     /// <summary>After a frame was drawn and shown.</summary>
     public void FrameDrawn()
     {
-        if (_framesDrawn > PanelFrames)
+        if (!_watching)
             return;
         if (_framesDrawn++ == 0)
-        {
             Write("first frame drawn");
-            _panel = _runtime.FindComponent<StartPanel>(includeInactive: true);
-        }
-        if (_panel is { Owner.ActiveInHierarchy: true })
+        // The menu comes with "Main", after the splash; a level shown first means there was no menu at the start.
+        if (_menu is null or { IsDestroyed: true })
+            _menu = _runtime.FindComponent<MainMenu>(includeInactive: true);
+        if (_menu is null)
+            return;
+        if (_menu.Owner.ActiveInHierarchy)
         {
-            _panel = null;
-            Write("start panel interactive");
+            _watching = false;
+            Write("main menu interactive");
+        }
+        else if (GameManager.Instance is { isPlaying: true })
+        {
+            _watching = false;
         }
     }
 

@@ -15,7 +15,7 @@ public sealed class PictureDrawingTests : IDisposable
         Skip.IfNot(onDisplay || ExecutableRun.HasVirtualScreen(), "no X display and no xvfb-run on this machine");
         var png = Path.Combine(_dir, "shot.png");
 
-        var run = ExecutableRun.Run(["--scene", "UiCheck", "--frames", "60", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data")],
+        var run = ExecutableRun.Run(["--scene", "UiCheck", "--window", "540x960", "--frames", "60", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data")],
             underVirtualScreen: !onDisplay);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");

@@ -23,6 +23,12 @@ public sealed class UiSystem : IRuntimeSystem
     private bool _pressTaken;
     private bool _wasHeld;
 
+    /// <summary>
+    /// The smallest text drawn, in window pixels: a label whose font would come out smaller in a
+    /// small window is laid out at this size instead (wrapping into more lines if it must).
+    /// </summary>
+    public const float MinTextPixels = 11f;
+
     /// <summary>The player's interface scale, on top of fitting the reference area into the window.</summary>
     public float UserScale { get; set; } = 1f;
 
@@ -90,6 +96,8 @@ public sealed class UiSystem : IRuntimeSystem
         if (obj.GetComponent<RectTransform>() is { } rt && rt.Enabled)
         {
             rect = rt.Within(parent);
+            // The floor is taken before the element's own scale, so a press or a pop does not re-wrap its text.
+            var textFloor = MinTextPixels / k;
             var scale = rt.Scale;
             var pivot = new Vector2(rect.X + rect.Width * rt.Pivot.X, rect.Y + rect.Height * rt.Pivot.Y);
             brightness *= rt.Brightness;
@@ -120,7 +128,7 @@ public sealed class UiSystem : IRuntimeSystem
             rt.DrawBrightness = brightness;
             rt.Dimmed = dimmed;
             if (obj.GetComponent<Label>() is { Enabled: true } label)
-                label.Arrange(rect.Width, Measurer);
+                label.Arrange(rect.Width, Measurer, textFloor);
             _drawList.Add(rt);
         }
         for (var i = 0; i < obj.ChildCount; i++)

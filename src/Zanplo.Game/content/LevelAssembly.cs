@@ -13,7 +13,7 @@ namespace Zanplo.Game.Content;
 public sealed record LevelParts(GameManager Game, Well Well, DragManager Drag, Tutorial Tutorial, Hud Hud, LevelScreens Screens);
 
 /// <summary>The screens around the level, on the interface canvas over the board.</summary>
-public sealed record LevelScreens(Canvas Canvas, ScreenFlow Flow, StartPanel StartPanel, PauseScreen Pause, LevelEndScreens End);
+public sealed record LevelScreens(Canvas Canvas, ScreenFlow Flow, PauseScreen Pause, LevelEndScreens End);
 
 /// <summary>Adds the level controller, the well's logic, the star pool, the drag input and the tutorial hand to the board.</summary>
 public static class LevelAssembly
@@ -33,20 +33,17 @@ public static class LevelAssembly
         var hud = LevelHud.Build(canvas);
         var end = LevelEndScreens.Build(canvas);
         var pause = PauseUI.Build(canvas);
-        var start = StartPanel.Build(canvas);
-        // Until the main menu hosts it, the leaderboard panel sits on the interface canvas, hidden.
-        LeaderboardPanel.Build(canvas);
 
         var stars = BuildStarPool(scene, board);
         var well = AddWell(board, stars.Pool);
         var (tutorialObject, tutorial) = BuildTutorial(scene);
         var timerNode = AnchorStarCounter(scene, board, hud, stars.Waypoints);
         var game = AddGame(board, hud, end, well, tutorialObject, timerNode);
-        var flow = AddScreenFlow(canvas, game, hud, start, pause, end);
+        var flow = AddScreenFlow(canvas, game, hud, pause, end);
         var drag = BuildDrag(scene, board.Camera);
         canvas.AddComponent<CursorHint>(c => c.drag = drag);
 
-        return new LevelParts(game, well, drag, tutorial, hud, new LevelScreens(ui, flow, start, pause, end));
+        return new LevelParts(game, well, drag, tutorial, hud, new LevelScreens(ui, flow, pause, end));
     }
 
     private static Well AddWell(BoardParts board, SceneObject[] starPool) =>
@@ -134,20 +131,19 @@ public static class LevelAssembly
         return game;
     }
 
-    private static ScreenFlow AddScreenFlow(SceneObject canvas, GameManager game, Hud hud, StartPanel start, PauseScreen pause, LevelEndScreens end)
+    private static ScreenFlow AddScreenFlow(SceneObject canvas, GameManager game, Hud hud, PauseScreen pause, LevelEndScreens end)
     {
         hud.Controls.game = game;
         hud.Controls.pause = pause.Pause;
         var flow = canvas.AddComponent<ScreenFlow>(f =>
         {
             f.game = game;
-            f.startPanel = start;
             f.hud = hud.Root;
             f.pause = pause.Pause;
             f.levelComplete = end.Complete;
             f.levelFailed = end.Failed;
         });
-        Bind(flow, game, start, pause, end);
+        Bind(flow, pause, end);
         return flow;
     }
 
@@ -213,11 +209,8 @@ public static class LevelAssembly
     });
 
     // What the screens' buttons do.
-    private static void Bind(ScreenFlow flow, GameManager game, StartPanel start, PauseScreen pause, LevelEndScreens end)
+    private static void Bind(ScreenFlow flow, PauseScreen pause, LevelEndScreens end)
     {
-        start.playButton!.Clicked += flow.Play;
-        start.quitButton!.Clicked += game.QuitGame;
-        start.freeModeToggle!.Changed += game.SetFreeMode;
         pause.Home.Clicked += flow.PauseHome;
         pause.Restart.Clicked += flow.PauseRestart;
         end.NextLevel.Clicked += flow.NextLevel;

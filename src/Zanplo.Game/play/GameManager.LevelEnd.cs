@@ -17,8 +17,8 @@ public sealed partial class GameManager
         isPlaying = false;
         CancelTimer(SecondDownName);
 
-        var box = Store.GetInt(StoreKeys.LevelBox, 0);
-        if (box < 5)
+        var box = StoreLimits.Count(Store, StoreKeys.LevelBox, max: StoreLimits.MaxLevelBox);
+        if (box < StoreLimits.MaxLevelBox)
             box++;
         if (currentLevelIndex == 0)
         {
@@ -27,8 +27,9 @@ public sealed partial class GameManager
         }
         if (!_isFreeMode)
         {
-            currentLevelIndex++;
-            Store.SetInt(StoreKeys.CurrentLevelIndex, currentLevelIndex);
+            currentLevelIndex = Math.Clamp(Saturating.Add(currentLevelIndex, 1), 0, StoreLimits.MaxLevelIndex);
+            // An earlier level played again (from the command line) never moves the progress back.
+            Store.SetInt(StoreKeys.CurrentLevelIndex, Math.Max(currentLevelIndex, StoreLimits.LevelIndex(Store)));
             Store.SetInt(StoreKeys.LevelBox, box);
             Store.Save();
         }
@@ -63,10 +64,10 @@ public sealed partial class GameManager
         GPGSManager.PostScore(currentStars, currentLevelIndex + 1, _ => Log.Info("Score posted"));
         UpdateTimeUI();
         CashBank.AddCash(currentStars / 10);
-        totalStars = Math.Min(currentStars + totalStars, StarCap);
+        totalStars = Math.Clamp(Saturating.Add(currentStars, totalStars), 0, StarCap);
         Store.SetInt(StoreKeys.TotalStars, totalStars);
         if (!_isFreeMode)
-            Store.SetInt(StoreKeys.LevelsPlayed, Store.GetInt(StoreKeys.LevelsPlayed, 0) + 1);
+            Store.SetInt(StoreKeys.LevelsPlayed, Saturating.Add(StoreLimits.Count(Store, StoreKeys.LevelsPlayed), 1));
         Store.Save();
         levelCompleteUI?.SetActive(true);
         yield return null;

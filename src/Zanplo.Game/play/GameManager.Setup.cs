@@ -51,7 +51,7 @@ public sealed partial class GameManager
         lastNotedTime = Time.Time;
         shuffle.Reset();
         hint.Reset();
-        totalStars = Store.GetInt(StoreKeys.TotalStars, 0);
+        totalStars = StoreLimits.Count(Store, StoreKeys.TotalStars, max: StarCap);
     }
 
     // Deletes the last level's objects, those still on their way to their first frame included.

@@ -74,7 +74,7 @@ public sealed partial class GameManager : Component
             Store.Save();
         }
         SetLabel(currentStarsLabel, currentStars);
-        currentLevelIndex = Store.GetInt(StoreKeys.CurrentLevelIndex, 0);
+        currentLevelIndex = StoreLimits.LevelIndex(Store);
         StartTimer(GlobalTimerName, 0f, 1f, GlobalTimer);
         WarmUpSpawn();
     }
@@ -224,7 +224,7 @@ public sealed partial class GameManager : Component
     public void AddStar()
     {
         lastNotedTime = Time.Time;
-        currentStars++;
+        currentStars = Saturating.Add(currentStars, 1);
         SetLabel(currentStarsLabel, currentStars);
     }
 

@@ -29,14 +29,14 @@ public sealed class Hint
 
     public void Reset()
     {
-        availableHints = Runtime.Current.Store.GetInt(StoreKeys.Hints, StoreKeys.DefaultHints);
+        availableHints = StoreLimits.Count(Runtime.Current.Store, StoreKeys.Hints, StoreKeys.DefaultHints);
         _coolDown.Restart();
     }
 
     public void Update(float deltaTime)
     {
         if (availableHints < 0)
-            availableHints = Runtime.Current.Store.GetInt(StoreKeys.Hints, StoreKeys.DefaultHints);
+            availableHints = StoreLimits.Count(Runtime.Current.Store, StoreKeys.Hints, StoreKeys.DefaultHints);
         // With no hints left the cool-down stands still.
         _coolDown.Update(deltaTime, advance: availableHints >= 1);
         ShowCount();

@@ -19,10 +19,10 @@ public static class LeaderboardPanel
 
     public static GPGSManager Build(SceneObject parent)
     {
-        var root = Fill(parent, "LeaderboardPanel").Owner;
+        var root = Fill(parent, "Leaderboard").Owner;
         Backdrop(root, "Backdrop");
         var card = Card(root, new Vector2(960, 1640), 20);
-        Ribbon(card, "Leaderboard", Orange);
+        Ribbon(card, MenuTexts.Leaderboard.Title, Orange);
         var close = RoundButton(card.Owner, "CloseButton", new Vector2(1, 0), new Vector2(-20, 20), 110, Pink, "close");
 
         var stars = PillButton(card.Owner, "StarsTab", new Vector2(0.5f, 0), new Vector2(-190, 130), new Vector2(340, 100), Blue, "Stars", fontSize: 44);

@@ -14,6 +14,7 @@ public sealed record LevelEndScreens(
     LevelCompleteScreen CompleteSummary,
     Button NextLevel,
     Button CompleteHome,
+    ChestPair CompleteChests,
     SceneObject Failed,
     Button ExtraTime,
     Label ExtraTimeText,
@@ -26,7 +27,7 @@ public sealed record LevelEndScreens(
         var complete = Fill(canvas, "LevelComplete").Owner;
         complete.SetActive(false);
         Backdrop(complete, "Backdrop");
-        var card = Card(complete, new Vector2(860, 840));
+        var card = Card(complete, new Vector2(960, 1200));
         Ribbon(card, "Well done!", Green);
         var level = Text(Box(card.Owner, "LevelName", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(760, 80)), "", 50, Soft, bold: true);
 
@@ -39,6 +40,8 @@ public sealed record LevelEndScreens(
         Paint(Box(coinRow.Owner, "Coin", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(80, 80)), Color.White, sprite: "coin");
         var coins = Text(RectTransform.AddChild(coinRow.Owner, "Count").Stretch(190, 0, 0, 0), "", 46, Ink, bold: true, HorizontalAlignment.Left);
 
+        // The chests fill up right after the tally, so the player sees how close the next one is.
+        var chests = ChestTiles.Build(card.Owner, 600);
         var home = RoundButton(card.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-270, -70), 150, Blue, "home");
         var next = PillButton(card.Owner, "NextButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, "Next level", "play", 54);
         next.Owner.AddComponent<Animator>().SetBool("start", true);
@@ -64,7 +67,7 @@ public sealed record LevelEndScreens(
         var failHome = RoundButton(failCard.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-270, -70), 150, Blue, "home");
         var restart = PillButton(failCard.Owner, "RestartButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, "Try again", "restart", 54);
 
-        return new LevelEndScreens(complete, summary, next, home, failed, extra, extraText, restart, failHome);
+        return new LevelEndScreens(complete, summary, next, home, chests, failed, extra, extraText, restart, failHome);
     }
 }
 

@@ -274,7 +274,7 @@ public sealed partial class GPGSManager : Component
             return;
         // The store is not written here: the raised index is stored when the next level ends.
         game.currentLevelIndex = level - 1;
-        Runtime.Current.FindComponent<StartPanel>(includeInactive: true)?.Refresh();
+        Runtime.Current.FindComponent<MainMenu>(includeInactive: true)?.Refresh();
     }
 
     private static void Deny()

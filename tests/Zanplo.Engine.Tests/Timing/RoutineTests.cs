@@ -148,7 +148,7 @@ public class RoutineTests
 
         Assert.True(routine.IsDone);
         Assert.Empty(log);
-        Assert.Contains(scene.Runtime.Log.Lines, l => l.Level == Diagnostics.LogLevel.Error);
+        Assert.Contains(scene.Runtime.Log.Lines, l => l.Level == Zanplo.Engine.Diagnostics.LogLevel.Error);
     }
 
     [Fact]
@@ -172,6 +172,6 @@ public class RoutineTests
         var fault = Assert.Single(scene.Host.Faults);
         Assert.Equal("boom", fault.Exception.Message);
         Assert.StartsWith("A routine of ", fault.What, StringComparison.Ordinal);
-        Assert.Contains(scene.Runtime.Log.Lines, l => l.Level == Diagnostics.LogLevel.Error && l.Text.Contains("boom", StringComparison.Ordinal));
+        Assert.Contains(scene.Runtime.Log.Lines, l => l.Level == Zanplo.Engine.Diagnostics.LogLevel.Error && l.Text.Contains("boom", StringComparison.Ordinal));
     }
 }

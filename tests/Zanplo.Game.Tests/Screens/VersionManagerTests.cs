@@ -219,25 +219,29 @@ public class VersionManagerTests
     }
 
     [Fact]
-    public void TheStartPanelOffersAnUpdateAtItsSixthShowingWhenTheFirstMadeTheCheck()
+    public void TheMainMenuOffersAnUpdateAtItsSixthShowingWhenTheFirstMadeTheCheck()
     {
         using var game = Game(new Answer(_ => Text("9.0")));
         Zanplo.Engine.UI.UiSystem.Install(game.Runtime);
-        ZanploGame.Start(game.Runtime);
+        ZanploGame.Start(game.Runtime, null, Zanplo.Game.Content.MainScene.Name);
         game.StepWithWeb(5);
-        var panel = game.Runtime.FindComponent<StartPanel>()!;
+        var menu = game.Runtime.FindComponent<MainMenu>()!;
         Assert.True(VersionManager.Instance is { HasReliableInfo: true, UpdateAvailable: true });
+        Assert.False(menu.updateDialog!.ActiveSelf);
 
         var offeredAt = new List<int>();
         for (var showing = 2; showing <= 11; showing++)
         {
-            panel.Owner.SetActive(false);
-            panel.Owner.SetActive(true);
+            // A refresh of the number alone (a level restored from the server) is no showing.
+            menu.Refresh();
+            menu.Owner.SetActive(false);
+            menu.Owner.SetActive(true);
             game.Step();
-            if (game.Runtime.FindComponent<PlainDialog>() is { } offer)
+            if (menu.updateDialog.ActiveSelf)
             {
                 offeredAt.Add(showing);
-                offer.Okay();
+                // Closing the offer does not reset the count.
+                menu.updateDialog.SetActive(false);
                 game.Step();
             }
         }

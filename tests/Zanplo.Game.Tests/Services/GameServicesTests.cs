@@ -129,14 +129,14 @@ public sealed class GameServicesTests : IAsyncLifetime
         host.Runtime.Store.SetInt(StoreKeys.CurrentLevelIndex, localIndex);
         tap.Answers["action=Read"] = () => ServerTap.Text(serverLevel);
         var scene = ServicesScene.Load(host);
-        scene.Start.Refresh();
+        scene.Menu.Refresh();
 
         scene.JoinAsGuest(host, "Ann");
         Assert.True(host.RunUntilWithWeb(() => tap.Count("action=Read") == 1, 20));
         host.StepWithWeb(2);
 
         Assert.Equal(expectedIndex, scene.Game.currentLevelIndex);
-        Assert.Equal(menuShows, scene.Start.levelNumber!.Text);
+        Assert.Equal(menuShows, scene.Menu.levelNumber!.Text);
         Assert.Equal(localIndex, scene.Runtime.Store.GetInt(StoreKeys.CurrentLevelIndex));
     }
 
@@ -170,7 +170,7 @@ public sealed class GameServicesTests : IAsyncLifetime
         Assert.True(posted);
         Assert.Equal(scene.Client.PlayerId, other.Client.PlayerId);
         Assert.Equal(7, other.Game.currentLevelIndex);
-        Assert.Equal("8", other.Start.levelNumber!.Text);
+        Assert.Equal("8", other.Menu.levelNumber!.Text);
     }
 
     [Fact]

@@ -64,7 +64,7 @@ internal sealed class ServerTap(HttpMessageHandler server) : DelegatingHandler(s
     public static HttpResponseMessage Text(string body) => new(HttpStatusCode.OK) { Content = new StringContent(body) };
 }
 
-/// <summary>The smallest scene of the game services: a level controller, the start panel, the leaderboard panel, the sign-in dialog.</summary>
+/// <summary>The smallest scene of the game services: a level controller, the main menu, the leaderboard panel, the sign-in dialog.</summary>
 internal sealed class ServicesScene
 {
     private ServicesScene(Runtime runtime)
@@ -72,13 +72,13 @@ internal sealed class ServicesScene
         Runtime = runtime;
         Game = GameManager.Instance!;
         Panel = GPGSManager.instance!;
-        Start = runtime.FindComponent<StartPanel>(includeInactive: true)!;
+        Menu = runtime.FindComponent<MainMenu>(includeInactive: true)!;
     }
 
     public Runtime Runtime { get; }
     public GameManager Game { get; }
     public GPGSManager Panel { get; }
-    public StartPanel Start { get; }
+    public MainMenu Menu { get; }
 
     public GameServicesClient Client => GameServicesClient.Of(Runtime);
 
@@ -95,7 +95,7 @@ internal sealed class ServicesScene
                 scene.Add("Controller").AddComponent<GameManager>();
                 var canvas = scene.Add("Interface");
                 canvas.AddComponent<Canvas>();
-                StartPanel.Build(canvas);
+                MainMenuLayout.Build(canvas);
                 LeaderboardPanel.Build(canvas);
                 SignInDialog.Install(scene.Runtime);
             });
