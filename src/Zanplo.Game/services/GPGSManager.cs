@@ -70,7 +70,10 @@ public sealed partial class GPGSManager : Component
     {
         foreach (var item in allScoreItems.Concat(socialScoreItems))
             item.Clear();
-        ShowSignInButton(true);
+        // A player still signed in from an earlier scene keeps the sign-out button, and the id.
+        ShowSignInButton(!isAuthenticated);
+        if (isAuthenticated && idLabel is not null)
+            idLabel.Text = "ID: " + Client.PlayerId;
         Owner.SetActive(false);
     }
 

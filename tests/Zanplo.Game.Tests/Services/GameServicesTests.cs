@@ -52,6 +52,10 @@ public sealed class GameServicesTests : IAsyncLifetime
         Assert.False(scene.SignInShown);
         Assert.Equal("ID: " + scene.Client.PlayerId, scene.Panel.idLabel!.Text);
         Assert.Equal("Pip", scene.Client.UserName);
+        var again = ServicesScene.Load(host);
+        host.StepWithWeb(3);
+        Assert.False(again.SignInShown);
+        Assert.Equal("ID: " + scene.Client.PlayerId, again.Panel.idLabel!.Text);
         var tokenFile = Path.Combine(folder, GameServicesClient.FileName);
         Assert.True(host.RunUntilWithWeb(() => File.Exists(tokenFile), 20));
         if (!OperatingSystem.IsWindows())
