@@ -133,42 +133,19 @@ public static class LeaderboardReport
         await connection.OpenAsync().ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
         var p = store == "postgres" ? "@" : "$";
-        var text = new[]
-        {
-            $"INSERT INTO players (id, token_hash, device_hash) VALUES ({p}id, {p}hash, {p}hash);",
-            $"INSERT INTO accounts (player_id, name) VALUES ({p}id, {p}name);",
-            $"INSERT INTO scores (board, player_id, score, updated_at) VALUES ('leaderboard_zanplo', {p}id, {p}stars, {p}at);",
-            $"INSERT INTO scores (board, player_id, score, updated_at) VALUES ('leaderboard_levels', {p}id, {p}level, {p}at);",
-        };
-        var commands = text.Select(sql =>
-        {
-            var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = sql;
-            return command;
-        }).ToArray();
         var random = new Random(7);
-        var hash = new byte[32];
+        var noToken = new byte[32];
         var ids = new string[players];
+        await using var player = Command(connection, transaction, $"INSERT INTO players (id, token_hash, device_hash) VALUES ({p}id, {p}hash, {p}hash);");
+        await using var account = Command(connection, transaction, $"INSERT INTO accounts (player_id, name) VALUES ({p}id, {p}name);");
+        await using var score = Command(connection, transaction, $"INSERT INTO scores (board, player_id, score, updated_at) VALUES ({p}board, {p}id, {p}score, {p}at);");
         for (var i = 0; i < players; i++)
         {
             ids[i] = "bench" + i.ToString(CultureInfo.InvariantCulture);
-            foreach (var command in commands)
-            {
-                command.Parameters.Clear();
-                AddParameter(command, p + "id", ids[i]);
-                if (command.CommandText.Contains("token_hash", StringComparison.Ordinal))
-                    AddParameter(command, p + "hash", hash);
-                if (command.CommandText.Contains("name", StringComparison.Ordinal))
-                    AddParameter(command, p + "name", "Player " + i.ToString(CultureInfo.InvariantCulture));
-                if (command.CommandText.Contains("stars", StringComparison.Ordinal))
-                    AddParameter(command, p + "stars", (long)random.Next(0, 279));
-                if (command.CommandText.Contains("level)", StringComparison.Ordinal) || command.CommandText.Contains(p + "level", StringComparison.Ordinal))
-                    AddParameter(command, p + "level", (long)random.Next(1, 500));
-                if (command.CommandText.Contains("updated_at", StringComparison.Ordinal))
-                    AddParameter(command, p + "at", (long)i);
-                await command.ExecuteNonQueryAsync().ConfigureAwait(false);
-            }
+            await ExecuteAsync(player, (p + "id", ids[i]), (p + "hash", noToken)).ConfigureAwait(false);
+            await ExecuteAsync(account, (p + "id", ids[i]), (p + "name", "Player " + i.ToString(CultureInfo.InvariantCulture))).ConfigureAwait(false);
+            await ExecuteAsync(score, (p + "board", "leaderboard_zanplo"), (p + "id", ids[i]), (p + "score", (long)random.Next(0, 279)), (p + "at", (long)i)).ConfigureAwait(false);
+            await ExecuteAsync(score, (p + "board", "leaderboard_levels"), (p + "id", ids[i]), (p + "score", (long)random.Next(1, 500)), (p + "at", (long)i)).ConfigureAwait(false);
         }
         var tokens = new string[clients];
         await using var session = connection.CreateCommand();
@@ -184,9 +161,23 @@ public static class LeaderboardReport
             await session.ExecuteNonQueryAsync().ConfigureAwait(false);
         }
         await transaction.CommitAsync().ConfigureAwait(false);
-        foreach (var command in commands)
-            await command.DisposeAsync().ConfigureAwait(false);
         return tokens;
+    }
+
+    private static DbCommand Command(DbConnection connection, DbTransaction transaction, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command;
+    }
+
+    private static Task<int> ExecuteAsync(DbCommand command, params (string Name, object Value)[] values)
+    {
+        command.Parameters.Clear();
+        foreach (var (name, value) in values)
+            AddParameter(command, name, value);
+        return command.ExecuteNonQueryAsync();
     }
 
     private static void AddParameter(DbCommand command, string name, object value)
