@@ -62,8 +62,9 @@ public sealed class TextField : Component
         _shownLength = _text.Length;
         _shownFocus = focused;
         var shown = secret ? new string('*', _text.Length) : _text.ToString();
-        display.Text = shown.Length == 0 && !focused ? placeholder : shown + (focused ? "|" : "");
-        display.Color = shown.Length == 0 && !focused ? Soft : Ink;
+        // An empty box shows what it is for, focused or not; the blue outline tells the focus.
+        display.Text = shown.Length == 0 ? placeholder : shown + (focused ? "|" : "");
+        display.Color = shown.Length == 0 ? Soft : Ink;
         if (face is not null)
             face.OutlineColor = focused ? Blue : Track;
     }
