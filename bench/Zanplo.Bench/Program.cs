@@ -6,6 +6,7 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Zanplo.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Zanplo.Bench -- --server-writes (the companion server's write throughput)
+    // dotnet run -c Release --project bench/Zanplo.Bench -- --leaderboard (score posts and top-10 reads on 100,000 players)
     // dotnet run -c Release --project bench/Zanplo.Bench -- --embedded-frames (the game's frames with its own server running)
     // dotnet run -c Release --project bench/Zanplo.Bench -- anchor raylib|jitter --stats FILE
     // dotnet run -c Release --project bench/Zanplo.Bench -- stats FILE...
@@ -17,6 +18,8 @@ public static class Program
             return Anchors.StatsSummary.Run(args);
         if (args.Contains("--embedded-frames"))
             await EmbeddedFrameReport.RunAsync(args).ConfigureAwait(false);
+        else if (args.Contains("--leaderboard"))
+            await LeaderboardReport.RunAsync(args).ConfigureAwait(false);
         else if (args.Contains("--server-writes"))
             await ServerWriteReport.RunAsync(args).ConfigureAwait(false);
         else

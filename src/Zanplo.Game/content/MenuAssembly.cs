@@ -17,7 +17,7 @@ public static class MenuAssembly
         var canvas = level.Screens.Canvas.Owner;
         var controls = MainMenuLayout.Build(canvas);
         var shop = HintsInApp.Build(canvas);
-        var leaderboard = MenuPanels.Leaderboard(canvas);
+        var leaderboard = LeaderboardPanel.Build(canvas).Owner;
         var settingsParts = SettingsPanel.Build(canvas, [.. BoardBackdrop.All.Select(b => (b.Name, b.SkyTop, b.SkyBottom))]);
         var settings = settingsParts.Panel;
         var quit = MenuPanels.Quit(canvas);

@@ -35,6 +35,7 @@ public sealed partial class GameManager
         }
         target = (int)(remainingTime / 5 + currentStars);
         StartRoutine(TimeCashAnimation(2f));
+        EndLevel();
     }
 
     /// <summary>The two-second tally: time left flows into bonus stars while time stars fly.</summary>
@@ -90,6 +91,7 @@ public sealed partial class GameManager
         // The player is about to want a video: a load that failed earlier is tried again now.
         if (currentLevelIndex > 0)
             AdsManager.Instance.RetryIfFailed();
+        EndLevel();
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);

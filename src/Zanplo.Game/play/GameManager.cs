@@ -58,6 +58,11 @@ public sealed partial class GameManager : Component
 
     public bool IsFreeMode => _isFreeMode;
 
+    /// <summary>From a level's setup until its win, loss or cancel: a level restored meanwhile waits for its end.</summary>
+    public bool IsLevelUnderway { get; private set; }
+
+    private bool _signInAsked;
+
     protected override void OnCreated()
     {
         Runtime.Services.Register(this);
@@ -81,6 +86,11 @@ public sealed partial class GameManager : Component
 
     protected override void Update()
     {
+        if (!_signInAsked)
+        {
+            _signInAsked = true;
+            GPGSManager.SignIn();
+        }
         if (!isPlaying)
             return;
         shuffle.Update(Time.DeltaTime);
@@ -135,6 +145,7 @@ public sealed partial class GameManager : Component
     // say) is stopped first: two setups at once would fill the board with both levels' objects.
     private void StartSetup()
     {
+        IsLevelUnderway = true;
         StopRoutine(_setup);
         _setup = StartRoutine(CreateObjects());
     }
@@ -143,6 +154,13 @@ public sealed partial class GameManager : Component
     {
         CancelTimer(SecondDownName);
         isPlaying = false;
+        EndLevel();
+    }
+
+    private void EndLevel()
+    {
+        IsLevelUnderway = false;
+        GPGSManager.LevelEnded(this);
     }
 
     public void QuitGame() => Runtime.Quit();
@@ -248,6 +266,7 @@ public sealed partial class GameManager : Component
             return;
         remainingTime = 30;
         isPlaying = true;
+        IsLevelUnderway = true;
         UpdateTimeUI();
         levelFailedUI?.SetActive(false);
         // One countdown only: a second one would tick the time away twice as fast.

@@ -20,9 +20,6 @@ public static class MenuPanels
         TwoButtons(canvas, "UpdateDialog", MenuTexts.Update.Title, MenuTexts.Update.Message, "restart", Blue,
             MenuTexts.Update.Confirm, Green, MenuTexts.Update.Cancel, Blue);
 
-    /// <summary>The leaderboard panel; until the game service is there it says why it is empty.</summary>
-    public static SceneObject Leaderboard(SceneObject canvas) =>
-        Notice(canvas, "Leaderboard", MenuTexts.Leaderboard.Title, MenuTexts.Leaderboard.Message, "star", MenuTexts.Leaderboard.Close, Blue, picture: true);
 
     private static Dialog TwoButtons(SceneObject canvas, string name, string title, string message, string icon, Color colour,
         string confirm, Color confirmColour, string cancel, Color cancelColour)
