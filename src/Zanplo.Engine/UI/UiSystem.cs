@@ -54,6 +54,13 @@ public sealed class UiSystem : IRuntimeSystem
     /// <summary>A window rectangle the marked elements must not cover (the board's well); empty for none.</summary>
     public UiRect KeepClearArea { get; set; }
 
+    /// <summary>
+    /// Raised at the start of every layout, on the main thread: components that arrange elements
+    /// for the window's shape do it here, so a resized window is laid out, and its interface scale
+    /// fitted, with the arrangement already made for it.
+    /// </summary>
+    public event Action<Runtime>? Arranging;
+
     /// <summary>Glyph widths for wrapping; the desktop sets the real fonts' ones.</summary>
     public ITextMeasurer Measurer { get; set; } = ApproximateMeasurer.Instance;
 
@@ -100,6 +107,7 @@ public sealed class UiSystem : IRuntimeSystem
     /// </summary>
     public void Layout(Runtime runtime)
     {
+        Arranging?.Invoke(runtime);
         var screen = new Vector2(runtime.Screen.Width, runtime.Screen.Height);
         if (screen != _fittedFor || UserScale != _askedFor)
         {

@@ -14,10 +14,10 @@ namespace Zanplo.Game.Content;
 public static class BoardFraming
 {
     /// <summary>Share of the window's height the board takes in a landscape window.</summary>
-    public const float HeightShare = 0.94f;
+    public const float HeightShare = 0.96f;
 
     /// <summary>Width kept free on each side of the board, as a share of the window's height (the canvas fits the height there).</summary>
-    public const float ColumnShare = 500f / 1920f;
+    public const float ColumnShare = 560f / 1920f;
 
     // The enclosure's outer corners, the floor slab's front foot included.
     private static readonly Vector3[] s_corners = Corners();
@@ -72,7 +72,8 @@ public static class BoardFraming
         var list = new List<Vector3>();
         foreach (var z in new[] { BoardLayout.TrayBackZ, BoardLayout.FrontZ })
         {
-            foreach (var y in new[] { 0f, BoardLayout.TrayTop + 0.45f })
+            // From the tray blocks' foot under the floor, so the display also keeps off the front wall below the tray.
+            foreach (var y in new[] { -0.95f, BoardLayout.TrayTop + 0.45f })
             {
                 list.Add(new Vector3(-BoardLayout.HalfWidth, y, z));
                 list.Add(new Vector3(BoardLayout.HalfWidth, y, z));

@@ -16,10 +16,7 @@ namespace Zanplo.Game.Screens;
 public sealed class HudArrangement : Component
 {
     /// <summary>Space between the board's walls and a column, in canvas units.</summary>
-    public const float Gap = 80;
-
-    /// <summary>Space kept between a column and the window's edge, in canvas units.</summary>
-    public const float Margin = 30;
+    public const float Gap = 50;
 
     public RectTransform? bar;
     public RectTransform? pauseButton;
@@ -48,25 +45,39 @@ public sealed class HudArrangement : Component
         }
         foreach (var part in _parts)
             part.KeepsClear = true;
-        Arrange();
+        if (Runtime.GetSystem<UiSystem>() is { } ui)
+            ui.Arranging += Arrange;
+        Arrange(Runtime);
     }
 
-    protected override void Update() => Arrange();
+    protected override void OnShown()
+    {
+        if (_parts.Length > 0 && Runtime.GetSystem<UiSystem>() is { } ui)
+        {
+            ui.Arranging -= Arrange;
+            ui.Arranging += Arrange;
+        }
+    }
 
     protected override void OnHidden()
     {
         if (Runtime.GetSystem<UiSystem>() is { } ui)
+        {
+            ui.Arranging -= Arrange;
             ui.KeepClearArea = default;
+        }
     }
 
-    private void Arrange()
+    // The columns are anchored at the board's edges as shares of the window's width, which the
+    // interface scale leaves alone, so a layout at any trial scale puts them beside the board.
+    private void Arrange(Engine.Runtime runtime)
     {
-        if (Camera.Main(Runtime) is not { } camera || FindCanvas() is not { } canvas)
+        if (Camera.Main(runtime) is not { } camera)
             return;
-        if (Runtime.GetSystem<UiSystem>() is { } ui)
+        if (runtime.GetSystem<UiSystem>() is { } ui)
             ui.KeepClearArea = BoardFraming.WellScreenRect(camera);
-        var landscape = BoardFraming.IsLandscape(camera.ScreenSize);
-        if (!landscape)
+        var screen = camera.ScreenSize;
+        if (!BoardFraming.IsLandscape(screen))
         {
             if (_landscape != false)
                 Restore();
@@ -76,27 +87,21 @@ public sealed class HudArrangement : Component
         _landscape = true;
 
         var board = BoardFraming.BoardScreenRect(camera);
-        var size = canvas.Size;
-        var left = canvas.ScreenToCanvas(new Vector2(board.X, 0)).X;
-        var right = canvas.ScreenToCanvas(new Vector2(board.Right, 0)).X;
+        var left = board.X / screen.X;
+        var right = board.Right / screen.X;
         var top = new Vector2(0.5f, 0);
-        var corner = Vector2.Zero;
 
-        const float barWidth = 500;
-        var barX = MathF.Max(left - Gap - barWidth / 2, Margin + barWidth / 2);
-        bar?.Place(corner, new Vector2(barX, 80), new Vector2(barWidth, 560), top);
-        level?.Place(top, new Vector2(0, 44), new Vector2(440, 70));
-        timer?.Place(top, new Vector2(0, 144), new Vector2(440, 50));
+        bar?.Place(new Vector2(left, 0), new Vector2(-Gap, 80), new Vector2(470, 560), new Vector2(1, 0));
+        level?.Place(top, new Vector2(0, 44), new Vector2(430, 70));
+        timer?.Place(top, new Vector2(0, 144), new Vector2(430, 50));
         counter?.Place(top, new Vector2(0, 236), new Vector2(220, 104));
         pauseButton?.Place(top, new Vector2(0, 390), new Vector2(130, 130));
 
-        const float columnWidth = 210;
-        var columnX = MathF.Min(right + Gap + columnWidth / 2, size.X - Margin - columnWidth / 2);
-        var middle = size.Y * 0.5f;
-        var centre = new Vector2(0.5f, 0.5f);
-        hintButton?.Place(corner, new Vector2(columnX, middle - 230), new Vector2(190, 190), centre);
-        stock?.Place(corner, new Vector2(columnX, middle), new Vector2(210, 96), centre);
-        shuffleButton?.Place(corner, new Vector2(columnX, middle + 230), new Vector2(190, 190), centre);
+        var column = new Vector2(right, 0.5f);
+        var centre = new Vector2(0, 0.5f);
+        hintButton?.Place(column, new Vector2(Gap + 10, -230), new Vector2(190, 190), centre);
+        stock?.Place(column, new Vector2(Gap, 0), new Vector2(210, 96), centre);
+        shuffleButton?.Place(column, new Vector2(Gap + 10, 230), new Vector2(190, 190), centre);
     }
 
     private void Restore()
@@ -111,15 +116,5 @@ public sealed class HudArrangement : Component
             part.AnchoredPosition = position;
             part.SizeDelta = size;
         }
-    }
-
-    private Canvas? FindCanvas()
-    {
-        for (var o = Owner.Parent; o is not null; o = o.Parent)
-        {
-            if (o.GetComponent<Canvas>() is { } canvas)
-                return canvas;
-        }
-        return null;
     }
 }
