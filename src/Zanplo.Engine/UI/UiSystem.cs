@@ -51,6 +51,9 @@ public sealed class UiSystem : IRuntimeSystem
     /// </summary>
     public float UsedScale { get; private set; } = 1f;
 
+    /// <summary>Canvas units a panel that stays inside keeps from the canvas's edges when the scale is fitted.</summary>
+    public const float EdgeMargin = 16f;
+
     /// <summary>A window rectangle the marked elements must not cover (the board's well); empty for none.</summary>
     public UiRect KeepClearArea { get; set; }
 
@@ -206,9 +209,12 @@ public sealed class UiSystem : IRuntimeSystem
             LayOut(obj.GetChild(i), rect, k, t, alpha, brightness, dimmed);
     }
 
-    // Half a unit of slack, so rounding at an exact fit is no misfit.
-    private static bool Inside(UiRect rect, UiRect canvas) =>
-        rect.X >= canvas.X - 0.5f && rect.Y >= canvas.Y - 0.5f && rect.Right <= canvas.Right + 0.5f && rect.Bottom <= canvas.Bottom + 0.5f;
+    // A panel pressed against the window's edge looks cut off; half a unit of slack keeps rounding at an exact fit from being a misfit.
+    private static bool Inside(UiRect rect, UiRect canvas)
+    {
+        const float m = EdgeMargin - 0.5f;
+        return rect.X >= canvas.X + m && rect.Y >= canvas.Y + m && rect.Right <= canvas.Right - m && rect.Bottom <= canvas.Bottom - m;
+    }
 
     private static bool Overlaps(UiRect rect, float scale, UiRect area)
     {

@@ -15,17 +15,18 @@ public class ScaleFitTests
         ui.Ui.UserScale = 2f;
         ui.Step();
 
-        // The canvas is 1080 / s units wide: 900 units fit up to s = 1.2.
-        Assert.Equal(1.2f, ui.Ui.UsedScale, 2);
-        Assert.True(panel.ScreenRect.X is >= -0.5f and <= 1, $"the panel (with half a unit of slack) starts at {panel.ScreenRect.X}");
-        Assert.Single(ui.Runtime.Log.Lines, l => l.Text.StartsWith("Interface scale: 2 asked, 1.2 used", StringComparison.Ordinal));
+        // The canvas is 1080 / s units wide: 900 units and a margin on each side fit up to s = 1080 / 932.
+        const float m = UiSystem.EdgeMargin;
+        Assert.Equal(1080f / (900 + 2 * m), ui.Ui.UsedScale, 2);
+        Assert.InRange(panel.Rect.X, m - 0.5f, m + 1f);
+        Assert.Single(ui.Runtime.Log.Lines, l => l.Text.StartsWith($"Interface scale: 2 asked, {ui.Ui.UsedScale:0.##} used", StringComparison.Ordinal));
 
-        // Landscape, the canvas is 1920 / s units high: 1000 units fit up to s = 1.92.
+        // Landscape, the canvas is 1920 / s units high: 1000 units fit up to s = 1920 / 1032.
         ui.Runtime.Screen.Width = 1920;
         ui.Runtime.Screen.Height = 960;
         ui.Step();
-        Assert.Equal(1.92f, ui.Ui.UsedScale, 2);
-        Assert.InRange(panel.ScreenRect.Bottom, 958.5f, 960.5f);
+        Assert.Equal(1920f / (1000 + 2 * m), ui.Ui.UsedScale, 2);
+        Assert.InRange(ui.Canvas.Size.Y - panel.Rect.Bottom, m - 0.5f, m + 1f);
     }
 
     [Fact]
