@@ -75,6 +75,7 @@ public static class BoardLayout
         camera.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 41f;
+            c.Framing = BoardFraming.FieldOfView;
             c.NearPlane = 1f;
             c.FarPlane = 40f;
             c.Background = Color.Hex("#FBE3C4");

@@ -142,6 +142,17 @@ public sealed class LevelHud : Component
             h.shuffleButton = shuffleButton;
         });
         pauseButton.Clicked += controls.OpenPause;
+        root.AddComponent<HudArrangement>(a =>
+        {
+            a.bar = bar;
+            a.pauseButton = pauseButton.GetComponent<RectTransform>();
+            a.level = level.GetComponent<RectTransform>();
+            a.timer = timerPanel;
+            a.counter = counter;
+            a.hintButton = hintButton.GetComponent<RectTransform>();
+            a.stock = stock;
+            a.shuffleButton = shuffleButton.GetComponent<RectTransform>();
+        });
 
         return new Hud(root, level, timerPanel.Owner, time, timeBar, starIcon, stars, hintButton, hintFill, hintCount,
             shuffleButton, shuffleFill, pulse, display, pauseButton, controls);

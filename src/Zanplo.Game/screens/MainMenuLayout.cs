@@ -166,11 +166,27 @@ public sealed class MenuArrangement : Component
 
     private bool? _wide;
 
-    protected override void OnShown() => Arrange();
+    protected override void OnShown()
+    {
+        // What must stay in the window whatever the interface scale; the sheet bleeds past the bottom edge by design.
+        foreach (var part in new[] { leftCard, rightCard, coins, hints, settingsButton, title, levelGroup, chestGroup })
+        {
+            if (part is not null)
+                part.StaysInside = true;
+        }
+        if (Runtime.GetSystem<UiSystem>() is { } ui)
+            ui.Arranging += Arrange;
+        Arrange(Runtime);
+    }
 
-    protected override void Update() => Arrange();
+    protected override void OnHidden()
+    {
+        if (Runtime.GetSystem<UiSystem>() is { } ui)
+            ui.Arranging -= Arrange;
+    }
 
-    private void Arrange()
+    // Before every layout, so a resized window is laid out (and its interface scale fitted) with the arrangement for its shape.
+    private void Arrange(Engine.Runtime runtime)
     {
         if (Owner.Parent?.GetComponent<Canvas>() is not { } canvas)
             return;

@@ -102,6 +102,7 @@ public static class ScreenKit
     public static RectTransform Card(SceneObject parent, Vector2 size, float offsetY = 0)
     {
         var card = Box(parent, "Card", Centre, new Vector2(0, offsetY), size);
+        card.StaysInside = true;
         Paint(card, Paper, 64, 28);
         return card;
     }
@@ -110,6 +111,7 @@ public static class ScreenKit
     public static Label Ribbon(RectTransform card, string title, Color colour)
     {
         var ribbon = Box(card.Owner, "Ribbon", new Vector2(0.5f, 0), new Vector2(0, -60), new Vector2(card.SizeDelta.X * 0.82f, 140));
+        ribbon.StaysInside = true;
         Paint(ribbon, colour, 70, 12).Outline = 8;
         ribbon.Owner.GetComponent<Image>()!.OutlineColor = Color.White;
         var label = Text(Fill(ribbon.Owner, "Title"), title, 70, Color.White, bold: true);
