@@ -115,15 +115,22 @@ public static class LevelAssembly
             g.levelCompleteUI = end.Complete;
             g.levelFailedUI = end.Failed;
             g.playground = board.Playground;
-            g.objectTemplates = ObjectKinds.CreateTemplates(static (root, id) => root.AddComponent<DraggableObject>().id = id);
+            g.objectTemplates = ObjectKinds.CreateTemplates(static (root, id) =>
+            {
+                var draggable = root.AddComponent<DraggableObject>();
+                draggable.id = id;
+                draggable.sentLayer = GameLayers.Sent;
+            });
             g.currentStarsLabel = hud.Stars;
             g.timeLabel = hud.Time;
             g.playLevelLabel = hud.Level;
             g.hint.hintProgress = hud.HintFill;
             g.hint.hintButton = hud.HintButton;
             g.hint.hintsLabel = hud.HintCount;
+            g.hint.SecondsLabel = hud.HintSeconds;
             g.shuffle.shuffleProgress = hud.ShuffleFill;
             g.shuffle.suffleButton = hud.ShuffleButton;
+            g.shuffle.SecondsLabel = hud.ShuffleSeconds;
         });
         hud.HintButton.Clicked += game.Hint;
         hud.ShuffleButton.Clicked += game.Shuffle;
@@ -154,7 +161,7 @@ public static class LevelAssembly
         var joint = dragger.AddComponent<ConfigurableJoint>();
         return dragRoot.AddComponent<DragManager>(d =>
         {
-            d.layerMask = GameLayers.Mask(GameLayers.Pickable, GameLayers.Default);
+            d.layerMask = GameLayers.Mask(GameLayers.Pickable, GameLayers.Sent, GameLayers.Default);
             d.dragger = dragger;
             d.joint = joint;
             d.y = CarryHeight;

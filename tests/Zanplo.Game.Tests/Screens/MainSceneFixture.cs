@@ -16,9 +16,12 @@ namespace Zanplo.Game.Tests.Screens;
 /// </summary>
 internal sealed class MainSceneFixture : IDisposable
 {
-    public MainSceneFixture(GameStartOptions? options = null, int levelIndex = 0, float coolDown = 30f)
+    public MainSceneFixture(GameStartOptions? options = null, int levelIndex = 0, float coolDown = 30f, int seed = 21, bool audio = false)
     {
-        Host = new HeadlessHost(new RuntimeOptions { CaptureLog = true, Seed = 21 });
+        Host = new HeadlessHost(new RuntimeOptions { CaptureLog = true, Seed = seed });
+        // Silent audio that remembers what was played, for tests that listen for a sound.
+        if (audio)
+            AudioTestSupport.Install(Runtime);
         if (levelIndex != 0)
             Runtime.Store.SetInt(StoreKeys.CurrentLevelIndex, levelIndex);
         Ui = UiSystem.Install(Runtime);
