@@ -59,7 +59,7 @@ public static class MainMenuLayout
         title.Shadow = true;
 
         var level = Box(root, "LevelGroup", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1000, 380));
-        Text(Box(level.Owner, "Caption", new Vector2(0.5f, 0), new Vector2(-170, 0), new Vector2(360, 60)), MenuTexts.Menu.NextLevel, 46, Soft, bold: true);
+        var caption = Text(Box(level.Owner, "Caption", new Vector2(0.5f, 0), new Vector2(-170, 0), new Vector2(360, 60)), MenuTexts.Menu.NextLevel, 46, Soft, bold: true);
         var badge = Box(level.Owner, "LevelBadge", new Vector2(0.5f, 0), new Vector2(-170, 70), new Vector2(210, 210));
         Paint(badge, Orange, 105, 12).Outline = 9;
         badge.Owner.GetComponent<Image>()!.OutlineColor = Color.White;
@@ -76,7 +76,11 @@ public static class MainMenuLayout
         var rate = LabelledButton(extras.Owner, "RateButton", 120, Green, "star-outline", MenuTexts.Menu.Rate);
         var quit = LabelledButton(extras.Owner, "QuitButton", 360, Pink, "close", MenuTexts.Menu.Quit);
 
-        var menu = root.AddComponent<MainMenu>(m => m.levelNumber = number);
+        var menu = root.AddComponent<MainMenu>(m =>
+        {
+            m.levelNumber = number;
+            m.levelCaption = caption;
+        });
         root.AddComponent<MenuArrangement>(a =>
         {
             a.sheet = sheet.GetComponent<RectTransform>();
