@@ -160,8 +160,14 @@ public sealed class DraggableObject : Component
         isShuffling = false;
     }
 
-    public void MoveToPosition(Vector3 targetPosition, float wait, float duration) =>
+    /// <summary>The well matched the object: it is on its way to the centre and down through the doors.</summary>
+    public bool IsMatched { get; private set; }
+
+    public void MoveToPosition(Vector3 targetPosition, float wait, float duration)
+    {
+        IsMatched = true;
         StartRoutine(MoveTo(targetPosition, wait, duration));
+    }
 
     private IEnumerator MoveTo(Vector3 targetPosition, float wait, float duration)
     {

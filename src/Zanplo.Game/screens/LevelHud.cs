@@ -161,8 +161,7 @@ public sealed class LevelHud : Component
         var face = Paint(Fill(rect.Owner, fillName, 12), colour, 83);
         face.Fill = FillMethod.Radial;
         Icon(rect.Owner, icon, Centre, Vector2.Zero, 100);
-        var seconds = Text(Fill(rect.Owner, "CoolDownSeconds"), "", 72, Color.White, bold: true);
-        seconds.Shadow = true;
+        var seconds = Text(Fill(rect.Owner, "CoolDownSeconds"), "", 84, Ink, bold: true);
         var button = rect.Owner.AddComponent<Button>();
         var shake = rect.Owner.AddComponent<RefusalShake>();
         button.Refused += shake.Refuse;
