@@ -1,3 +1,4 @@
+using Zanplo.Game.Content;
 using Zanplo.Game.Play;
 using Zanplo.Game.Tests.Screens;
 
@@ -31,6 +32,9 @@ public class WellLidTests
         }
         Assert.Equal(dropped, main.Game.allObjects.Count);
         Assert.DoesNotContain(main.Game.allObjects, o => o.isInWell);
+        // Nothing is left lying on the invisible lid, over the tray.
+        var overTray = main.Game.allObjects.Where(o => o.Owner.Position.Z > BoardLayout.TrayBackZ).Select(o => $"{o.Owner.Name} at {o.Owner.Position}");
+        Assert.Empty(overTray);
     }
 
     [Fact]
