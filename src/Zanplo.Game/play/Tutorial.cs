@@ -53,6 +53,12 @@ public sealed class Tutorial : Component
 
         if (IsGone(targetObject))
         {
+            // Every pair left is matched and sinking: nothing to point at until the board empties.
+            if (game.allObjects.Count > 0 && !AnyPointable(game))
+            {
+                hand?.SetActive(false);
+                return;
+            }
             if (game.GetHintObjects() is null)
             {
                 Store.SetInt(StoreKeys.Tutorial, 1);
@@ -60,10 +66,11 @@ public sealed class Tutorial : Component
                 Owner.SetActive(false);
                 return;
             }
-            Retarget(game);
+            // The look-up draws a kind at random and may draw the sinking pair's: draw again.
+            for (var attempt = 0; attempt < 4 && IsGone(targetObject); attempt++)
+                Retarget(game);
             if (IsGone(targetObject))
             {
-                // Every pair left is matched and sinking: nothing to point at until the board empties.
                 hand?.SetActive(false);
                 return;
             }
@@ -118,6 +125,18 @@ public sealed class Tutorial : Component
     private static bool IsGone(DraggableObject? o) =>
         o is null || o.IsDestroyed || !o.Owner.IsLive || o.IsMatched;
 
+    private static bool Pointable(DraggableObject o) => !IsGone(o) && !o.isInWell && !(o.well?.objects.Contains(o) ?? false);
+
+    private static bool AnyPointable(GameManager game)
+    {
+        foreach (var o in game.allObjects)
+        {
+            if (Pointable(o))
+                return true;
+        }
+        return false;
+    }
+
     private void Retarget(GameManager game)
     {
         var list = game.GetHintObjects();
@@ -126,7 +145,7 @@ public sealed class Tutorial : Component
         DraggableObject? pick = null;
         foreach (var o in list)
         {
-            if (IsGone(o) || o.isInWell || (o.well?.objects.Contains(o) ?? false))
+            if (!Pointable(o))
                 continue;
             pick = o;
             break;
