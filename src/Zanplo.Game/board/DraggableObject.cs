@@ -27,6 +27,13 @@ public sealed class DraggableObject : Component
     private bool _isMoving;
     private float _time;
 
+    /// <summary>
+    /// The layer the object moves to once the player picks it or it is sent to the well, which
+    /// the well's lid lets through; -1 keeps the object on its own layer.
+    /// </summary>
+    public int sentLayer = -1;
+    private int _heapLayer = -1;
+
     private readonly List<Collider> _colliders = [];
 
     // Waits hold no state of their own, so every object shares these.
@@ -37,6 +44,9 @@ public sealed class DraggableObject : Component
     public Vector3 PositionOffset => Owner.ChildCount > 0 ? Owner.Position - Owner.GetChild(0).Position : Vector3.Zero;
 
     public bool IsMoving => _isMoving;
+
+    /// <summary>The object was picked or sent to the well since it was dropped or last shuffled.</summary>
+    public bool IsSent => sentLayer >= 0 && Owner.Layer == sentLayer;
 
     protected override void OnStarted() => StartRoutine(StartUp());
 
@@ -102,8 +112,37 @@ public sealed class DraggableObject : Component
 
     public void Shuffle()
     {
-        if (!isShuffling)
-            StartRoutine(IterativeShuffle(4));
+        if (isShuffling)
+            return;
+        // A shuffle throws the object back into the heap, which the well's lid turns away; one
+        // that lies in the well stays where the lid cannot push it.
+        if (!isInWell && !(well?.objects.Contains(this) ?? false))
+            ReturnToHeap();
+        StartRoutine(IterativeShuffle(4));
+    }
+
+    /// <summary>Lets the object through the well's lid: the player picked it, or it is on its way to the well.</summary>
+    public void MarkSent()
+    {
+        if (sentLayer < 0 || Owner.Layer == sentLayer)
+            return;
+        _heapLayer = Owner.Layer;
+        SetLayer(Owner, _heapLayer, sentLayer);
+    }
+
+    private void ReturnToHeap()
+    {
+        if (_heapLayer < 0 || Owner.Layer != sentLayer)
+            return;
+        SetLayer(Owner, sentLayer, _heapLayer);
+    }
+
+    private static void SetLayer(SceneObject obj, int from, int to)
+    {
+        if (obj.Layer == from)
+            obj.Layer = to;
+        for (var i = 0; i < obj.ChildCount; i++)
+            SetLayer(obj.GetChild(i), from, to);
     }
 
     private IEnumerator IterativeShuffle(int iterations)
@@ -121,8 +160,14 @@ public sealed class DraggableObject : Component
         isShuffling = false;
     }
 
-    public void MoveToPosition(Vector3 targetPosition, float wait, float duration) =>
+    /// <summary>The well matched the object: it is on its way to the centre and down through the doors.</summary>
+    public bool IsMatched { get; private set; }
+
+    public void MoveToPosition(Vector3 targetPosition, float wait, float duration)
+    {
+        IsMatched = true;
         StartRoutine(MoveTo(targetPosition, wait, duration));
+    }
 
     private IEnumerator MoveTo(Vector3 targetPosition, float wait, float duration)
     {

@@ -47,6 +47,7 @@ public static class MenuAssembly
         var game = level.Game;
         controls.Play.Clicked += level.Screens.Flow.Play;
         controls.FreeMode.Changed += game.SetFreeMode;
+        controls.FreeMode.Changed += _ => menu.Refresh();
         controls.Shop.Clicked += () => shop.Shop.Owner.SetActive(true);
         controls.Leaderboard.Clicked += () => leaderboard.SetActive(true);
         controls.Settings.Clicked += () => settings.SetActive(true);

@@ -59,7 +59,7 @@ public static class MainMenuLayout
         title.Shadow = true;
 
         var level = Box(root, "LevelGroup", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1000, 380));
-        Text(Box(level.Owner, "Caption", new Vector2(0.5f, 0), new Vector2(-170, 0), new Vector2(360, 60)), MenuTexts.Menu.NextLevel, 46, Soft, bold: true);
+        var caption = Text(Box(level.Owner, "Caption", new Vector2(0.5f, 0), new Vector2(-170, 0), new Vector2(360, 60)), MenuTexts.Menu.NextLevel, 46, Soft, bold: true);
         var badge = Box(level.Owner, "LevelBadge", new Vector2(0.5f, 0), new Vector2(-170, 70), new Vector2(210, 210));
         Paint(badge, Orange, 105, 12).Outline = 9;
         badge.Owner.GetComponent<Image>()!.OutlineColor = Color.White;
@@ -78,7 +78,11 @@ public static class MainMenuLayout
 
         // A house promotion along the bottom edge; its fetch lives on the canvas, which never hides.
         PromotionBanner.Build(root, canvas, Quorvo.PlacementID.MainMenu, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(400, 100));
-        var menu = root.AddComponent<MainMenu>(m => m.levelNumber = number);
+        var menu = root.AddComponent<MainMenu>(m =>
+        {
+            m.levelNumber = number;
+            m.levelCaption = caption;
+        });
         root.AddComponent<MenuArrangement>(a =>
         {
             a.sheet = sheet.GetComponent<RectTransform>();

@@ -20,6 +20,7 @@ public static class MenuTexts
         public const string Play = "Play";
         public const string FreeMode = "Free Mode";
         public const string FreeModeDetail = "No clock, any board";
+        public const string FreeModeBadge = "∞";
         public const string Shop = "Shop";
         public const string Leaderboard = "Ranks";
         public const string Rate = "Rate";
