@@ -5,5 +5,23 @@ namespace Zanplo.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Zanplo.Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "autoplay")
+        {
+            AutoplayProbe.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "drop-scan")
+        {
+            DropScan.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "drop")
+        {
+            DropProbe.Run(args[1..]);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -27,6 +27,9 @@ public sealed class DraggableObject : Component
     private bool _isMoving;
     private float _time;
 
+    // Routines that keep the object marked as shuffling: the start-up second, shuffles, drops.
+    private int _stirs;
+
     private readonly List<Collider> _colliders = [];
 
     // Waits hold no state of their own, so every object shares these.
@@ -38,15 +41,31 @@ public sealed class DraggableObject : Component
 
     public bool IsMoving => _isMoving;
 
+    /// <summary>Checks in a row that found the object out of reach (kept by <see cref="PlaygroundNet"/>).</summary>
+    internal int NetStrikes { get; set; }
+
+    /// <summary>The transform version at which the net last found the object asleep and reachable; −1 for none.</summary>
+    internal int NetSeenAt { get; set; } = -1;
+
     protected override void OnStarted() => StartRoutine(StartUp());
 
     private IEnumerator StartUp()
     {
         ResolveReferences();
         isShuffling = true;
+        _stirs++;
         GameManager.Instance?.AddObject(this);
         yield return s_startUpWait;
-        isShuffling = false;
+        Settled();
+    }
+
+    private void Settled()
+    {
+        if (--_stirs <= 0)
+        {
+            _stirs = 0;
+            isShuffling = false;
+        }
     }
 
     // A physics step can report the well's volume before the start-up routine ran (an object
@@ -109,6 +128,7 @@ public sealed class DraggableObject : Component
     private IEnumerator IterativeShuffle(int iterations)
     {
         isShuffling = true;
+        _stirs++;
         for (var i = 0; i < iterations; i++)
         {
             var x = Random.Range(-1f, 1f);
@@ -118,7 +138,33 @@ public sealed class DraggableObject : Component
             yield return Wait.Seconds(Random.Range(0.3f, 0.6f));
         }
         yield return null;
-        isShuffling = false;
+        Settled();
+    }
+
+    /// <summary>
+    /// Puts the object back on the heap: at <paramref name="dropAt"/>, upright as when it was
+    /// spawned, still, and shuffling for a second again while it falls. Same object, same kind,
+    /// still registered with the level.
+    /// </summary>
+    public void DropAgain(Vector3 dropAt)
+    {
+        Owner.EulerAngles = Owner.ChildCount > 0 ? -Owner.GetChild(0).LocalEulerAngles : Vector3.Zero;
+        Owner.Position = dropAt;
+        if (rBody is not null)
+        {
+            rBody.Constraints = BodyConstraints.None;
+            rBody.Velocity = Vector3.Zero;
+            rBody.AngularVelocity = Vector3.Zero;
+        }
+        StartRoutine(Falling());
+    }
+
+    private IEnumerator Falling()
+    {
+        isShuffling = true;
+        _stirs++;
+        yield return s_startUpWait;
+        Settled();
     }
 
     public void MoveToPosition(Vector3 targetPosition, float wait, float duration) =>
