@@ -46,7 +46,7 @@ public static class AutoplayProbe
     private static string Play(int level, int seed)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        using var host = new HeadlessHost(new RuntimeOptions { Seed = seed });
+        using var host = new HeadlessHost(new RuntimeOptions { Seed = seed, CaptureLog = true });
         ZanploGame.Start(host.Runtime, new GameStartOptions { Level = level, Bot = true });
         var bot = new AutoPlayer(host.Runtime, host.Input);
         var reporter = new LevelReporter();
@@ -61,6 +61,9 @@ public static class AutoplayProbe
         var result = reporter.Results.Count > 0 ? reporter.Results[0] : null;
         var head = string.Create(CultureInfo.InvariantCulture,
             $"level {level} seed {seed}: {(result is null ? "no end" : result.Won ? "won" : "lost")} pairs {result?.PairsMade} secondsLeft {result?.SecondsLeft:F1} drags {bot.Drags} shuffles {bot.Shuffles} returned {net?.Returned} frames {frames} wall {watch.Elapsed.TotalSeconds:F0}s");
+        var returned = host.Runtime.Log.Lines.Where(l => l.Text.StartsWith("Put back on the heap", StringComparison.Ordinal)).Select(l => l.Text).ToList();
+        if (returned.Count > 0)
+            head += " | " + string.Join("; ", returned);
         if (result is { Won: true })
             return head;
         var left = new List<string>();

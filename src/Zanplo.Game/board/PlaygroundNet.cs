@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zanplo.Engine.Physics;
 using Zanplo.Engine.Rendering;
@@ -128,7 +129,8 @@ public sealed class PlaygroundNet : Component
     {
         var drop = dropPoint?.Position ?? Vector3.Zero;
         var at = new Vector3(drop.X + Random.Range(-0.75f, 0.75f), drop.Y, drop.Z + Random.Range(-0.7f, 1.0f));
-        Log.Info("Put back on the heap: " + o.Owner.Name);
+        var from = o.Owner.Position;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Put back on the heap: {o.Owner.Name} from ({from.X:F2}, {from.Y:F2}, {from.Z:F2})"));
         Returned++;
         o.NetStrikes = 0;
         o.NetSeenAt = -1;

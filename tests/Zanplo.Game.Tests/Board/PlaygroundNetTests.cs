@@ -134,7 +134,7 @@ public class PlaygroundNetTests
         Assert.Contains(o, f.Game.allObjects);
         Assert.True(BoardFixture.InPlayground(o.Owner.Position), $"put back, but now at {o.Owner.Position}");
         Assert.Equal(1, f.Net.Returned);
-        Assert.Equal(1, f.Host.Runtime.Log.Count("Put back on the heap: " + o.Owner.Name));
+        Assert.Single(f.Host.Runtime.Log.Lines, l => l.Text.StartsWith("Put back on the heap: " + o.Owner.Name + " from ", StringComparison.Ordinal));
     }
 
     [Fact]
