@@ -76,3 +76,49 @@ public static class AutoplayProbe
         return head + " | left: " + string.Join("; ", left);
     }
 }
+
+/// <summary>
+/// What the playground net costs: the largest level dropped headless with the net on and off,
+/// alternately, each frame of the drop (frames 0 to 360) and of the settled heap after it
+/// (360 to 1500) timed. Run: dotnet run -c Release --project bench/Zanplo.Bench -- net-cost
+/// </summary>
+public static class NetCostProbe
+{
+    public static void Run()
+    {
+        var results = new Dictionary<bool, List<(double Drop, double Settled, double SettledP99)>> { [true] = [], [false] = [] };
+        for (var round = 0; round < 4; round++)
+        {
+            foreach (var on in new[] { true, false })
+            {
+                using var host = new HeadlessHost(new RuntimeOptions { Seed = 7 });
+                ZanploGame.Start(host.Runtime, new GameStartOptions { Level = 30, Bot = true });
+                host.Runtime.FindComponent<PlaygroundNet>()!.Enabled = on;
+                var drop = new List<double>();
+                var settled = new List<double>();
+                for (var frame = 0; frame < 1500; frame++)
+                {
+                    var start = System.Diagnostics.Stopwatch.GetTimestamp();
+                    host.Step();
+                    (frame < 360 ? drop : settled).Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                }
+                if (round > 0)
+                    results[on].Add((Percentile(drop, 0.5), Percentile(settled, 0.5), Percentile(settled, 0.99)));
+            }
+        }
+        foreach (var (on, runs) in results)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"net {(on ? "on " : "off")}: drop median {Median(runs.Select(r => r.Drop)):F3} ms, settled median {Median(runs.Select(r => r.Settled)):F3} ms, settled p99 {Median(runs.Select(r => r.SettledP99)):F3} ms (medians of {runs.Count} runs)"));
+        }
+    }
+
+    private static double Median(IEnumerable<double> values) => Percentile([.. values], 0.5);
+
+    private static double Percentile(List<double> values, double p)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+}

@@ -7,6 +7,11 @@ public static class Program
     // dotnet run -c Release --project bench/Zanplo.Bench -- --filter '*'
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "net-cost")
+        {
+            NetCostProbe.Run();
+            return;
+        }
         if (args.Length > 0 && args[0] == "autoplay")
         {
             AutoplayProbe.Run(args[1..]);
