@@ -17,8 +17,12 @@ namespace Zanplo.Game.Board;
 /// </summary>
 public sealed class PlaygroundNet : Component
 {
-    /// <summary>An object's centre this far below the floor's top is lost whatever it does.</summary>
-    public const float FellThrough = 0.25f;
+    /// <summary>
+    /// An object's centre this far below the floor's top or past a wall's face is lost whatever it
+    /// does. Less is a dip that the contacts push back out of (a thin object hitting a wall at
+    /// speed sinks a few centimetres into it for a step or two); at rest, any amount is a strike.
+    /// </summary>
+    public const float Beyond = 0.25f;
 
     /// <summary>Points of an object's model tried for a free line of sight.</summary>
     public const int SightPoints = 12;
@@ -76,7 +80,7 @@ public sealed class PlaygroundNet : Component
             return false;
         }
         var p = o.Owner.Position;
-        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) || Outside(p))
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) || Outside(p, Beyond))
             return true;
         if (!body.IsSleeping && body.Velocity.LengthSquared() > RestingSpeed * RestingSpeed)
         {
@@ -87,7 +91,7 @@ public sealed class PlaygroundNet : Component
         // A sleeping object found reachable before has not moved since.
         if (body.IsSleeping && o.NetSeenAt == o.Owner.TransformVersion)
             return false;
-        var stuck = p.Y < floorTop || !InSight(o, physics, camera);
+        var stuck = Outside(p, 0) || !InSight(o, physics, camera);
         if (!stuck)
         {
             o.NetStrikes = 0;
@@ -98,8 +102,8 @@ public sealed class PlaygroundNet : Component
         return ++o.NetStrikes >= StrikesToReturn;
     }
 
-    private bool Outside(Vector3 p) =>
-        p.Y < floorTop - FellThrough || p.Y > lidBottom || MathF.Abs(p.X) > halfWidth || p.Z < backZ || p.Z > frontZ;
+    private bool Outside(Vector3 p, float margin) =>
+        p.Y < floorTop - margin || p.Y > lidBottom + margin || MathF.Abs(p.X) > halfWidth + margin || p.Z < backZ - margin || p.Z > frontZ + margin;
 
     /// <summary>Whether a pick ray from the camera can reach a point of the object's model without meeting the board first.</summary>
     private bool InSight(DraggableObject o, PhysicsWorld? physics, Camera? camera)

@@ -137,6 +137,21 @@ public class PlaygroundNetTests
         Assert.Single(f.Host.Runtime.Log.Lines, l => l.Text.StartsWith("Put back on the heap: " + o.Owner.Name + " from ", StringComparison.Ordinal));
     }
 
+    // A thin object thrown hard against a wall sinks a few centimetres into it for a step or two;
+    // the contacts push it back out, and the net leaves that to them.
+    [Fact]
+    public void AnObjectDippingIntoAWallIsLeftToComeOutByItself()
+    {
+        using var f = new BoardFixture(seed: 3);
+        f.Host.RunSeconds(5);
+        var o = f.Game.allObjects[^1];
+        o.Owner.Position = new Vector3(0.2f, 1.2f, BoardLayout.FrontZ + 0.05f);
+        f.Host.RunSeconds(3);
+
+        Assert.Equal(0, f.Net.Returned);
+        Assert.True(BoardFixture.InPlayground(o.Owner.Position), $"at {o.Owner.Position}");
+    }
+
     [Fact]
     public void AThrowThroughTheWallComesBack()
     {
