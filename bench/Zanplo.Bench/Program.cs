@@ -5,6 +5,7 @@ namespace Zanplo.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Zanplo.Bench -- --filter '*'
+    // Probes (plain runs, not benchmarks): autoplay, drop-scan, net-cost; see each class.
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "net-cost")
@@ -18,11 +19,6 @@ public static class Program
             return;
         }
         if (args.Length > 0 && args[0] == "drop-scan")
-        {
-            DropScan.Run(args[1..]);
-            return;
-        }
-        if (args.Length > 0 && args[0] == "drop")
         {
             DropProbe.Run(args[1..]);
             return;
