@@ -171,7 +171,7 @@ public sealed class AutoPlayer
             if (_candidates.Count == 0)
             {
                 // Nothing in sight at all: the shuffle button throws the heap up for a new look.
-                if (!game.shuffle.freezShuffle && game.allObjects.Count > 0 && _landing is null && _falling is null)
+                if (!game.shuffle.freezShuffle && _landing is null && _falling is null && AnyOutOfSight(game))
                 {
                     _input.PressKey(Key.S);
                     Shuffles++;
@@ -265,6 +265,17 @@ public sealed class AutoPlayer
         }
         _byDistance.Point = well.centerTransform!.Position;
         _candidates.Sort(_byDistance);
+    }
+
+    // Objects lying free on the board that no pixel shows (not the pair sinking, nor one in the well).
+    private static bool AnyOutOfSight(GameManager game)
+    {
+        foreach (var o in game.allObjects)
+        {
+            if (!o.isInWell && !o.IsMoving && !o.isShuffling && !o.isHeld)
+                return true;
+        }
+        return false;
     }
 
     private DraggableObject? TwinInSight(DraggableObject of)
