@@ -50,7 +50,7 @@ public static class DropProbe
             foreach (var o in GameManager.Instance!.allObjects)
             {
                 var p = o.Owner.Position;
-                if (p.Y < 0f || PixelHits(host.Runtime, o, staticOnly: true) == 0)
+                if (p.Y < 0f || !ReachableThroughTheBoard(host.Runtime, o))
                     stuck.Add($"{o.Owner.Name} {p}");
             }
             returned += host.Runtime.FindComponent<PlaygroundNet>()?.Returned ?? 0;
@@ -72,63 +72,61 @@ public static class DropProbe
             $"with an object below the floor or out of reach {stuckRuns}; put back by the net {returned}; {watch.Elapsed.TotalSeconds:F1} s");
     }
 
-    /// <summary>
-    /// Points of a 3-pixel grid around the object whose ray reaches it: with the pick's own mask
-    /// (what a press would pick now), or with the board's geometry only (what a press could pick
-    /// once the objects over it are gone).
-    /// </summary>
-    public static int PixelHits(Runtime runtime, DraggableObject o, bool staticOnly = false)
+    /// <summary>Points of a 3-pixel grid around the object where a press would pick it now.</summary>
+    public static int PixelHits(Runtime runtime, DraggableObject o)
     {
         var camera = Camera.Main(runtime)!;
         var physics = runtime.Physics();
         var drag = runtime.FindComponent<DragManager>()!;
-        var mask = staticOnly ? drag.layerMask & ~(1 << Zanplo.Game.Content.GameLayers.Pickable) : drag.layerMask;
-        var size = camera.ScreenSize;
         var s = camera.WorldToScreenPoint(o.Owner.Position);
         var hits = 0;
         for (var dx = -90; dx <= 90; dx += 3)
         {
             for (var dy = -90; dy <= 90; dy += 3)
             {
-                var p = new Vector2(s.X + dx, s.Y + dy);
-                if (p.X < 0 || p.Y < 0 || p.X > size.X || p.Y > size.Y)
-                    continue;
-                var ray = camera.ScreenPointToRay(p);
-                if (staticOnly)
-                {
-                    // Reaches the object's collider before the board's geometry, ignoring other objects.
-                    if (ReachesBefore(physics, ray, o, mask))
-                        hits++;
-                }
-                else if (physics.Raycast(ray.Origin, ray.Direction, DragManager.PickDistance, mask, out var hit) && hit.RigidBody == o.rBody)
-                {
+                var ray = camera.ScreenPointToRay(new Vector2(s.X + dx, s.Y + dy));
+                if (physics.Raycast(ray.Origin, ray.Direction, DragManager.PickDistance, drag.layerMask, out var hit) && hit.RigidBody == o.rBody)
                     hits++;
-                }
             }
         }
         return hits;
     }
 
-    // The ray meets the object (alone on its layer mask) nearer than any piece of the board.
-    private static bool ReachesBefore(PhysicsWorld physics, Ray ray, DraggableObject o, int boardMask)
+    /// <summary>
+    /// Whether a press could pick the object once the objects over it are gone: some point of a
+    /// 6-pixel grid around it whose ray meets the object before any piece of the board.
+    /// </summary>
+    public static bool ReachableThroughTheBoard(Runtime runtime, DraggableObject o)
     {
-        var objectLayer = 1 << o.Owner.Layer;
-        if (!physics.Raycast(ray.Origin, ray.Direction, DragManager.PickDistance, objectLayer, out var first))
-            return false;
-        // Step past whatever other objects lie in front until this one is met.
-        var origin = ray.Origin;
-        var travelled = 0f;
-        var hit = first;
-        for (var i = 0; i < 64 && hit.RigidBody != o.rBody; i++)
+        var camera = Camera.Main(runtime)!;
+        var physics = runtime.Physics();
+        var drag = runtime.FindComponent<DragManager>()!;
+        var objects = 1 << o.Owner.Layer;
+        var board = drag.layerMask & ~objects;
+        var size = camera.ScreenSize;
+        var s = camera.WorldToScreenPoint(o.Owner.Position);
+        for (var dx = -90; dx <= 90; dx += 6)
         {
-            travelled += hit.Distance + 1e-3f;
-            origin = ray.Origin + ray.Direction * travelled;
-            if (!physics.Raycast(origin, ray.Direction, DragManager.PickDistance, objectLayer, out hit))
-                return false;
+            for (var dy = -90; dy <= 90; dy += 6)
+            {
+                var p = new Vector2(s.X + dx, s.Y + dy);
+                if (p.X < 0 || p.Y < 0 || p.X > size.X || p.Y > size.Y)
+                    continue;
+                var ray = camera.ScreenPointToRay(p);
+                var boardAt = physics.Raycast(ray, DragManager.PickDistance, board, out var b) ? b.Distance : DragManager.PickDistance;
+                // Step past the other objects in front until this one is met or the board is.
+                var travelled = 0f;
+                for (var i = 0; i < 100 && travelled < boardAt; i++)
+                {
+                    if (!physics.Raycast(ray.Origin + ray.Direction * travelled, ray.Direction, boardAt - travelled, objects, out var hit))
+                        break;
+                    if (hit.RigidBody == o.rBody)
+                        return true;
+                    // A ray starting inside an object meets it at once: move on a little.
+                    travelled += MathF.Max(hit.Distance, 0) + 0.02f;
+                }
+            }
         }
-        if (hit.RigidBody != o.rBody)
-            return false;
-        var distance = travelled + hit.Distance;
-        return !physics.Raycast(ray.Origin, ray.Direction, distance, boardMask, out _);
+        return false;
     }
 }
