@@ -267,12 +267,13 @@ public sealed class AutoPlayer
         _candidates.Sort(_byDistance);
     }
 
-    // Objects lying free on the board that no pixel shows (not the pair sinking, nor one in the well).
+    // Objects lying free on the board that no pixel shows: not one in the well, nor a matched one
+    // (its colliders are off while it slides to the centre and sinks).
     private static bool AnyOutOfSight(GameManager game)
     {
         foreach (var o in game.allObjects)
         {
-            if (!o.isInWell && !o.IsMoving && !o.isShuffling && !o.isHeld)
+            if (!o.isInWell && !o.IsMoving && !o.isShuffling && !o.isHeld && o.Owner.GetComponent<Collider>() is { Enabled: true })
                 return true;
         }
         return false;

@@ -74,7 +74,9 @@ public sealed class PlaygroundNet : Component
     /// <summary>Whether the object is to go back on the heap now.</summary>
     private bool Check(DraggableObject o, GameManager game, PhysicsWorld? physics, Camera? camera)
     {
-        if (o.IsDestroyed || o.isHeld || o.isInWell || o.IsMoving || o.rBody is not { } body || (game.well?.objects.Contains(o) ?? false))
+        // Held, in the well, or matched (colliders off while it slides to the centre and sinks): not the net's.
+        if (o.IsDestroyed || o.isHeld || o.isInWell || o.IsMoving || o.rBody is not { } body || (game.well?.objects.Contains(o) ?? false)
+            || o.Owner.GetComponent<Collider>() is not { Enabled: true })
         {
             o.NetStrikes = 0;
             return false;
