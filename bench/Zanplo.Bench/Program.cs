@@ -16,6 +16,22 @@ public static class Program
             return Anchors.AnchorProgram.Run(args);
         if (args.Length > 0 && args[0] == "stats")
             return Anchors.StatsSummary.Run(args);
+        // Probes (plain runs, not benchmarks): autoplay, drop-scan, net-cost; see each class.
+        if (args.Length > 0 && args[0] == "net-cost")
+        {
+            NetCostProbe.Run();
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "autoplay")
+        {
+            AutoplayProbe.Run(args[1..]);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "drop-scan")
+        {
+            DropProbe.Run(args[1..]);
+            return 0;
+        }
         if (args.Contains("--embedded-frames"))
             await EmbeddedFrameReport.RunAsync(args).ConfigureAwait(false);
         else if (args.Contains("--leaderboard"))

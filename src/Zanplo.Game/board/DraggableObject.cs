@@ -33,6 +33,8 @@ public sealed class DraggableObject : Component
     /// </summary>
     public int sentLayer = -1;
     private int _heapLayer = -1;
+    // Routines that keep the object marked as shuffling: the start-up second, shuffles, drops.
+    private int _stirs;
 
     private readonly List<Collider> _colliders = [];
 
@@ -48,15 +50,31 @@ public sealed class DraggableObject : Component
     /// <summary>The object was picked or sent to the well since it was dropped or last shuffled.</summary>
     public bool IsSent => sentLayer >= 0 && Owner.Layer == sentLayer;
 
+    /// <summary>Checks in a row that found the object out of reach (kept by <see cref="PlaygroundNet"/>).</summary>
+    internal int NetStrikes { get; set; }
+
+    /// <summary>The transform version at which the net last found the object asleep and reachable; −1 for none.</summary>
+    internal int NetSeenAt { get; set; } = -1;
+
     protected override void OnStarted() => StartRoutine(StartUp());
 
     private IEnumerator StartUp()
     {
         ResolveReferences();
         isShuffling = true;
+        _stirs++;
         GameManager.Instance?.AddObject(this);
         yield return s_startUpWait;
-        isShuffling = false;
+        Settled();
+    }
+
+    private void Settled()
+    {
+        if (--_stirs <= 0)
+        {
+            _stirs = 0;
+            isShuffling = false;
+        }
     }
 
     // A physics step can report the well's volume before the start-up routine ran (an object
@@ -148,6 +166,7 @@ public sealed class DraggableObject : Component
     private IEnumerator IterativeShuffle(int iterations)
     {
         isShuffling = true;
+        _stirs++;
         for (var i = 0; i < iterations; i++)
         {
             var x = Random.Range(-1f, 1f);
@@ -157,7 +176,35 @@ public sealed class DraggableObject : Component
             yield return Wait.Seconds(Random.Range(0.3f, 0.6f));
         }
         yield return null;
-        isShuffling = false;
+        Settled();
+    }
+
+    /// <summary>
+    /// Puts the object back on the heap: at <paramref name="dropAt"/>, upright as when it was
+    /// spawned, still, and shuffling for a second again while it falls. Same object, same kind,
+    /// still registered with the level.
+    /// </summary>
+    public void DropAgain(Vector3 dropAt)
+    {
+        // Back on the heap, it falls like the heap does: the well's lid turns it away.
+        ReturnToHeap();
+        Owner.EulerAngles = Owner.ChildCount > 0 ? -Owner.GetChild(0).LocalEulerAngles : Vector3.Zero;
+        Owner.Position = dropAt;
+        if (rBody is not null)
+        {
+            rBody.Constraints = BodyConstraints.None;
+            rBody.Velocity = Vector3.Zero;
+            rBody.AngularVelocity = Vector3.Zero;
+        }
+        StartRoutine(Falling());
+    }
+
+    private IEnumerator Falling()
+    {
+        isShuffling = true;
+        _stirs++;
+        yield return s_startUpWait;
+        Settled();
     }
 
     /// <summary>The well matched the object: it is on its way to the centre and down through the doors.</summary>

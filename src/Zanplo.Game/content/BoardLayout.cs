@@ -188,12 +188,7 @@ public static class BoardLayout
         var bankTop = TrayTop + 0.12f;
         var bankProfile = new Vector2[] { new(0, 0), new(0, bankTop), new(-bankDepth, 0) };
         var bank = well.AddChild("Tray Bank", new Vector3(0, 0, -trayDepth / 2));
-        bank.AddComponent<ConvexHullCollider>(c => c.Points =
-        [
-            new(-HalfWidth, 0, 0), new(HalfWidth, 0, 0),
-            new(-HalfWidth, 0, -bankDepth), new(HalfWidth, 0, -bankDepth),
-            new(-HalfWidth, bankTop, 0), new(HalfWidth, bankTop, 0),
-        ]);
+        bank.AddComponent<ConvexHullCollider>(c => c.Points = BankHull(bankTop, bankDepth));
         // The profile is drawn in (z, y); turned a quarter about y, the prism runs along x across the board.
         bank.AddChild("Tray Bank Visual").AddComponent<MeshRenderer>(r => r.Mesh = new MeshBuilder()
             .Prism(bankProfile, 2 * HalfWidth, s_floorEdge, Matrix4x4.CreateRotationY(-MathF.PI / 2))
@@ -242,6 +237,26 @@ public static class BoardLayout
             new(-HalfWidth, TrayTop, front), new(HalfWidth, TrayTop, front),
             new(-HalfWidth, LidFrontTop, front), new(HalfWidth, LidFrontTop, front),
         ]);
+    }
+
+    /// <summary>
+    /// The bank's collider, in the bank's frame (z = 0 at the tray's back face): its slope carried on
+    /// down through the floor slab and its back a little into the tray. A bank that stopped at the
+    /// floor's top left a seam under its foot, where a thin object pressed into the floor by the
+    /// heap slid in and stayed, held down by the slope; now anything inside the floor there is
+    /// inside the bank as well, and both push it up.
+    /// </summary>
+    internal static Vector3[] BankHull(float top, float depth)
+    {
+        const float intoTray = 0.05f;
+        var footZ = -depth - Thick * depth / top;
+        return
+        [
+            new(-HalfWidth, top, 0), new(HalfWidth, top, 0),
+            new(-HalfWidth, top, intoTray), new(HalfWidth, top, intoTray),
+            new(-HalfWidth, -Thick, intoTray), new(HalfWidth, -Thick, intoTray),
+            new(-HalfWidth, -Thick, footZ), new(HalfWidth, -Thick, footZ),
+        ];
     }
 
     private static SceneObject StaticBox(SceneObject parent, string name, Vector3 position, Vector3 size, Mesh? mesh, int layer = GameLayers.Default)

@@ -39,6 +39,7 @@ public static class LevelAssembly
         var (tutorialObject, tutorial) = BuildTutorial(scene);
         var timerNode = AnchorStarCounter(scene, board, hud, stars.Waypoints);
         var game = AddGame(board, hud, end, well, tutorialObject, timerNode);
+        AddNet(board);
         var flow = AddScreenFlow(canvas, game, hud, pause, end);
         var drag = BuildDrag(scene, board.Camera);
         canvas.AddComponent<CursorHint>(c => c.drag = drag);
@@ -143,6 +144,19 @@ public static class LevelAssembly
         return game;
     }
 
+    // Whatever leaves the playground or comes to rest out of every pick ray's reach goes back on the heap.
+    private static PlaygroundNet AddNet(BoardParts board) =>
+        board.DropPoint.AddComponent<PlaygroundNet>(n =>
+        {
+            n.dropPoint = board.DropPoint;
+            n.halfWidth = BoardLayout.HalfWidth;
+            n.backZ = BoardLayout.BackZ;
+            n.frontZ = BoardLayout.FrontZ;
+            n.floorTop = 0;
+            n.lidBottom = BoardLayout.LidBottom;
+            n.blockingMask = GameLayers.Mask(GameLayers.Default);
+        });
+
     private static ScreenFlow AddScreenFlow(SceneObject canvas, GameManager game, Hud hud, PauseScreen pause, LevelEndScreens end)
     {
         hud.Controls.game = game;
@@ -172,6 +186,8 @@ public static class LevelAssembly
             d.y = CarryHeight;
             d.dist = DepthOf(camera, new Vector3(0, CarryHeight, 0.2f));
             d.mode = DragInputMode.Mouse;
+            d.boundsMin = new Vector2(-BoardLayout.HalfWidth, BoardLayout.BackZ);
+            d.boundsMax = new Vector2(BoardLayout.HalfWidth, BoardLayout.FrontZ);
         });
     }
 
