@@ -31,6 +31,8 @@ public sealed class AutoPlayer
     private readonly ScriptedInput _input;
     private readonly List<DraggableObject> _candidates = [];
     private readonly ByDistance _byDistance = new();
+    // Sorting through an IComparer wraps it in a new delegate on every call; this one is made once.
+    private readonly Comparison<DraggableObject> _nearerFirst;
     private Phase _phase = Phase.Choosing;
     private DraggableObject? _carried;
     private DraggableObject? _landing;
@@ -49,6 +51,7 @@ public sealed class AutoPlayer
     {
         _runtime = runtime;
         _input = input;
+        _nearerFirst = _byDistance.Compare;
     }
 
     /// <summary>Objects carried so far, to the well or aside.</summary>
@@ -264,7 +267,7 @@ public sealed class AutoPlayer
                 _candidates.Add(o);
         }
         _byDistance.Point = well.centerTransform!.Position;
-        _candidates.Sort(_byDistance);
+        _candidates.Sort(_nearerFirst);
     }
 
     // Objects lying free on the board that no pixel shows: not one in the well, nor a matched one

@@ -259,7 +259,9 @@ public sealed class DraggableObject : Component
     private static void CollectColliders(SceneObject obj, List<Collider> into)
     {
         obj.GetComponents(into);
-        foreach (var child in obj.Children)
-            CollectColliders(child, into);
+        // By index: a foreach over the read-only list would box its enumerator on every call.
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+            CollectColliders(children[i], into);
     }
 }

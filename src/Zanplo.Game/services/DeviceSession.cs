@@ -33,7 +33,7 @@ public sealed class DeviceSession
     }
 
     /// <summary>The runtime's session, made on first use.</summary>
-    public static DeviceSession Of(Runtime runtime) => runtime.Services.GetOrAdd(() => new DeviceSession(runtime));
+    public static DeviceSession Of(Runtime runtime) => runtime.Services.GetOrAdd(runtime, static r => new DeviceSession(r));
 
     /// <summary>The player id the server gave this device, once known.</summary>
     public string? Player { get; private set; }

@@ -33,7 +33,7 @@ public sealed partial class GameServicesClient
     }
 
     /// <summary>The runtime's client, made on first use.</summary>
-    public static GameServicesClient Of(Runtime runtime) => runtime.Services.GetOrAdd(() => new GameServicesClient(runtime));
+    public static GameServicesClient Of(Runtime runtime) => runtime.Services.GetOrAdd(runtime, static r => new GameServicesClient(r));
 
     /// <summary>Configured and activated as the game's social platform in this run.</summary>
     public bool IsActivated { get; private set; }
