@@ -27,16 +27,21 @@ internal sealed class SceneRenderer : IDisposable
     private readonly UiRenderer _ui = new();
     private float[] _sortKeys = new float[16];
     private MeshRenderer[] _sorted = new MeshRenderer[16];
-    private ulong _shadowSignature;
-    private bool _shadowsValid;
+    private readonly ShadowCasterCache _casters = new();
 
     /// <summary>Mesh renderers drawn in the last frame, shadow pass excluded.</summary>
     public int DrawnLastFrame { get; private set; }
 
     public int TrianglesLastFrame { get; private set; }
 
-    /// <summary>Shadow maps drawn so far; a still scene draws one and keeps it.</summary>
+    /// <summary>Maps of the casters at rest drawn so far; a still scene draws one and keeps it.</summary>
     public long ShadowPassesDrawn { get; private set; }
+
+    /// <summary>Moving casters drawn into the small shadow map in the last frame.</summary>
+    public int MovingCastersLastFrame => _casters.Moving.Count;
+
+    /// <summary>Whether the last frame drew (a patch of) the map of the casters at rest again.</summary>
+    public bool RestingMapDrawnLastFrame => _casters.RebuildResting;
 
     public void Draw(Runtime runtime)
     {
@@ -51,9 +56,7 @@ internal sealed class SceneRenderer : IDisposable
         var sun = list.Sun;
         var lighting = Lighting(camera, sun, list.Ambient);
         if (lighting.Shadows)
-            lighting.Shadows = DrawShadowMap(list.Renderers, lighting.SunDirection);
-        if (lighting.Shadows)
-            lighting.LightViewProjection = Matrix4x4.Transpose(_shadows.LightView * _shadows.LightProjection);
+            lighting.Shadows = DrawShadowMap(list.Renderers, ref lighting, camera);
 
         DrawBackground(camera.Background);
         var raylibCamera = new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective };
@@ -65,6 +68,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             Rlgl.ActiveTextureSlot(LitShader.ShadowTextureSlot);
             Rlgl.EnableTexture(_shadows.DepthTextureId);
+            Rlgl.ActiveTextureSlot(LitShader.MovingShadowTextureSlot);
+            Rlgl.EnableTexture(_shadows.MovingDepthTextureId);
             Rlgl.ActiveTextureSlot(0);
         }
         DrawnLastFrame = 0;
@@ -75,6 +80,8 @@ internal sealed class SceneRenderer : IDisposable
         if (lighting.Shadows)
         {
             Rlgl.ActiveTextureSlot(LitShader.ShadowTextureSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(LitShader.MovingShadowTextureSlot);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
@@ -99,64 +106,74 @@ internal sealed class SceneRenderer : IDisposable
             SkyColor = RenderColor.ToVector(ambient.SkyColor, ambient.Intensity),
             GroundColor = RenderColor.ToVector(ambient.GroundColor, ambient.Intensity),
             LightViewProjection = Matrix4x4.Identity,
+            MovingViewProjection = Matrix4x4.Identity,
         };
         return f;
     }
-    private bool DrawShadowMap(IReadOnlyList<MeshRenderer> renderers, Vector3 sunDirection)
+    private bool DrawShadowMap(IReadOnlyList<MeshRenderer> renderers, ref FrameLighting lighting, Camera camera)
     {
-        // A heap at rest throws the same shadows: the map of the last frame is kept until a caster
-        // moves, comes or goes, or the sun turns. This halves the cost of a still frame.
-        var signature = CasterSignature(renderers, sunDirection);
-        if (_shadowsValid && signature == _shadowSignature)
-            return true;
-        _shadowSignature = signature;
-        _shadowsValid = false;
-        _shadows.BeginFit(sunDirection);
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!CastsShadow(r))
-                continue;
-            var obj = r.Owner;
-            var bounds = r.Mesh!.Bounds;
-            var scale = obj.LossyScale;
-            var maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-            _shadows.Include(Vector3.Transform(bounds.Center, obj.WorldMatrix), bounds.Size.Length() * 0.5f * maxScale);
-        }
-        if (!_shadows.EndFit())
+        // The casters at rest stay in a cached map; only the moving ones are drawn each frame,
+        // into a small map of their own, so a heap at play costs one short pass, not the heap.
+        _casters.Update(renderers, lighting.SunDirection, ViewKey(camera), ShadowMap.Size, ShadowMap.MovingSize);
+        if (_casters.Empty)
             return false;
-        _shadows.BeginPass();
-        for (var i = 0; i < renderers.Count; i++)
+        var frustum = _casters.Frustum;
+        lighting.MovingShadows = false;
+        if (_casters.MovingTriangles > _casters.RestingTriangles)
         {
-            var r = renderers[i];
-            if (CastsShadow(r))
-                Raylib.DrawMesh(_meshes.Get(r.Mesh!), _shader.Depth, Matrix4x4.Transpose(r.Owner.WorldMatrix));
+            // Mostly moving (a heap still falling): one sharp pass of everything beats two.
+            _shadows.BeginFullPass(frustum);
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                if (ShadowCasterCache.CastsShadow(renderers[i]))
+                    DrawCaster(renderers[i]);
+            }
+            ShadowMap.EndPass();
+            if (_casters.RebuildResting)
+                _casters.Invalidate();
         }
-        ShadowMap.EndPass();
-        _shadowsValid = true;
-        ShadowPassesDrawn++;
+        else
+        {
+            if (_casters.RebuildResting)
+            {
+                _shadows.BeginRestingPass(frustum, _casters.Patch);
+                DrawCasters(_casters.Resting);
+                ShadowMap.EndPass();
+                ShadowPassesDrawn++;
+            }
+            else
+            {
+                _shadows.UseResting(frustum);
+            }
+            if (_casters.Moving.Count > 0)
+            {
+                var moving = _casters.MovingFrustum;
+                _shadows.BeginMovingPass(moving);
+                DrawCasters(_casters.Moving);
+                ShadowMap.EndPass();
+                lighting.MovingShadows = true;
+                lighting.MovingShadowTexel = 1f / ShadowMap.MovingSize;
+                lighting.MovingViewProjection = Matrix4x4.Transpose(_shadows.MovingViewProjection);
+            }
+        }
+        lighting.LightViewProjection = Matrix4x4.Transpose(_shadows.LightViewProjection);
         return true;
     }
 
-    private static ulong CasterSignature(IReadOnlyList<MeshRenderer> renderers, Vector3 sunDirection)
+    private void DrawCasters(IReadOnlyList<MeshRenderer> casters)
     {
-        const ulong prime = 1099511628211;
-        var h = 14695981039346656037 ^ BitConverter.SingleToUInt32Bits(sunDirection.X);
-        h = (h ^ BitConverter.SingleToUInt32Bits(sunDirection.Y)) * prime;
-        h = (h ^ BitConverter.SingleToUInt32Bits(sunDirection.Z)) * prime;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!CastsShadow(r))
-                continue;
-            h = (h ^ (uint)RuntimeHelpers.GetHashCode(r)) * prime;
-            h = (h ^ (uint)RuntimeHelpers.GetHashCode(r.Mesh!)) * prime;
-            h = (h ^ (uint)r.Owner.TransformVersion) * prime;
-        }
-        return h;
+        for (var i = 0; i < casters.Count; i++)
+            DrawCaster(casters[i]);
     }
 
-    private static bool CastsShadow(MeshRenderer r) => r.CastsShadow && !r.Unlit && r.Mesh is { TriangleCount: > 0 } && r.Tint.A > 0f;
+    private void DrawCaster(MeshRenderer r) =>
+        Raylib.DrawMesh(_meshes.Get(r.Mesh!), _shader.Depth, Matrix4x4.Transpose(r.Owner.WorldMatrix));
+
+    // The map lies in the sun's space, but a camera that moves or a window that changes size
+    // starts it afresh, like a new scene.
+    private static long ViewKey(Camera camera) =>
+        ((long)camera.Owner.TransformVersion << 32) ^ ((long)Raylib.GetScreenWidth() << 16) ^ Raylib.GetScreenHeight()
+        ^ RuntimeHelpers.GetHashCode(camera);
 
     // Draws the opaque renderers and collects the see-through ones; returns how many there are.
     private int DrawOpaque(IReadOnlyList<MeshRenderer> renderers)

@@ -4,112 +4,123 @@ using Raylib_cs;
 namespace Zanplo.Desktop.Rendering;
 
 /// <summary>
-/// The sun's depth map: a depth-only framebuffer, and the orthographic view from the sun fitted
-/// to the bounding spheres of the shadow casters, so the whole resolution goes to the heap.
+/// The sun's depth maps: one holds the casters at rest and is kept from frame to frame; a small
+/// one holds the moving casters and is drawn in frames where something moves; a third takes
+/// every caster in frames where most of them move (a heap still falling). All share the sun's
+/// view and depth range (<see cref="ShadowFrustum"/>); the lit shader reads the first two.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
     public const int Size = 1024;
 
-    // The fit is rounded outwards to this many world units, so the map does not swim while one
-    // object moves.
-    private const float Snap = 0.5f;
+    public const int MovingSize = 512;
 
-    // Receivers lie further from the sun than the casters (the floor under the heap); the depth
-    // range reaches this far past the last caster.
-    private const float ReceiverReach = 30f;
-
-    private RenderTexture2D _target;
-    private Vector3 _min;
-    private Vector3 _max;
+    private RenderTexture2D _resting;
+    private RenderTexture2D _full;
+    private RenderTexture2D _moving;
+    private bool _showsFull;
 
     public ShadowMap()
     {
-        _target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        _target.Texture.Width = Size;
-        _target.Texture.Height = Size;
-        if (_target.Id == 0)
-            return;
-        Rlgl.EnableFramebuffer(_target.Id);
-        _target.Depth.Id = Rlgl.LoadTextureDepth(Size, Size, false);
-        _target.Depth.Width = Size;
-        _target.Depth.Height = Size;
-        _target.Depth.Mipmaps = 1;
-        Rlgl.FramebufferAttach(_target.Id, _target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        IsValid = Rlgl.FramebufferComplete(_target.Id);
+        _resting = CreateTarget(Size);
+        _full = CreateTarget(Size);
+        _moving = CreateTarget(MovingSize);
+        IsValid = _resting.Id != 0 && _full.Id != 0 && _moving.Id != 0
+            && Rlgl.FramebufferComplete(_resting.Id) && Rlgl.FramebufferComplete(_full.Id) && Rlgl.FramebufferComplete(_moving.Id);
         Rlgl.DisableFramebuffer();
     }
 
     public bool IsValid { get; }
 
-    public uint DepthTextureId => _target.Depth.Id;
+    /// <summary>The depth texture of the whole heap that the lit pass reads in this frame.</summary>
+    public uint DepthTextureId => _showsFull ? _full.Depth.Id : _resting.Depth.Id;
 
-    public Matrix4x4 LightView { get; private set; }
+    public uint MovingDepthTextureId => _moving.Depth.Id;
 
-    public Matrix4x4 LightProjection { get; private set; }
+    /// <summary>The sun's view times its projection, for the whole heap and for the moving casters.</summary>
+    public Matrix4x4 LightViewProjection { get; private set; }
 
-    public void BeginFit(Vector3 lightDirection)
+    public Matrix4x4 MovingViewProjection { get; private set; }
+
+    /// <summary>Starts drawing the casters at rest into the patch of the map they cover, cleared.</summary>
+    public void BeginRestingPass(in ShadowFrustum frustum, (int X, int Y, int Width, int Height) patch)
     {
-        var up = MathF.Abs(lightDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        LightView = Matrix4x4.CreateLookAt(Vector3.Zero, lightDirection, up);
-        _min = new Vector3(float.MaxValue);
-        _max = new Vector3(float.MinValue);
+        _showsFull = false;
+        LightViewProjection = Begin(_resting, frustum, patch);
     }
 
-    public void Include(Vector3 worldCenter, float radius)
+    /// <summary>Starts drawing every caster into the map of this frame alone.</summary>
+    public void BeginFullPass(in ShadowFrustum frustum)
     {
-        var c = Vector3.Transform(worldCenter, LightView);
-        _min = Vector3.Min(_min, c - new Vector3(radius));
-        _max = Vector3.Max(_max, c + new Vector3(radius));
+        _showsFull = true;
+        LightViewProjection = Begin(_full, frustum, null);
     }
 
-    /// <summary>Ends the fit; false when nothing casts a shadow.</summary>
-    public bool EndFit()
+    /// <summary>Starts drawing the moving casters into their small map.</summary>
+    public void BeginMovingPass(in ShadowFrustum frustum) => MovingViewProjection = Begin(_moving, frustum, null);
+
+    /// <summary>The lit pass reads the map at rest as it was last drawn.</summary>
+    public void UseResting(in ShadowFrustum frustum)
     {
-        if (_min.X > _max.X)
-            return false;
-        var l = MathF.Floor(_min.X / Snap) * Snap;
-        var r = MathF.Ceiling(_max.X / Snap) * Snap;
-        var b = MathF.Floor(_min.Y / Snap) * Snap;
-        var t = MathF.Ceiling(_max.Y / Snap) * Snap;
-        // View space looks down −z: the nearest caster has the largest z.
-        var near = -MathF.Ceiling(_max.Z / Snap) * Snap - 1f;
-        var far = -MathF.Floor(_min.Z / Snap) * Snap + ReceiverReach;
-        LightProjection = Orthographic(l, r, b, t, near, far);
-        return true;
+        _showsFull = false;
+        LightViewProjection = frustum.LightView * frustum.Projection();
     }
 
-    public void BeginPass()
+    private static Matrix4x4 Begin(RenderTexture2D target, in ShadowFrustum frustum, (int X, int Y, int Width, int Height)? patch)
     {
-        Raylib.BeginTextureMode(_target);
+        var projection = frustum.Projection();
+        Raylib.BeginTextureMode(target);
+        if (patch is { } p)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(p.X, p.Y, p.Width, p.Height);
+        }
         Rlgl.ClearScreenBuffers();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(LightProjection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(LightView));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(frustum.LightView));
         Rlgl.EnableDepthTest();
         // Back faces into the map: lit faces then never shadow themselves.
         Rlgl.SetCullFace(0);
+        return frustum.LightView * projection;
     }
 
     public static void EndPass()
     {
+        Rlgl.DisableScissorTest();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
     }
 
-    // An orthographic projection in the OpenGL depth convention, System.Numerics' row-vector layout.
-    private static Matrix4x4 Orthographic(float l, float r, float b, float t, float near, float far) => new(
-        2f / (r - l), 0, 0, 0,
-        0, 2f / (t - b), 0, 0,
-        0, 0, -2f / (far - near), 0,
-        -(r + l) / (r - l), -(t + b) / (t - b), -(far + near) / (far - near), 1);
+    private static RenderTexture2D CreateTarget(int size)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        target.Texture.Width = size;
+        target.Texture.Height = size;
+        if (target.Id == 0)
+            return target;
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        target.Depth.Width = size;
+        target.Depth.Height = size;
+        target.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        return target;
+    }
+
+    private static void Unload(ref RenderTexture2D target)
+    {
+        if (target.Depth.Id != 0)
+            Rlgl.UnloadTexture(target.Depth.Id);
+        if (target.Id != 0)
+            Rlgl.UnloadFramebuffer(target.Id);
+        target = default;
+    }
 
     public void Dispose()
     {
-        if (_target.Depth.Id != 0)
-            Rlgl.UnloadTexture(_target.Depth.Id);
-        if (_target.Id != 0)
-            Rlgl.UnloadFramebuffer(_target.Id);
-        _target = default;
+        Unload(ref _resting);
+        Unload(ref _full);
+        Unload(ref _moving);
     }
 }
