@@ -134,16 +134,16 @@ internal sealed class SceneRenderer : IDisposable
         }
         else
         {
+            _shadows.UseResting(frustum);
             if (_casters.RebuildResting)
             {
-                _shadows.BeginRestingPass(frustum, _casters.Patch);
-                DrawCasters(_casters.Resting);
-                ShadowMap.EndPass();
+                for (var i = 0; i < _casters.PatchCount; i++)
+                {
+                    _shadows.BeginRestingPass(frustum, _casters.PatchTexels(i, ShadowMap.Size));
+                    DrawCasters(_casters.PatchCasters(i));
+                    ShadowMap.EndPass();
+                }
                 ShadowPassesDrawn++;
-            }
-            else
-            {
-                _shadows.UseResting(frustum);
             }
             if (_casters.Moving.Count > 0)
             {

@@ -50,10 +50,10 @@ internal sealed class ShadowCasterCache
     private int _frame;
     private int _staleSince = -1;
     private bool _valid;
-    private Vector2 _patchMin;
-    private Vector2 _patchMax;
+    private readonly ShadowPatches _patches = new();
+    private readonly List<MeshRenderer>[] _patchCasters = Lists(ShadowPatches.MaxCount);
 
-    /// <summary>Casters to draw into the cached map this frame (those over the patch), when <see cref="RebuildResting"/>.</summary>
+    /// <summary>Casters drawn into the cached map this frame (those over a patch), when <see cref="RebuildResting"/>.</summary>
     public IReadOnlyList<MeshRenderer> Resting => _resting;
 
     /// <summary>Casters drawn into the small map in this frame.</summary>
@@ -64,14 +64,20 @@ internal sealed class ShadowCasterCache
 
     public int MovingTriangles { get; private set; }
 
-    /// <summary>The cached map is stale: draw <see cref="Resting"/> into <see cref="Patch"/> this frame.</summary>
+    /// <summary>The cached map is stale: clear each patch this frame and draw its casters into it.</summary>
     public bool RebuildResting { get; private set; }
 
-    /// <summary>The texels of the cached map to clear and draw again: x, y (from the map's lower left), width, height.</summary>
-    public (int X, int Y, int Width, int Height) Patch { get; private set; }
-
-    /// <summary>The patch is the whole map.</summary>
+    /// <summary>The one patch is the whole map.</summary>
     public bool WholeMap { get; private set; }
+
+    public int PatchCount => WholeMap ? 1 : _patches.Count;
+
+    /// <summary>The texels of patch <paramref name="i"/>: x, y (from the map's lower left), width, height.</summary>
+    public (int X, int Y, int Width, int Height) PatchTexels(int i, int mapSize) =>
+        WholeMap ? (0, 0, mapSize, mapSize) : _patches.Texels(i, _frustum, mapSize, PatchMargin);
+
+    /// <summary>The casters at rest whose shadows reach into patch <paramref name="i"/>.</summary>
+    public IReadOnlyList<MeshRenderer> PatchCasters(int i) => WholeMap ? _resting : _patchCasters[i];
 
     /// <summary>Nothing casts a shadow this frame.</summary>
     public bool Empty { get; private set; }
@@ -104,7 +110,7 @@ internal sealed class ShadowCasterCache
 
         var needed = default(ShadowFrustum);
         needed.Begin(sunDirection);
-        var patchEmpty = true;
+        _patches.Clear();
         var settled = 0;
         var unsettled = 0;
         var overdue = false;
@@ -162,7 +168,7 @@ internal sealed class ShadowCasterCache
                 unsettled++;
             }
         }
-        rebuild |= SweepGone(ref patchEmpty);
+        rebuild |= SweepGone();
         if (_staleSince >= 0 && _frame - _staleSince >= FramesToDrop)
             rebuild = true;
 
@@ -192,13 +198,11 @@ internal sealed class ShadowCasterCache
         if (rebuild)
             _staleSince = -1;
         if (rebuild && !whole)
-            AddLeavingAndJoining(ref patchEmpty);
-        whole |= rebuild && patchEmpty;
+            AddLeavingAndJoining();
+        whole |= rebuild && _patches.Count == 0;
         Sort(rebuild, whole);
         RebuildResting = rebuild;
         WholeMap = whole;
-        if (rebuild)
-            Patch = whole ? (0, 0, mapSize, mapSize) : Texels(mapSize);
         var moving = default(ShadowFrustum);
         moving.Begin(sunDirection);
         for (var i = 0; i < _moving.Count; i++)
@@ -211,7 +215,7 @@ internal sealed class ShadowCasterCache
         _valid = true;
     }
 
-    private bool SweepGone(ref bool patchEmpty)
+    private bool SweepGone()
     {
         var staleMap = false;
         foreach (var (r, e) in _entries)
@@ -222,7 +226,7 @@ internal sealed class ShadowCasterCache
                 if (e.InMap)
                 {
                     staleMap = true;
-                    AddToPatch(e.MapCentre, e.MapRadius, ref patchEmpty);
+                    _patches.Add(e.MapCentre, e.MapRadius);
                 }
             }
         }
@@ -234,14 +238,14 @@ internal sealed class ShadowCasterCache
 
     // A redraw takes in every settled caster and leaves out every moving one; the patch covers
     // the shadows that leave the map and those that join it, and only casters over it are drawn.
-    private void AddLeavingAndJoining(ref bool patchEmpty)
+    private void AddLeavingAndJoining()
     {
         foreach (var e in _entries.Values)
         {
             if (e.InMap && e.Moving)
-                AddToPatch(e.MapCentre, e.MapRadius, ref patchEmpty);
+                _patches.Add(e.MapCentre, e.MapRadius);
             if (e.Moving && e.Still >= FramesToSettle)
-                AddToPatch(e.Centre, e.Radius, ref patchEmpty);
+                _patches.Add(e.Centre, e.Radius);
         }
     }
 
@@ -249,6 +253,8 @@ internal sealed class ShadowCasterCache
     {
         _moving.Clear();
         _resting.Clear();
+        foreach (var list in _patchCasters)
+            list.Clear();
         RestingTriangles = 0;
         MovingTriangles = 0;
         foreach (var (r, e) in _entries)
@@ -266,7 +272,7 @@ internal sealed class ShadowCasterCache
                 continue;
             }
             RestingTriangles += e.Mesh.TriangleCount;
-            if (rebuild && (whole || Overlaps(e.Centre, e.Radius)))
+            if (rebuild && (whole || InPatches(r, e)))
             {
                 _resting.Add(r);
                 e.MapPose = r.Owner.WorldMatrix;
@@ -276,30 +282,25 @@ internal sealed class ShadowCasterCache
         }
     }
 
-    private void AddToPatch(Vector3 centre, float radius, ref bool patchEmpty)
+    private bool InPatches(MeshRenderer r, Entry e)
     {
-        var min = new Vector2(centre.X - radius, centre.Y - radius);
-        var max = new Vector2(centre.X + radius, centre.Y + radius);
-        _patchMin = patchEmpty ? min : Vector2.Min(_patchMin, min);
-        _patchMax = patchEmpty ? max : Vector2.Max(_patchMax, max);
-        patchEmpty = false;
+        var any = false;
+        for (var i = 0; i < _patches.Count; i++)
+        {
+            if (!_patches.Overlaps(i, e.Centre, e.Radius))
+                continue;
+            _patchCasters[i].Add(r);
+            any = true;
+        }
+        return any;
     }
 
-    private bool Overlaps(Vector3 centre, float radius) =>
-        centre.X + radius >= _patchMin.X && centre.X - radius <= _patchMax.X
-        && centre.Y + radius >= _patchMin.Y && centre.Y - radius <= _patchMax.Y;
-
-    private (int, int, int, int) Texels(int mapSize)
+    private static List<MeshRenderer>[] Lists(int n)
     {
-        var size = new Vector2(_frustum.BoxMax.X - _frustum.BoxMin.X, _frustum.BoxMax.Y - _frustum.BoxMin.Y);
-        var origin = new Vector2(_frustum.BoxMin.X, _frustum.BoxMin.Y);
-        var lo = (_patchMin - origin) / size * mapSize;
-        var hi = (_patchMax - origin) / size * mapSize;
-        var x0 = Math.Clamp((int)MathF.Floor(lo.X) - PatchMargin, 0, mapSize);
-        var y0 = Math.Clamp((int)MathF.Floor(lo.Y) - PatchMargin, 0, mapSize);
-        var x1 = Math.Clamp((int)MathF.Ceiling(hi.X) + PatchMargin, 0, mapSize);
-        var y1 = Math.Clamp((int)MathF.Ceiling(hi.Y) + PatchMargin, 0, mapSize);
-        return (x0, y0, x1 - x0, y1 - y0);
+        var lists = new List<MeshRenderer>[n];
+        for (var i = 0; i < n; i++)
+            lists[i] = [];
+        return lists;
     }
 
     public static bool CastsShadow(MeshRenderer r) => r.CastsShadow && !r.Unlit && r.Mesh is { TriangleCount: > 0 } && r.Tint.A > 0f;

@@ -92,10 +92,12 @@ public sealed class ShadowCasterCacheTests : IDisposable
         Assert.Equal([picked], _cache.Moving);
         Assert.False(_cache.IsCached(picked));
         // Only the patch of its old shadow is drawn again, with the neighbour that reaches into it.
-        var p = _cache.Patch;
+        Assert.Equal(1, _cache.PatchCount);
+        var p = _cache.PatchTexels(0, ShadowMap.Size);
         Assert.InRange(old.X, p.X, p.X + p.Width);
         Assert.InRange(old.Y, p.Y, p.Y + p.Height);
         Assert.True(p.Width * p.Height < ShadowMap.Size * ShadowMap.Size / 16, $"patch {p}");
+        Assert.Equal([neighbour], _cache.PatchCasters(0));
         Assert.Equal([neighbour], _cache.Resting);
 
         // Carried about over the heap: only the small pass follows it.
@@ -113,6 +115,24 @@ public sealed class ShadowCasterCacheTests : IDisposable
         Assert.Equal(1, rebuilds);
         Assert.Empty(_cache.Moving);
         Assert.True(_cache.IsCached(picked));
+    }
+
+    [Fact]
+    public void PicksFarApartRedrawTwoSmallPatches()
+    {
+        Settle();
+        _heap[5].Owner.Position += new Vector3(0, 1f, 0);
+        _heap[10].Owner.Position += new Vector3(0, 1f, 0);
+        Frame();
+        Assert.True(_cache.RebuildResting);
+        Assert.False(_cache.WholeMap);
+        Assert.Equal(2, _cache.PatchCount);
+        for (var i = 0; i < 2; i++)
+        {
+            var p = _cache.PatchTexels(i, ShadowMap.Size);
+            Assert.True(p.Width * p.Height < ShadowMap.Size * ShadowMap.Size / 16, $"patch {p}");
+        }
+        Assert.Empty(_cache.Resting);
     }
 
     [Fact]
@@ -231,6 +251,23 @@ public sealed class ShadowCasterCacheTests : IDisposable
             Frame();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    // Boxes along x: centres, one radius each; the rectangles they make.
+    [InlineData(new[] { 0f, 10f }, 2)]
+    [InlineData(new[] { 0f, 1.5f }, 1)]
+    [InlineData(new[] { 0f, 3f, 1.5f }, 1)]
+    [InlineData(new[] { 0f, 10f, 20f, 30f, 40f, 50f }, 4)]
+    public void PatchesMergeWhenTheyTouchAndStayFew(float[] centres, int count)
+    {
+        var patches = new ShadowPatches();
+        foreach (var x in centres)
+            patches.Add(new Vector3(x, 0, 0), 1f);
+        Assert.Equal(count, patches.Count);
+        // Every box still lies inside some rectangle.
+        foreach (var x in centres)
+            Assert.Contains(Enumerable.Range(0, patches.Count), i => patches.Overlaps(i, new Vector3(x, 0, 0), 0f));
     }
 
     private void Settle() => Frames(ShadowCasterCache.FramesToSettle + 1);
