@@ -131,26 +131,31 @@ internal sealed class SceneRenderer : IDisposable
             ShadowMap.EndPass();
             if (_casters.RebuildResting)
                 _casters.Invalidate();
+            _casters.ForgetMovingMap();
         }
         else
         {
             _shadows.UseResting(frustum);
             if (_casters.RebuildResting)
             {
+                // One binding of the target for all patches: each switch of target costs a flush.
+                _shadows.BeginRestingPass(frustum);
                 for (var i = 0; i < _casters.PatchCount; i++)
                 {
-                    _shadows.BeginRestingPass(frustum, _casters.PatchTexels(i, ShadowMap.Size));
+                    ShadowMap.ClearPatch(_casters.PatchTexels(i, ShadowMap.Size));
                     DrawCasters(_casters.PatchCasters(i));
-                    ShadowMap.EndPass();
                 }
+                ShadowMap.EndPass();
                 ShadowPassesDrawn++;
             }
             if (_casters.Moving.Count > 0)
             {
-                var moving = _casters.MovingFrustum;
-                _shadows.BeginMovingPass(moving);
-                DrawCasters(_casters.Moving);
-                ShadowMap.EndPass();
+                if (_casters.RedrawMoving)
+                {
+                    _shadows.BeginMovingPass(_casters.MovingFrustum);
+                    DrawCasters(_casters.Moving);
+                    ShadowMap.EndPass();
+                }
                 lighting.MovingShadows = true;
                 lighting.MovingShadowTexel = 1f / ShadowMap.MovingSize;
                 lighting.MovingViewProjection = Matrix4x4.Transpose(_shadows.MovingViewProjection);

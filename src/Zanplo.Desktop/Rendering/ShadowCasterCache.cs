@@ -50,6 +50,7 @@ internal sealed class ShadowCasterCache
     private int _frame;
     private int _staleSince = -1;
     private bool _valid;
+    private bool _movingChanged;
     private readonly ShadowPatches _patches = new();
     private readonly List<MeshRenderer>[] _patchCasters = Lists(ShadowPatches.MaxCount);
 
@@ -86,6 +87,12 @@ internal sealed class ShadowCasterCache
 
     /// <summary>The box of the small map of the moving casters, inside <see cref="Frustum"/>'s depth range.</summary>
     public ShadowFrustum MovingFrustum { get; private set; }
+
+    /// <summary>The small map must be drawn again this frame: a caster came, went, or moved in it.</summary>
+    public bool RedrawMoving { get; private set; }
+
+    /// <summary>The small map was not drawn as asked; the next frame draws it.</summary>
+    public void ForgetMovingMap() => _movingChanged = true;
 
     /// <summary>Whether the caster's shadow is in the cached map (and not moving).</summary>
     public bool IsCached(MeshRenderer r) => _entries.TryGetValue(r, out var e) && e.InMap && !e.Moving;
@@ -127,6 +134,7 @@ internal sealed class ShadowCasterCache
             {
                 // A new caster is drawn with the moving ones until it has settled.
                 _entries.Add(r, new Entry { Mesh = mesh, Anchor = world, Seen = _frame, Moving = true, Centre = centre, Radius = radius });
+                _movingChanged = true;
                 unsettled++;
                 continue;
             }
@@ -143,6 +151,7 @@ internal sealed class ShadowCasterCache
                     e.Moving = true;
                     e.Still = 0;
                     e.Anchor = world;
+                    _movingChanged = true;
                     if (_staleSince < 0)
                         _staleSince = _frame;
                 }
@@ -151,6 +160,8 @@ internal sealed class ShadowCasterCache
             }
             if (!e.Moving)
                 continue;
+            if (changed || Drift(e.SmallPose, world, mesh) > tolerance)
+                _movingChanged = true;
             if (changed || Drift(e.Anchor, world, mesh) > tolerance)
             {
                 e.Still = 0;
@@ -210,8 +221,15 @@ internal sealed class ShadowCasterCache
             var e = _entries[_moving[i]];
             moving.IncludeInLightView(e.Centre, e.Radius);
         }
-        if (!moving.IsEmpty)
+        // Casters that wait to join the cached map keep still: their small map is kept as well.
+        RedrawMoving = _moving.Count > 0 && (_movingChanged || whole || !moving.FitsIn(MovingFrustum));
+        if (RedrawMoving)
+        {
             MovingFrustum = moving.Around(_frustum, mapSize, movingMapSize);
+            for (var i = 0; i < _moving.Count; i++)
+                _entries[_moving[i]].SmallPose = _moving[i].Owner.WorldMatrix;
+            _movingChanged = false;
+        }
         _valid = true;
     }
 
@@ -228,6 +246,7 @@ internal sealed class ShadowCasterCache
                     staleMap = true;
                     _patches.Add(e.MapCentre, e.MapRadius);
                 }
+                _movingChanged |= e.Moving;
             }
         }
         for (var i = 0; i < _gone.Count; i++)
@@ -262,7 +281,10 @@ internal sealed class ShadowCasterCache
             if (rebuild)
             {
                 if (e.Moving && e.Still >= FramesToSettle)
+                {
                     e.Moving = false;
+                    _movingChanged = true;
+                }
                 e.InMap = !e.Moving;
             }
             if (e.Moving)
@@ -338,6 +360,8 @@ internal sealed class ShadowCasterCache
         public Matrix4x4 MapPose;
         public Vector3 MapCentre;
         public float MapRadius;
+        // The pose the small map was drawn with (moving casters).
+        public Matrix4x4 SmallPose;
         // This frame's bounding sphere in the sun's view.
         public Vector3 Centre;
         public float Radius;

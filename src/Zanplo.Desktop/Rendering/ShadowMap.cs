@@ -42,22 +42,30 @@ internal sealed class ShadowMap : IDisposable
 
     public Matrix4x4 MovingViewProjection { get; private set; }
 
-    /// <summary>Starts drawing the casters at rest into the patch of the map they cover, cleared.</summary>
-    public void BeginRestingPass(in ShadowFrustum frustum, (int X, int Y, int Width, int Height) patch)
+    /// <summary>Starts drawing into the map of the casters at rest, which keeps what it holds outside the patches.</summary>
+    public void BeginRestingPass(in ShadowFrustum frustum)
     {
         _showsFull = false;
-        LightViewProjection = Begin(_resting, frustum, patch);
+        LightViewProjection = Begin(_resting, frustum, clear: false);
+        Rlgl.EnableScissorTest();
+    }
+
+    /// <summary>Clears a patch of the map at rest; what is drawn next lands only inside it.</summary>
+    public static void ClearPatch((int X, int Y, int Width, int Height) patch)
+    {
+        Rlgl.Scissor(patch.X, patch.Y, patch.Width, patch.Height);
+        Rlgl.ClearScreenBuffers();
     }
 
     /// <summary>Starts drawing every caster into the map of this frame alone.</summary>
     public void BeginFullPass(in ShadowFrustum frustum)
     {
         _showsFull = true;
-        LightViewProjection = Begin(_full, frustum, null);
+        LightViewProjection = Begin(_full, frustum, clear: true);
     }
 
     /// <summary>Starts drawing the moving casters into their small map.</summary>
-    public void BeginMovingPass(in ShadowFrustum frustum) => MovingViewProjection = Begin(_moving, frustum, null);
+    public void BeginMovingPass(in ShadowFrustum frustum) => MovingViewProjection = Begin(_moving, frustum, clear: true);
 
     /// <summary>The lit pass reads the map at rest as it was last drawn.</summary>
     public void UseResting(in ShadowFrustum frustum)
@@ -66,16 +74,12 @@ internal sealed class ShadowMap : IDisposable
         LightViewProjection = frustum.LightView * frustum.Projection();
     }
 
-    private static Matrix4x4 Begin(RenderTexture2D target, in ShadowFrustum frustum, (int X, int Y, int Width, int Height)? patch)
+    private static Matrix4x4 Begin(RenderTexture2D target, in ShadowFrustum frustum, bool clear)
     {
         var projection = frustum.Projection();
         Raylib.BeginTextureMode(target);
-        if (patch is { } p)
-        {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(p.X, p.Y, p.Width, p.Height);
-        }
-        Rlgl.ClearScreenBuffers();
+        if (clear)
+            Rlgl.ClearScreenBuffers();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(frustum.LightView));
         Rlgl.EnableDepthTest();

@@ -118,6 +118,37 @@ public sealed class ShadowCasterCacheTests : IDisposable
     }
 
     [Fact]
+    public void SmallMapIsDrawnAgainOnlyWhenAMovingCasterMovesComesOrGoes()
+    {
+        Settle();
+        var toy = _heap[5];
+        toy.Owner.Position += new Vector3(0, 1f, 0);
+        Frame();
+        Assert.True(_cache.RedrawMoving);
+        // Held still while it settles: the small map is kept.
+        Frame();
+        Assert.False(_cache.RedrawMoving);
+        Assert.Equal([toy], _cache.Moving);
+
+        toy.Owner.Position += new Vector3(0.2f, 0, 0);
+        Frame();
+        Assert.True(_cache.RedrawMoving);
+        var dropped = Spawn("dropped", new Vector3(0, 4, 0));
+        Frame();
+        Assert.True(_cache.RedrawMoving);
+        Frame();
+        Assert.False(_cache.RedrawMoving);
+        Runtime.Destroy(dropped.Owner);
+        _host.Step();
+        Frame();
+        Assert.True(_cache.RedrawMoving);
+        Frame();
+        _cache.ForgetMovingMap();
+        Frame();
+        Assert.True(_cache.RedrawMoving);
+    }
+
+    [Fact]
     public void PicksFarApartRedrawTwoSmallPatches()
     {
         Settle();
