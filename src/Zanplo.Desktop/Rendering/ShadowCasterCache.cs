@@ -8,7 +8,7 @@ namespace Zanplo.Desktop.Rendering;
 /// drawn each frame into a small map of their own. A caster moves once its pose drifts more than
 /// <see cref="ToleranceTexels"/> texels of the map from the pose it was cached with, and is at rest
 /// again after <see cref="FramesToSettle"/> frames without such a drift, so awake bodies that only
-/// tremble in place stay cached. When the cached map goes stale only the patch where shadows
+/// tremble in place stay cached. When the cached map goes stale only the patches where shadows
 /// came or went is drawn again, unless the sun, the view or the fit changed. Reads the scene,
 /// writes nothing to it, and allocates only when a caster is first seen.
 /// </summary>
