@@ -12,8 +12,6 @@ internal sealed class LitShader : IDisposable
 {
     public const int ShadowTextureSlot = 10;
 
-    public const int MovingShadowTextureSlot = 11;
-
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -23,12 +21,10 @@ internal sealed class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 lightVP;
-        uniform mat4 movingVP;
         out vec3 vWorld;
         out vec3 vNormal;
         out vec4 vColor;
         out vec4 vLight;
-        out vec4 vMoving;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -36,7 +32,6 @@ internal sealed class LitShader : IDisposable
             vNormal = mat3(matNormal) * vertexNormal;
             vColor = vertexColor;
             vLight = lightVP * world;
-            vMoving = movingVP * world;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -47,7 +42,6 @@ internal sealed class LitShader : IDisposable
         in vec3 vNormal;
         in vec4 vColor;
         in vec4 vLight;
-        in vec4 vMoving;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -60,35 +54,22 @@ internal sealed class LitShader : IDisposable
         uniform float shadowOn;
         uniform float shadowStrength;
         uniform float shadowTexel;
-        uniform float movingOn;
-        uniform float movingTexel;
         uniform sampler2D shadowMap;
-        uniform sampler2D movingMap;
         out vec4 finalColor;
 
-        float mapVisibility(sampler2D map, vec4 lightPos, float texel, float bias)
+        float sunVisibility(vec3 n, vec3 l)
         {
-            vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
+            vec3 p = vLight.xyz / vLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0)
                 return 1.0;
             // Receivers below the far end of the map (the floor far under the heap) still compare.
             float z = min(p.z, 0.9999);
+            float bias = mix(0.0015, 0.004, 1.0 - clamp(dot(n, l), 0.0, 1.0));
             float lit = 0.0;
             for (int x = 0; x < 2; x++)
                 for (int y = 0; y < 2; y++)
-                    lit += z - bias > texture(map, p.xy + (vec2(x, y) - 0.5) * texel * 2.0).r ? 0.0 : 1.0;
+                    lit += z - bias > texture(shadowMap, p.xy + (vec2(x, y) - 0.5) * shadowTexel * 2.0).r ? 0.0 : 1.0;
             return lit * 0.25;
-        }
-
-        // The heap at rest and the moving objects lie in separate maps; a point is lit where
-        // neither of them hides the sun.
-        float sunVisibility(vec3 n, vec3 l)
-        {
-            float bias = mix(0.0015, 0.004, 1.0 - clamp(dot(n, l), 0.0, 1.0));
-            float v = mapVisibility(shadowMap, vLight, shadowTexel, bias);
-            if (movingOn > 0.5 && v > 0.0)
-                v *= mapVisibility(movingMap, vMoving, movingTexel, bias);
-            return v;
         }
 
         void main()
@@ -151,9 +132,6 @@ internal sealed class LitShader : IDisposable
     private readonly int _shadowStrength;
     private readonly int _shadowTexel;
     private readonly int _lightVP;
-    private readonly int _movingVP;
-    private readonly int _movingOn;
-    private readonly int _movingTexel;
     private float _unlitValue = -1f;
 
     public LitShader()
@@ -177,10 +155,6 @@ internal sealed class LitShader : IDisposable
         _shadowStrength = Raylib.GetShaderLocation(s, "shadowStrength");
         _shadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
         _lightVP = Raylib.GetShaderLocation(s, "lightVP");
-        _movingVP = Raylib.GetShaderLocation(s, "movingVP");
-        _movingOn = Raylib.GetShaderLocation(s, "movingOn");
-        _movingTexel = Raylib.GetShaderLocation(s, "movingTexel");
-        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "movingMap"), MovingShadowTextureSlot, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "shadowMap"), ShadowTextureSlot, ShaderUniformDataType.Int);
     }
 
@@ -206,9 +180,6 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(s, _shadowStrength, f.ShadowStrength, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, _shadowTexel, f.ShadowTexel, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(s, _lightVP, f.LightViewProjection);
-        Raylib.SetShaderValue(s, _movingOn, f.MovingShadows ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, _movingTexel, f.MovingShadowTexel, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(s, _movingVP, f.MovingViewProjection);
         SetUnlit(false);
     }
 
@@ -245,9 +216,6 @@ internal struct FrameLighting
     public float ShadowStrength;
     public float ShadowTexel;
     public Matrix4x4 LightViewProjection;
-    public bool MovingShadows;
-    public float MovingShadowTexel;
-    public Matrix4x4 MovingViewProjection;
 }
 
 internal static class RenderColor

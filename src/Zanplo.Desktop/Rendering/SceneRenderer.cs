@@ -37,7 +37,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Maps of the casters at rest drawn so far; a still scene draws one and keeps it.</summary>
     public long ShadowPassesDrawn { get; private set; }
 
-    /// <summary>Moving casters drawn into the small shadow map in the last frame.</summary>
+    /// <summary>Moving casters drawn over the copy of the cached shadow map in the last frame.</summary>
     public int MovingCastersLastFrame => _casters.Moving.Count;
 
     /// <summary>Whether the last frame drew (a patch of) the map of the casters at rest again.</summary>
@@ -68,8 +68,6 @@ internal sealed class SceneRenderer : IDisposable
         {
             Rlgl.ActiveTextureSlot(LitShader.ShadowTextureSlot);
             Rlgl.EnableTexture(_shadows.DepthTextureId);
-            Rlgl.ActiveTextureSlot(LitShader.MovingShadowTextureSlot);
-            Rlgl.EnableTexture(_shadows.MovingDepthTextureId);
             Rlgl.ActiveTextureSlot(0);
         }
         DrawnLastFrame = 0;
@@ -80,8 +78,6 @@ internal sealed class SceneRenderer : IDisposable
         if (lighting.Shadows)
         {
             Rlgl.ActiveTextureSlot(LitShader.ShadowTextureSlot);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(LitShader.MovingShadowTextureSlot);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
@@ -106,19 +102,17 @@ internal sealed class SceneRenderer : IDisposable
             SkyColor = RenderColor.ToVector(ambient.SkyColor, ambient.Intensity),
             GroundColor = RenderColor.ToVector(ambient.GroundColor, ambient.Intensity),
             LightViewProjection = Matrix4x4.Identity,
-            MovingViewProjection = Matrix4x4.Identity,
         };
         return f;
     }
     private bool DrawShadowMap(IReadOnlyList<MeshRenderer> renderers, ref FrameLighting lighting, Camera camera)
     {
-        // The casters at rest stay in a cached map; only the moving ones are drawn each frame,
-        // into a small map of their own, so a heap at play costs one short pass, not the heap.
-        _casters.Update(renderers, lighting.SunDirection, ViewKey(camera), ShadowMap.Size, ShadowMap.MovingSize);
+        // The casters at rest stay in a cached map; the moving ones are drawn over a copy of it
+        // when they move, so a heap at play costs a copy and a short pass, not the heap.
+        _casters.Update(renderers, lighting.SunDirection, ViewKey(camera), ShadowMap.Size);
         if (_casters.Empty)
             return false;
         var frustum = _casters.Frustum;
-        lighting.MovingShadows = false;
         if (_casters.MovingTriangles > _casters.RestingTriangles)
         {
             // Mostly moving (a heap still falling): one sharp pass of everything beats two.
@@ -148,17 +142,15 @@ internal sealed class SceneRenderer : IDisposable
                 ShadowMap.EndPass();
                 ShadowPassesDrawn++;
             }
-            if (_casters.Moving.Count > 0)
+            if (_casters.RedrawMoving)
             {
-                if (_casters.RedrawMoving)
-                {
-                    _shadows.BeginMovingPass(_casters.MovingFrustum);
-                    DrawCasters(_casters.Moving);
-                    ShadowMap.EndPass();
-                }
-                lighting.MovingShadows = true;
-                lighting.MovingShadowTexel = 1f / ShadowMap.MovingSize;
-                lighting.MovingViewProjection = Matrix4x4.Transpose(_shadows.MovingViewProjection);
+                _shadows.BeginMovingPass(frustum);
+                DrawCasters(_casters.Moving);
+                ShadowMap.EndPass();
+            }
+            else if (_casters.Moving.Count > 0)
+            {
+                _shadows.UseCombined();
             }
         }
         lighting.LightViewProjection = Matrix4x4.Transpose(_shadows.LightViewProjection);

@@ -5,7 +5,7 @@ namespace Zanplo.Desktop.Rendering;
 
 /// <summary>
 /// Sorts the shadow casters into those at rest, kept in a cached depth map, and those moving,
-/// drawn each frame into a small map of their own. A caster moves once its pose drifts more than
+/// drawn over a copy of it in frames where they move. A caster moves once its pose drifts more than
 /// <see cref="ToleranceTexels"/> texels of the map from the pose it was cached with, and is at rest
 /// again after <see cref="FramesToSettle"/> frames without such a drift, so awake bodies that only
 /// tremble in place stay cached. When the cached map goes stale only the patches where shadows
@@ -57,7 +57,7 @@ internal sealed class ShadowCasterCache
     /// <summary>Casters drawn into the cached map this frame (those over a patch), when <see cref="RebuildResting"/>.</summary>
     public IReadOnlyList<MeshRenderer> Resting => _resting;
 
-    /// <summary>Casters drawn into the small map in this frame.</summary>
+    /// <summary>Casters drawn over the copy of the cached map.</summary>
     public IReadOnlyList<MeshRenderer> Moving => _moving;
 
     /// <summary>Triangles of every caster at rest (those of <see cref="Resting"/> too when the whole map is drawn).</summary>
@@ -85,13 +85,10 @@ internal sealed class ShadowCasterCache
 
     public ShadowFrustum Frustum => _frustum;
 
-    /// <summary>The box of the small map of the moving casters, inside <see cref="Frustum"/>'s depth range.</summary>
-    public ShadowFrustum MovingFrustum { get; private set; }
-
-    /// <summary>The small map must be drawn again this frame: a caster came, went, or moved in it.</summary>
+    /// <summary>The moving casters must be drawn again this frame: one came, went, or moved.</summary>
     public bool RedrawMoving { get; private set; }
 
-    /// <summary>The small map was not drawn as asked; the next frame draws it.</summary>
+    /// <summary>The moving casters were not drawn as asked; the next frame draws them.</summary>
     public void ForgetMovingMap() => _movingChanged = true;
 
     /// <summary>Whether the caster's shadow is in the cached map (and not moving).</summary>
@@ -104,7 +101,7 @@ internal sealed class ShadowCasterCache
     /// Sorts this frame's casters. <paramref name="viewKey"/> stands for the camera and the window;
     /// when it changes the cached map is drawn again.
     /// </summary>
-    public void Update(IReadOnlyList<MeshRenderer> renderers, Vector3 sunDirection, long viewKey, int mapSize, int movingMapSize)
+    public void Update(IReadOnlyList<MeshRenderer> renderers, Vector3 sunDirection, long viewKey, int mapSize)
     {
         _frame++;
         var whole = !_valid || sunDirection != _sunDirection || viewKey != _viewKey;
@@ -214,18 +211,10 @@ internal sealed class ShadowCasterCache
         Sort(rebuild, whole);
         RebuildResting = rebuild;
         WholeMap = whole;
-        var moving = default(ShadowFrustum);
-        moving.Begin(sunDirection);
-        for (var i = 0; i < _moving.Count; i++)
-        {
-            var e = _entries[_moving[i]];
-            moving.IncludeInLightView(e.Centre, e.Radius);
-        }
-        // Casters that wait to join the cached map keep still: their small map is kept as well.
-        RedrawMoving = _moving.Count > 0 && (_movingChanged || whole || !moving.FitsIn(MovingFrustum));
+        // Casters that wait to join the cached map keep still: the copy with them in is kept too.
+        RedrawMoving = _moving.Count > 0 && (_movingChanged || rebuild);
         if (RedrawMoving)
         {
-            MovingFrustum = moving.Around(_frustum, mapSize, movingMapSize);
             for (var i = 0; i < _moving.Count; i++)
                 _entries[_moving[i]].SmallPose = _moving[i].Owner.WorldMatrix;
             _movingChanged = false;
@@ -360,7 +349,7 @@ internal sealed class ShadowCasterCache
         public Matrix4x4 MapPose;
         public Vector3 MapCentre;
         public float MapRadius;
-        // The pose the small map was drawn with (moving casters).
+        // The pose the moving casters were last drawn with.
         public Matrix4x4 SmallPose;
         // This frame's bounding sphere in the sun's view.
         public Vector3 Centre;
@@ -369,7 +358,7 @@ internal sealed class ShadowCasterCache
         public int Seen;
         // Drawn in the cached map (a moving one still leaves its old shadow there until the redraw).
         public bool InMap;
-        // Drawn in the small map.
+        // Drawn over the copy of the cached map.
         public bool Moving;
     }
 }

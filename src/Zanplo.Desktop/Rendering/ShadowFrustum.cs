@@ -67,21 +67,6 @@ internal struct ShadowFrustum
         return true;
     }
 
-    /// <summary>
-    /// A box across the same depth range as <paramref name="whole"/>, around the spheres included
-    /// here, as wide as <paramref name="size"/> texels of <paramref name="whole"/>'s map where they
-    /// fit in that, so a small map of the moving casters is as sharp as the whole one.
-    /// </summary>
-    public readonly ShadowFrustum Around(in ShadowFrustum whole, int wholeSize, int size)
-    {
-        var span = MathF.Max(whole.TexelSize(wholeSize) * size, MathF.Max(_max.X - _min.X, _max.Y - _min.Y));
-        var centre = (_min + _max) * 0.5f;
-        var r = this;
-        r.BoxMin = new Vector3(centre.X - span * 0.5f, centre.Y - span * 0.5f, whole.BoxMin.Z);
-        r.BoxMax = new Vector3(centre.X + span * 0.5f, centre.Y + span * 0.5f, whole.BoxMax.Z);
-        return r;
-    }
-
     /// <summary>The sun's projection over the box, in the OpenGL depth convention.</summary>
     public readonly Matrix4x4 Projection()
     {

@@ -1,51 +1,60 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Zanplo.Desktop.Rendering;
 
 /// <summary>
-/// The sun's depth maps: one holds the casters at rest and is kept from frame to frame; a small
-/// one holds the moving casters and is drawn in frames where something moves; a third takes
-/// every caster in frames where most of them move (a heap still falling). All share the sun's
-/// view and depth range (<see cref="ShadowFrustum"/>); the lit shader reads the first two.
+/// The sun's depth maps: one holds the casters at rest and is kept from frame to frame; a copy
+/// of it takes the moving casters in frames where they move; a third takes every caster in
+/// frames where most of them move (a heap still falling). All share the sun's view of
+/// <see cref="ShadowFrustum"/>, and the lit pass reads one of them.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
     public const int Size = 1024;
 
-    public const int MovingSize = 512;
+    private const int ReadFramebuffer = 0x8CA8;
+    private const int DrawFramebuffer = 0x8CA9;
+    private const int DepthBufferBit = 0x100;
 
     private RenderTexture2D _resting;
+    private RenderTexture2D _combined;
     private RenderTexture2D _full;
-    private RenderTexture2D _moving;
-    private bool _showsFull;
+    private uint _shown;
 
     public ShadowMap()
     {
         _resting = CreateTarget(Size);
+        _combined = CreateTarget(Size);
         _full = CreateTarget(Size);
-        _moving = CreateTarget(MovingSize);
-        IsValid = _resting.Id != 0 && _full.Id != 0 && _moving.Id != 0
-            && Rlgl.FramebufferComplete(_resting.Id) && Rlgl.FramebufferComplete(_full.Id) && Rlgl.FramebufferComplete(_moving.Id);
+        IsValid = _resting.Id != 0 && _combined.Id != 0 && _full.Id != 0
+            && Rlgl.FramebufferComplete(_resting.Id) && Rlgl.FramebufferComplete(_combined.Id) && Rlgl.FramebufferComplete(_full.Id);
         Rlgl.DisableFramebuffer();
     }
 
     public bool IsValid { get; }
 
-    /// <summary>The depth texture of the whole heap that the lit pass reads in this frame.</summary>
-    public uint DepthTextureId => _showsFull ? _full.Depth.Id : _resting.Depth.Id;
+    /// <summary>The depth texture the lit pass reads in this frame.</summary>
+    public uint DepthTextureId => _shown;
 
-    public uint MovingDepthTextureId => _moving.Depth.Id;
-
-    /// <summary>The sun's view times its projection, for the whole heap and for the moving casters.</summary>
+    /// <summary>The sun's view times its projection.</summary>
     public Matrix4x4 LightViewProjection { get; private set; }
 
-    public Matrix4x4 MovingViewProjection { get; private set; }
+    /// <summary>The lit pass reads the map at rest as it was last drawn.</summary>
+    public void UseResting(in ShadowFrustum frustum)
+    {
+        _shown = _resting.Depth.Id;
+        LightViewProjection = frustum.LightView * frustum.Projection();
+    }
+
+    /// <summary>The lit pass reads the copy with the moving casters as it was last drawn.</summary>
+    public void UseCombined() => _shown = _combined.Depth.Id;
 
     /// <summary>Starts drawing into the map of the casters at rest, which keeps what it holds outside the patches.</summary>
     public void BeginRestingPass(in ShadowFrustum frustum)
     {
-        _showsFull = false;
+        _shown = _resting.Depth.Id;
         LightViewProjection = Begin(_resting, frustum, clear: false);
         Rlgl.EnableScissorTest();
     }
@@ -60,18 +69,20 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>Starts drawing every caster into the map of this frame alone.</summary>
     public void BeginFullPass(in ShadowFrustum frustum)
     {
-        _showsFull = true;
+        _shown = _full.Depth.Id;
         LightViewProjection = Begin(_full, frustum, clear: true);
     }
 
-    /// <summary>Starts drawing the moving casters into their small map.</summary>
-    public void BeginMovingPass(in ShadowFrustum frustum) => MovingViewProjection = Begin(_moving, frustum, clear: true);
-
-    /// <summary>The lit pass reads the map at rest as it was last drawn.</summary>
-    public void UseResting(in ShadowFrustum frustum)
+    /// <summary>Starts drawing the moving casters over a fresh copy of the map at rest.</summary>
+    public void BeginMovingPass(in ShadowFrustum frustum)
     {
-        _showsFull = false;
-        LightViewProjection = frustum.LightView * frustum.Projection();
+        _shown = _combined.Depth.Id;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _resting.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _combined.Id);
+        BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, DepthBufferBit);
+        Rlgl.DisableFramebuffer();
+        LightViewProjection = Begin(_combined, frustum, clear: false);
     }
 
     private static Matrix4x4 Begin(RenderTexture2D target, in ShadowFrustum frustum, bool clear)
@@ -95,6 +106,10 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
     }
+
+    // The binding of the native call has lost its arguments; the library's own export takes them.
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private static RenderTexture2D CreateTarget(int size)
     {
@@ -124,7 +139,7 @@ internal sealed class ShadowMap : IDisposable
     public void Dispose()
     {
         Unload(ref _resting);
+        Unload(ref _combined);
         Unload(ref _full);
-        Unload(ref _moving);
     }
 }

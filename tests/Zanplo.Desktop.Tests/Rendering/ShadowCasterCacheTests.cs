@@ -76,7 +76,7 @@ public sealed class ShadowCasterCacheTests : IDisposable
     }
 
     [Fact]
-    public void CasterPickedFromTheHeapLeavesTheCachedMapAtOnceAndMovesInTheSmallPass()
+    public void CasterPickedFromTheHeapLeavesTheCachedMapAtOnceAndIsDrawnWithTheMovingOnes()
     {
         Settle();
         var picked = _heap[5];
@@ -100,14 +100,13 @@ public sealed class ShadowCasterCacheTests : IDisposable
         Assert.Equal([neighbour], _cache.PatchCasters(0));
         Assert.Equal([neighbour], _cache.Resting);
 
-        // Carried about over the heap: only the small pass follows it.
+        // Carried about over the heap: only the pass of the moving casters follows it.
         for (var f = 0; f < 30; f++)
         {
             picked.Owner.Position += new Vector3(0.05f, 0, 0.03f);
             Frame();
             Assert.False(_cache.RebuildResting, $"frame {f}");
             Assert.Equal([picked], _cache.Moving);
-            Assert.True(Contains(_cache.MovingFrustum, picked.Owner.Position));
         }
 
         // Put down, it settles and joins the map again.
@@ -118,14 +117,14 @@ public sealed class ShadowCasterCacheTests : IDisposable
     }
 
     [Fact]
-    public void SmallMapIsDrawnAgainOnlyWhenAMovingCasterMovesComesOrGoes()
+    public void MovingCastersAreDrawnAgainOnlyWhenOneMovesComesOrGoes()
     {
         Settle();
         var toy = _heap[5];
         toy.Owner.Position += new Vector3(0, 1f, 0);
         Frame();
         Assert.True(_cache.RedrawMoving);
-        // Held still while it settles: the small map is kept.
+        // Held still while it settles: the copy with it in is kept.
         Frame();
         Assert.False(_cache.RedrawMoving);
         Assert.Equal([toy], _cache.Moving);
@@ -265,7 +264,6 @@ public sealed class ShadowCasterCacheTests : IDisposable
         Frame();
         Assert.True(_cache.RebuildResting && _cache.WholeMap);
         Assert.True(Contains(_cache.Frustum, toy.Owner.Position));
-        Assert.True(Contains(_cache.MovingFrustum, toy.Owner.Position));
     }
 
     [Fact]
@@ -315,7 +313,7 @@ public sealed class ShadowCasterCacheTests : IDisposable
     }
 
     private void Frame(Vector3? sun = null, long viewKey = 1) =>
-        _cache.Update(Renderers, sun ?? s_sun, viewKey, ShadowMap.Size, ShadowMap.MovingSize);
+        _cache.Update(Renderers, sun ?? s_sun, viewKey, ShadowMap.Size);
 
     private void Remove(MeshRenderer r, string how)
     {
