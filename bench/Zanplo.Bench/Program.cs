@@ -5,5 +5,25 @@ namespace Zanplo.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Zanplo.Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Zanplo.Bench -- --server-writes (the companion server's write throughput)
+    // dotnet run -c Release --project bench/Zanplo.Bench -- --leaderboard (score posts and top-10 reads on 100,000 players)
+    // dotnet run -c Release --project bench/Zanplo.Bench -- --embedded-frames (the game's frames with its own server running)
+    // dotnet run -c Release --project bench/Zanplo.Bench -- anchor raylib|jitter --stats FILE
+    // dotnet run -c Release --project bench/Zanplo.Bench -- stats FILE...
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "anchor")
+            return Anchors.AnchorProgram.Run(args);
+        if (args.Length > 0 && args[0] == "stats")
+            return Anchors.StatsSummary.Run(args);
+        if (args.Contains("--embedded-frames"))
+            await EmbeddedFrameReport.RunAsync(args).ConfigureAwait(false);
+        else if (args.Contains("--leaderboard"))
+            await LeaderboardReport.RunAsync(args).ConfigureAwait(false);
+        else if (args.Contains("--server-writes"))
+            await ServerWriteReport.RunAsync(args).ConfigureAwait(false);
+        else
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zanplo.Game.Play;
 
 namespace Zanplo.Desktop;
 
@@ -22,6 +23,18 @@ public sealed record DesktopOptions
 
     /// <summary>The player's interface scale on top of fitting the window.</summary>
     public float UiScale { get; init; } = 1f;
+
+    /// <summary>The companion server to use instead of the embedded one (or the one services.json names).</summary>
+    public Uri? Server { get; init; }
+
+    /// <summary>Every online service off: each fails quietly and the game plays on.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>The window's frame-rate cap; 0 runs as fast as the frames allow.</summary>
+    public int FrameRate { get; init; } = 60;
+
+    /// <summary>Where a JSON line per second of frame figures goes; null keeps none.</summary>
+    public string? StatsPath { get; init; }
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -31,95 +44,96 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: zanplo [--frames N] [--screenshot FILE] [--seed S] [--data-dir DIR] [--headless] [--scene NAME]\n" +
-        "              [--level I] [--free] [--bot] [--report FILE] [--window WxH] [--ui-scale F] [--help]";
+        "              [--level I] [--free] [--bot] [--report FILE] [--window WxH] [--ui-scale F]\n" +
+        "              [--fps N] [--stats FILE] [--server URL] [--offline] [--help]";
+
+    /// <summary>The highest frame-rate cap; 0 lifts the cap.</summary>
+    public const int MaxFrameRate = 1000;
+
+    private static readonly Dictionary<string, Func<DesktopOptions, string, string, DesktopOptions>> s_valued = new(StringComparer.Ordinal)
+    {
+        ["--frames"] = (o, n, v) => o with { Frames = PositiveInt(n, v) },
+        ["--screenshot"] = (o, n, v) => o with { ScreenshotPath = NonEmpty(n, v) },
+        ["--seed"] = (o, n, v) => o with { Seed = Int(n, v) },
+        ["--data-dir"] = (o, n, v) => o with { DataDirectory = NonEmpty(n, v) },
+        ["--level"] = (o, n, v) => o with { Level = LevelIndex(n, v) },
+        ["--report"] = (o, n, v) => o with { ReportPath = NonEmpty(n, v) },
+        ["--scene"] = (o, n, v) => o with { Scene = NonEmpty(n, v) },
+        ["--window"] = (o, n, v) => o with { Window = Size(n, v) },
+        ["--ui-scale"] = (o, n, v) => o with { UiScale = Scale(n, v) },
+        ["--fps"] = (o, n, v) => o with { FrameRate = FrameRate(n, v) },
+        ["--stats"] = (o, n, v) => o with { StatsPath = NonEmpty(n, v) },
+        ["--server"] = (o, n, v) => o with { Server = ServerAddress(n, v) },
+    };
+
+    private static readonly Dictionary<string, Func<DesktopOptions, DesktopOptions>> s_flags = new(StringComparer.Ordinal)
+    {
+        ["--free"] = o => o with { FreeMode = true },
+        ["--bot"] = o => o with { Bot = true },
+        ["--headless"] = o => o with { Headless = true },
+        ["--offline"] = o => o with { Offline = true },
+        ["--help"] = o => o with { ShowHelp = true },
+        ["-h"] = o => o with { ShowHelp = true },
+    };
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var options = new DesktopOptions();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
-            var arg = args[i];
-            string name;
-            string? inlineValue = null;
-            var eq = arg.IndexOf('=', StringComparison.Ordinal);
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                name = arg[..eq];
-                inlineValue = arg[(eq + 1)..];
-            }
-            else
-            {
-                name = arg;
-            }
-
-            string Value()
-            {
-                if (inlineValue is not null)
-                    return inlineValue;
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new CommandLineException($"option {name} needs a value");
-                return args[++i];
-            }
-
-            void NoValue()
-            {
-                if (inlineValue is not null)
-                    throw new CommandLineException($"option {name} takes no value");
-            }
-
-            switch (name)
-            {
-                case "--frames":
-                    options = options with { Frames = PositiveInt(name, Value()) };
-                    break;
-                case "--screenshot":
-                    options = options with { ScreenshotPath = NonEmpty(name, Value()) };
-                    break;
-                case "--seed":
-                    options = options with { Seed = Int(name, Value()) };
-                    break;
-                case "--data-dir":
-                    options = options with { DataDirectory = NonEmpty(name, Value()) };
-                    break;
-                case "--level":
-                    options = options with { Level = NonNegativeInt(name, Value()) };
-                    break;
-                case "--free":
-                    NoValue();
-                    options = options with { FreeMode = true };
-                    break;
-                case "--bot":
-                    NoValue();
-                    options = options with { Bot = true };
-                    break;
-                case "--report":
-                    options = options with { ReportPath = NonEmpty(name, Value()) };
-                    break;
-                case "--scene":
-                    options = options with { Scene = NonEmpty(name, Value()) };
-                    break;
-                case "--window":
-                    options = options with { Window = Size(name, Value()) };
-                    break;
-                case "--ui-scale":
-                    options = options with { UiScale = Scale(name, Value()) };
-                    break;
-                case "--headless":
-                    NoValue();
-                    options = options with { Headless = true };
-                    break;
-                case "--help" or "-h":
-                    NoValue();
-                    options = options with { ShowHelp = true };
-                    break;
-                default:
-                    throw new CommandLineException(name.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{name}'");
-            }
+            var (name, inlineValue) = SplitNameAndValue(args[i]);
+            // Taking the last of two values silently would hide a mistake in a script.
+            if ((s_flags.ContainsKey(name) || s_valued.ContainsKey(name)) && !given.Add(name == "-h" ? "--help" : name))
+                throw new CommandLineException($"option {(name == "-h" ? "--help" : name)} is given more than once");
+            options = ApplyOption(options, name, inlineValue, args, ref i);
         }
-        if (options.Headless && options.ScreenshotPath is not null)
-            throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
+        Validate(options);
         return options;
     }
+
+    // "--name=value" carries its value; anything else is a bare name.
+    private static (string Name, string? InlineValue) SplitNameAndValue(string arg)
+    {
+        var eq = arg.IndexOf('=', StringComparison.Ordinal);
+        return arg.StartsWith("--", StringComparison.Ordinal) && eq > 2 ? (arg[..eq], arg[(eq + 1)..]) : (arg, null);
+    }
+
+    // Reads the option at args[i], and its value from the next argument when it was not inline.
+    private static DesktopOptions ApplyOption(DesktopOptions options, string name, string? inlineValue, IReadOnlyList<string> args, ref int i)
+    {
+        if (s_flags.TryGetValue(name, out var flag))
+        {
+            if (inlineValue is not null)
+                throw new CommandLineException($"option {name} takes no value");
+            return flag(options);
+        }
+        if (s_valued.TryGetValue(name, out var valued))
+        {
+            if (inlineValue is null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"option {name} needs a value");
+                inlineValue = args[++i];
+            }
+            return valued(options, name, inlineValue);
+        }
+        throw new CommandLineException(name.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{name}'");
+    }
+
+    // Options that are fine one by one but not together.
+    private static void Validate(DesktopOptions options)
+    {
+        if (options.Headless && options.ScreenshotPath is not null)
+            throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
+        if (options.Offline && options.Server is not null)
+            throw new CommandLineException("--server and --offline cannot be used together");
+    }
+
+    private static Uri ServerAddress(string name, string text) =>
+        Zanplo.Engine.Web.WebAddress.TryParseBase(text, out var address, out var whyNot)
+            ? address!
+            : throw new CommandLineException($"option {name} needs an https address (http only on this machine): {whyNot}");
 
     private static int Int(string name, string text) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
@@ -132,19 +146,29 @@ public static class CommandLine
         return v > 0 ? v : throw new CommandLineException($"option {name} needs a positive integer, not '{text}'");
     }
 
-    private static int NonNegativeInt(string name, string text)
+    private static int LevelIndex(string name, string text)
     {
         var v = Int(name, text);
-        return v >= 0 ? v : throw new CommandLineException($"option {name} needs a level index of 0 or more, not '{text}'");
+        return v is >= 0 and <= StoreLimits.MaxLevelIndex
+            ? v
+            : throw new CommandLineException($"option {name} needs a level index from 0 to {StoreLimits.MaxLevelIndex}, not '{text}'");
     }
+
+    private static int FrameRate(string name, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v <= MaxFrameRate
+            ? v
+            : throw new CommandLineException($"option {name} needs frames per second from 0 (no cap) to {MaxFrameRate}, not '{text}'");
 
     private static (int, int) Size(string name, string text)
     {
         var parts = text.Split('x', 'X');
         if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 100 && h >= 100)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && WindowSettings.IsSide(w) && WindowSettings.IsSide(h))
             return (w, h);
-        throw new CommandLineException($"option {name} needs a size such as 1280x720 (at least 100x100), not '{text}'");
+        // The same bound as a remembered window's, so that a size asked for here is one the next start reads back.
+        throw new CommandLineException(
+            $"option {name} needs a size such as 1280x720, each side from {WindowSettings.MinSide} to {WindowSettings.MaxSide}, not '{text}'");
     }
 
     private static float Scale(string name, string text) =>

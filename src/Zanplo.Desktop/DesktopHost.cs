@@ -1,22 +1,28 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Zanplo.Desktop.Rendering;
 using Zanplo.Engine;
 using Zanplo.Engine.Input;
+using Zanplo.Engine.Platform;
 using Zanplo.Game.Autoplay;
 
 namespace Zanplo.Desktop;
 
 /// <summary>
-/// The window: a resizable portrait window, 60 frames per second, the runtime's frame loop with
-/// real frame times, and the renderer after each frame. Escape belongs to the game; F11 and
-/// Alt+Enter switch between the window and full screen. The window opens as it was left (the
-/// size and mode kept in the data folder, unless --window asks for a size); closing it saves the
-/// store and the window's size and mode, and quits.
+/// The window: a resizable portrait window, 60 frames per second (or the --fps cap, or none), the
+/// runtime's frame loop with real frame times (fixed ones with --seed), and the renderer after
+/// each frame. Escape belongs to the game; F11 and Alt+Enter switch between the window and full
+/// screen. The window opens as it was left (the size and mode kept in the data folder, unless
+/// --window asks for a size), the first time at the largest portrait size the screen holds, and
+/// never larger than its monitor; closing it saves the store and the window's size and mode, and quits.
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
     public const int StartWidth = 540;
     public const int StartHeight = 960;
+
+    /// <summary>The frame time of a seeded run, the same as a headless run's.</summary>
+    public const double FixedFrame = 1.0 / 60.0;
 
     private readonly Runtime _runtime;
     private readonly DesktopPlatform _platform;
@@ -24,14 +30,16 @@ internal sealed class DesktopHost : IDisposable
     private readonly string _dataDirectory;
     private readonly DesktopInput _input = new();
     private readonly ScriptedInput _botInput = new();
+    private readonly StatsRecording? _stats;
     private Session? _session;
     private SceneRenderer? _renderer;
 
     private (int Width, int Height) _windowed;
     private bool _fullscreen;
 
-    public DesktopHost(Runtime runtime, DesktopPlatform platform, DesktopOptions options, string dataDirectory)
+    public DesktopHost(Runtime runtime, DesktopPlatform platform, DesktopOptions options, string dataDirectory, StatsRecording? stats)
     {
+        _stats = stats;
         _runtime = runtime;
         _platform = platform;
         _options = options;
@@ -40,23 +48,42 @@ internal sealed class DesktopHost : IDisposable
 
     public int Run()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.FrameRate > 0)
+            flags |= ConfigFlags.VSyncHint;
         if (Antialiasing.MultisampleWanted(capture: _options.ScreenshotPath is not null))
             flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
         var remembered = WindowSettings.Load(_dataDirectory, _runtime.Log);
-        // A size asked for on the command line opens a window of that size, whatever was left before.
-        var (width, height) = _options.Window ?? (remembered.Width, remembered.Height);
+        // The window opens hidden, so that it can be sized to the monitor it is on before it is seen.
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(StartWidth, StartHeight, "Zanplo");
+        var monitor = CurrentMonitor();
+        // A size asked for on the command line opens a window of that size, whatever was left before;
+        // no window is ever larger than the monitor holds.
+        var firstRun = !File.Exists(WindowSettings.PathIn(_dataDirectory));
+        var wanted = _options.Window ?? (firstRun ? WindowPlacement.FirstWindow(monitor) : (remembered.Width, remembered.Height));
+        var (width, height) = WindowPlacement.Clamp(wanted, monitor);
+        if ((width, height) != wanted)
+            _runtime.Log.Info($"Window: {wanted.Width}x{wanted.Height} does not fit the {monitor.Width}x{monitor.Height} screen; opened at {width}x{height}");
         _windowed = (width, height);
-        Raylib.InitWindow(width, height, "Zanplo");
+        Raylib.SetWindowSize(width, height);
+        var (x, y) = WindowPlacement.Position((width, height), monitor);
+        Raylib.SetWindowPosition(x, y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         WindowIcon.Apply();
-        Raylib.SetWindowMinSize(270, 360);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         if (_options.Window is null && remembered.Fullscreen)
             ToggleFullscreen();
+        var windowOptions = _runtime.Services.Get<IWindowOptions>();
+        if (windowOptions is not null)
+            windowOptions.FullScreen = _fullscreen;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The host paces the frames itself, after the frame's work, so that the work can be timed apart from the wait.
+        Raylib.SetTargetFPS(0);
+        _platform.FrameRateCap = _options.FrameRate;
         _platform.WindowOpen = true;
+        var timeline = new StartTimeline(_runtime);
+        timeline.WindowOpened();
         _renderer = new SceneRenderer();
         _session = new Session(_runtime, _options, _botInput);
 
@@ -65,14 +92,22 @@ internal sealed class DesktopHost : IDisposable
         while (!Raylib.WindowShouldClose())
         {
             var now = Raylib.GetTime();
-            // The first frame counts as one nominal frame, not the time spent opening the window.
-            var delta = frames == 0 ? 1.0 / 60.0 : now - previous;
+            var frameStart = Stopwatch.GetTimestamp();
+            _stats?.BeginFrame();
+            // The first frame counts as one nominal frame, not the time spent opening the window. A
+            // seeded run steps every frame by the headless frame time, whatever the wall clock says,
+            // so that one seed and one input play one game in the window and headless.
+            var delta = frames == 0 || _options.Seed is not null ? FixedFrame : now - previous;
             previous = now;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)
                 || ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
                     && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
                 ToggleFullscreen();
+            else if (windowOptions is not null && windowOptions.FullScreen != _fullscreen)
+                ToggleFullscreen();
+            if (windowOptions is not null)
+                windowOptions.FullScreen = _fullscreen;
             if (!_fullscreen)
                 _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -86,20 +121,48 @@ internal sealed class DesktopHost : IDisposable
                 _input.Read(_runtime.Input);
             _session.AfterFrame(LevelReporter.Measure(_runtime, delta));
             frames++;
+            _stats?.EndUpdate();
 
             Raylib.BeginDrawing();
             _renderer.Draw(_runtime);
             Raylib.EndDrawing();
+            timeline.FrameDrawn();
+            _stats?.EndFrame(delta, drew: true);
 
             var last = _runtime.QuitRequested || (_options.Frames is { } n && frames >= n);
             if (last)
                 break;
+            WaitForCap(frameStart);
         }
+        _session.Ended(frames);
         if (_options.ScreenshotPath is { } path)
             SaveScreenshot(path);
         _runtime.Store.Save();
-        new WindowSettings(_windowed.Width, _windowed.Height, _fullscreen).Save(_dataDirectory, _runtime.Log);
+        new WindowSettings(_windowed.Width, _windowed.Height, _fullscreen, (windowOptions as DesktopWindowOptions)?.KeptScale ?? 1f).Save(_dataDirectory, _runtime.Log);
         return 0;
+    }
+
+    private static MonitorArea CurrentMonitor()
+    {
+        var index = Raylib.GetCurrentMonitor();
+        var position = Raylib.GetMonitorPosition(index);
+        var width = Raylib.GetMonitorWidth(index);
+        var height = Raylib.GetMonitorHeight(index);
+        // Without a monitor to ask, the portrait default is taken to fit.
+        return width > 0 && height > 0
+            ? new MonitorArea((int)position.X, (int)position.Y, width, height)
+            : new MonitorArea(0, 0, StartWidth + 2 * WindowPlacement.SideMargin, StartHeight + 2 * WindowPlacement.Panel + WindowPlacement.TitleBar);
+    }
+
+    // Waits out the rest of the frame's share of a second at the cap (the check scenes lift the cap).
+    private void WaitForCap(long frameStart)
+    {
+        var cap = _platform.FrameRateCap;
+        if (cap <= 0)
+            return;
+        var left = 1.0 / cap - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+        if (left > 0)
+            Raylib.WaitTime(left);
     }
 
     // Full screen is a borderless window over the whole monitor at its own resolution, so the

@@ -17,10 +17,13 @@ internal sealed class DesktopInput
         (KeyboardKey.LeftAlt, Key.LeftAlt),
         (KeyboardKey.RightAlt, Key.RightAlt),
         (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Tab, Key.Tab),
     ];
 
     private readonly Key[] _pressed = new Key[s_keys.Length];
     private readonly Key[] _held = new Key[s_keys.Length];
+    private readonly char[] _typed = new char[InputState.MaxTypedPerFrame];
 
     public void Read(InputState input)
     {
@@ -48,5 +51,14 @@ internal sealed class DesktopInput
                 _held[held++] = key;
         }
         input.SetKeys(_pressed.AsSpan(0, pressed), _held.AsSpan(0, held));
+
+        var typed = 0;
+        for (var code = Raylib.GetCharPressed(); code != 0; code = Raylib.GetCharPressed())
+        {
+            // Characters beyond the basic plane are not taken: names and passwords stay in it.
+            if (code is > 0 and < 0xD800 or > 0xDFFF and < 0x10000 && typed < _typed.Length)
+                _typed[typed++] = (char)code;
+        }
+        input.SetTyped(_typed.AsSpan(0, typed));
     }
 }

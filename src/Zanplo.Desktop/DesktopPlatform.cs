@@ -23,6 +23,9 @@ internal sealed class DesktopPlatform : IPlatform
 
     public string Identifier => "com.zanplo.game";
 
+    /// <summary>Frames per second the window is held to; 0 lets it run as fast as it can.</summary>
+    public int FrameRateCap { get; set; } = 60;
+
     /// <summary>Set by the host once its window is open.</summary>
     public bool WindowOpen { get; set; }
 
@@ -46,8 +49,10 @@ internal sealed class DesktopPlatform : IPlatform
 
     public void OpenUrl(string url)
     {
-        // Only web addresses: the address is handed to the system opener as one argument, never through a shell.
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        // Only web addresses and the game's own data folder: the address is handed to the system
+        // opener as one argument, never through a shell.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp && !IsDataFolder(uri)))
             return;
         var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
@@ -61,6 +66,10 @@ internal sealed class DesktopPlatform : IPlatform
             // No opener on this machine: nothing is reported back, as on any platform.
         }
     }
+
+    private bool IsDataFolder(Uri uri) =>
+        uri.IsFile && string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(uri.LocalPath)),
+            Path.TrimEndingDirectorySeparator(Path.GetFullPath(_dataDirectory)), StringComparison.Ordinal);
 
     private string LoadOrMakeDeviceId()
     {

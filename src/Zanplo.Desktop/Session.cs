@@ -1,5 +1,6 @@
 using Zanplo.Engine;
 using Zanplo.Engine.Input;
+using Zanplo.Engine.Physics;
 using Zanplo.Game.Autoplay;
 
 namespace Zanplo.Desktop;
@@ -30,6 +31,16 @@ internal sealed class Session
     public void BeforeFrame() => _bot?.BeforeFrame();
 
     public void AfterFrame(TimeSpan frameCost) => _reporter.AfterFrame(_runtime, frameCost);
+
+    /// <summary>
+    /// The end of the run. A seeded run says where its bodies ended, so that a windowed and a
+    /// headless run of one seed and one input can be shown to have played the same game.
+    /// </summary>
+    public void Ended(long frames)
+    {
+        if (_options.Seed is not null && _runtime.GetSystem<PhysicsWorld>() is { } physics)
+            _runtime.Log.Info($"Pose hash: {physics.PoseHash():X16} after {frames} frames");
+    }
 
     private void OnLevelEnded(LevelResult result)
     {

@@ -52,23 +52,40 @@ public sealed partial class Runtime
 
     internal void GoLive(IReadOnlyList<SceneObject> roots, Scene scene)
     {
-        var objects = new List<SceneObject>();
-        foreach (var root in roots)
+        var objects = RentObjectList();
+        for (var i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             if (root.Parent is null)
                 scene.AddRoot(root);
             Attach(root, scene, objects);
             root.InitActiveInHierarchy();
         }
         CreateAndShow(objects);
+        ReturnObjectList(objects);
     }
 
     internal void GoLive(SceneObject root, Scene scene)
     {
-        var objects = new List<SceneObject>();
+        var objects = RentObjectList();
+        if (root.Parent is null)
+            scene.AddRoot(root);
         Attach(root, scene, objects);
         root.InitActiveInHierarchy();
         CreateAndShow(objects);
+        ReturnObjectList(objects);
+    }
+
+    // Trees come to life many times a level (every spawned object), and a creation step may
+    // spawn another tree meanwhile, so the lists are lent from a small pool.
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+
+    internal List<SceneObject> RentObjectList() => _objectLists.Count > 0 ? _objectLists.Pop() : [];
+
+    internal void ReturnObjectList(List<SceneObject> list)
+    {
+        list.Clear();
+        _objectLists.Push(list);
     }
 
     private void Attach(SceneObject obj, Scene scene, List<SceneObject> objects)
@@ -76,10 +93,10 @@ public sealed partial class Runtime
         obj.Runtime = this;
         obj.Scene = scene;
         objects.Add(obj);
-        foreach (var c in obj.Components)
-            Register(c);
-        foreach (var child in obj.Children)
-            Attach(child, scene, objects);
+        for (var i = 0; i < obj.Components.Count; i++)
+            Register(obj.Components[i]);
+        for (var i = 0; i < obj.ChildCount; i++)
+            Attach(obj.GetChild(i), scene, objects);
     }
 
     private void Register(Component c)
@@ -99,15 +116,17 @@ public sealed partial class Runtime
     {
         // Every creation step of the tree first, then the shown steps, so that shown steps may
         // rely on their neighbours having been created.
-        foreach (var obj in objects)
+        for (var k = 0; k < objects.Count; k++)
         {
+            var obj = objects[k];
             if (!obj.ActiveInHierarchy || obj.IsDestroyed)
                 continue;
             for (var i = 0; i < obj.Components.Count; i++)
                 EnsureCreated(obj.Components[i]);
         }
-        foreach (var obj in objects)
+        for (var k = 0; k < objects.Count; k++)
         {
+            var obj = objects[k];
             if (!obj.ActiveInHierarchy || obj.IsDestroyed)
                 continue;
             for (var i = 0; i < obj.Components.Count; i++)
@@ -149,9 +168,15 @@ public sealed partial class Runtime
             for (var i = 0; i < obj.Components.Count; i++)
                 Hide(obj.Components[i], stopRoutines: true);
         }
-        var activated = changed.FindAll(static o => o.ActiveInHierarchy);
+        var activated = RentObjectList();
+        foreach (var obj in changed)
+        {
+            if (obj.ActiveInHierarchy)
+                activated.Add(obj);
+        }
         if (activated.Count > 0)
             CreateAndShow(activated);
+        ReturnObjectList(activated);
     }
 
     private void EnsureCreated(Component c)
@@ -221,7 +246,7 @@ public sealed partial class Runtime
             }
             catch (Exception e)
             {
-                Log.Error($"Update of {c.GetType().Name} on '{c.Owner.Name}' failed: {e}");
+                ReportFault($"Update of {c.GetType().Name} on '{c.Owner.Name}'", e);
             }
         }
     }
@@ -234,7 +259,7 @@ public sealed partial class Runtime
         }
         catch (Exception e)
         {
-            Log.Error($"The {what} of {c.GetType().Name} on '{c.Owner.Name}' failed: {e}");
+            ReportFault($"The {what} of {c.GetType().Name} on '{c.Owner.Name}'", e);
         }
     }
 
@@ -297,8 +322,8 @@ public sealed partial class Runtime
     private static void CollectTree(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Children)
-            CollectTree(child, into);
+        for (var i = 0; i < obj.ChildCount; i++)
+            CollectTree(obj.GetChild(i), into);
     }
 
     private void DestroyComponentNow(Component c)

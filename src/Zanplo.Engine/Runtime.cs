@@ -77,6 +77,9 @@ public sealed partial class Runtime : IDisposable
 
     public static bool HasCurrent => s_current is not null;
 
+    /// <summary>The runtime running on this thread, or null on a thread that runs none (a worker).</summary>
+    public static Runtime? CurrentOrNull => s_current;
+
     public RuntimeOptions Options { get; }
     public GameClock Clock { get; }
     public RoutineScheduler Routines { get; }
@@ -90,8 +93,20 @@ public sealed partial class Runtime : IDisposable
     public IPlatform Platform { get; }
     public ScreenInfo Screen { get; } = new();
 
+    /// <summary>This runtime's managers, behind the game's static <c>Instance</c> properties.</summary>
+    public ServiceRegistry Services { get; } = new();
+
     /// <summary>This frame's pointer, touches and keys, written by the host before the frame.</summary>
     public Input.InputState Input { get; } = new();
+
+    /// <summary>
+    /// Raised on the main thread for every exception that a component, routine, timer, trigger
+    /// handler or posted completion threw and the runtime caught and logged, so the frame went on.
+    /// </summary>
+    public event Action<RuntimeFault>? FaultCaught;
+
+    /// <summary>How many faults were caught since the runtime was made.</summary>
+    public int FaultCount { get; private set; }
 
     /// <summary>Set when the game asked to end; hosts quit at the end of the frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -125,7 +140,7 @@ public sealed partial class Runtime : IDisposable
     {
         s_current = this;
         Clock.Advance(realSeconds);
-        MainThread.Drain(Log);
+        MainThread.Drain(this);
         // By index: a system added during the frame (on first use) joins from the next step on.
         for (var i = 0; i < _systems.Count; i++)
             _systems[i].BeforeUpdate(this);
@@ -147,7 +162,7 @@ public sealed partial class Runtime : IDisposable
         if (parent is not null)
             root.SetParent(parent, keepWorldTransform: true);
         else
-            GoLive([root], Scenes.Active);
+            GoLive(root, Scenes.Active);
         return root;
     }
 
@@ -166,7 +181,7 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Brings a hand-built detached tree to life as a root of the active scene.</summary>
     public SceneObject Spawn(SceneObject root)
     {
-        GoLive([root], Scenes.Active);
+        GoLive(root, Scenes.Active);
         return root;
     }
 
@@ -183,10 +198,13 @@ public sealed partial class Runtime : IDisposable
     /// <summary>The first active object of that name, in the active scene and then among kept objects.</summary>
     public SceneObject? FindObject(string name)
     {
-        foreach (var obj in AllObjects(includeInactive: false))
+        foreach (var scene in ScenesInOrder())
         {
-            if (obj.Name == name)
-                return obj;
+            for (var i = 0; i < scene.Roots.Count; i++)
+            {
+                if (FindNamedIn(scene.Roots[i], name) is { } found)
+                    return found;
+            }
         }
         return null;
     }
@@ -194,11 +212,13 @@ public sealed partial class Runtime : IDisposable
     /// <summary>The first component of the type on an active object (or on any object when asked).</summary>
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
-        foreach (var obj in AllObjects(includeInactive))
+        foreach (var scene in ScenesInOrder())
         {
-            var c = obj.GetComponent<T>();
-            if (c is not null)
-                return c;
+            for (var i = 0; i < scene.Roots.Count; i++)
+            {
+                if (FindIn<T>(scene.Roots[i], includeInactive) is { } c)
+                    return c;
+            }
         }
         return null;
     }
@@ -206,9 +226,68 @@ public sealed partial class Runtime : IDisposable
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
-        foreach (var obj in AllObjects(includeInactive))
-            obj.GetComponents(found);
+        foreach (var scene in ScenesInOrder())
+        {
+            for (var i = 0; i < scene.Roots.Count; i++)
+                CollectIn(scene.Roots[i], includeInactive, found);
+        }
         return found;
+    }
+
+    // The searches walk the trees by hand: an object spawned mid-level looks its neighbours up, and
+    // a walk by nested iterators would allocate one per object visited.
+    private static T? FindIn<T>(SceneObject obj, bool includeInactive) where T : class
+    {
+        if (obj.IsDestroyed || (!includeInactive && !obj.ActiveInHierarchy))
+            return null;
+        if (obj.GetComponent<T>() is { } c)
+            return c;
+        for (var i = 0; i < obj.ChildCount; i++)
+        {
+            if (FindIn<T>(obj.GetChild(i), includeInactive) is { } d)
+                return d;
+        }
+        return null;
+    }
+
+    private static void CollectIn<T>(SceneObject obj, bool includeInactive, List<T> into) where T : class
+    {
+        if (obj.IsDestroyed || (!includeInactive && !obj.ActiveInHierarchy))
+            return;
+        obj.GetComponents(into);
+        for (var i = 0; i < obj.ChildCount; i++)
+            CollectIn(obj.GetChild(i), includeInactive, into);
+    }
+
+    private static SceneObject? FindNamedIn(SceneObject obj, string name)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+            return null;
+        if (obj.Name == name)
+            return obj;
+        for (var i = 0; i < obj.ChildCount; i++)
+        {
+            if (FindNamedIn(obj.GetChild(i), name) is { } d)
+                return d;
+        }
+        return null;
+    }
+
+    private ScenePair ScenesInOrder() => new(Scenes.Active, Scenes.Kept);
+
+    // The active scene, then the kept objects, without an array per search.
+    private readonly struct ScenePair(Scene first, Scene second)
+    {
+        public Enumerator GetEnumerator() => new(first, second);
+
+        public struct Enumerator(Scene first, Scene second)
+        {
+            private int _index = -1;
+
+            public readonly Scene Current => _index == 0 ? first : second;
+
+            public bool MoveNext() => ++_index < 2;
+        }
     }
 
     /// <summary>Every live object, depth first, the active scene's first.</summary>
@@ -236,16 +315,31 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
+    /// <summary>Logs "<paramref name="what"/> failed: …" and tells the listeners of <see cref="FaultCaught"/>.</summary>
+    internal void ReportFault(string what, Exception exception)
+    {
+        Log.Error($"{what} failed: {exception}");
+        FaultCount++;
+        FaultCaught?.Invoke(new RuntimeFault(what, exception));
+    }
+
     /// <summary>Disposes the systems that hold native resources (physics, audio), last added first, then the log.</summary>
     public void Dispose()
     {
         for (var i = _systems.Count - 1; i >= 0; i--)
             (_systems[i] as IDisposable)?.Dispose();
         _systems.Clear();
+        Services.Clear();
         Log.Dispose();
         if (s_current == this)
             s_current = null;
     }
+}
+
+/// <summary>An exception the runtime caught and logged; <see cref="What"/> names what threw it.</summary>
+public sealed record RuntimeFault(string What, Exception Exception)
+{
+    public override string ToString() => $"{What} failed: {Exception}";
 }
 
 /// <summary>A part of the platform (physics, audio, input) that runs at fixed points of every frame.</summary>

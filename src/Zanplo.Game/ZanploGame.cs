@@ -2,27 +2,40 @@ using Zanplo.Engine;
 using Zanplo.Engine.Physics;
 using Zanplo.Game.Content;
 using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game;
 
 /// <summary>Registers the game's scenes and resource objects with a runtime.</summary>
 public static class ZanploGame
 {
-    /// <summary>The scene the game starts in.</summary>
-    public const string FirstScene = MainScene.Name;
+    /// <summary>The scene the game starts in: the splash, which goes on to "Main".</summary>
+    public const string FirstScene = StartScene.Name;
+
+    /// <summary>The first scene of a run: one that plays a level at once skips the splash.</summary>
+    public static string FirstSceneFor(GameStartOptions options) =>
+        LevelLauncher.StartsAtOnce(options) ? MainScene.Name : FirstScene;
 
     public static void Configure(Runtime runtime, GameStartOptions? options = null)
     {
         options ??= new GameStartOptions();
         PhysicsWorld.Install(runtime);
+        GameStrings.Install(runtime.Localization);
+        LocaleSelector.SelectAtStartup(runtime);
+        SceneLoader.RegisterResource(runtime);
+        runtime.Scenes.Register(StartScene.Name, StartScene.Build);
         runtime.Scenes.Register(MainScene.Name, scene => MainScene.Build(scene, options));
         runtime.Scenes.Register(HeapCheckScene.Name, HeapCheckScene.Build);
+        runtime.Scenes.Register(VideoCheckScene.Name, VideoCheckScene.Build);
+        runtime.Scenes.Register(VideoCheckScene.BannerName, VideoCheckScene.BuildBanner);
+        runtime.Scenes.Register(LeaderboardCheckScene.Name, scene => LeaderboardCheckScene.Build(scene, options));
     }
 
     /// <summary>Configures the runtime and loads the first scene.</summary>
     public static void Start(Runtime runtime, GameStartOptions? options = null, string? scene = null)
     {
+        options ??= new GameStartOptions();
         Configure(runtime, options);
-        runtime.Scenes.LoadNow(scene ?? FirstScene);
+        runtime.Scenes.LoadNow(scene ?? FirstSceneFor(options));
     }
 }

@@ -9,6 +9,9 @@ internal static class ExecutableRun
 
     private static string GameDll => Path.Combine(AppContext.BaseDirectory, "zanplo.dll");
 
+    /// <summary>The virtual screen's size: tall enough that the 540 x 960 default window fits it whole.</summary>
+    public static readonly MonitorArea VirtualScreen = new(0, 0, 1920, 1200);
+
     public static Result Run(IEnumerable<string> args, bool underVirtualScreen = false, IDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo
@@ -20,7 +23,7 @@ internal static class ExecutableRun
         };
         if (underVirtualScreen)
         {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" })
+            foreach (var a in new[] { "-a", "-s", $"-screen 0 {VirtualScreen.Width}x{VirtualScreen.Height}x24", "dotnet" })
                 start.ArgumentList.Add(a);
         }
         start.ArgumentList.Add(GameDll);

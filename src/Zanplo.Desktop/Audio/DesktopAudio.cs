@@ -13,7 +13,6 @@ internal static class DesktopAudio
     /// </summary>
     public static IAudioBackend Open(Log log)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

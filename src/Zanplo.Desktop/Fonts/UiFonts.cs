@@ -1,5 +1,5 @@
-using System.Reflection;
 using Raylib_cs;
+using Zanplo.Desktop.Rendering;
 using Zanplo.Engine.Text;
 
 namespace Zanplo.Desktop.Fonts;
@@ -9,22 +9,22 @@ namespace Zanplo.Desktop.Fonts;
 /// crisp text at every size. They carry every codepoint the game shows: Latin with its
 /// Latin-1 letters, the bullet, the ellipsis, infinity, the Arabic-Indic digits and Arabic
 /// punctuation, and the Arabic presentation forms the shaper produces. A glyph that was not
-/// asked for would be drawn as '?'. The font files are built into the executable.
+/// asked for would be drawn as '?'. Their distance fields are made ahead of time (see
+/// <see cref="UiBake"/>) and only go up to the GPU here.
 /// </summary>
 internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
 {
     /// <summary>Pixel size the distance fields are made at.</summary>
     public const int BaseSize = 64;
-    private const int AtlasPadding = 4;
+    public const int AtlasPadding = 4;
 
     private readonly float[] _regularAdvance = new float[0x10000];
     private readonly float[] _boldAdvance = new float[0x10000];
 
     public UiFonts()
     {
-        var codepoints = Codepoints();
-        Regular = Load("DejaVuSans.ttf", codepoints, _regularAdvance);
-        Bold = Load("DejaVuSans-Bold.ttf", codepoints, _boldAdvance);
+        Regular = Load(UiBake.ShippedFont(UiBake.RegularFont), _regularAdvance);
+        Bold = Load(UiBake.ShippedFont(UiBake.BoldFont), _boldAdvance);
     }
 
     public Font Regular { get; }
@@ -59,42 +59,16 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
         return [.. list.Distinct()];
     }
 
-    private static byte[] ReadResource(string name)
-    {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Fonts." + name)
-            ?? throw new InvalidOperationException($"The font {name} is not built into the executable.");
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
-    }
-
-    private static Font Load(string file, int[] codepoints, float[] advances)
+    private static Font Load(BakedFont baked, float[] advances)
     {
         Array.Fill(advances, -1f);
-        var bytes = ReadResource(file);
-        GlyphInfo* glyphs;
-        fixed (byte* data = bytes)
-        fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cps, codepoints.Length, FontType.Sdf);
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, AtlasPadding, 1);
-        var font = new Font
-        {
-            BaseSize = BaseSize,
-            GlyphCount = codepoints.Length,
-            GlyphPadding = AtlasPadding,
-            Texture = Raylib.LoadTextureFromImage(atlas),
-            Recs = recs,
-            Glyphs = glyphs,
-        };
-        Raylib.UnloadImage(atlas);
+        var font = baked.Upload();
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        for (var i = 0; i < font.GlyphCount; i++)
+        foreach (var g in baked.Glyphs)
         {
-            var g = glyphs[i];
-            var advance = g.AdvanceX != 0 ? g.AdvanceX : recs[i].Width;
-            if ((uint)g.Value < (uint)advances.Length)
-                advances[g.Value] = advance / BaseSize;
+            var advance = g.AdvanceX != 0 ? g.AdvanceX : g.Width;
+            if ((uint)g.Codepoint < (uint)advances.Length)
+                advances[g.Codepoint] = advance / (float)baked.BaseSize;
         }
         return font;
     }

@@ -25,8 +25,8 @@ internal sealed class FrameStats : Component
 
     protected override void OnStarted()
     {
-        if (Raylib.IsWindowReady())
-            Raylib.SetTargetFPS(0);
+        if (Runtime.Platform is DesktopPlatform platform)
+            platform.FrameRateCap = 0;
     }
 
     protected override void Update()

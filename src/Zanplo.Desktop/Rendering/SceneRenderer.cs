@@ -58,7 +58,7 @@ internal sealed class SceneRenderer : IDisposable
         if (lighting.Shadows)
             lighting.Shadows = DrawShadowMap(list.Renderers, ref lighting, camera);
 
-        DrawBackground(camera.Background);
+        DrawBackground(camera.Background, camera.SkyTop);
         var raylibCamera = new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective };
         Raylib.BeginMode3D(raylibCamera);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
@@ -220,10 +220,10 @@ internal sealed class SceneRenderer : IDisposable
         TrianglesLastFrame += mesh.TriangleCount;
     }
 
-    private static void DrawBackground(Engine.Rendering.Color background)
+    private static void DrawBackground(Engine.Rendering.Color background, Engine.Rendering.Color? skyTop)
     {
         var bottom = RenderColor.ToRaylib(background);
-        var top = RenderColor.ToRaylib(Engine.Rendering.Color.Lerp(background, Engine.Rendering.Color.White, 0.35f));
+        var top = RenderColor.ToRaylib(skyTop ?? Engine.Rendering.Color.Lerp(background, Engine.Rendering.Color.White, 0.35f));
         Raylib.ClearBackground(bottom);
         Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), top, bottom);
     }

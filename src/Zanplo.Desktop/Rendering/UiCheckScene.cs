@@ -12,8 +12,8 @@ namespace Zanplo.Desktop.Rendering;
 /// <summary>
 /// A scene to judge the interface toolkit by eye and by cost: a game-like HUD over a plain
 /// background, with a timer bar at 60 %, two radial cool-downs, labels from large to small with
-/// bold markup and an Arabic line, enabled, disabled and pulsing buttons, and toggles, drawn with
-/// the game's own interface kit. It logs the frames' time and allocations after a warm-up.
+/// bold markup and an Arabic line, enabled, disabled and pulsing buttons, toggles and runtime
+/// pictures, drawn with the game's own interface kit. It logs the frames' time and allocations after a warm-up.
 /// </summary>
 internal static class UiCheckScene
 {
@@ -34,6 +34,7 @@ internal static class UiCheckScene
         Card(root);
         Buttons(root);
         Toggles(root);
+        PictureCheck.Build(scene.Runtime, root);
     }
 
     private static void Hud(SceneObject canvas)

@@ -24,6 +24,7 @@ internal static class UiIcons
         yield return ("star-outline", Paint(StarOutline));
         yield return ("coin", Paint(Coin));
         yield return ("chest", Paint(Chest));
+        yield return ("chest-open", Paint(ChestOpen));
         yield return ("hand", Paint(Hand));
         yield return ("pause", Paint(Pause));
         yield return ("play", Paint(Play));
@@ -106,6 +107,26 @@ internal static class UiIcons
         p.Fill(q => Box(q, V(0.5f, 0.5f), V(0.44f, 0.035f)), s_gold);
         p.Fill(q => Box(q, V(0.5f, 0.52f), V(0.08f, 0.11f), 0.03f), s_gold);
         p.Fill(q => Circle(q, V(0.5f, 0.52f), 0.03f), s_woodDark);
+    }
+
+    // The chest with its lid thrown back and its coins heaped in the opening.
+    private static void ChestOpen(UiIconPainter p)
+    {
+        p.Fill(q => Box(q, V(0.5f, 0.17f), V(0.4f, 0.09f), 0.07f), s_woodDark);
+        p.Fill(q => Box(q, V(0.5f, 0.18f), V(0.35f, 0.055f), 0.05f), s_wood);
+        p.Fill(q => Box(q, V(0.5f, 0.43f), V(0.4f, 0.05f), 0.03f), s_woodDark);
+        p.Fill(q => Circle(q, V(0.33f, 0.4f), 0.1f), s_goldDark);
+        p.Fill(q => Circle(q, V(0.67f, 0.4f), 0.1f), s_goldDark);
+        p.Fill(q => Circle(q, V(0.33f, 0.4f), 0.075f), s_gold);
+        p.Fill(q => Circle(q, V(0.67f, 0.4f), 0.075f), s_gold);
+        p.Fill(q => Circle(q, V(0.5f, 0.34f), 0.13f), s_goldDark);
+        p.Fill(q => Circle(q, V(0.5f, 0.34f), 0.1f), s_gold);
+        p.Fill(q => Circle(q, V(0.47f, 0.31f), 0.035f), s_goldLight);
+        p.Fill(q => Box(q, V(0.5f, 0.68f), V(0.42f, 0.22f), 0.06f), s_woodDark);
+        p.Fill(q => Box(q, V(0.5f, 0.69f), V(0.37f, 0.17f), 0.04f), s_wood);
+        p.Fill(q => Box(q, V(0.5f, 0.49f), V(0.44f, 0.035f)), s_gold);
+        p.Fill(q => Box(q, V(0.5f, 0.6f), V(0.08f, 0.09f), 0.03f), s_gold);
+        p.Fill(q => Circle(q, V(0.5f, 0.6f), 0.03f), s_woodDark);
     }
 
     private static void Hand(UiIconPainter p)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Zanplo.Desktop.Fonts;
 using Zanplo.Engine;
+using Zanplo.Engine.Pictures;
 using Zanplo.Engine.Text;
 using Zanplo.Engine.UI;
 using EngineColor = Zanplo.Engine.Rendering.Color;
@@ -23,6 +24,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly UiShaders _shaders = new();
     private readonly UiFonts _fonts = new();
     private readonly UiSprites _sprites = new();
+    private readonly UiPictures _pictures = new();
     private Mode _mode;
 
     private enum Mode
@@ -43,6 +45,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         var ui = runtime.GetSystem<UiSystem>();
         DrawnLastFrame = 0;
+        _pictures.BeginFrame(runtime);
         if (ui is null || !_shaders.IsValid || !_fonts.IsValid)
             return;
         if (ui.Measurer != _fonts)
@@ -91,7 +94,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var fillMethod = image.Fill == FillMethod.None || image.FillAmount >= 1 ? 0 : (int)image.Fill;
         SetMode(Mode.Shapes);
 
-        if (image.Sprite is { } name && _sprites.TryGet(name, out var texture))
+        if (image.Sprite is { } name && (_sprites.TryGet(name, out var texture) || _pictures.TryGet(name, out texture)))
         {
             var dest = new Rectangle(r.X, r.Y, r.Width, r.Height);
             if (image.PreserveAspect)
@@ -113,6 +116,9 @@ internal sealed unsafe class UiRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             return;
         }
+        // A released picture shows nothing, rather than the bare rectangle under it.
+        if (image.Sprite is { } sprite && PictureLibrary.IsPictureSprite(sprite))
+            return;
 
         var radius = image.CornerRadius * k;
         var half = new Vector2(r.Width, r.Height) * 0.5f;
@@ -212,6 +218,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        _pictures.Dispose();
         _sprites.Dispose();
         _fonts.Dispose();
         _shaders.Dispose();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Zanplo.Desktop.Fonts;
 
 namespace Zanplo.Desktop.Rendering;
 
@@ -8,7 +9,7 @@ namespace Zanplo.Desktop.Rendering;
 /// (or a sprite) on one quad, with its outline, a soft edge for shadows, the fill methods and
 /// the dimmed and brightened looks; its values are uniforms, so every shape is flushed on its
 /// own (values are applied at once but quads only when the batch is drawn). The text shader
-/// turns the fonts' distance fields into sharp glyphs at any scale.
+/// (<see cref="SdfCoverage"/>) turns the fonts' distance fields into sharp glyphs at any scale.
 /// </summary>
 internal sealed class UiShaders : IDisposable
 {
@@ -60,22 +61,6 @@ internal sealed class UiShaders : IDisposable
         }
         """;
 
-    private const string TextSource = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-
-        void main() {
-            float d = texture(texture0, fragTexCoord).a;
-            float w = max(fwidth(d) * 0.7, 0.004);
-            float alpha = smoothstep(0.5 - w, 0.5 + w, d);
-            finalColor = vec4(fragColor.rgb, fragColor.a * alpha) * colDiffuse;
-        }
-        """;
-
     private readonly int _quad;
     private readonly int _params;
     private readonly int _outline;
@@ -85,7 +70,7 @@ internal sealed class UiShaders : IDisposable
     public UiShaders()
     {
         Shape = Raylib.LoadShaderFromMemory(null, ShapeSource);
-        Text = Raylib.LoadShaderFromMemory(null, TextSource);
+        Text = Raylib.LoadShaderFromMemory(null, SdfCoverage.FragmentShader());
         _quad = Raylib.GetShaderLocation(Shape, "quad");
         _params = Raylib.GetShaderLocation(Shape, "params");
         _outline = Raylib.GetShaderLocation(Shape, "outlineColor");

@@ -17,7 +17,23 @@ public sealed class HeadlessHost : IDisposable
     {
         Runtime = runtime;
         FrameDuration = frameDuration;
+        runtime.FaultCaught += _faults.Add;
     }
+
+    private readonly List<RuntimeFault> _faults = [];
+    private int _faultsThrown;
+
+    /// <summary>
+    /// Whether a fault the runtime caught (and logged, so the game went on) fails the run: the
+    /// frame that caught it ends, then <see cref="Step"/> throws a <see cref="RuntimeFaultException"/>,
+    /// and <see cref="Dispose"/> throws for faults caught outside a frame (while a scene was built).
+    /// On by default, so that no fault hides in a test behind the runtime's error handling; a test of
+    /// that handling turns it off and reads <see cref="Faults"/>.
+    /// </summary>
+    public bool FailOnFaults { get; set; } = true;
+
+    /// <summary>Every fault the runtime caught since this host was made, oldest first.</summary>
+    public IReadOnlyList<RuntimeFault> Faults => _faults;
 
     public Runtime Runtime { get; }
 
@@ -48,11 +64,69 @@ public sealed class HeadlessHost : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Runs frames as <see cref="Step"/> does, but before each frame lets the web requests and
+    /// background jobs and picture decodings in flight finish their work off the main thread (each wait bounded by
+    /// <paramref name="bound"/>, 5 s by default), so a run is the same however fast the network
+    /// and the disk answer.
+    /// </summary>
+    public void StepWithWeb(int frames = 1, TimeSpan? bound = null)
+    {
+        var limit = bound ?? TimeSpan.FromSeconds(5);
+        for (var i = 0; i < frames; i++)
+        {
+            var web = Runtime.GetSystem<Web.WebClient>();
+            var jobs = Runtime.GetSystem<Threading.BackgroundWork>();
+            var pictures = Runtime.GetSystem<Pictures.PictureLibrary>();
+            bool Busy() => (web?.InFlight ?? 0) > 0 || (jobs?.InFlight ?? 0) > 0 || (pictures?.InFlight ?? 0) > 0;
+            if (Busy() && !SpinWait.SpinUntil(() => !Busy(), limit))
+                throw new TimeoutException($"Work off the main thread was still in flight after {limit.TotalSeconds} s.");
+            RunOneFrame();
+        }
+    }
+
+    /// <summary>Runs frames with <see cref="StepWithWeb"/> until the condition holds; false if it did not within the frames.</summary>
+    public bool RunUntilWithWeb(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            StepWithWeb();
+            if (condition())
+                return true;
+        }
+        return false;
+    }
+
     private void RunOneFrame()
     {
         Input.ApplyTo(Runtime.Input);
         Runtime.RunFrame(FrameDuration);
+        ThrowIfFaulted();
     }
 
-    public void Dispose() => Runtime.Dispose();
+    private void ThrowIfFaulted()
+    {
+        if (!FailOnFaults || _faultsThrown == _faults.Count)
+            return;
+        var fresh = _faults.GetRange(_faultsThrown, _faults.Count - _faultsThrown);
+        _faultsThrown = _faults.Count;
+        throw new RuntimeFaultException(fresh);
+    }
+
+    public void Dispose()
+    {
+        Runtime.FaultCaught -= _faults.Add;
+        Runtime.Dispose();
+        ThrowIfFaulted();
+    }
+}
+
+/// <summary>Faults the runtime caught during a headless run that was asked to fail on them.</summary>
+public sealed class RuntimeFaultException(IReadOnlyList<RuntimeFault> faults)
+    : Exception(Describe(faults), faults[0].Exception)
+{
+    public IReadOnlyList<RuntimeFault> Faults { get; } = faults;
+
+    private static string Describe(IReadOnlyList<RuntimeFault> faults) =>
+        $"The runtime caught {faults.Count} fault(s): " + string.Join("; ", faults.Select(f => $"{f.What} failed: {f.Exception.GetType().Name}: {f.Exception.Message}"));
 }

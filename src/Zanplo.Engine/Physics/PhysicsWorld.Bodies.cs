@@ -54,9 +54,9 @@ public sealed partial class PhysicsWorld
 
     private void CollectColliders(SceneObject obj, BodyState state)
     {
-        foreach (var c in obj.Components)
+        for (var i = 0; i < obj.Components.Count; i++)
         {
-            if (c is Collider { IsTrigger: false, IsDestroyed: false } col && col.Body is null)
+            if (obj.Components[i] is Collider { IsTrigger: false, IsDestroyed: false } col && col.Body is null)
             {
                 if (col.Static is not null)
                     RemoveStatic(col);
@@ -66,8 +66,9 @@ public sealed partial class PhysicsWorld
                 state.Colliders.Add(col);
             }
         }
-        foreach (var child in obj.Children)
+        for (var i = 0; i < obj.ChildCount; i++)
         {
+            var child = obj.GetChild(i);
             // A child with a body of its own makes its own compound.
             if (child.GetComponent<RigidBody>() is null)
                 CollectColliders(child, state);

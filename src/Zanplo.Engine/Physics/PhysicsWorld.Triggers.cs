@@ -116,7 +116,7 @@ public sealed partial class PhysicsWorld
                 }
                 catch (Exception e)
                 {
-                    _runtime.Log.Error($"Trigger {(entered ? "enter" : "leave")} of {c.GetType().Name} on '{target.Name}' failed: {e}");
+                    _runtime.ReportFault($"Trigger {(entered ? "enter" : "leave")} of {c.GetType().Name} on '{target.Name}'", e);
                 }
             }
         }

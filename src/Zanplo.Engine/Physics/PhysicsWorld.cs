@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Zanplo.Engine.Scenes;
@@ -101,6 +102,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     /// </summary>
     public float CcdSpeed { get; set; } = 5f;
 
+    /// <summary>Time this frame's steps took (zero in a frame without a step), for the frame statistics.</summary>
+    public TimeSpan LastFrameStepTime { get; private set; }
+
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
 
@@ -123,6 +127,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
     void IRuntimeSystem.BeforeUpdate(Runtime runtime)
     {
+        LastFrameStepTime = TimeSpan.Zero;
         if (_disposed)
             return;
         var step = runtime.Clock.FixedDeltaTime;
@@ -130,6 +135,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             return;
         _accumulator += runtime.Clock.DeltaTime;
         var steps = 0;
+        var start = Stopwatch.GetTimestamp();
         while (_accumulator >= step - StepTolerance && steps < MaxStepsPerFrame)
         {
             Step(step);
@@ -138,6 +144,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         }
         if (_accumulator >= step)
             _accumulator = 0;
+        if (steps > 0)
+            LastFrameStepTime = Stopwatch.GetElapsedTime(start);
     }
 
     void IRuntimeSystem.AfterUpdate(Runtime runtime)

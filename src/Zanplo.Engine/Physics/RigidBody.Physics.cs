@@ -15,7 +15,7 @@ public sealed partial class RigidBody
     internal PhysicsWorld.BodyState? State { get; set; }
 
     /// <summary>Force added since the last physics step, applied over the next one.</summary>
-    internal Vector3 PendingForce { get; set; }
+    public Vector3 PendingForce { get; internal set; }
 
     /// <summary>Linear velocity in world units per second.</summary>
     public Vector3 Velocity

@@ -181,20 +181,25 @@ public sealed partial class SceneObject
     /// <summary>Recomputes active-in-hierarchy for this subtree and runs shown and hidden steps for each change.</summary>
     internal void RefreshActiveInHierarchy()
     {
-        var changed = new List<SceneObject>();
-        CollectActivityChanges(changed);
-        if (changed.Count == 0 || Runtime is null)
+        if (Runtime is not { } runtime)
+        {
+            CollectActivityChanges(null);
             return;
-        Runtime.ApplyActivityChanges(changed);
+        }
+        var changed = runtime.RentObjectList();
+        CollectActivityChanges(changed);
+        if (changed.Count > 0)
+            runtime.ApplyActivityChanges(changed);
+        runtime.ReturnObjectList(changed);
     }
 
-    private void CollectActivityChanges(List<SceneObject> changed)
+    private void CollectActivityChanges(List<SceneObject>? changed)
     {
         var now = _activeSelf && (Parent is null || Parent.ActiveInHierarchy);
         if (now != ActiveInHierarchy)
         {
             ActiveInHierarchy = now;
-            changed.Add(this);
+            changed?.Add(this);
         }
         foreach (var child in _children)
             child.CollectActivityChanges(changed);

@@ -7,8 +7,9 @@ namespace Zanplo.Engine.Storage;
 /// <summary>
 /// The persistent key/value store: integers, floats and strings under string keys. Reads see
 /// every write at once; writes reach the disk only on <see cref="Save"/>, which replaces the file
-/// atomically (a kill at any moment leaves either the old content or the new). A file that cannot
-/// be read or parsed is set aside beside the original, logged, and the store starts empty.
+/// atomically (a kill at any moment leaves either the old content or the new). A file with bad
+/// entries keeps every entry that reads well: each bad one is logged and dropped, and the whole
+/// file is set aside beside the original, so nothing is lost. Only regular files are opened.
 /// Main thread only.
 /// </summary>
 public sealed class KeyValueStore
@@ -16,14 +17,19 @@ public sealed class KeyValueStore
     public const string FileName = "store.json";
     private const int FormatVersion = 1;
 
+    // A hostile file of countless bad entries gets this many lines in the log and a count for the rest.
+    private const int MaxProblemsLogged = 20;
+
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly Log _log;
+    private readonly TimeProvider _clock;
 
-    private KeyValueStore(string? path, Log log)
+    private KeyValueStore(string? path, Log log, TimeProvider clock)
     {
         _path = path;
         _log = log;
+        _clock = clock;
     }
 
     /// <summary>The store's file, or null for a store kept in memory only.</summary>
@@ -36,12 +42,15 @@ public sealed class KeyValueStore
     public bool IsDirty { get; private set; }
 
     /// <summary>A store that keeps its values in memory only; <see cref="Save"/> does nothing.</summary>
-    public static KeyValueStore InMemory(Log log) => new(null, log);
+    public static KeyValueStore InMemory(Log log) => new(null, log, TimeProvider.System);
 
     /// <summary>Opens the store at <paramref name="path"/>; a missing file is an empty store.</summary>
-    public static KeyValueStore Open(string path, Log log)
+    public static KeyValueStore Open(string path, Log log) => Open(path, log, TimeProvider.System);
+
+    /// <summary>Opens the store with the clock that names set-aside copies.</summary>
+    internal static KeyValueStore Open(string path, Log log, TimeProvider clock)
     {
-        var store = new KeyValueStore(path, log);
+        var store = new KeyValueStore(path, log, clock);
         store.Load();
         return store;
     }
@@ -147,69 +156,47 @@ public sealed class KeyValueStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(_path))
+            var kind = FileProbe.KindOf(_path!);
+            if (kind == FileKind.Missing)
                 return;
+            if (kind != FileKind.Regular)
+            {
+                // A FIFO or a device would block the start when opened; a folder cannot be replaced by a save.
+                var moved = AtomicFile.SetAside(_path!, _clock);
+                _log.Error($"The store {_path} is not a regular file; it was set aside as {moved ?? "(could not move it)"} and the game starts from the defaults.");
+                return;
+            }
             bytes = File.ReadAllBytes(_path!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"The store {_path} could not be read ({e.Message}); starting from the defaults.");
-            SetAside();
+            var moved = AtomicFile.SetAside(_path!, _clock);
+            _log.Error($"The store {_path} could not be read ({e.Message}); it was set aside as {moved ?? "(could not move it)"} and the game starts from the defaults.");
             return;
         }
-        try
+        var problems = StoreReader.Read(bytes, _values);
+        if (problems.Count == 0)
+            return;
+        foreach (var problem in problems.Take(MaxProblemsLogged))
+            _log.Error($"The store {_path}: {problem}");
+        if (problems.Count > MaxProblemsLogged)
+            _log.Error($"The store {_path}: {problems.Count - MaxProblemsLogged} more problems like these.");
+        var kept = AtomicFile.SetAside(_path!, _clock);
+        _log.Error($"The store {_path} is corrupt; it was set aside as {kept ?? "(could not move it)"} and the game goes on with the {_values.Count} entries that read well.");
+        // The good entries are written back at once, so that a crash before the next save keeps them.
+        if (kept is not null)
         {
-            Parse(bytes);
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException)
-        {
-            _values.Clear();
-            var kept = SetAside();
-            _log.Error($"The store {_path} is corrupt ({e.Message}); it was set aside as {kept ?? "(could not move it)"} and the game starts from the defaults.");
-        }
-    }
-
-    private void Parse(byte[] bytes)
-    {
-        using var doc = JsonDocument.Parse(bytes);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException("no \"values\" object");
-        foreach (var entry in values.EnumerateObject())
-        {
-            if (entry.Value.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException($"entry \"{entry.Name}\" is not an object");
-            if (entry.Value.TryGetProperty("int", out var i))
-                _values[entry.Name] = new StoredValue(ValueKind.Int, i.GetInt32(), 0, null);
-            else if (entry.Value.TryGetProperty("float", out var f))
-                _values[entry.Name] = new StoredValue(ValueKind.Float, 0, float.Parse(f.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture), null);
-            else if (entry.Value.TryGetProperty("string", out var s))
-                _values[entry.Name] = new StoredValue(ValueKind.String, 0, 0, s.GetString() ?? throw new InvalidDataException("null string"));
-            else
-                throw new InvalidDataException($"entry \"{entry.Name}\" has no typed value");
+            IsDirty = true;
+            Save();
         }
     }
 
-    private string? SetAside()
-    {
-        var aside = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        try
-        {
-            File.Move(_path!, aside, overwrite: true);
-            return aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    private enum ValueKind : byte
+    internal enum ValueKind : byte
     {
         Int,
         Float,
         String,
     }
 
-    private readonly record struct StoredValue(ValueKind Kind, int Int, float Float, string? String);
+    internal readonly record struct StoredValue(ValueKind Kind, int Int, float Float, string? String);
 }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Zanplo.Engine.Diagnostics;
 
 namespace Zanplo.Engine.Threading;
 
@@ -21,7 +20,7 @@ public sealed class MainThreadQueue
     /// <summary>Safe from any thread.</summary>
     public void Post(Action action) => _queue.Enqueue(action);
 
-    internal void Drain(Log log)
+    internal void Drain(Runtime runtime)
     {
         var n = _queue.Count;
         for (var i = 0; i < n && _queue.TryDequeue(out var action); i++)
@@ -32,7 +31,7 @@ public sealed class MainThreadQueue
             }
             catch (Exception e)
             {
-                log.Error($"A completion posted to the main thread failed: {e}");
+                runtime.ReportFault("A completion posted to the main thread", e);
             }
         }
     }

@@ -6,12 +6,15 @@ namespace Zanplo.Engine.Timing;
 /// <summary>A running resumable routine owned by a component.</summary>
 public sealed class Routine : IAwaitable
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // The running enumerator, and below it the ones it yielded into; most routines never nest,
+    // so the stack is made only when one does.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _below;
 
     internal Routine(Component owner, IEnumerator steps)
     {
         Owner = owner;
-        _stack.Push(steps);
+        _top = steps;
     }
 
     public Component Owner { get; }
@@ -28,7 +31,8 @@ public sealed class Routine : IAwaitable
         if (IsDone)
             return;
         IsDone = true;
-        _stack.Clear();
+        _top = null;
+        _below?.Clear();
         Waiting = null;
         Owner.Routines?.Remove(this);
     }
@@ -36,9 +40,8 @@ public sealed class Routine : IAwaitable
     /// <summary>Runs until the next wait. Returns false when the routine has ended.</summary>
     internal bool Step(RoutineScheduler scheduler)
     {
-        while (!IsDone && _stack.Count > 0)
+        while (!IsDone && _top is { } top)
         {
-            var top = _stack.Peek();
             bool moved;
             try
             {
@@ -54,13 +57,14 @@ public sealed class Routine : IAwaitable
                 return false; // stopped from inside its own step
             if (!moved)
             {
-                _stack.Pop();
+                _top = _below is { Count: > 0 } ? _below.Pop() : null;
                 continue;
             }
             var yielded = top.Current;
             if (yielded is IEnumerator nested)
             {
-                _stack.Push(nested);
+                (_below ??= new Stack<IEnumerator>()).Push(top);
+                _top = nested;
                 continue;
             }
             scheduler.BeginWait(this, yielded);

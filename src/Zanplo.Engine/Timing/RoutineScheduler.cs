@@ -43,7 +43,7 @@ public sealed class RoutineScheduler
     }
 
     internal void ReportFailure(Routine routine, Exception e) =>
-        _runtime.Log.Error($"A routine of {routine.Owner.GetType().Name} on '{routine.Owner.Owner.Name}' failed: {e}");
+        _runtime.ReportFault($"A routine of {routine.Owner.GetType().Name} on '{routine.Owner.Owner.Name}'", e);
 
     internal void StepAll()
     {

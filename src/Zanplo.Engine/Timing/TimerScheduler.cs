@@ -70,7 +70,7 @@ public sealed class TimerScheduler
                 }
                 catch (Exception e)
                 {
-                    _runtime.Log.Error($"Timer '{t.Name}' of {t.Owner.GetType().Name} failed: {e}");
+                    _runtime.ReportFault($"Timer '{t.Name}' of {t.Owner.GetType().Name}", e);
                 }
             }
         }

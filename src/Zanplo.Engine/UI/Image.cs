@@ -25,7 +25,11 @@ public sealed class Image : Component
 
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>Name of the picture drawn in the rectangle, tinted by <see cref="Color"/>; none draws the colour alone.</summary>
+    /// <summary>
+    /// Name of the picture drawn in the rectangle, tinted by <see cref="Color"/>; none draws the colour
+    /// alone. A runtime picture's <see cref="Pictures.RuntimePicture.Sprite"/> shows it (its animation's
+    /// current frame); once released, the image draws nothing.
+    /// </summary>
     public string? Sprite { get; set; }
 
     /// <summary>Radius of the corners in canvas units; half the shorter side draws a pill or a circle.</summary>

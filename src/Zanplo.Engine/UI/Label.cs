@@ -56,9 +56,12 @@ public sealed class Label : Component
     /// <summary>The lines of the last layout, in canvas units relative to the label's rectangle.</summary>
     public TextLayout Layout { get; } = new();
 
-    /// <summary>Lays the text out for a rectangle width; cheap when nothing changed since the last call.</summary>
-    public void Arrange(float width, ITextMeasurer measurer) =>
-        Layout.Build(_text, FontSize, WordWrap ? width : float.PositiveInfinity, Bold, RightToLeft, LineSpacing, measurer);
+    /// <summary>
+    /// Lays the text out for a rectangle width, at <see cref="FontSize"/> or at
+    /// <paramref name="minFontSize"/> if that is larger; cheap when nothing changed since the last call.
+    /// </summary>
+    public void Arrange(float width, ITextMeasurer measurer, float minFontSize = 0f) =>
+        Layout.Build(_text, MathF.Max(FontSize, minFontSize), WordWrap ? width : float.PositiveInfinity, Bold, RightToLeft, LineSpacing, measurer);
 
     /// <summary>Makes a label on a new child object stretched over <paramref name="parent"/>'s rectangle.</summary>
     public static Label AddTo(SceneObject parent, string text, float fontSize, Color color, bool bold = false)

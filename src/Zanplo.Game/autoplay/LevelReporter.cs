@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Zanplo.Engine;
+using Zanplo.Engine.Diagnostics;
 using Zanplo.Game.Play;
 
 namespace Zanplo.Game.Autoplay;
@@ -122,12 +123,9 @@ public sealed class LevelReporter
 
     private double Percentile(double p)
     {
-        if (_frameMs.Count == 0)
-            return 0;
         var sorted = _frameMs.ToArray();
         Array.Sort(sorted);
-        var i = (int)Math.Ceiling(p * sorted.Length) - 1;
-        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+        return FrameStatsRecorder.Percentile(sorted, p);
     }
 
     /// <summary>Times one frame of the runtime.</summary>

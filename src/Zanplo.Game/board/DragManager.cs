@@ -125,6 +125,7 @@ public sealed class DragManager : Component
         if (draggable is not null)
         {
             draggable.isHeld = true;
+            draggable.MarkSent();
             draggable.RemoveFromWell();
         }
         if (game.tutorial is { ActiveInHierarchy: true } && game.tutorial.GetComponent<Tutorial>() is { } tutorial)

@@ -27,12 +27,26 @@ public sealed class DraggableObject : Component
     private bool _isMoving;
     private float _time;
 
+    /// <summary>
+    /// The layer the object moves to once the player picks it or it is sent to the well, which
+    /// the well's lid lets through; -1 keeps the object on its own layer.
+    /// </summary>
+    public int sentLayer = -1;
+    private int _heapLayer = -1;
+
     private readonly List<Collider> _colliders = [];
+
+    // Waits hold no state of their own, so every object shares these.
+    private static readonly Wait s_startUpWait = Wait.Seconds(1.0f);
+    private static readonly Wait s_sinkWait = Wait.Seconds(0.1f);
 
     /// <summary>The root's world position minus its model's: added to a point, it stands the model on that point.</summary>
     public Vector3 PositionOffset => Owner.ChildCount > 0 ? Owner.Position - Owner.GetChild(0).Position : Vector3.Zero;
 
     public bool IsMoving => _isMoving;
+
+    /// <summary>The object was picked or sent to the well since it was dropped or last shuffled.</summary>
+    public bool IsSent => sentLayer >= 0 && Owner.Layer == sentLayer;
 
     protected override void OnStarted() => StartRoutine(StartUp());
 
@@ -41,7 +55,7 @@ public sealed class DraggableObject : Component
         ResolveReferences();
         isShuffling = true;
         GameManager.Instance?.AddObject(this);
-        yield return Wait.Seconds(1.0f);
+        yield return s_startUpWait;
         isShuffling = false;
     }
 
@@ -98,8 +112,37 @@ public sealed class DraggableObject : Component
 
     public void Shuffle()
     {
-        if (!isShuffling)
-            StartRoutine(IterativeShuffle(4));
+        if (isShuffling)
+            return;
+        // A shuffle throws the object back into the heap, which the well's lid turns away; one
+        // that lies in the well stays where the lid cannot push it.
+        if (!isInWell && !(well?.objects.Contains(this) ?? false))
+            ReturnToHeap();
+        StartRoutine(IterativeShuffle(4));
+    }
+
+    /// <summary>Lets the object through the well's lid: the player picked it, or it is on its way to the well.</summary>
+    public void MarkSent()
+    {
+        if (sentLayer < 0 || Owner.Layer == sentLayer)
+            return;
+        _heapLayer = Owner.Layer;
+        SetLayer(Owner, _heapLayer, sentLayer);
+    }
+
+    private void ReturnToHeap()
+    {
+        if (_heapLayer < 0 || Owner.Layer != sentLayer)
+            return;
+        SetLayer(Owner, sentLayer, _heapLayer);
+    }
+
+    private static void SetLayer(SceneObject obj, int from, int to)
+    {
+        if (obj.Layer == from)
+            obj.Layer = to;
+        for (var i = 0; i < obj.ChildCount; i++)
+            SetLayer(obj.GetChild(i), from, to);
     }
 
     private IEnumerator IterativeShuffle(int iterations)
@@ -117,40 +160,34 @@ public sealed class DraggableObject : Component
         isShuffling = false;
     }
 
-    public void MoveToPosition(Vector3 targetPosition, float wait, float duration) =>
+    /// <summary>The well matched the object: it is on its way to the centre and down through the doors.</summary>
+    public bool IsMatched { get; private set; }
+
+    public void MoveToPosition(Vector3 targetPosition, float wait, float duration)
+    {
+        IsMatched = true;
         StartRoutine(MoveTo(targetPosition, wait, duration));
+    }
 
     private IEnumerator MoveTo(Vector3 targetPosition, float wait, float duration)
     {
         if (_isMoving)
             yield break;
         _isMoving = true;
-        var counter = 0f;
         yield return Wait.Seconds(wait);
-        var start = Owner.Position;
-        while (counter < duration)
-        {
-            counter += Time.DeltaTime;
-            Owner.Position = Vector3.Lerp(start, targetPosition, Math.Clamp(counter / duration, 0f, 1f));
-            yield return null;
-        }
+        yield return Tween.Position(Owner, targetPosition, duration);
         StartRoutine(MoveDown());
         _isMoving = false;
     }
 
     private IEnumerator MoveDown()
     {
-        var counter = 0f;
+        // The sink starts from where the object stood before the pause: a slide the well started
+        // meanwhile does not move its end.
         var start = Owner.Position;
         var target = start - new Vector3(0, 0.3f, 0);
-        yield return Wait.Seconds(0.1f);
-        const float duration = 0.3f;
-        while (counter < duration)
-        {
-            counter += Time.DeltaTime;
-            Owner.Position = Vector3.Lerp(start, target, Math.Clamp(counter / duration, 0f, 1f));
-            yield return null;
-        }
+        yield return s_sinkWait;
+        yield return Tween.Position(Owner, start, target, 0.3f);
         _isMoving = false;
         Destroy();
     }

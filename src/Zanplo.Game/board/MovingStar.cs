@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Zanplo.Engine.Scenes;
+using Zanplo.Engine.Timing;
 using Zanplo.Game.Play;
 using Zanplo.Game.Screens;
 
@@ -58,11 +59,11 @@ public sealed class MovingStar : Component
 
     public IEnumerator Scale(float duration)
     {
-        yield return StarPop.Grow(this, Vector3.One, duration);
+        yield return Tween.LocalScale(Owner, Vector3.One, duration);
         yield return null;
         GameManager.Instance?.AddStar();
         AudioManager.Instance.PlayStarSound();
-        yield return StarPop.Grow(this, new Vector3(0.5f, 0.5f, 1f), duration);
+        yield return Tween.LocalScale(Owner, new Vector3(0.5f, 0.5f, 1f), duration);
         Owner.SetActive(false);
     }
 
@@ -71,21 +72,5 @@ public sealed class MovingStar : Component
         var d = to - from;
         var length = d.Length();
         return length <= maxStep || length < 1e-6f ? to : from + d / length * maxStep;
-    }
-}
-
-/// <summary>The pop of a star: its scale eased to a target over a duration, frame by frame.</summary>
-internal static class StarPop
-{
-    public static IEnumerator Grow(Component star, Vector3 target, float duration)
-    {
-        var counter = 0f;
-        var start = star.Owner.LocalScale;
-        while (counter < duration)
-        {
-            counter += star.Owner.Runtime!.Clock.DeltaTime;
-            star.Owner.LocalScale = Vector3.Lerp(start, target, Math.Min(counter / duration, 1f));
-            yield return null;
-        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Zanplo.Engine.Scenes;
+using Zanplo.Engine.Timing;
 using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Board;
@@ -12,9 +13,9 @@ public sealed class ScaleStar : Component
 
     private IEnumerator Pop()
     {
-        yield return StarPop.Grow(this, Vector3.One, 0.2f);
+        yield return Tween.LocalScale(Owner, Vector3.One, 0.2f);
         AudioManager.Instance.PlayStarSound();
-        yield return StarPop.Grow(this, new Vector3(0.5f), 0.2f);
+        yield return Tween.LocalScale(Owner, new Vector3(0.5f), 0.2f);
         Owner.SetActive(false);
         Runtime.Destroy(Owner, 2f);
     }

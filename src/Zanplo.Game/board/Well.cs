@@ -109,14 +109,7 @@ public sealed class Well : Component
     public IEnumerator MoveTo(DraggableObject dObject, Vector3 targetPosition, float duration)
     {
         Log.Info("move");
-        var counter = 0f;
-        var start = dObject.Owner.Position;
-        while (duration > counter)
-        {
-            counter += Time.DeltaTime;
-            dObject.Owner.Position = Vector3.Lerp(start, targetPosition, Math.Clamp(counter / duration, 0f, 1f));
-            yield return null;
-        }
+        yield return Tween.Position(dObject.Owner, targetPosition, duration);
     }
 
     public IEnumerator OpenDoors(float wait, float duration)
@@ -124,7 +117,6 @@ public sealed class Well : Component
         if (!_canOpen)
             yield break;
         _canOpen = false;
-        var counter = 0f;
         var (leftFrom, rightFrom) = DoorPositions();
         var leftTo = leftFrom - new Vector3(DoorTravel, 0, 0);
         var rightTo = rightFrom + new Vector3(DoorTravel, 0, 0);
@@ -134,18 +126,12 @@ public sealed class Well : Component
         objects.Clear();
 
         yield return Wait.Seconds(wait);
-        while (counter < duration)
-        {
-            counter += Time.DeltaTime;
-            MoveDoors(leftFrom, leftTo, rightFrom, rightTo, counter / duration);
-            yield return null;
-        }
+        yield return MoveDoors(leftFrom, leftTo, rightFrom, rightTo, duration);
         StartRoutine(CloseDoors(0.1f, 0.2f));
     }
 
     public IEnumerator CloseDoors(float wait, float duration)
     {
-        var counter = 0f;
         var (leftFrom, rightFrom) = DoorPositions();
         var leftTo = leftFrom + new Vector3(DoorTravel, 0, 0);
         var rightTo = rightFrom - new Vector3(DoorTravel, 0, 0);
@@ -165,12 +151,7 @@ public sealed class Well : Component
         }
 
         yield return Wait.Seconds(wait);
-        while (counter < duration)
-        {
-            counter += Time.DeltaTime;
-            MoveDoors(leftFrom, leftTo, rightFrom, rightTo, counter / duration);
-            yield return null;
-        }
+        yield return MoveDoors(leftFrom, leftTo, rightFrom, rightTo, duration);
         _canOpen = true;
         yield return null;
     }
@@ -178,12 +159,13 @@ public sealed class Well : Component
     private (Vector3 Left, Vector3 Right) DoorPositions() =>
         (leftDoor?.Position ?? Vector3.Zero, rightDoor?.Position ?? Vector3.Zero);
 
-    private void MoveDoors(Vector3 leftFrom, Vector3 leftTo, Vector3 rightFrom, Vector3 rightTo, float fraction)
-    {
-        var f = Math.Clamp(fraction, 0f, 1f);
-        if (leftDoor is not null)
-            leftDoor.Position = Vector3.Lerp(leftFrom, leftTo, f);
-        if (rightDoor is not null)
-            rightDoor.Position = Vector3.Lerp(rightFrom, rightTo, f);
-    }
+    // Both doors slide together from the positions recorded before the routine's wait.
+    private IEnumerator MoveDoors(Vector3 leftFrom, Vector3 leftTo, Vector3 rightFrom, Vector3 rightTo, float duration) =>
+        Tween.Fraction(Time, duration, f =>
+        {
+            if (leftDoor is not null)
+                leftDoor.Position = f >= 1f ? leftTo : Vector3.Lerp(leftFrom, leftTo, f);
+            if (rightDoor is not null)
+                rightDoor.Position = f >= 1f ? rightTo : Vector3.Lerp(rightFrom, rightTo, f);
+        });
 }

@@ -13,7 +13,7 @@ namespace Zanplo.Game.Content;
 public sealed record LevelParts(GameManager Game, Well Well, DragManager Drag, Tutorial Tutorial, Hud Hud, LevelScreens Screens);
 
 /// <summary>The screens around the level, on the interface canvas over the board.</summary>
-public sealed record LevelScreens(Canvas Canvas, ScreenFlow Flow, StartPanel StartPanel, PauseScreen Pause, LevelEndScreens End);
+public sealed record LevelScreens(Canvas Canvas, ScreenFlow Flow, PauseScreen Pause, LevelEndScreens End);
 
 /// <summary>Adds the level controller, the well's logic, the star pool, the drag input and the tutorial hand to the board.</summary>
 public static class LevelAssembly
@@ -23,8 +23,8 @@ public static class LevelAssembly
     /// <summary>Height above the floor at which a held object is carried.</summary>
     public const float CarryHeight = 1.3f;
 
-    /// <summary>Height of the tutorial hand's fingertip.</summary>
-    public const float HandHeight = 1.15f;
+    /// <summary>Height of the arc the tutorial hand lifts its object by on the way to the well.</summary>
+    public const float HandArc = 0.15f;
 
     public static LevelParts Build(SceneBuild scene, BoardParts board)
     {
@@ -33,26 +33,42 @@ public static class LevelAssembly
         var hud = LevelHud.Build(canvas);
         var end = LevelEndScreens.Build(canvas);
         var pause = PauseUI.Build(canvas);
-        var start = StartPanel.Build(canvas);
 
         var stars = BuildStarPool(scene, board);
-        var well = board.Well.AddComponent<Well>(w =>
+        var well = AddWell(board, stars.Pool);
+        var (tutorialObject, tutorial) = BuildTutorial(scene);
+        var timerNode = AnchorStarCounter(scene, board, hud, stars.Waypoints);
+        var game = AddGame(board, hud, end, well, tutorialObject, timerNode);
+        var flow = AddScreenFlow(canvas, game, hud, pause, end);
+        var drag = BuildDrag(scene, board.Camera);
+        canvas.AddComponent<CursorHint>(c => c.drag = drag);
+
+        return new LevelParts(game, well, drag, tutorial, hud, new LevelScreens(ui, flow, pause, end));
+    }
+
+    private static Well AddWell(BoardParts board, SceneObject[] starPool) =>
+        board.Well.AddComponent<Well>(w =>
         {
             w.leftTransform = board.LeftTransform;
             w.rightTransform = board.RightTransform;
             w.centerTransform = board.CenterTransform;
             w.leftDoor = board.LeftDoor;
             w.rightDoor = board.RightDoor;
-            w.movingStars = stars.Pool;
+            w.movingStars = starPool;
         });
 
+    private static (SceneObject Root, Tutorial Tutorial) BuildTutorial(SceneBuild scene)
+    {
         var tutorialObject = scene.Add("Tutorial");
         tutorialObject.SetActive(false);
         var hand = tutorialObject.AddChild("Hand");
         var pointer = hand.AddChild("Pointer", Vector3.Zero);
-        // Leaning back from the camera and a little to the side, so that the finger and the back of
-        // the hand show side-on instead of a round blob; the fingertip stays on the hand's point.
-        pointer.LocalEulerAngles = new Vector3(-42, 0, 15);
+        // The finger runs from the fingertip towards the camera and a little to the right, nearly
+        // level: the hand reaches in from the side nearest the camera, lies below and beside its
+        // object on the screen, never over it, and shows side-on rather than end-on.
+        var reach = Vector3.Normalize(new Vector3(0.45f, 0.15f, 1f));
+        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, reach));
+        pointer.LocalRotation = Quaternion.CreateFromAxisAngle(axis, MathF.Acos(Vector3.Dot(Vector3.UnitY, reach)));
         pointer.LocalScale = new Vector3(1.5f);
         pointer.AddComponent<MeshRenderer>(r =>
         {
@@ -62,9 +78,17 @@ public static class LevelAssembly
         var tutorial = tutorialObject.AddComponent<Tutorial>(t =>
         {
             t.hand = hand;
-            t.z = HandHeight;
+            t.pointer = pointer;
+            t.reach = reach;
+            t.z = HandArc;
         });
+        return (tutorialObject, tutorial);
+    }
 
+    // Keeps the star counter, the stars' path and the time stars' start under their interface
+    // parts; returns the node the time stars leave from.
+    private static SceneObject AnchorStarCounter(SceneBuild scene, BoardParts board, Hud hud, SceneObject[] waypoints)
+    {
         var timerNode = scene.Add("TimeStarStart");
         timerNode.Position = board.StarCounter.Position + new Vector3(1.4f, 0, 0);
         board.StarCounter.AddComponent<StarCounterAnchor>(a =>
@@ -73,10 +97,15 @@ public static class LevelAssembly
             a.starCounter = board.StarCounter;
             a.timer = hud.TimerPanel.GetComponent<RectTransform>();
             a.timeStarStart = timerNode;
-            a.waypoints = stars.Waypoints;
+            a.waypoints = waypoints;
             a.pathStart = StarPathStart(board);
             a.depth = DepthOf(board.Camera, board.StarCounter.Position);
         });
+        return timerNode;
+    }
+
+    private static GameManager AddGame(BoardParts board, Hud hud, LevelEndScreens end, Well well, SceneObject tutorialObject, SceneObject timerNode)
+    {
         var game = board.DropPoint.AddComponent<GameManager>(g =>
         {
             g.tutorial = tutorialObject;
@@ -91,49 +120,59 @@ public static class LevelAssembly
             g.levelCompleteUI = end.Complete;
             g.levelFailedUI = end.Failed;
             g.playground = board.Playground;
-            g.objectTemplates = ObjectKinds.CreateTemplates(static (root, id) => root.AddComponent<DraggableObject>(d => d.id = id));
+            g.objectTemplates = ObjectKinds.CreateTemplates(static (root, id) =>
+            {
+                var draggable = root.AddComponent<DraggableObject>();
+                draggable.id = id;
+                draggable.sentLayer = GameLayers.Sent;
+            });
             g.currentStarsLabel = hud.Stars;
             g.timeLabel = hud.Time;
             g.playLevelLabel = hud.Level;
             g.hint.hintProgress = hud.HintFill;
             g.hint.hintButton = hud.HintButton;
             g.hint.hintsLabel = hud.HintCount;
+            g.hint.SecondsLabel = hud.HintSeconds;
             g.shuffle.shuffleProgress = hud.ShuffleFill;
             g.shuffle.suffleButton = hud.ShuffleButton;
+            g.shuffle.SecondsLabel = hud.ShuffleSeconds;
         });
         hud.HintButton.Clicked += game.Hint;
         hud.ShuffleButton.Clicked += game.Shuffle;
         end.ExtraTime.Clicked += game.PlayExtraTimeVideo;
+        return game;
+    }
+
+    private static ScreenFlow AddScreenFlow(SceneObject canvas, GameManager game, Hud hud, PauseScreen pause, LevelEndScreens end)
+    {
         hud.Controls.game = game;
         hud.Controls.pause = pause.Pause;
         var flow = canvas.AddComponent<ScreenFlow>(f =>
         {
             f.game = game;
-            f.startPanel = start;
             f.hud = hud.Root;
             f.pause = pause.Pause;
             f.levelComplete = end.Complete;
             f.levelFailed = end.Failed;
         });
-        Bind(flow, game, start, pause, end);
+        Bind(flow, pause, end);
+        return flow;
+    }
 
+    private static DragManager BuildDrag(SceneBuild scene, SceneObject camera)
+    {
         var dragRoot = scene.Add("DragManager");
         var dragger = dragRoot.AddChild("Dragger", new Vector3(0, CarryHeight, 0));
         var joint = dragger.AddComponent<ConfigurableJoint>();
-        var camera = board.Camera;
-        var drag = dragRoot.AddComponent<DragManager>(d =>
+        return dragRoot.AddComponent<DragManager>(d =>
         {
-            d.layerMask = GameLayers.Mask(GameLayers.Pickable, GameLayers.Default);
+            d.layerMask = GameLayers.Mask(GameLayers.Pickable, GameLayers.Sent, GameLayers.Default);
             d.dragger = dragger;
             d.joint = joint;
             d.y = CarryHeight;
             d.dist = DepthOf(camera, new Vector3(0, CarryHeight, 0.2f));
             d.mode = DragInputMode.Mouse;
         });
-
-        canvas.AddComponent<CursorHint>(c => c.drag = drag);
-
-        return new LevelParts(game, well, drag, tutorial, hud, new LevelScreens(ui, flow, start, pause, end));
     }
 
     // The depth along the camera's view axis of a point: screen points turned into world points
@@ -182,11 +221,8 @@ public static class LevelAssembly
     });
 
     // What the screens' buttons do.
-    private static void Bind(ScreenFlow flow, GameManager game, StartPanel start, PauseScreen pause, LevelEndScreens end)
+    private static void Bind(ScreenFlow flow, PauseScreen pause, LevelEndScreens end)
     {
-        start.playButton!.Clicked += flow.Play;
-        start.quitButton!.Clicked += game.QuitGame;
-        start.freeModeToggle!.Changed += game.SetFreeMode;
         pause.Home.Clicked += flow.PauseHome;
         pause.Restart.Clicked += flow.PauseRestart;
         end.NextLevel.Clicked += flow.NextLevel;

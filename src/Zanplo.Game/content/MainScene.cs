@@ -16,8 +16,12 @@ public static class MainScene
         // match or mismatch asks it for a sound or a vibration.
         scene.Add(AudioManager.RegisterResource(scene.Runtime).Build());
         var level = LevelAssembly.Build(scene, board);
+        MenuAssembly.Build(scene, level, board);
         // A window in the background must not stop the autoplayer.
         level.Hud.Controls.pauseOnFocusLoss = !options.Bot;
+        // The autoplayer cannot answer a dialog over the board: its runs never show the sign-in.
+        if (!options.Bot)
+            SignInDialog.Install(scene.Runtime);
         scene.Add("LevelLauncher").AddComponent<LevelLauncher>(l =>
         {
             l.game = level.Game;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zanplo.Engine.Physics;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
+using Zanplo.Engine.Threading;
 
 namespace Zanplo.Game.Content;
 
@@ -21,10 +22,33 @@ public enum KindCollider
 /// <summary>
 /// One kind of object on the board: its id (the index into the templates), its name, its model and
 /// how its template is put together. <see cref="ModelEulerAngles"/> is the model's own local rotation,
-/// about one axis only, which the level setup undoes by giving the root the negated angles.
+/// about one axis only, which the level setup undoes by giving the root the negated angles. The
+/// model's mesh is made when something first needs it (or handed over ready-made, see
+/// <see cref="ObjectKinds.PrepareMeshesInBackground"/>), so the start does not wait for all 116.
 /// </summary>
-public sealed record ObjectKind(int Id, string Name, Mesh Mesh, Vector3 ModelEulerAngles, float Mass, KindCollider Collider)
+public sealed record ObjectKind(int Id, string Name, Func<Mesh> MakeMesh, Vector3 ModelEulerAngles, KindCollider Collider)
 {
+    private Mesh? _mesh;
+
+    /// <summary>The model's mesh, one for every object of the kind. Safe from any thread; only one mesh is ever kept.</summary>
+    public Mesh Mesh => Volatile.Read(ref _mesh) ?? Adopt(MakeMesh());
+
+    /// <summary>Whether the mesh has been made.</summary>
+    public bool HasMesh => Volatile.Read(ref _mesh) is not null;
+
+    /// <summary>Heavier for bulkier kinds, within the range that throws and drops were measured safe for.</summary>
+    public float Mass
+    {
+        get
+        {
+            var size = Mesh.Bounds.Size;
+            return Math.Clamp(0.25f + (size.X * size.Y * size.Z - 0.02f) * 6f, 0.25f, 1f);
+        }
+    }
+
+    /// <summary>Keeps <paramref name="mesh"/> unless the kind already has one; returns the one kept.</summary>
+    internal Mesh Adopt(Mesh mesh) => Interlocked.CompareExchange(ref _mesh, mesh, null) ?? mesh;
+
     /// <summary>Model-space boxes (centre, full size) of a <see cref="KindCollider.Boxes"/> kind.</summary>
     public IReadOnlyList<(Vector3 Center, Vector3 Size)> Boxes { get; init; } = [];
 
@@ -63,10 +87,28 @@ public static class ObjectKinds
         new(-35, 0, 0), new(0, 0, -70), new(0, 250, 0), new(60, 0, 0),
     ];
 
-    private static readonly Lazy<ObjectKind[]> s_all = new(BuildAll);
+    private static readonly Lazy<ObjectKind[]> s_all = new(NewCatalogue);
 
-    /// <summary>Every kind, indexed by id. The meshes are built once and shared by every object of the kind.</summary>
+    /// <summary>Every kind, indexed by id. A kind's mesh is built once and shared by every object of the kind.</summary>
     public static IReadOnlyList<ObjectKind> All => s_all.Value;
+
+    /// <summary>
+    /// Builds on a worker thread the meshes that nothing has asked for yet, and hands each to its
+    /// kind through the main-thread queue, so a level started later finds its kinds ready. A kind
+    /// that a level needs before its mesh arrives builds its own, and keeps it.
+    /// </summary>
+    public static Task PrepareMeshesInBackground(MainThreadQueue queue) => PrepareMeshes(All, queue);
+
+    internal static Task PrepareMeshes(IReadOnlyList<ObjectKind> kinds, MainThreadQueue queue) => Task.Run(() =>
+    {
+        foreach (var kind in kinds)
+        {
+            if (kind.HasMesh)
+                continue;
+            var mesh = kind.MakeMesh();
+            queue.Post(() => kind.Adopt(mesh));
+        }
+    });
 
     /// <summary>
     /// The object templates, indexed by kind id. <paramref name="addBehaviour"/> runs on each new root
@@ -85,6 +127,8 @@ public static class ObjectKinds
         return templates;
     }
 
+    // Fields are set after each AddComponent rather than through an init delegate: the tree is
+    // detached while it is built, so nothing runs in between, and no closure is made per object.
     private static void Assemble(SceneObject root, ObjectKind kind, Action<SceneObject, int>? addBehaviour)
     {
         root.Tag = DraggableTag;
@@ -93,14 +137,12 @@ public static class ObjectKinds
         var model = root.AddChild(ModelName, kind.ModelPosition);
         model.LocalRotation = kind.ModelRotation;
         model.Layer = GameLayers.Pickable;
-        model.AddComponent<MeshRenderer>(r => r.Mesh = kind.Mesh);
+        model.AddComponent<MeshRenderer>().Mesh = kind.Mesh;
 
-        root.AddComponent<RigidBody>(b =>
-        {
-            b.Mass = kind.Mass;
-            b.ContinuousCollision = true;
-            b.AngularDrag = 0.3f;
-        });
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = kind.Mass;
+        body.ContinuousCollision = true;
+        body.AngularDrag = 0.3f;
         AddColliders(root, kind);
         addBehaviour?.Invoke(root, kind.Id);
     }
@@ -110,13 +152,14 @@ public static class ObjectKinds
         if (kind.Collider == KindCollider.Sphere)
         {
             var size = kind.Mesh.Bounds.Size;
-            root.AddComponent<SphereCollider>(c => c.Radius = (size.X + size.Z) * 0.25f);
+            root.AddComponent<SphereCollider>().Radius = (size.X + size.Z) * 0.25f;
             return;
         }
         // One point array per hull, shared by every object of the kind, so physics works each
         // hull's mass out once.
-        foreach (var hull in kind.RootHulls)
-            root.AddComponent<ConvexHullCollider>(c => c.Points = hull);
+        var hulls = kind.RootHulls;
+        for (var i = 0; i < hulls.Count; i++)
+            root.AddComponent<ConvexHullCollider>().Points = hulls[i];
     }
 
     /// <summary>The root-space hulls of a kind's colliders: its boxes' corners, or one hull around its mesh.</summary>
@@ -178,7 +221,8 @@ public static class ObjectKinds
         return best;
     }
 
-    private static ObjectKind[] BuildAll()
+    /// <summary>A catalogue of the kinds with none of their meshes made yet.</summary>
+    internal static ObjectKind[] NewCatalogue()
     {
         var defs = KindCatalogue.Definitions;
         if (defs.Length != Count)
@@ -187,11 +231,7 @@ public static class ObjectKinds
         for (var id = 0; id < defs.Length; id++)
         {
             var def = defs[id];
-            var mesh = def.Model().Build(def.Name);
-            var size = mesh.Bounds.Size;
-            // Heavier for bulkier kinds, within the range that throws and drops were measured safe for.
-            var mass = Math.Clamp(0.25f + (size.X * size.Y * size.Z - 0.02f) * 6f, 0.25f, 1f);
-            kinds[id] = new ObjectKind(id, def.Name, mesh, s_modelTurns[id % s_modelTurns.Length], mass, def.Collider)
+            kinds[id] = new ObjectKind(id, def.Name, () => def.Model().Build(def.Name), s_modelTurns[id % s_modelTurns.Length], def.Collider)
             {
                 Boxes = def.Boxes,
             };

@@ -10,7 +10,9 @@ public static partial class Sounds
     private const double Beat = 0.5;
     private const int Bars = 8;
 
-    private static readonly Lazy<AudioClip> s_music = new(() => new AudioClip("music", MakeMusic(), SampleRate));
+    // Sixteen seconds of synthesis take about a tenth of a second: made when first played, or
+    // ahead of time on a worker (see PrepareMusicInBackground).
+    private static readonly AudioClip s_music = new("music", MakeMusic, SampleRate);
 
     // Pad chords and bass roots per bar, as note numbers (60 is middle C).
     private static readonly int[][] s_chords = [[60, 64, 67], [57, 60, 64], [57, 60, 65], [55, 59, 62]];
@@ -30,7 +32,10 @@ public static partial class Sounds
     ];
 
     /// <summary>The looping background music, 16 s.</summary>
-    public static AudioClip Music => s_music.Value;
+    public static AudioClip Music => s_music;
+
+    /// <summary>Makes the music's samples on a worker thread, so that the first frame that plays it finds them made.</summary>
+    public static Task PrepareMusicInBackground() => Task.Run(() => s_music.SampleCount);
 
     private static float[] MakeMusic()
     {

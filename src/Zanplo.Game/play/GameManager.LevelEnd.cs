@@ -1,4 +1,5 @@
 using System.Collections;
+using Zanplo.Engine.Timing;
 using Zanplo.Game.Board;
 using Zanplo.Game.Screens;
 using Zanplo.Game.Services;
@@ -16,8 +17,8 @@ public sealed partial class GameManager
         isPlaying = false;
         CancelTimer(SecondDownName);
 
-        var box = Store.GetInt(StoreKeys.LevelBox, 0);
-        if (box < 5)
+        var box = StoreLimits.Count(Store, StoreKeys.LevelBox, max: StoreLimits.MaxLevelBox);
+        if (box < StoreLimits.MaxLevelBox)
             box++;
         if (currentLevelIndex == 0)
         {
@@ -26,13 +27,15 @@ public sealed partial class GameManager
         }
         if (!_isFreeMode)
         {
-            currentLevelIndex++;
-            Store.SetInt(StoreKeys.CurrentLevelIndex, currentLevelIndex);
+            currentLevelIndex = Math.Clamp(Saturating.Add(currentLevelIndex, 1), 0, StoreLimits.MaxLevelIndex);
+            // An earlier level played again (from the command line) never moves the progress back.
+            Store.SetInt(StoreKeys.CurrentLevelIndex, Math.Max(currentLevelIndex, StoreLimits.LevelIndex(Store)));
             Store.SetInt(StoreKeys.LevelBox, box);
             Store.Save();
         }
         target = (int)(remainingTime / 5 + currentStars);
         StartRoutine(TimeCashAnimation(2f));
+        EndLevel();
     }
 
     /// <summary>The two-second tally: time left flows into bonus stars while time stars fly.</summary>
@@ -40,11 +43,11 @@ public sealed partial class GameManager
     {
         if (!_isFreeMode)
         {
-            var t = 0f;
+            // Each frame lerps from the previous frame's values, so the count creeps at first and
+            // catches up at the end; t is the tally's clamped progress.
             var counter = 0;
-            while (true)
+            yield return Tween.Fraction(Time, timeToMove, t =>
             {
-                t += Time.DeltaTime / timeToMove;
                 currentStars = (int)Lerp(currentStars, target, t);
                 remainingTime = Lerp(remainingTime, 0, t);
                 counter++;
@@ -54,22 +57,17 @@ public sealed partial class GameManager
                     SpawnTimeStar();
                 }
                 UpdateTimeUI();
-                yield return null;
-                if (t >= 1)
-                {
-                    currentStars = target;
-                    break;
-                }
-            }
+            });
+            currentStars = target;
         }
 
         GPGSManager.PostScore(currentStars, currentLevelIndex + 1, _ => Log.Info("Score posted"));
         UpdateTimeUI();
         CashBank.AddCash(currentStars / 10);
-        totalStars = Math.Min(currentStars + totalStars, StarCap);
+        totalStars = Math.Clamp(Saturating.Add(currentStars, totalStars), 0, StarCap);
         Store.SetInt(StoreKeys.TotalStars, totalStars);
         if (!_isFreeMode)
-            Store.SetInt(StoreKeys.LevelsPlayed, Store.GetInt(StoreKeys.LevelsPlayed, 0) + 1);
+            Store.SetInt(StoreKeys.LevelsPlayed, Saturating.Add(StoreLimits.Count(Store, StoreKeys.LevelsPlayed), 1));
         Store.Save();
         levelCompleteUI?.SetActive(true);
         yield return null;
@@ -90,6 +88,10 @@ public sealed partial class GameManager
         isPlaying = false;
         levelFailedUI?.SetActive(true);
         tutorial?.SetActive(false);
+        // The player is about to want a video: a load that failed earlier is tried again now.
+        if (currentLevelIndex > 0)
+            AdsManager.Instance.RetryIfFailed();
+        EndLevel();
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);

@@ -24,12 +24,48 @@ public sealed partial class GameManager
 
     public IEnumerator CreateObjects()
     {
+        StartLevelState();
+        ClearBoard();
+        var pairs = SizeLevel(out var kinds);
+        ChooseKinds(pairs, kinds);
+        CollectSpawnPoints();
+
+        foreach (var kind in _kinds)
+        {
+            SpawnObject(kind);
+            yield return Wait.Seconds(0.01f);
+            SpawnObject(kind);
+        }
+
+        LabelLevel();
+        UpdateTimeUI();
+        StartTimer(SecondDownName, 1f, 1f, SecondDown);
+
+        if (currentLevelIndex == 0)
+            tutorial?.SetActive(!Store.HasKey(StoreKeys.Tutorial));
+    }
+
+    /// <summary>Takes the left level off the board: its setup stops and its objects go, without counting as a win.</summary>
+    public void ClearLevel()
+    {
+        StopRoutine(_setup);
+        _setup = null;
+        remainingTime = 0;
+        ClearBoard();
+    }
+
+    private void StartLevelState()
+    {
         isPlaying = true;
         lastNotedTime = Time.Time;
         shuffle.Reset();
         hint.Reset();
-        totalStars = Store.GetInt(StoreKeys.TotalStars, 0);
+        totalStars = StoreLimits.Count(Store, StoreKeys.TotalStars, max: StarCap);
+    }
 
+    // Deletes the last level's objects, those still on their way to their first frame included.
+    private void ClearBoard()
+    {
         while (allObjects.Count > 0)
         {
             var first = allObjects[0];
@@ -48,10 +84,15 @@ public sealed partial class GameManager
         }
         _unregistered.Clear();
         currentStars = 0;
+    }
 
+    // Draws the number of objects from the level's row (free mode draws again from its own row),
+    // sets the level's time and returns the number of pairs; kinds is how many kinds may appear.
+    private int SizeLevel(out int kinds)
+    {
         var row = LevelTable.RowFor(currentLevelIndex);
         var objects = Random.Range(row.MinObjects, row.MaxObjects + 1);
-        var kinds = row.Kinds;
+        kinds = row.Kinds;
         if (_isFreeMode)
         {
             objects = Random.Range(LevelTable.FreeMode.MinObjects, LevelTable.FreeMode.MaxObjects + 1);
@@ -62,7 +103,12 @@ public sealed partial class GameManager
         remainingTime = totalTime;
         if (timeProgress is not null)
             timeProgress.FillAmount = 1;
+        return pairs;
+    }
 
+    // One pair per kind, the kinds distinct and drawn at random.
+    private void ChooseKinds(int pairs, int kinds)
+    {
         _kinds.Clear();
         kinds = Math.Min(kinds, objectTemplates.Length);
         pairs = Math.Min(pairs, kinds);
@@ -72,42 +118,47 @@ public sealed partial class GameManager
             if (!_kinds.Contains(kind))
                 _kinds.Add(kind);
         }
+    }
 
+    private void CollectSpawnPoints()
+    {
         _spawnPool.Clear();
-        if (Runtime.FindObject(SpawnPointsName) is { } points)
+        if (Runtime.FindObject(SpawnPointsName) is not { } points)
+            return;
+        foreach (var p in points.Descendants())
         {
-            foreach (var p in points.Descendants())
-            {
-                if (p.ActiveInHierarchy)
-                    _spawnPool.Add(p);
-            }
+            if (p.ActiveInHierarchy)
+                _spawnPool.Add(p);
         }
+    }
 
-        foreach (var kind in _kinds)
-        {
-            SpawnObject(kind);
-            yield return Wait.Seconds(0.01f);
-            SpawnObject(kind);
-        }
-
+    private void LabelLevel()
+    {
         if (_isFreeMode)
         {
+            var locale = Runtime.Localization.SelectedLocale;
             Runtime.Localization.GetLocalizedStringAsync(StringTable, FreeModeEntry, text =>
             {
                 if (playLevelLabel is not null)
-                    playLevelLabel.Text = text;
+                    Screens.GameText.Bind(playLevelLabel, FreeModeEntry).Show(text, locale);
             });
         }
         else if (playLevelLabel is not null)
         {
-            playLevelLabel.Text = "Level " + (currentLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
+            Screens.GameText.Set(playLevelLabel, Screens.GameStrings.LevelNumber, currentLevelIndex + 1);
         }
+    }
 
-        UpdateTimeUI();
-        StartTimer(SecondDownName, 1f, 1f, SecondDown);
-
-        if (currentLevelIndex == 0)
-            tutorial?.SetActive(!Store.HasKey(StoreKeys.Tutorial));
+    // The first object of a level would pay for the first use of the whole spawn path (building
+    // the tree, bringing it to life, making its body). One throwaway copy, made while the scene
+    // loads and switched off before it can start, pays for it there; it never joins the level.
+    private void WarmUpSpawn()
+    {
+        if (objectTemplates.Length == 0)
+            return;
+        var obj = Runtime.Instantiate(objectTemplates[0], Owner.Position + new Vector3(0, -50, 0), Quaternion.Identity);
+        obj.SetActive(false);
+        Runtime.Destroy(obj);
     }
 
     private void SpawnObject(int kind)

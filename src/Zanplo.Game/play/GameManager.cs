@@ -44,8 +44,6 @@ public sealed partial class GameManager : Component
     public Label? timeLabel;
     public Label? playLevelLabel;
 
-    private static GameManager? s_instance;
-
     private Routine? _setup;
 
     public bool isPlaying;
@@ -56,13 +54,18 @@ public sealed partial class GameManager : Component
     public Hint hint = new();
 
     /// <summary>The level controller of the loaded scene; null when none was created or it was destroyed.</summary>
-    public static GameManager? Instance => s_instance is { IsDestroyed: false } ? s_instance : null;
+    public static GameManager? Instance => Runtime.CurrentOrNull?.Services.Get<GameManager>();
 
     public bool IsFreeMode => _isFreeMode;
 
+    /// <summary>From a level's setup until its win, loss or cancel: a level restored meanwhile waits for its end.</summary>
+    public bool IsLevelUnderway { get; private set; }
+
+    private bool _signInAsked;
+
     protected override void OnCreated()
     {
-        s_instance = this;
+        Runtime.Services.Register(this);
         hint.Bind(this);
         shuffle.Bind(this);
         if (clearData)
@@ -71,18 +74,23 @@ public sealed partial class GameManager : Component
             Store.Save();
         }
         SetLabel(currentStarsLabel, currentStars);
-        currentLevelIndex = Store.GetInt(StoreKeys.CurrentLevelIndex, 0);
+        currentLevelIndex = StoreLimits.LevelIndex(Store);
         StartTimer(GlobalTimerName, 0f, 1f, GlobalTimer);
+        WarmUpSpawn();
     }
 
     protected override void OnDestroyed()
     {
-        if (s_instance == this)
-            s_instance = null;
+        Owner.Runtime?.Services.Unregister(this);
     }
 
     protected override void Update()
     {
+        if (!_signInAsked)
+        {
+            _signInAsked = true;
+            GPGSManager.SignIn();
+        }
         if (!isPlaying)
             return;
         shuffle.Update(Time.DeltaTime);
@@ -97,21 +105,22 @@ public sealed partial class GameManager : Component
         if (currentLevelIndex == 0)
         {
             failRewardedButton.Interactable = false;
-            ShowFailReason("Extra time not allowed in level 1.");
+            ShowFailReason(Screens.LevelTexts.NoExtraTimeInLevelOne);
             return;
         }
         failRewardedButton.Interactable = AdsManager.Instance.IsRewardedAdAvailable;
         if (failRewardedButton.Interactable)
             failRewardedText?.Owner.SetActive(false);
         else
-            ShowFailReason("Rewarded video not available.");
+            ShowFailReason(Screens.LevelTexts.NoVideo);
     }
 
     private void ShowFailReason(string text)
     {
         if (failRewardedText is null)
             return;
-        failRewardedText.Text = text;
+        if (failRewardedText.GetComponent<Screens.LocalizedText>()?.entry != text)
+            Screens.GameText.Set(failRewardedText, text);
         failRewardedText.Owner.SetActive(true);
     }
 
@@ -136,6 +145,7 @@ public sealed partial class GameManager : Component
     // say) is stopped first: two setups at once would fill the board with both levels' objects.
     private void StartSetup()
     {
+        IsLevelUnderway = true;
         StopRoutine(_setup);
         _setup = StartRoutine(CreateObjects());
     }
@@ -144,6 +154,13 @@ public sealed partial class GameManager : Component
     {
         CancelTimer(SecondDownName);
         isPlaying = false;
+        EndLevel();
+    }
+
+    private void EndLevel()
+    {
+        IsLevelUnderway = false;
+        GPGSManager.LevelEnded(this);
     }
 
     public void QuitGame() => Runtime.Quit();
@@ -208,7 +225,7 @@ public sealed partial class GameManager : Component
     public void AddStar()
     {
         lastNotedTime = Time.Time;
-        currentStars++;
+        currentStars = Saturating.Add(currentStars, 1);
         SetLabel(currentStarsLabel, currentStars);
     }
 
@@ -244,11 +261,17 @@ public sealed partial class GameManager : Component
     {
         if (result != RewardedAdResult.Finished)
             return;
+        // Only a level that is still lost gets the time: the player may have left or restarted it.
+        if (isPlaying || remainingTime > 0 || levelFailedUI is { ActiveSelf: false })
+            return;
         remainingTime = 30;
         isPlaying = true;
+        IsLevelUnderway = true;
         UpdateTimeUI();
         levelFailedUI?.SetActive(false);
-        StartTimer(SecondDownName, 1f, 1f, SecondDown);
+        // One countdown only: a second one would tick the time away twice as fast.
+        if (!IsTimerRunning(SecondDownName))
+            StartTimer(SecondDownName, 1f, 1f, SecondDown);
     });
 
     public void Shuffle() => shuffle.DoShuffle();

@@ -11,53 +11,58 @@ namespace Zanplo.Game.Play;
 public sealed class Hint
 {
     public int availableHints = -1;
-    public bool freezHint;
-    public float hintFreezDuration = 30f;
-    private float _hintTimer;
-    public Image? hintProgress;
-    public Button? hintButton;
     public Label? hintsLabel;
 
+    private readonly CoolDown _coolDown = new();
     private GameManager? _owner;
+    private int _shownHints;
+    private Label? _shownOn;
+
+    public bool freezHint { get => _coolDown.Frozen; set => _coolDown.Frozen = value; }
+    public float hintFreezDuration { get => _coolDown.Duration; set => _coolDown.Duration = value; }
+    public Image? hintProgress { get => _coolDown.Progress; set => _coolDown.Progress = value; }
+    public Button? hintButton { get => _coolDown.Button; set => _coolDown.Button = value; }
+
+    /// <summary>Shows the seconds left on the cool-down, on the button.</summary>
+    public Label? SecondsLabel { get => _coolDown.SecondsLabel; set => _coolDown.SecondsLabel = value; }
+
+    /// <summary>Whole seconds until the hint button is usable; 0 once it is.</summary>
+    public int SecondsLeft => _coolDown.SecondsLeft;
 
     internal void Bind(GameManager owner) => _owner = owner;
 
-    public float HintTimer => _hintTimer;
+    public float HintTimer => _coolDown.Timer;
 
     public void Reset()
     {
-        availableHints = Runtime.Current.Store.GetInt(StoreKeys.Hints, StoreKeys.DefaultHints);
-        freezHint = true;
-        _hintTimer = 0;
+        availableHints = StoreLimits.Count(Runtime.Current.Store, StoreKeys.Hints, StoreKeys.DefaultHints);
+        _coolDown.Restart();
     }
 
     public void Update(float deltaTime)
     {
         if (availableHints < 0)
-            availableHints = Runtime.Current.Store.GetInt(StoreKeys.Hints, StoreKeys.DefaultHints);
-        if (availableHints >= 1 && _hintTimer < hintFreezDuration)
-        {
-            _hintTimer += deltaTime;
-            if (_hintTimer >= hintFreezDuration)
-            {
-                _hintTimer = hintFreezDuration;
-                freezHint = false;
-            }
-        }
-        if (hintProgress is not null)
-            hintProgress.FillAmount = hintFreezDuration > 0 ? _hintTimer / hintFreezDuration : 1;
-        if (hintButton is not null)
-            hintButton.Interactable = !freezHint;
-        if (hintsLabel is not null)
-            hintsLabel.Text = availableHints.ToString(CultureInfo.InvariantCulture);
+            availableHints = StoreLimits.Count(Runtime.Current.Store, StoreKeys.Hints, StoreKeys.DefaultHints);
+        // With no hints left the cool-down stands still.
+        _coolDown.Update(deltaTime, advance: availableHints >= 1);
+        ShowCount();
+    }
+
+    // A new text only when the count changed, so the label costs nothing in steady play.
+    private void ShowCount()
+    {
+        if (hintsLabel is null || (hintsLabel == _shownOn && availableHints == _shownHints))
+            return;
+        _shownOn = hintsLabel;
+        _shownHints = availableHints;
+        hintsLabel.Text = availableHints.ToString(CultureInfo.InvariantCulture);
     }
 
     public void HintPressed()
     {
         if (freezHint || availableHints <= 0 || (_owner?.well?.addingObject ?? false))
             return;
-        freezHint = true;
-        _hintTimer = 0;
+        _coolDown.Restart();
         availableHints--;
         var store = Runtime.Current.Store;
         store.SetInt(StoreKeys.Hints, availableHints);
@@ -71,6 +76,9 @@ public sealed class Hint
         if (pair is null)
             return;
         foreach (var o in pair)
+        {
+            o.MarkSent();
             o.AddToWell(0.5f);
+        }
     }
 }

@@ -13,7 +13,7 @@ public sealed class HintsDisplay : Component
 
     protected override void Update()
     {
-        var hints = Store.GetInt(StoreKeys.Hints, StoreKeys.DefaultHints);
+        var hints = StoreLimits.Count(Store, StoreKeys.Hints, StoreKeys.DefaultHints);
         // Only a changed count makes a new text, so the label costs nothing in steady play.
         if (hintsLabel is null || hints == _shown)
             return;

@@ -26,10 +26,6 @@ public sealed class AudioManager : Component
     public bool viberationIsOn;
     private List<AudioClip> _list = [];
 
-    // One per thread, like the runtime itself, so that tests running side by side never share it.
-    [ThreadStatic]
-    private static AudioManager? s_instance;
-
     /// <summary>
     /// The registered manager of the current runtime; when there is none, one is made from the
     /// resource object "AudioManager" (registered on the way if the game has not done it).
@@ -39,13 +35,12 @@ public sealed class AudioManager : Component
         get
         {
             var runtime = Runtime.Current;
-            if (s_instance is { IsDestroyed: false } live && live.Owner.Runtime == runtime)
+            if (runtime.Services.Get<AudioManager>() is { } live)
                 return live;
-            s_instance = null;
             if (!runtime.HasResource(ResourceName))
                 RegisterResource(runtime);
             runtime.Instantiate(ResourceName);
-            return s_instance ?? throw new InvalidOperationException("The resource object \"AudioManager\" made no audio manager.");
+            return runtime.Services.Get<AudioManager>() ?? throw new InvalidOperationException("The resource object \"AudioManager\" made no audio manager.");
         }
     }
 
@@ -134,7 +129,7 @@ public sealed class AudioManager : Component
 
     protected override void OnCreated()
     {
-        s_instance = this;
+        Runtime.Services.Register(this);
         _list = [];
         Runtime.KeepAcrossLoads(Owner);
     }
@@ -157,7 +152,6 @@ public sealed class AudioManager : Component
 
     protected override void OnDestroyed()
     {
-        if (s_instance == this)
-            s_instance = null;
+        Owner.Runtime?.Services.Unregister(this);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quorvo;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
@@ -14,11 +15,14 @@ public sealed record LevelEndScreens(
     LevelCompleteScreen CompleteSummary,
     Button NextLevel,
     Button CompleteHome,
+    ChestPair CompleteChests,
     SceneObject Failed,
     Button ExtraTime,
     Label ExtraTimeText,
     Button Restart,
-    Button FailedHome)
+    Button FailedHome,
+    NativeAd CompleteBanner,
+    NativeAd FailedBanner)
 {
     /// <summary>Builds both screens, hidden, on a canvas.</summary>
     public static LevelEndScreens Build(SceneObject canvas)
@@ -26,8 +30,8 @@ public sealed record LevelEndScreens(
         var complete = Fill(canvas, "LevelComplete").Owner;
         complete.SetActive(false);
         Backdrop(complete, "Backdrop");
-        var card = Card(complete, new Vector2(860, 840));
-        Ribbon(card, "Well done!", Green);
+        var card = Card(complete, new Vector2(960, 1200));
+        Ribbon(card, LevelTexts.WellDone, Green);
         var level = Text(Box(card.Owner, "LevelName", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(760, 80)), "", 50, Soft, bold: true);
 
         var starRow = Box(card.Owner, "Stars", new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(520, 200));
@@ -38,9 +42,14 @@ public sealed record LevelEndScreens(
         var coinRow = Box(card.Owner, "Coins", new Vector2(0.5f, 0), new Vector2(0, 470), new Vector2(520, 90));
         Paint(Box(coinRow.Owner, "Coin", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(80, 80)), Color.White, sprite: "coin");
         var coins = Text(RectTransform.AddChild(coinRow.Owner, "Count").Stretch(190, 0, 0, 0), "", 46, Ink, bold: true, HorizontalAlignment.Left);
+        coinRow.Owner.AddComponent<RtlMirror>(m => m.targets = [coinRow.Owner.GetChild(0).GetComponent<RectTransform>()!, coins.GetComponent<RectTransform>()!]);
 
+        // The chests fill up right after the tally, so the player sees how close the next one is.
+        var chests = ChestTiles.Build(card.Owner, 600);
         var home = RoundButton(card.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-270, -70), 150, Blue, "home");
-        var next = PillButton(card.Owner, "NextButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, "Next level", "play", 54);
+        var next = PillButton(card.Owner, "NextButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, MenuTexts.Menu.NextLevel, "play", 54);
+        // The words on the button are shorter in Arabic than the menu's "next level".
+        GameText.Bind(next.Owner.GetComponentInChildren<Label>(includeInactive: true)!, GameStrings.NextLevelButton);
         next.Owner.AddComponent<Animator>().SetBool("start", true);
         var summary = complete.AddComponent<LevelCompleteScreen>(s =>
         {
@@ -53,18 +62,21 @@ public sealed record LevelEndScreens(
         failed.SetActive(false);
         Backdrop(failed, "Backdrop");
         var failCard = Card(failed, new Vector2(860, 960));
-        Ribbon(failCard, "Time's up!", Pink);
+        Ribbon(failCard, LevelTexts.TimesUp, Pink);
         var clock = Box(failCard.Owner, "Clock", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(200, 200));
         Paint(clock, Pink.WithAlpha(0.16f), 100);
         Paint(Box(clock.Owner, "Icon", Centre, Vector2.Zero, new Vector2(130, 130)), Pink, sprite: "clock");
-        Text(Box(failCard.Owner, "Message", new Vector2(0.5f, 0), new Vector2(0, 340), new Vector2(740, 70)), "The clock ran out before the board was clear.", 38, Soft);
+        Text(Box(failCard.Owner, "Message", new Vector2(0.5f, 0), new Vector2(0, 340), new Vector2(740, 70)), LevelTexts.RanOut, 38, Soft);
 
-        var extra = PillButton(failCard.Owner, "ExtraTimeButton", new Vector2(0.5f, 0), new Vector2(0, 440), new Vector2(620, 150), Orange, "+30 seconds", "video", 54);
+        var extra = PillButton(failCard.Owner, "ExtraTimeButton", new Vector2(0.5f, 0), new Vector2(0, 440), new Vector2(620, 150), Orange, LevelTexts.ExtraTime, "video", 54);
         var extraText = Text(Box(failCard.Owner, "ExtraTimeText", new Vector2(0.5f, 0), new Vector2(0, 605), new Vector2(740, 60)), "", 34, Soft);
         var failHome = RoundButton(failCard.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-270, -70), 150, Blue, "home");
-        var restart = PillButton(failCard.Owner, "RestartButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, "Try again", "restart", 54);
+        var restart = PillButton(failCard.Owner, "RestartButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, LevelTexts.TryAgain, "restart", 54);
 
-        return new LevelEndScreens(complete, summary, next, home, failed, extra, extraText, restart, failHome);
+        // House promotions under each card; their fetches live on the canvas, which never hides.
+        var completeBanner = PromotionBanner.Build(card.Owner, canvas, PlacementID.LevelFinish, new Vector2(0.5f, 1), new Vector2(0, 210), new Vector2(760, 190));
+        var failedBanner = PromotionBanner.Build(failCard.Owner, canvas, PlacementID.LevelFinish, new Vector2(0.5f, 1), new Vector2(0, 210), new Vector2(760, 190));
+        return new LevelEndScreens(complete, summary, next, home, chests, failed, extra, extraText, restart, failHome, completeBanner, failedBanner);
     }
 }
 
@@ -81,13 +93,17 @@ public sealed class LevelCompleteScreen : Component
             return;
         var stars = game.currentStars;
         if (levelLabel is not null)
-            levelLabel.Text = game.playLevelLabel?.Text ?? "";
+        {
+            // The level's own label may already be shaped: copy what it says, not what it draws.
+            if (game.playLevelLabel is { } source)
+                GameText.Copy(source, levelLabel);
+        }
         if (starsLabel is not null)
             starsLabel.Text = stars.ToString(CultureInfo.InvariantCulture);
         if (coinsLabel is not null)
         {
             var coins = stars / 10;
-            coinsLabel.Text = "+" + coins.ToString(CultureInfo.InvariantCulture) + (coins == 1 ? " coin" : " coins");
+            GameText.Set(coinsLabel, GameStrings.CoinsEntry(coins), coins);
         }
     }
 }

@@ -41,16 +41,18 @@ public sealed class PauseUI : Component
         root.SetActive(false);
         Backdrop(root, "Backdrop");
         var card = Card(root, new Vector2(820, 690));
-        Ribbon(card, "Paused", Blue);
+        Ribbon(card, LevelTexts.Paused, Blue);
         Text(Box(card.Owner, "Hint", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(700, 120)),
-            "The clock stops while you rest.", 40, Soft);
+            LevelTexts.PauseHint, 40, Soft);
 
-        var resume = PillButton(card.Owner, "ResumeButton", new Vector2(0.5f, 0), new Vector2(0, 280), new Vector2(560, 150), Green, "Resume", "play", 60);
-        var home = PillButton(card.Owner, "HomeButton", new Vector2(0.5f, 0), new Vector2(-145, 480), new Vector2(270, 130), Blue, "Home", "home", 44);
-        var restart = PillButton(card.Owner, "RestartButton", new Vector2(0.5f, 0), new Vector2(145, 480), new Vector2(270, 130), Orange, "Retry", "restart", 44);
+        var resume = PillButton(card.Owner, "ResumeButton", new Vector2(0.5f, 0), new Vector2(0, 280), new Vector2(560, 150), Green, LevelTexts.Resume, "play", 60);
+        var home = PillButton(card.Owner, "HomeButton", new Vector2(0.5f, 0), new Vector2(-145, 480), new Vector2(270, 130), Blue, LevelTexts.Home, "home", 44);
+        var restart = PillButton(card.Owner, "RestartButton", new Vector2(0.5f, 0), new Vector2(145, 480), new Vector2(270, 130), Orange, LevelTexts.Retry, "restart", 44);
 
         var pause = root.AddComponent<PauseUI>();
         resume.Clicked += () => root.SetActive(false);
+        // A house promotion under the card; its fetch lives on the canvas, which never hides.
+        PromotionBanner.Build(card.Owner, canvas, Quorvo.PlacementID.Pause, new Vector2(0.5f, 1), new Vector2(0, 210), new Vector2(760, 190));
         return new PauseScreen(pause, resume, home, restart);
     }
 }

@@ -4,33 +4,33 @@ using Zanplo.Game.Play;
 namespace Zanplo.Game.Screens;
 
 /// <summary>
-/// Which of the scene's screens is up, and what their buttons do: the start panel's play starts
+/// Which of the scene's screens is up, and what their buttons do: the main menu's play starts
 /// the level it shows, next level starts the level now offered, restart sets the same level up
-/// again, and home leaves the level for the start panel.
+/// again, and home leaves the level for the main menu.
 /// </summary>
 public sealed class ScreenFlow : Component
 {
     public GameManager? game;
-    public StartPanel? startPanel;
+    public MainMenu? mainMenu;
     public SceneObject? hud;
     public PauseUI? pause;
     public SceneObject? levelComplete;
     public SceneObject? levelFailed;
 
-    /// <summary>Shows the start panel over the board, with every level screen put away.</summary>
-    public void ShowStartPanel()
+    /// <summary>Shows the main menu over the board, with every level screen put away.</summary>
+    public void ShowMainMenu()
     {
         pause?.Owner.SetActive(false);
         levelComplete?.SetActive(false);
         levelFailed?.SetActive(false);
         hud?.SetActive(false);
-        startPanel?.Owner.SetActive(true);
+        mainMenu?.Owner.SetActive(true);
     }
 
-    /// <summary>The start panel's play button: the level it shows, in the mode it shows.</summary>
+    /// <summary>The main menu's play button: the level it shows, in the mode it shows.</summary>
     public void Play()
     {
-        startPanel?.Owner.SetActive(false);
+        mainMenu?.Owner.SetActive(false);
         hud?.SetActive(true);
         game?.StarGame();
     }
@@ -63,7 +63,7 @@ public sealed class ScreenFlow : Component
         Home();
     }
 
-    /// <summary>Leaves the level: its countdown and setup stop, the tutorial hand goes, the start panel shows.</summary>
+    /// <summary>Leaves the level: its countdown and setup stop, its objects and the tutorial hand go, the main menu shows.</summary>
     public void Home()
     {
         // The pause screen goes first: hiding it sets the level playing again, which the stop below undoes.
@@ -73,7 +73,9 @@ public sealed class ScreenFlow : Component
             game.StopAllRoutines();
             game.CancelGame();
             game.tutorial?.SetActive(false);
+            // The menu's board shows what Play will start, not the pieces of the level left behind.
+            game.ClearLevel();
         }
-        ShowStartPanel();
+        ShowMainMenu();
     }
 }

@@ -41,9 +41,11 @@ public static class ScreenKit
     public static Image Icon(SceneObject parent, string sprite, Vector2 anchor, Vector2 offset, float size, Color? tint = null) =>
         Paint(Box(parent, "Icon", anchor, offset, new Vector2(size, size)), tint ?? Color.White, sprite: sprite);
 
+    /// <summary>A label; one whose words are an entry of the string table follows the language.</summary>
     public static Label Text(RectTransform rect, string text, float size, Color colour, bool bold = false,
-        HorizontalAlignment align = HorizontalAlignment.Center) =>
-        rect.Owner.AddComponent<Label>(l =>
+        HorizontalAlignment align = HorizontalAlignment.Center)
+    {
+        var label = rect.Owner.AddComponent<Label>(l =>
         {
             l.Text = text;
             l.FontSize = size;
@@ -51,6 +53,10 @@ public static class ScreenKit
             l.Bold = bold;
             l.Alignment = align;
         });
+        if (GameStrings.IsEntry(text))
+            GameText.Bind(label, text);
+        return label;
+    }
 
     /// <summary>A round button with an icon on a coloured face.</summary>
     public static Button RoundButton(SceneObject parent, string name, Vector2 anchor, Vector2 offset, float size, Color face, string icon)
@@ -69,14 +75,18 @@ public static class ScreenKit
         var rect = Box(parent, name, anchor, offset, size);
         Paint(rect, face, size.Y / 2, 14);
         var left = 30f;
+        Image? iconImage = null;
         if (icon is not null)
         {
             var iconSize = size.Y * 0.5f;
-            Icon(rect.Owner, icon, new Vector2(0, 0.5f), new Vector2(size.Y * 0.4f, 0), iconSize);
+            iconImage = Icon(rect.Owner, icon, new Vector2(0, 0.5f), new Vector2(size.Y * 0.4f, 0), iconSize);
             left = size.Y * 0.4f + iconSize;
         }
         var text = Text(RectTransform.AddChild(rect.Owner, "Caption").Stretch(left, 0, 30, 0), caption, fontSize, Color.White, bold: true);
         text.Shadow = true;
+        // Arabic reads from the right: its icon leads there.
+        if (iconImage is not null)
+            rect.Owner.AddComponent<RtlMirror>(m => m.targets = [iconImage.GetComponent<RectTransform>()!, text.GetComponent<RectTransform>()!]);
         return rect.Owner.AddComponent<Button>();
     }
 
@@ -92,6 +102,7 @@ public static class ScreenKit
     public static RectTransform Card(SceneObject parent, Vector2 size, float offsetY = 0)
     {
         var card = Box(parent, "Card", Centre, new Vector2(0, offsetY), size);
+        card.StaysInside = true;
         Paint(card, Paper, 64, 28);
         return card;
     }
@@ -100,6 +111,7 @@ public static class ScreenKit
     public static Label Ribbon(RectTransform card, string title, Color colour)
     {
         var ribbon = Box(card.Owner, "Ribbon", new Vector2(0.5f, 0), new Vector2(0, -60), new Vector2(card.SizeDelta.X * 0.82f, 140));
+        ribbon.StaysInside = true;
         Paint(ribbon, colour, 70, 12).Outline = 8;
         ribbon.Owner.GetComponent<Image>()!.OutlineColor = Color.White;
         var label = Text(Fill(ribbon.Owner, "Title"), title, 70, Color.White, bold: true);

@@ -1,3 +1,4 @@
+using System.Text;
 using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.Storage;
 
@@ -132,7 +133,7 @@ public sealed class KeyValueStoreTests : IDisposable
         var store = Open();
 
         Assert.Equal(0, store.GetInt("cash"));
-        Assert.False(File.Exists(StorePath));
+        Assert.Empty(Open().Keys);
         var aside = Assert.Single(Directory.GetFiles(_dir, KeyValueStore.FileName + ".corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("corrupt", StringComparison.Ordinal));
@@ -140,6 +141,160 @@ public sealed class KeyValueStoreTests : IDisposable
         store.SetInt("cash", 5);
         store.Save();
         Assert.Equal(5, Open().GetInt("cash"));
+    }
+
+    private const string GoodEntries = "\"cash\":{\"int\":250},\"currentLevelIndex\":{\"int\":7},\"vol_sfx\":{\"float\":\"-80\"},\"selected-locale\":{\"string\":\"ar\"}";
+
+    [Theory]
+    [InlineData("{\"version\":1,\"values\":{\"mystery\":3," + GoodEntries + "}}", "mystery")]
+    [InlineData("{\"version\":1,\"values\":{" + GoodEntries + ",\"hints\":{\"int\":\"3\"}}}", "hints")]
+    [InlineData("{\"version\":1,\"values\":{\"hints\":{\"int\":3.5}," + GoodEntries + "}}", "hints")]
+    [InlineData("{\"version\":1,\"values\":{\"hints\":{\"int\":2147483648}," + GoodEntries + "}}", "hints")]
+    [InlineData("{\"version\":1,\"values\":{\"hints\":{\"int\":-2147483649}," + GoodEntries + "}}", "hints")]
+    [InlineData("{\"version\":1,\"values\":{\"hints\":{\"float\":\"lots\"}," + GoodEntries + "}}", "hints")]
+    [InlineData("{\"version\":1,\"values\":{\"hints\":{\"string\":null}," + GoodEntries + "}}", "hints")]
+    [InlineData("{\"version\":1,\"values\":{\"hints\":{}," + GoodEntries + "}}", "hints")]
+    [InlineData("{\"version\":1,\"values\":{" + GoodEntries + ",\"hints\":{\"int\":", "rest of the file")] // cut off by a crash
+    public void EveryEntryThatReadsWellIsKeptAndTheWholeFileIsSetAside(string content, string named)
+    {
+        File.WriteAllText(StorePath, content);
+
+        var store = Open();
+
+        AssertGoodEntries(store);
+        Assert.Equal(2, store.GetInt("hints", 2));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(named, StringComparison.Ordinal));
+        var aside = Assert.Single(Directory.GetFiles(_dir, KeyValueStore.FileName + ".corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        // The kept entries are on the disk at once, not only at the next save.
+        AssertGoodEntries(Open());
+    }
+
+    [Fact]
+    public void AFileOfCountlessBadEntriesKeepsTheGoodOnesWithoutFloodingTheLog()
+    {
+        var bad = string.Join(",", Enumerable.Range(0, 5000).Select(i => $"\"junk{i}\":{i}"));
+        File.WriteAllText(StorePath, "{\"version\":1,\"values\":{" + bad + "," + GoodEntries + "}}");
+
+        var store = Open();
+
+        AssertGoodEntries(store);
+        Assert.Equal(4, store.Keys.Count);
+        Assert.InRange(_log.Lines.Count, 2, 25);
+        Assert.Contains(_log.Lines, l => l.Text.Contains("4980 more problems", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("\uFEFF{\"version\":1,\"values\":{" + GoodEntries + "}}")]
+    [InlineData("{\"version\":1,\"values\":{" + GoodEntries + ",},}")]
+    [InlineData("\uFEFF{\"version\":1,\n  \"values\":{\n    " + GoodEntries + ",\n  },\n}\n")]
+    public void AByteOrderMarkOrATrailingCommaReadsAsAGoodFile(string content)
+    {
+        File.WriteAllText(StorePath, content, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+
+        var store = Open();
+
+        AssertGoodEntries(store);
+        Assert.Empty(Directory.GetFiles(_dir, KeyValueStore.FileName + ".corrupt-*"));
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    private static void AssertGoodEntries(KeyValueStore store)
+    {
+        Assert.Equal(250, store.GetInt("cash"));
+        Assert.Equal(7, store.GetInt("currentLevelIndex"));
+        Assert.Equal(-80f, store.GetFloat("vol_sfx"));
+        Assert.Equal("ar", store.GetString("selected-locale"));
+    }
+
+    [Fact]
+    public void SetAsideCopiesInTheSameMillisecondAreAllKept()
+    {
+        var clock = new FixedClock(new DateTimeOffset(2026, 12, 24, 5, 0, 0, TimeSpan.Zero));
+        for (var i = 0; i < 3; i++)
+        {
+            File.WriteAllText(StorePath, $"broken {i}");
+            KeyValueStore.Open(StorePath, _log, clock);
+        }
+
+        var copies = Directory.GetFiles(_dir, KeyValueStore.FileName + ".corrupt-*").Select(File.ReadAllText).Order(StringComparer.Ordinal);
+        Assert.Equal(["broken 0", "broken 1", "broken 2"], copies);
+    }
+
+    [SkippableTheory]
+    [InlineData("empty folder")]
+    [InlineData("folder with a file")]
+    [InlineData("fifo")]
+    public void WhatBlocksTheTemporaryNameDoesNotStopSaving(string obstacle)
+    {
+        var tmp = StorePath + ".tmp";
+        switch (obstacle)
+        {
+            case "empty folder":
+                Directory.CreateDirectory(tmp);
+                break;
+            case "folder with a file":
+                Directory.CreateDirectory(tmp);
+                File.WriteAllText(Path.Combine(tmp, "keep.txt"), "mine");
+                break;
+            default:
+                Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs are made with mkfifo on Linux");
+                MakeFifo(tmp);
+                break;
+        }
+        var store = Open();
+
+        store.SetInt("cash", 40);
+        var saved = store.Save();
+        store.SetInt("cash", 41);
+        var savedAgain = store.Save();
+
+        Assert.True(saved && savedAgain);
+        Assert.Equal(41, Open().GetInt("cash"));
+        if (obstacle == "folder with a file")
+            Assert.Equal("mine", File.ReadAllText(Path.Combine(tmp, "keep.txt")));
+        Assert.Empty(Directory.GetFiles(_dir, KeyValueStore.FileName + ".tmp-*"));
+    }
+
+    [SkippableFact]
+    public async Task AStoreThatIsAFifoIsSetAsideWithoutBlockingTheStart()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs are made with mkfifo on Linux");
+        MakeFifo(StorePath);
+
+        var open = Task.Run(Open);
+        try
+        {
+            await open.WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        catch (TimeoutException)
+        {
+            // Opening the writing end lets the blocked reader go, so the run can end.
+            using (new FileStream(StorePath, FileMode.Open, FileAccess.Write))
+            {
+            }
+            Assert.Fail("opening the store blocked on the FIFO");
+        }
+
+        var store = await open;
+        Assert.Empty(store.Keys);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("not a regular file", StringComparison.Ordinal));
+        store.SetInt("cash", 3);
+        Assert.True(store.Save());
+        Assert.Equal(3, Open().GetInt("cash"));
+        Assert.Single(Directory.GetFileSystemEntries(_dir, KeyValueStore.FileName + ".corrupt-*"));
+    }
+
+    internal static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
     }
 
     /// <summary>Writes through to the file until a byte budget runs out, then fails as a full disk or a kill would.</summary>

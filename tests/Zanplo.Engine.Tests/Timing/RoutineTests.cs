@@ -148,7 +148,7 @@ public class RoutineTests
 
         Assert.True(routine.IsDone);
         Assert.Empty(log);
-        Assert.Contains(scene.Runtime.Log.Lines, l => l.Level == Diagnostics.LogLevel.Error);
+        Assert.Contains(scene.Runtime.Log.Lines, l => l.Level == Zanplo.Engine.Diagnostics.LogLevel.Error);
     }
 
     [Fact]
@@ -162,12 +162,16 @@ public class RoutineTests
             throw new InvalidOperationException("boom");
         }
         var log = new List<string>();
+        scene.Host.FailOnFaults = false;
         host.StartRoutine(Broken());
         host.StartRoutine(Steps(log, null, null));
 
         scene.Step(2);
 
         Assert.Equal(3, log.Count);
-        Assert.Contains(scene.Runtime.Log.Lines, l => l.Text.Contains("boom", StringComparison.Ordinal));
+        var fault = Assert.Single(scene.Host.Faults);
+        Assert.Equal("boom", fault.Exception.Message);
+        Assert.StartsWith("A routine of ", fault.What, StringComparison.Ordinal);
+        Assert.Contains(scene.Runtime.Log.Lines, l => l.Level == Zanplo.Engine.Diagnostics.LogLevel.Error && l.Text.Contains("boom", StringComparison.Ordinal));
     }
 }

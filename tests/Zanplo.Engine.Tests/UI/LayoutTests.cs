@@ -134,6 +134,28 @@ public class LayoutTests
         Assert.Single(label.Layout.Lines);
     }
 
+    [Theory]
+    [InlineData(1080, 1920, 30f)]   // 30 px: the size asked for
+    [InlineData(540, 960, 30f)]     // 15 px
+    [InlineData(1200, 700, 30.17f)] // 10.9 px asked for: held at the floor
+    [InlineData(320, 480, 44f)]     // 7.5 px asked for: held at the floor
+    public void TextNeverFallsBelowTheLegibleSizeAndWrapsToFitInstead(int width, int height, float fontSize)
+    {
+        using var ui = new UiScene(width, height);
+        var rect = ui.Add("Detail", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 200));
+        var label = rect.Owner.AddComponent<Label>(l =>
+        {
+            l.Text = "No clock, a new board every time";
+            l.FontSize = 30;
+        });
+        ui.Step();
+
+        Assert.Equal(fontSize, label.Layout.FontSize, 1);
+        Assert.True(label.Layout.FontSize * ui.Canvas.Scale >= UiSystem.MinTextPixels - 1e-3f);
+        Assert.All(label.Layout.Lines, line => Assert.InRange(line.Width, 1f, 600f));
+        Assert.Equal(30, label.FontSize);
+    }
+
     [Fact]
     public void ASteadyInterfaceLaysOutAndFollowsThePointerWithoutAllocating()
     {

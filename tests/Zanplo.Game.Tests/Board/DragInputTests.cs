@@ -94,6 +94,8 @@ public class DragInputTests
         Assert.False(o.isHeld);
         var force = Assert.Single(f.ForcesLogged());
         Assert.True(force <= 0);
+        // The logged figure is the force the body gets over the next physics step.
+        Assert.Equal(-force, o.rBody!.PendingForce.Length(), 3);
         if (capped)
             Assert.Equal(-50f, force);
         else

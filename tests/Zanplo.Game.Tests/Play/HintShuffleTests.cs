@@ -50,13 +50,18 @@ public class HintShuffleTests
     public void AHintIntoAnEmptyWellMakesARandomPairAndStoresTheNewCountAtOnce()
     {
         using var level = new LevelFixture();
+        var count = level.Runtime.Instantiate(new Zanplo.Engine.Scenes.Template("HintCount", r => r.AddComponent<Label>())).GetComponent<Label>()!;
+        level.Game.hint.hintsLabel = count;
         level.Play();
         var (a1, a2, b1, b2) = TwoPairs(level);
+        Assert.Equal("2", count.Text);
 
         level.Game.Hint();
         Assert.Equal(1, level.Runtime.Store.GetInt(StoreKeys.Hints));
         Assert.Equal(1, level.Game.hint.availableHints);
         Assert.True(level.Game.hint.freezHint);
+        level.Step();
+        Assert.Equal("1", count.Text);
 
         Assert.True(level.Host.RunUntil(() => level.Game.allObjects.Count == 2, 180));
         var madeA = a1.IsDestroyed && a2.IsDestroyed;

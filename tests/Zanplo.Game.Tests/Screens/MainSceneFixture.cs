@@ -16,13 +16,18 @@ namespace Zanplo.Game.Tests.Screens;
 /// </summary>
 internal sealed class MainSceneFixture : IDisposable
 {
-    public MainSceneFixture(GameStartOptions? options = null, int levelIndex = 0, float coolDown = 30f)
+    public MainSceneFixture(GameStartOptions? options = null, int levelIndex = 0, float coolDown = 30f, string? dataDirectory = null,
+        Action<Runtime>? beforeStart = null, int seed = 21, bool audio = false)
     {
-        Host = new HeadlessHost(new RuntimeOptions { CaptureLog = true, Seed = 21 });
+        Host = new HeadlessHost(new RuntimeOptions { CaptureLog = true, Seed = seed, DataDirectory = dataDirectory });
+        // Silent audio that remembers what was played, for tests that listen for a sound.
+        if (audio)
+            AudioTestSupport.Install(Runtime);
+        beforeStart?.Invoke(Runtime);
         if (levelIndex != 0)
             Runtime.Store.SetInt(StoreKeys.CurrentLevelIndex, levelIndex);
         Ui = UiSystem.Install(Runtime);
-        ZanploGame.Start(Runtime, options ?? new GameStartOptions());
+        ZanploGame.Start(Runtime, options ?? new GameStartOptions(), MainScene.Name);
         Game = GameManager.Instance!;
         Game.hint.hintFreezDuration = coolDown;
         Game.shuffle.suffleFreezDuration = coolDown;
@@ -30,7 +35,7 @@ internal sealed class MainSceneFixture : IDisposable
         Flow = Runtime.FindComponent<ScreenFlow>()!;
         Hud = Runtime.FindComponent<LevelHud>(includeInactive: true)!;
         Pause = Runtime.FindComponent<PauseUI>(includeInactive: true)!;
-        Start = Runtime.FindComponent<StartPanel>(includeInactive: true)!;
+        Menu = Runtime.FindComponent<MainMenu>(includeInactive: true)!;
     }
 
     public HeadlessHost Host { get; }
@@ -41,10 +46,10 @@ internal sealed class MainSceneFixture : IDisposable
     public ScreenFlow Flow { get; }
     public LevelHud Hud { get; }
     public PauseUI Pause { get; }
-    public StartPanel Start { get; }
+    public MainMenu Menu { get; }
 
     public bool Paused => Pause.Owner.ActiveSelf;
-    public bool StartShown => Start.Owner.ActiveInHierarchy;
+    public bool MenuShown => Menu.Owner.ActiveInHierarchy;
 
     /// <summary>The countdown runs: the level's setup is over and nothing stopped it.</summary>
     public bool CountingDown => Game.IsTimerRunning(GameManager.SecondDownName);
@@ -69,6 +74,15 @@ internal sealed class MainSceneFixture : IDisposable
     }
 
     public Button ButtonOn(string screen, string name) => On<Button>(screen, name);
+
+    /// <summary>The component on the object reached by the names in turn, each under the one before, from the screen object named <paramref name="screen"/>.</summary>
+    public T OnPath<T>(string screen, params string[] names) where T : class
+    {
+        var at = Runtime.AllObjects().FirstOrDefault(o => o.Name == screen) ?? throw new InvalidOperationException($"no '{screen}'");
+        foreach (var name in names)
+            at = at.Descendants().FirstOrDefault(o => o.Name == name) ?? throw new InvalidOperationException($"no '{name}' under '{at.Name}'");
+        return at.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on '{at.Name}'");
+    }
 
     public static Vector2 MiddleOf(RectTransform rect) => rect.ScreenRect.Center;
 

@@ -11,12 +11,12 @@ public class ScreenFlowTests
     [InlineData(2, false, false)]
     [InlineData(null, true, false)]
     [InlineData(3, true, false)]
-    public void ARunShowsTheStartPanelUnlessItAsksForALevelOrTheAutoplayer(int? level, bool bot, bool panel)
+    public void ARunShowsTheMainMenuUnlessItAsksForALevelOrTheAutoplayer(int? level, bool bot, bool panel)
     {
         using var main = new MainSceneFixture(new GameStartOptions { Level = level, Bot = bot }, levelIndex: 5);
         main.Step(2);
 
-        Assert.Equal(panel, main.StartShown);
+        Assert.Equal(panel, main.MenuShown);
         Assert.Equal(!panel, main.Hud.Owner.ActiveInHierarchy);
         Assert.Equal(!panel, main.Game.isPlaying);
         // The stored level plays unless a level was asked for.
@@ -24,15 +24,15 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void TheStartPanelShowsTheNextLevelAndItsPlayButtonStartsThatLevel()
+    public void TheMainMenuShowsTheNextLevelAndItsPlayButtonStartsThatLevel()
     {
         using var main = new MainSceneFixture(levelIndex: 6);
-        Assert.Equal("7", main.On<Label>("StartPanel", "LevelNumber").Text);
+        Assert.Equal("7", main.On<Label>("MainMenu", "LevelNumber").Text);
 
-        main.Tap(main.ButtonOn("StartPanel", "PlayButton"));
+        main.Tap(main.ButtonOn("MainMenu", "PlayButton"));
         main.UntilCountingDown();
 
-        Assert.False(main.StartShown);
+        Assert.False(main.MenuShown);
         Assert.True(main.Hud.Owner.ActiveInHierarchy);
         Assert.Equal(6, main.Game.currentLevelIndex);
         Assert.Equal("Level 7", main.Game.playLevelLabel!.Text);
@@ -43,20 +43,105 @@ public class ScreenFlowTests
     public void TheFreeModeSwitchPlaysWithoutAClockAndSwitchesBack()
     {
         using var main = new MainSceneFixture();
-        var toggle = main.On<Toggle>("StartPanel", "FreeMode");
+        var toggle = main.On<Toggle>("MainMenu", "FreeMode");
 
         main.Tap(toggle);
         Assert.True(toggle.IsOn);
         Assert.True(main.Game.IsFreeMode);
-        main.Tap(main.ButtonOn("StartPanel", "PlayButton"));
+        main.Tap(main.ButtonOn("MainMenu", "PlayButton"));
         main.UntilCountingDown();
         Assert.False(main.Game.timeLabel!.Owner.Parent!.ActiveSelf);
+        // The clock goes with the bar: nothing of the timer panel is left on the screen.
+        Assert.False(main.On<Engine.UI.RectTransform>("Hud", "TimerPanel").Owner.ActiveSelf);
         Assert.Equal("∞", main.Game.timeLabel.Text);
 
         main.Flow.Home();
         main.Step();
         main.Tap(toggle);
         Assert.False(main.Game.IsFreeMode);
+    }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("failed")]
+    public void HomeTakesTheLeftLevelOffTheBoardWithoutCountingItAsAWin(string from)
+    {
+        using var main = new MainSceneFixture(levelIndex: 4);
+        main.Tap(main.ButtonOn("MainMenu", "PlayButton"));
+        main.UntilCountingDown();
+        main.RunSeconds(1);
+        Assert.NotEmpty(main.Game.allObjects);
+
+        if (from == "pause")
+        {
+            main.Tap(main.ButtonOn("Hud", "PauseButton"));
+            main.Tap(main.ButtonOn("PauseUI", "HomeButton"));
+        }
+        else
+        {
+            main.Game.remainingTime = 1;
+            main.RunSeconds(1.5);
+            Assert.True(main.Game.levelFailedUI!.ActiveSelf);
+            main.Tap(main.ButtonOn("LevelFailed", "HomeButton"));
+        }
+        main.Step(3);
+
+        Assert.True(main.MenuShown);
+        Assert.Empty(main.Game.allObjects);
+        Assert.DoesNotContain(main.Runtime.AllObjects(), o => o.GetComponent<Zanplo.Game.Board.DraggableObject>() is not null);
+        Assert.False(main.Game.levelCompleteUI!.ActiveSelf);
+        Assert.Equal(4, main.Game.currentLevelIndex);
+        Assert.Equal("5", main.On<Label>("MainMenu", "LevelNumber").Text);
+    }
+
+    [Fact]
+    public void HomeWhileTheBoardIsStillFillingLeavesNothingBehind()
+    {
+        using var main = new MainSceneFixture(levelIndex: 30);
+        main.Tap(main.ButtonOn("MainMenu", "PlayButton"));
+        main.Step(20);
+        Assert.False(main.CountingDown);
+
+        main.Flow.Home();
+        main.RunSeconds(2);
+
+        Assert.Empty(main.Game.allObjects);
+        Assert.DoesNotContain(main.Runtime.AllObjects(), o => o.GetComponent<Zanplo.Game.Board.DraggableObject>() is not null);
+    }
+
+    [Fact]
+    public void TheMenuSaysFreeModeInsteadOfTheLevelWhilePlayWouldStartIt()
+    {
+        using var main = new MainSceneFixture(levelIndex: 2);
+        var caption = main.OnPath<Label>("MainMenu", "LevelGroup", "Caption");
+        var number = main.On<Label>("MainMenu", "LevelNumber");
+        Assert.Equal("Next level", caption.Text);
+        Assert.Equal("3", number.Text);
+
+        var toggle = main.On<Toggle>("MainMenu", "FreeMode");
+        main.Tap(toggle);
+        Assert.Equal("Free Mode", caption.Text);
+        Assert.Equal("∞", number.Text);
+
+        main.Tap(toggle);
+        Assert.Equal("Next level", caption.Text);
+        Assert.Equal("3", number.Text);
+    }
+
+    [Fact]
+    public void AFreeModeRunSaysFreeModeOnTheMenu()
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { FreeMode = true }, levelIndex: 2);
+        Assert.Equal("Free Mode", main.OnPath<Label>("MainMenu", "LevelGroup", "Caption").Text);
+        Assert.Equal("∞", main.On<Label>("MainMenu", "LevelNumber").Text);
+    }
+
+    [Fact]
+    public void AFreeModeRunShowsTheSwitchOnOnTheMenu()
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { FreeMode = true });
+        Assert.True(main.MenuShown);
+        Assert.True(main.On<Toggle>("MainMenu", "FreeMode").IsOn);
     }
 
     [Fact]
@@ -83,7 +168,7 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void PauseHomeLeavesTheLevelForTheStartPanelWithTheClockRunning()
+    public void PauseHomeLeavesTheLevelForTheMainMenuWithTheClockRunning()
     {
         using var main = new MainSceneFixture(new GameStartOptions { Level = 0 });
         main.UntilCountingDown();
@@ -92,14 +177,14 @@ public class ScreenFlowTests
         main.Tap(main.ButtonOn("PauseUI", "HomeButton"));
 
         Assert.False(main.Paused);
-        Assert.True(main.StartShown);
+        Assert.True(main.MenuShown);
         Assert.False(main.Hud.Owner.ActiveInHierarchy);
         Assert.Equal(1, main.Runtime.Clock.TimeScale);
         Assert.False(main.Game.isPlaying);
         Assert.False(main.CountingDown);
         Assert.False(main.Game.tutorial!.ActiveSelf);
-        // The level stays where it was left, and can be played again from the panel.
-        Assert.Equal("1", main.On<Label>("StartPanel", "LevelNumber").Text);
+        // The level stays where it was left, and can be played again from the menu.
+        Assert.Equal("1", main.On<Label>("MainMenu", "LevelNumber").Text);
     }
 
     [Fact]
@@ -125,10 +210,13 @@ public class ScreenFlowTests
     public void EscapeOpensAndClosesThePauseScreenDuringALevelOnly()
     {
         using var main = new MainSceneFixture();
+        // On the menu Escape asks to quit instead; a second Escape takes the question away.
         main.PressKey(Key.Escape);
         Assert.False(main.Paused);
+        main.PressKey(Key.Escape);
+        Assert.False(main.Menu.quitUI!.ActiveSelf);
 
-        main.Tap(main.ButtonOn("StartPanel", "PlayButton"));
+        main.Tap(main.ButtonOn("MainMenu", "PlayButton"));
         main.UntilCountingDown();
         main.PressKey(Key.Escape);
         Assert.True(main.Paused);
@@ -145,14 +233,14 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void LosingTheFocusPausesALevelButNotTheStartPanel()
+    public void LosingTheFocusPausesALevelButNotTheMainMenu()
     {
         using var main = new MainSceneFixture();
         main.Platform.HasFocus = false;
         main.Step();
         Assert.False(main.Paused);
         main.Platform.HasFocus = true;
-        main.Tap(main.ButtonOn("StartPanel", "PlayButton"));
+        main.Tap(main.ButtonOn("MainMenu", "PlayButton"));
         main.UntilCountingDown();
 
         main.Platform.HasFocus = false;
@@ -167,7 +255,7 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void NextLevelOnTheCompleteScreenStartsTheNewIndexAndHomeShowsItOnThePanel()
+    public void NextLevelOnTheCompleteScreenStartsTheNewIndexAndHomeShowsItOnTheMenu()
     {
         using var main = new MainSceneFixture(new GameStartOptions { Level = 1 });
         main.UntilCountingDown();
@@ -183,12 +271,12 @@ public class ScreenFlowTests
 
         WinNow(main);
         main.Tap(main.ButtonOn("LevelComplete", "HomeButton"));
-        Assert.True(main.StartShown);
-        Assert.Equal("4", main.On<Label>("StartPanel", "LevelNumber").Text);
+        Assert.True(main.MenuShown);
+        Assert.Equal("4", main.On<Label>("MainMenu", "LevelNumber").Text);
     }
 
     [Fact]
-    public void TheFailedScreensRestartReplaysTheLevelAndHomeShowsTheStartPanel()
+    public void TheFailedScreensRestartReplaysTheLevelAndHomeShowsTheMainMenu()
     {
         using var main = new MainSceneFixture(new GameStartOptions { Level = 2 });
         main.UntilCountingDown();
@@ -203,16 +291,23 @@ public class ScreenFlowTests
 
         LoseNow(main);
         main.Tap(main.ButtonOn("LevelFailed", "HomeButton"));
-        Assert.True(main.StartShown);
+        Assert.True(main.MenuShown);
         Assert.False(main.Game.levelFailedUI.ActiveSelf);
-        Assert.Equal("3", main.On<Label>("StartPanel", "LevelNumber").Text);
+        Assert.Equal("3", main.On<Label>("MainMenu", "LevelNumber").Text);
     }
 
     [Fact]
-    public void QuitOnTheStartPanelEndsTheGame()
+    public void QuitOnTheMainMenuAsksFirstAndOnlyTheConfirmationEndsTheGame()
     {
         using var main = new MainSceneFixture();
-        main.Tap(main.ButtonOn("StartPanel", "QuitButton"));
+        main.Tap(main.ButtonOn("MainMenu", "QuitButton"));
+        Assert.False(main.Runtime.QuitRequested);
+        main.Tap(main.ButtonOn("QuitUI", "CancelButton"));
+        Assert.False(main.Menu.quitUI!.ActiveSelf);
+        Assert.False(main.Runtime.QuitRequested);
+
+        main.Tap(main.ButtonOn("MainMenu", "QuitButton"));
+        main.Tap(main.ButtonOn("QuitUI", "ConfirmButton"));
         Assert.True(main.Runtime.QuitRequested);
     }
 

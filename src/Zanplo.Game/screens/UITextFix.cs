@@ -1,0 +1,200 @@
+using System.Globalization;
+using System.Numerics;
+using Zanplo.Engine.Scenes;
+using Zanplo.Engine.Text;
+using Zanplo.Engine.UI;
+using Zanplo.Game.Play;
+
+namespace Zanplo.Game.Screens;
+
+/// <summary>
+/// Sits beside a label and shows the text it is given, shaped right to left when the stored
+/// language is Arabic. The logical text is kept in <see cref="m_Text"/> and shaped once per set,
+/// so a shaped text never comes back in to be shaped again. In Arabic the label also wraps from
+/// the right and a left-aligned label is aligned right.
+/// </summary>
+public class UITextFix : Component
+{
+    protected string m_Text = "";
+    private HorizontalAlignment? _logicalAlignment;
+
+    public string text
+    {
+        get => m_Text;
+        set
+        {
+            m_Text = value ?? "";
+            if (GetComponent<Label>() is not { } label)
+                return;
+            _logicalAlignment ??= label.Alignment;
+            var arabic = IsArabic(Owner.Runtime?.Store.GetString(StoreKeys.SelectedLocale, GameStrings.English));
+            label.Text = arabic ? ArabicShaper.Shape(m_Text) : m_Text;
+            label.RightToLeft = arabic;
+            label.Alignment = arabic ? Mirrored(_logicalAlignment.Value) : _logicalAlignment.Value;
+        }
+    }
+
+    /// <summary>Only the exact code "ar" is Arabic; "ar-SA" or "AR" are not.</summary>
+    public static bool IsArabic(string? code) => string.Equals(code, GameStrings.Arabic, StringComparison.Ordinal);
+
+    private static HorizontalAlignment Mirrored(HorizontalAlignment a) => a switch
+    {
+        HorizontalAlignment.Left => HorizontalAlignment.Right,
+        HorizontalAlignment.Right => HorizontalAlignment.Left,
+        _ => a,
+    };
+}
+
+/// <summary>Shapes its label's text once, at its first frame, whatever the language: for words that are Arabic in both languages.</summary>
+public sealed class FixArabic : Component
+{
+    protected override void OnStarted()
+    {
+        if (GetComponent<Label>() is { } label)
+            label.Text = ArabicShaper.Shape(label.Text);
+    }
+}
+
+/// <summary>
+/// The binding of a label to an entry of the string table: looks the entry up, fills in its
+/// number when it has one, and hands the text to the label's <see cref="UITextFix"/>. While
+/// shown it follows every change of language at once; a hidden one catches up when shown.
+/// </summary>
+public sealed class LocalizedText : Component
+{
+    public string entry = "";
+    public string? argument;
+    private string? _appliedLocale;
+    private bool _listening;
+
+    /// <summary>Looks the entry up now and shows it.</summary>
+    public void Apply()
+    {
+        if (Owner.Runtime is not { } runtime)
+            return;
+        Show(runtime.Localization.Lookup(GameStrings.Table, entry), runtime.Localization.SelectedLocale);
+    }
+
+    /// <summary>Shows a text the localization layer delivered for the entry.</summary>
+    public void Show(string delivered, string locale)
+    {
+        _appliedLocale = locale;
+        var shown = argument is null ? delivered : string.Format(CultureInfo.InvariantCulture, delivered, argument);
+        var fix = GetComponent<UITextFix>() ?? Owner.AddComponent<UITextFix>();
+        fix.text = shown;
+    }
+
+    protected override void OnShown()
+    {
+        var localization = Runtime.Localization;
+        if (!_listening)
+        {
+            localization.LocaleChanged += OnLocaleChanged;
+            _listening = true;
+        }
+        if (_appliedLocale != localization.SelectedLocale)
+            Apply();
+    }
+
+    protected override void OnHidden() => StopListening();
+
+    protected override void OnDestroyed() => StopListening();
+
+    private void StopListening()
+    {
+        if (_listening && Owner.Runtime is { } runtime)
+            runtime.Localization.LocaleChanged -= OnLocaleChanged;
+        _listening = false;
+    }
+
+    private void OnLocaleChanged(string locale) => Apply();
+}
+
+/// <summary>Sets labels through the string table, so that they follow the language.</summary>
+public static class GameText
+{
+    /// <summary>Binds <paramref name="label"/> to <paramref name="entry"/> (with "{0}" filled by <paramref name="number"/>) and shows it.</summary>
+    public static void Set(Label label, string entry, int? number = null)
+    {
+        var bound = Bind(label, entry, number);
+        bound.Apply();
+    }
+
+    /// <summary>Binds <paramref name="label"/> to a copy of <paramref name="source"/>'s entry, or its plain text when it has none.</summary>
+    public static void Copy(Label source, Label label)
+    {
+        if (source.GetComponent<LocalizedText>() is { } from)
+            Set(label, from.entry, from.argument is null ? null : int.Parse(from.argument, CultureInfo.InvariantCulture));
+        else
+            label.Text = source.Text;
+    }
+
+    public static LocalizedText Bind(Label label, string entry, int? number = null)
+    {
+        var bound = label.GetComponent<LocalizedText>() ?? label.Owner.AddComponent<LocalizedText>();
+        bound.entry = entry;
+        bound.argument = number?.ToString(CultureInfo.InvariantCulture);
+        // Until it is first shown, a label built empty says its English words.
+        if (label.Text.Length == 0)
+        {
+            var english = GameStrings.EnglishTable.GetValueOrDefault(entry, entry);
+            label.Text = bound.argument is null ? english : string.Format(CultureInfo.InvariantCulture, english, bound.argument);
+        }
+        return bound;
+    }
+}
+
+/// <summary>
+/// Mirrors rows that read left to right in English (an icon, then its words; words, then their
+/// switch) while Arabic is shown: each target's place is reflected across its parent's middle.
+/// </summary>
+public sealed class RtlMirror : Component
+{
+    public List<RectTransform> targets = [];
+    private bool _mirrored;
+    private bool _listening;
+
+    protected override void OnShown()
+    {
+        if (!_listening)
+        {
+            Runtime.Localization.LocaleChanged += OnLocaleChanged;
+            _listening = true;
+        }
+        Sync();
+    }
+
+    protected override void OnHidden() => StopListening();
+
+    protected override void OnDestroyed() => StopListening();
+
+    private void StopListening()
+    {
+        if (_listening && Owner.Runtime is { } runtime)
+            runtime.Localization.LocaleChanged -= OnLocaleChanged;
+        _listening = false;
+    }
+
+    private void OnLocaleChanged(string locale) => Sync();
+
+    private void Sync()
+    {
+        var want = UITextFix.IsArabic(Runtime.Store.GetString(StoreKeys.SelectedLocale, GameStrings.English));
+        if (want == _mirrored)
+            return;
+        _mirrored = want;
+        foreach (var t in targets)
+            Mirror(t);
+    }
+
+    /// <summary>Reflects a rectangle's place across its parent's vertical middle line.</summary>
+    public static void Mirror(RectTransform t)
+    {
+        var min = t.AnchorMin;
+        var max = t.AnchorMax;
+        t.AnchorMin = new Vector2(1 - max.X, min.Y);
+        t.AnchorMax = new Vector2(1 - min.X, max.Y);
+        t.Pivot = new Vector2(1 - t.Pivot.X, t.Pivot.Y);
+        t.AnchoredPosition = new Vector2(-t.AnchoredPosition.X, t.AnchoredPosition.Y);
+    }
+}

@@ -1,0 +1,169 @@
+using System.Text.Json.Serialization;
+using Zanplo.Engine;
+using Zanplo.Engine.Threading;
+using Zanplo.Engine.Web;
+
+namespace Zanplo.Game.Services;
+
+/// <summary>
+/// This device's player on the game's server and the secret token that lets it write that
+/// player's progress. The server makes both the first time the device asks
+/// ("api/players/device"); the game keeps them in "player-token.json" in the data folder,
+/// readable by the user alone, and in memory when there is no data folder. The token is sent only
+/// as a bearer header, never put in the store or the log. The file is read and written off the
+/// main thread; callers hear back on the main thread.
+/// </summary>
+public sealed class DeviceSession
+{
+    public const string FileName = "player-token.json";
+    private const int MaxTokenLength = 256;
+
+    private readonly Runtime _runtime;
+    private readonly string? _path;
+    private readonly List<Action<string?>> _waiting = [];
+    private bool _fileRead;
+    private bool _busy;
+    private string? _token;
+
+    private DeviceSession(Runtime runtime)
+    {
+        _runtime = runtime;
+        _path = runtime.Options.DataDirectory is { } dir ? Path.Combine(dir, FileName) : null;
+        _fileRead = _path is null;
+    }
+
+    /// <summary>The runtime's session, made on first use.</summary>
+    public static DeviceSession Of(Runtime runtime) => runtime.Services.GetOrAdd(() => new DeviceSession(runtime));
+
+    /// <summary>The player id the server gave this device, once known.</summary>
+    public string? Player { get; private set; }
+
+    public bool HasToken => _token is not null;
+
+    /// <summary>
+    /// Runs <paramref name="then"/> on the main thread with the token: at once when it is known,
+    /// else once the file was read or the server made a player. It gets null when neither gave one
+    /// (logged); the next call tries again.
+    /// </summary>
+    public void WhenReady(Action<string?> then)
+    {
+        ArgumentNullException.ThrowIfNull(then);
+        if (_token is not null)
+        {
+            then(_token);
+            return;
+        }
+        _waiting.Add(then);
+        if (_busy)
+            return;
+        _busy = true;
+        if (_fileRead)
+            Mint();
+        else
+            ReadFile();
+    }
+
+    private void ReadFile()
+    {
+        var path = _path!;
+        BackgroundWork.Of(_runtime).Run(() => File.Exists(path) ? File.ReadAllText(path) : null, FileRead);
+    }
+
+    private void FileRead(string? text, Exception? problem)
+    {
+        _fileRead = true;
+        if (problem is not null)
+            _runtime.Log.Error($"{FileName} could not be read ({problem.Message}); the server is asked for a new player.");
+        else if (text is not null && Json.TryRead<Credentials>(text, out var saved, _runtime.Log, FileName) && IsUsable(saved))
+            Adopt(saved, save: false);
+        if (_token is not null)
+            Release();
+        else
+            Mint();
+    }
+
+    // The device's id may come from a file too, so it is read off the main thread.
+    private void Mint()
+    {
+        var platform = _runtime.Platform;
+        BackgroundWork.Of(_runtime).Run(() => platform.DeviceId, (device, _) => Mint(device ?? "unknown-device"));
+    }
+
+    private void Mint(string device)
+    {
+        var endpoint = ServiceSettings.Of(_runtime).GameServer;
+        var body = Json.Write(new DeviceRequest(device));
+        var request = WebRequest.PostJson(endpoint, "api/players/device", body);
+        request.MaxBytes = 4096;
+        WebClient.Of(_runtime).Send(request, done =>
+        {
+            var response = done.Response!;
+            if (!response.IsSuccess)
+                _runtime.Log.Error("ERROR: " + LogText.Clean(response.Error));
+            else if (Json.TryRead<Credentials>(response.Text, out var made, _runtime.Log, "The server's new player") && IsUsable(made))
+                Adopt(made, save: true);
+            else
+                _runtime.Log.Error("The server's new player is not usable; progress is not written this time.");
+            Release();
+        });
+    }
+
+    private void Adopt(Credentials credentials, bool save)
+    {
+        Player = credentials.Player;
+        _token = credentials.Token;
+        if (save && _path is not null)
+        {
+            var path = _path;
+            var text = Json.Write(credentials);
+            var log = _runtime.Log;
+            BackgroundWork.Of(_runtime).Run(() => SaveFile(path, text, log), static (_, _) => { });
+        }
+    }
+
+    private void Release()
+    {
+        _busy = false;
+        var waiting = _waiting.ToArray();
+        _waiting.Clear();
+        foreach (var then in waiting)
+            then(_token);
+    }
+
+    private static bool IsUsable(Credentials c) =>
+        c.Player is { Length: > 0 and <= 64 } player && player.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-')
+        && c.Token is { Length: > 0 and <= MaxTokenLength } token && token.All(ch => ch is > ' ' and <= '~');
+
+    // Written beside the old file and renamed over it; the new file is the user's alone from its creation.
+    internal static bool SaveFile(string path, string text, Engine.Diagnostics.Log log)
+    {
+        var tmp = path + ".tmp";
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var file = new FileStream(tmp, options))
+            {
+                file.Write(System.Text.Encoding.UTF8.GetBytes(text));
+                file.Flush(flushToDisk: true);
+            }
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"{Path.GetFileName(path)} could not be written ({e.Message}); the player is kept for this run only.");
+            return false;
+        }
+    }
+
+    private sealed record DeviceRequest([property: JsonPropertyName("device")] string Device);
+
+    private sealed record Credentials(
+        [property: JsonPropertyName("player")] string? Player,
+        [property: JsonPropertyName("token")] string? Token);
+}

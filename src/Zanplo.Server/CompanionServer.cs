@@ -1,0 +1,99 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Zanplo.Server.Hosting;
+
+namespace Zanplo.Server;
+
+/// <summary>Starts the companion server inside another program: on Kestrel, or on an in-process test server.</summary>
+public static class CompanionServer
+{
+    /// <summary>
+    /// Starts Kestrel (on 127.0.0.1 on a free port when <see cref="CompanionServerOptions.Urls"/> is null) with the
+    /// configured store, its schema brought up to date. The work runs on the thread pool: the caller's thread is
+    /// only used to queue it.
+    /// </summary>
+    public static Task<RunningCompanionServer> StartAsync(CompanionServerOptions options, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return Task.Run(() => StartKestrelAsync(options, cancel), cancel);
+    }
+
+    /// <summary>The same server on an in-process test server: requests go through <see cref="TestCompanionServer.CreateHandler"/>, no sockets.</summary>
+    public static async Task<TestCompanionServer> StartInProcessAsync(CompanionServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var settings = ServerSettings.From(options);
+        var builder = CreateEmbeddedBuilder(settings, options.Log);
+        builder.WebHost.UseTestServer();
+        var app = builder.Build();
+        try
+        {
+            await ServerApp.PrepareAsync(app, settings, CancellationToken.None).ConfigureAwait(false);
+            await app.StartAsync().ConfigureAwait(false);
+            return new TestCompanionServer(app, app.GetTestServer());
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private static async Task<RunningCompanionServer> StartKestrelAsync(CompanionServerOptions options, CancellationToken cancel)
+    {
+        var settings = ServerSettings.From(options);
+        var builder = CreateEmbeddedBuilder(settings, options.Log);
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+            if (options.Urls is null)
+                kestrel.Listen(IPAddress.Loopback, 0);
+        });
+        if (options.Urls is not null)
+            builder.WebHost.UseUrls(options.Urls);
+        var app = builder.Build();
+        try
+        {
+            var store = await ServerApp.PrepareAsync(app, settings, cancel).ConfigureAwait(false);
+            await app.StartAsync(cancel).ConfigureAwait(false);
+            var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
+            var first = addresses.First();
+            options.Log?.Invoke($"server listening on {string.Join(", ", addresses)} with {store.Description}");
+            return new RunningCompanionServer(app, BaseAddressOf(first));
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>A base address that ends with "/", with a wildcard host turned into the loopback address.</summary>
+    internal static Uri BaseAddressOf(string address)
+    {
+        var text = address.Replace("://+:", "://127.0.0.1:", StringComparison.Ordinal)
+            .Replace("://*:", "://127.0.0.1:", StringComparison.Ordinal)
+            .Replace("://0.0.0.0:", "://127.0.0.1:", StringComparison.Ordinal)
+            .Replace("://[::]:", "://[::1]:", StringComparison.Ordinal);
+        return new Uri(text.EndsWith('/') ? text : text + "/");
+    }
+
+    // The embedded server reads no configuration files or environment: only the options it is given.
+    private static WebApplicationBuilder CreateEmbeddedBuilder(ServerSettings settings, Action<string>? log)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Services.AddRoutingCore();
+        builder.Logging.ClearProviders();
+        if (log is not null)
+            builder.Logging.AddProvider(new ForwardingLoggerProvider(log));
+        ServerApp.AddServices(builder.Services, settings);
+        return builder;
+    }
+}

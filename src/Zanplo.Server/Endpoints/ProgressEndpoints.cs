@@ -1,0 +1,55 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Zanplo.Server.Hosting;
+using Zanplo.Server.Security;
+using Zanplo.Server.Storage;
+
+namespace Zanplo.Server.Endpoints;
+
+/// <summary>"ZanploProgress.php": read a player's highest level (no token), or raise it with the player's own token.</summary>
+internal static class ProgressEndpoints
+{
+    public static void Map(IEndpointRouteBuilder routes) =>
+        routes.MapGet("/ZanploProgress.php", HandleAsync).RequireRateLimiting(RateLimits.PerPlayer);
+
+    private static async Task<IResult> HandleAsync(HttpContext context, IServerStore store, ServerSettings settings, CancellationToken cancel)
+    {
+        var query = context.Request.Query;
+        var player = Values.Single(query, "identifier");
+        if (!Values.IsPlayerId(player))
+            return Replies.BadRequest("bad identifier");
+
+        switch (Values.Single(query, "action"))
+        {
+            case "Read":
+                var level = await store.ReadLevelAsync(player!, cancel).ConfigureAwait(false);
+                return Replies.Text(level.ToString(CultureInfo.InvariantCulture));
+            case "Write":
+                if (!Values.TryLevel(Values.Single(query, "level"), out var written))
+                    return Replies.BadRequest("bad level");
+                var refusal = await CheckTokenAsync(context, store, settings, player!, cancel).ConfigureAwait(false);
+                if (refusal is not null)
+                    return refusal;
+                var kept = await store.WriteLevelAsync(player!, written, cancel).ConfigureAwait(false);
+                return Replies.Text("ok " + kept.ToString(CultureInfo.InvariantCulture));
+            default:
+                return Replies.BadRequest("bad action");
+        }
+    }
+
+    /// <summary>
+    /// Null when the request carries this player's token (its device's or a live sign-in); else the refusal
+    /// (401 without a token, 403 for any other).
+    /// </summary>
+    internal static async Task<IResult?> CheckTokenAsync(HttpContext context, IServerStore store, ServerSettings settings, string player, CancellationToken cancel)
+    {
+        var token = SignedIn.Bearer(context);
+        if (token is null)
+            return Replies.Unauthorized();
+        if (token.Length == 0)
+            return Replies.Forbidden();
+        return await SignedIn.SpeaksForAsync(token, player, store, settings, cancel).ConfigureAwait(false) ? null : Replies.Forbidden();
+    }
+}

@@ -1,0 +1,62 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
+
+namespace Zanplo.Server.Hosting;
+
+/// <summary>
+/// Rules for every request, before routing: no reply is cached, oversized queries and bodies are refused, and a
+/// failure below (the database unreachable) becomes a logged 503 instead of a bare reset.
+/// </summary>
+internal static partial class ReplyRules
+{
+    public static void Use(IApplicationBuilder app, ServerSettings settings) =>
+        app.Use(async (context, next) =>
+        {
+            var response = context.Response;
+            response.OnStarting(() =>
+            {
+                response.Headers[HeaderNames.CacheControl] = "no-store";
+                return Task.CompletedTask;
+            });
+
+            if (context.Request.QueryString.Value is { } query && query.Length > settings.MaxQueryLength)
+            {
+                await Refuse(response, StatusCodes.Status400BadRequest, "query too long").ConfigureAwait(false);
+                return;
+            }
+            if (context.Request.ContentLength > settings.MaxBodyBytes)
+            {
+                await Refuse(response, StatusCodes.Status413PayloadTooLarge, "body too large").ConfigureAwait(false);
+                return;
+            }
+            if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } bodyLimit)
+                bodyLimit.MaxRequestBodySize = settings.MaxBodyBytes;
+
+            try
+            {
+                await next(context).ConfigureAwait(false);
+            }
+            catch (Exception failure) when (!response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+            {
+                // The path only, never the query or headers: those may carry a player's token or id.
+                var logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Zanplo.Server");
+                LogFailure(logger, context.Request.Path.Value ?? "", failure.GetType().Name, failure.Message);
+                response.Clear();
+                await Refuse(response, StatusCodes.Status503ServiceUnavailable, "service unavailable").ConfigureAwait(false);
+            }
+        });
+
+    private static Task Refuse(HttpResponse response, int status, string reason)
+    {
+        response.StatusCode = status;
+        response.ContentType = "text/plain; charset=utf-8";
+        return response.WriteAsync(reason);
+    }
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "request to {Path} failed: {Kind}: {Reason}")]
+    private static partial void LogFailure(ILogger logger, string path, string kind, string reason);
+}

@@ -1,0 +1,42 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Zanplo.Server.Endpoints;
+using Zanplo.Server.Storage;
+
+namespace Zanplo.Server.Hosting;
+
+/// <summary>The one composition of the server, shared by the standalone, embedded and in-process starts.</summary>
+internal static class ServerApp
+{
+    public static void AddServices(IServiceCollection services, ServerSettings settings)
+    {
+        services.AddSingleton(settings);
+        services.AddSingleton<IServerStore>(_ => settings.UsesPostgres
+            ? new PostgresServerStore(settings.PostgresConnectionString!)
+            : new SqliteServerStore(settings.SqlitePath));
+        RateLimits.Add(services, settings.Limits, settings.GameServices.ScorePostsPerMinute);
+    }
+
+    public static void MapPipeline(WebApplication app, ServerSettings settings)
+    {
+        ReplyRules.Use(app, settings);
+        app.UseRouting();
+        app.UseRateLimiter();
+
+        ProgressEndpoints.Map(app);
+        VersionEndpoints.Map(app, settings);
+        PlayerEndpoints.Map(app, settings);
+        PromotionEndpoints.Map(app);
+        RewardedEndpoints.Map(app, settings);
+        GameServiceEndpoints.Map(app, settings);
+    }
+
+    /// <summary>Builds the pipeline and brings the schema up to date; the app is then ready to start.</summary>
+    public static async Task<IServerStore> PrepareAsync(WebApplication app, ServerSettings settings, CancellationToken cancel)
+    {
+        MapPipeline(app, settings);
+        var store = app.Services.GetRequiredService<IServerStore>();
+        await store.MigrateAsync(cancel).ConfigureAwait(false);
+        return store;
+    }
+}

@@ -1,0 +1,100 @@
+namespace Zanplo.Server.Storage;
+
+/// <summary>
+/// Everything the server keeps, one interface per concern. Every write is an idempotent upsert, so a retried
+/// request and many server instances on one database are safe. Later concerns (promotion statistics, rewarded
+/// creatives, accounts and leaderboards) join as interfaces of their own.
+/// </summary>
+internal interface IServerStore : IPlayerStore, IProgressStore, IPromotionStore, IAccountStore, ILeaderboardStore, IAsyncDisposable
+{
+    /// <summary>What the store is, for the start line (never a password).</summary>
+    string Description { get; }
+
+    /// <summary>Brings the schema up to date; safe when several instances start at once.</summary>
+    Task MigrateAsync(CancellationToken cancel);
+}
+
+/// <summary>Players and their secret tokens, kept as hashes.</summary>
+internal interface IPlayerStore
+{
+    /// <summary>Adds the player; false when that id is already taken (the id is random, so only by a retry or a clash).</summary>
+    Task<bool> CreatePlayerAsync(string player, byte[] tokenHash, byte[] deviceHash, CancellationToken cancel);
+
+    /// <summary>The stored token hash of the player, or null for an unknown player.</summary>
+    Task<byte[]?> FindTokenHashAsync(string player, CancellationToken cancel);
+}
+
+/// <summary>The highest level each player reached.</summary>
+internal interface IProgressStore
+{
+    /// <summary>The player's highest level, 0 when none was written.</summary>
+    Task<int> ReadLevelAsync(string player, CancellationToken cancel);
+
+    /// <summary>Keeps the higher of the stored and the given level and returns the one kept.</summary>
+    Task<int> WriteLevelAsync(string player, int level, CancellationToken cancel);
+}
+
+/// <summary>A house promotion: another app of the maker, its banner picture and its https link.</summary>
+internal sealed record Promotion(string ProCode, string Package, string ClickUrl, string ImageType, byte[] Image, int Placement);
+
+/// <summary>The house promotions and the impressions and clicks they got, counted per day.</summary>
+internal interface IPromotionStore
+{
+    /// <summary>Adds or replaces the promotion of that code.</summary>
+    Task SavePromotionAsync(Promotion promotion, CancellationToken cancel);
+
+    /// <summary>Up to <paramref name="limit"/> promotions for a placement (or for every placement), none of them for the asking app.</summary>
+    Task<IReadOnlyList<Promotion>> FindPromotionsAsync(int placement, string askingPackage, int limit, CancellationToken cancel);
+
+    /// <summary>The promotion of that code, or null.</summary>
+    Task<Promotion?> FindPromotionAsync(string proCode, CancellationToken cancel);
+
+    /// <summary>Counts one impression or click of today; false for an unknown promotion code.</summary>
+    Task<bool> CountAsync(string proCode, string action, CancellationToken cancel);
+
+    /// <summary>The total of an action for a promotion over every day.</summary>
+    Task<long> TotalAsync(string proCode, string action, CancellationToken cancel);
+}
+
+/// <summary>A player's name and, for an account, its password hash; a guest has no password.</summary>
+internal sealed record Account(string Player, string Name, byte[]? PasswordHash, byte[]? Salt, int Iterations)
+{
+    public bool IsGuest => PasswordHash is null;
+}
+
+/// <summary>Names, passwords and sign-in tokens (kept as hashes, each with its expiry).</summary>
+internal interface IAccountStore
+{
+    /// <summary>
+    /// Gives an existing player (a device's, a guest) its name and, for an account, its password; false when an
+    /// account of that name exists already (names of accounts are unique without regard to case).
+    /// </summary>
+    Task<bool> SaveAccountAsync(Account account, CancellationToken cancel);
+
+    /// <summary>The account (never a guest) of that name, or null.</summary>
+    Task<Account?> FindAccountAsync(string name, CancellationToken cancel);
+
+    Task SaveSessionAsync(byte[] tokenHash, string player, long expiresAt, CancellationToken cancel);
+
+    /// <summary>The player the token signs in, or null for an unknown, revoked or expired one.</summary>
+    Task<string?> FindSessionAsync(byte[] tokenHash, long now, CancellationToken cancel);
+
+    /// <summary>Revokes the token; removing also what has expired.</summary>
+    Task RevokeSessionAsync(byte[] tokenHash, long now, CancellationToken cancel);
+
+    /// <summary>The names of those players that have one, in no particular order.</summary>
+    Task<IReadOnlyList<(string Player, string Name)>> FindNamesAsync(IReadOnlyList<string> players, CancellationToken cancel);
+}
+
+/// <summary>One row of a leaderboard.</summary>
+internal sealed record ScoreRow(int Rank, string Player, long Score);
+
+/// <summary>Leaderboards keeping each player's best score.</summary>
+internal interface ILeaderboardStore
+{
+    /// <summary>Keeps the higher of the stored and the given score and returns the one kept.</summary>
+    Task<long> PostScoreAsync(string board, string player, long score, long now, CancellationToken cancel);
+
+    /// <summary>The best <paramref name="count"/> rows, best first; an equal score ranks the earlier one first.</summary>
+    Task<IReadOnlyList<ScoreRow>> TopAsync(string board, int count, CancellationToken cancel);
+}

@@ -1,0 +1,127 @@
+namespace Zanplo.Server.Storage;
+
+/// <summary>The schema's versions as ordered SQL steps, one list per dialect; a step once shipped is never edited.</summary>
+internal static class Migrations
+{
+    public sealed record Step(int Version, string Sql);
+
+    public static readonly IReadOnlyList<Step> Sqlite =
+    [
+        new(1, """
+            CREATE TABLE players (
+                id TEXT NOT NULL PRIMARY KEY,
+                token_hash BLOB NOT NULL,
+                device_hash BLOB NOT NULL,
+                created_at INTEGER NOT NULL DEFAULT (CAST(strftime('%s', 'now') AS INTEGER))
+            );
+            CREATE TABLE progress (
+                player_id TEXT NOT NULL PRIMARY KEY,
+                level INTEGER NOT NULL,
+                updated_at INTEGER NOT NULL DEFAULT (CAST(strftime('%s', 'now') AS INTEGER))
+            );
+            """),
+        new(2, """
+            CREATE TABLE accounts (
+                player_id TEXT NOT NULL PRIMARY KEY,
+                name TEXT NOT NULL,
+                name_key TEXT UNIQUE,
+                password_hash BLOB,
+                salt BLOB,
+                iterations INTEGER NOT NULL DEFAULT 0,
+                created_at INTEGER NOT NULL DEFAULT (CAST(strftime('%s', 'now') AS INTEGER))
+            );
+            CREATE TABLE sessions (
+                token_hash BLOB NOT NULL PRIMARY KEY,
+                player_id TEXT NOT NULL,
+                expires_at INTEGER NOT NULL
+            );
+            CREATE INDEX sessions_expiry ON sessions (expires_at);
+            CREATE TABLE scores (
+                board TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                score INTEGER NOT NULL,
+                updated_at INTEGER NOT NULL,
+                PRIMARY KEY (board, player_id)
+            );
+            CREATE INDEX scores_top ON scores (board, score DESC, updated_at, player_id);
+            """),
+        new(3, """
+            CREATE TABLE promotions (
+                pro_code TEXT NOT NULL PRIMARY KEY,
+                package TEXT NOT NULL,
+                click_url TEXT NOT NULL,
+                image_type TEXT NOT NULL,
+                image BLOB NOT NULL,
+                placement INTEGER NOT NULL,
+                created_at INTEGER NOT NULL DEFAULT (CAST(strftime('%s', 'now') AS INTEGER))
+            );
+            CREATE TABLE promotion_statistics (
+                pro_code TEXT NOT NULL,
+                action TEXT NOT NULL,
+                day INTEGER NOT NULL,
+                count INTEGER NOT NULL,
+                PRIMARY KEY (pro_code, action, day)
+            );
+            """),
+    ];
+
+    public static readonly IReadOnlyList<Step> Postgres =
+    [
+        new(1, """
+            CREATE TABLE players (
+                id text NOT NULL PRIMARY KEY,
+                token_hash bytea NOT NULL,
+                device_hash bytea NOT NULL,
+                created_at timestamptz NOT NULL DEFAULT now()
+            );
+            CREATE TABLE progress (
+                player_id text NOT NULL PRIMARY KEY,
+                level integer NOT NULL,
+                updated_at timestamptz NOT NULL DEFAULT now()
+            );
+            """),
+        new(2, """
+            CREATE TABLE accounts (
+                player_id text NOT NULL PRIMARY KEY,
+                name text NOT NULL,
+                name_key text UNIQUE,
+                password_hash bytea,
+                salt bytea,
+                iterations integer NOT NULL DEFAULT 0,
+                created_at timestamptz NOT NULL DEFAULT now()
+            );
+            CREATE TABLE sessions (
+                token_hash bytea NOT NULL PRIMARY KEY,
+                player_id text NOT NULL,
+                expires_at bigint NOT NULL
+            );
+            CREATE INDEX sessions_expiry ON sessions (expires_at);
+            CREATE TABLE scores (
+                board text NOT NULL,
+                player_id text NOT NULL,
+                score bigint NOT NULL,
+                updated_at bigint NOT NULL,
+                PRIMARY KEY (board, player_id)
+            );
+            CREATE INDEX scores_top ON scores (board, score DESC, updated_at, player_id);
+            """),
+        new(3, """
+            CREATE TABLE promotions (
+                pro_code text NOT NULL PRIMARY KEY,
+                package text NOT NULL,
+                click_url text NOT NULL,
+                image_type text NOT NULL,
+                image bytea NOT NULL,
+                placement integer NOT NULL,
+                created_at timestamptz NOT NULL DEFAULT now()
+            );
+            CREATE TABLE promotion_statistics (
+                pro_code text NOT NULL,
+                action text NOT NULL,
+                day date NOT NULL,
+                count bigint NOT NULL,
+                PRIMARY KEY (pro_code, action, day)
+            );
+            """),
+    ];
+}

@@ -1,0 +1,66 @@
+using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
+
+namespace Zanplo.Game.Tests.Play;
+
+/// <summary>Stored numbers from a hostile or hand-edited file: read into range, and no sum wraps round.</summary>
+public class StoredLimitsTests
+{
+    // A level started from its setup, then won with 10 stars and 4 s left: 10 stars, 1 coin.
+    private static LevelFixture WinAStartedLevel(Action<Zanplo.Engine.Storage.KeyValueStore> storeBefore, Action<GameManager>? beforeStart = null)
+    {
+        var level = new LevelFixture(storeBefore: storeBefore);
+        beforeStart?.Invoke(level.Game);
+        level.Game.StarGame();
+        level.Step();
+        level.Play(seconds: 60);
+        level.Game.remainingTime = 4;
+        level.Game.currentStars = 10;
+        level.Game.SetLevelComplete();
+        level.RunSeconds(2.2);
+        return level;
+    }
+
+    [Theory]
+    [InlineData(StoreKeys.CurrentLevelIndex, int.MaxValue, StoreLimits.MaxLevelIndex)]
+    [InlineData(StoreKeys.CurrentLevelIndex, StoreLimits.MaxLevelIndex, StoreLimits.MaxLevelIndex)]
+    [InlineData(StoreKeys.CurrentLevelIndex, -5, 1)]
+    [InlineData(StoreKeys.TotalStars, int.MaxValue, GameManager.StarCap)]
+    [InlineData(StoreKeys.TotalStars, -50, 10)]
+    [InlineData(StoreKeys.Cash, int.MaxValue, int.MaxValue)]
+    [InlineData(StoreKeys.Cash, -5, 1)]
+    [InlineData(StoreKeys.LevelsPlayed, int.MaxValue, int.MaxValue)]
+    [InlineData(StoreKeys.LevelsPlayed, -3, 1)]
+    [InlineData(StoreKeys.LevelBox, 9, StoreLimits.MaxLevelBox)]
+    [InlineData(StoreKeys.LevelBox, -3, 1)]
+    public void AWinFromAStoredValueOutOfRangeStoresAValueInRange(string key, int stored, int afterWin)
+    {
+        using var level = WinAStartedLevel(s => s.SetInt(key, stored));
+
+        Assert.Equal(afterWin, level.Runtime.Store.GetInt(key));
+        Assert.InRange(level.Game.currentLevelIndex, 0, StoreLimits.MaxLevelIndex);
+        Assert.InRange(CashBank.AccountBalance, 0, int.MaxValue);
+    }
+
+    [Fact]
+    public void ANegativeHintCountReadsAsNoHints()
+    {
+        using var level = new LevelFixture(storeBefore: s => s.SetInt(StoreKeys.Hints, -4));
+        level.Game.StarGame();
+        level.Step();
+
+        Assert.Equal(0, level.Game.hint.availableHints);
+        level.Game.hint.HintPressed();
+        Assert.Equal(-4, level.Runtime.Store.GetInt(StoreKeys.Hints));
+    }
+
+    [Fact]
+    public void WinningAnEarlierLevelKeepsTheStoredProgress()
+    {
+        // As --level 2 does with a stored index of 10.
+        using var level = WinAStartedLevel(s => s.SetInt(StoreKeys.CurrentLevelIndex, 10), game => game.currentLevelIndex = 2);
+
+        Assert.Equal(10, level.Runtime.Store.GetInt(StoreKeys.CurrentLevelIndex));
+        Assert.Equal(3, level.Game.currentLevelIndex);
+    }
+}

@@ -1,0 +1,224 @@
+using Zanplo.Engine.Platform;
+using Zanplo.Engine.Rendering;
+using Zanplo.Engine.Storage;
+using Zanplo.Engine.UI;
+using Zanplo.Game.Content;
+using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
+
+namespace Zanplo.Game.Tests.Screens;
+
+public class SettingsTests
+{
+    private static SettingScreen Screen(MainSceneFixture main) => main.Runtime.FindComponent<SettingScreen>(includeInactive: true)!;
+
+    private static Backgrounds Picker(MainSceneFixture main) => main.Runtime.FindComponent<Backgrounds>(includeInactive: true)!;
+
+    private static void OpenSettings(MainSceneFixture main)
+    {
+        main.Tap(main.ButtonOn("MainMenu", "SettingsButton"));
+        Assert.True(Screen(main).Owner.ActiveInHierarchy);
+    }
+
+    // A switch shows on for a volume above -70 dB; an empty store means 0 dB.
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(0f, true)]
+    [InlineData(-69.9f, true)]
+    [InlineData(-70f, false)]
+    [InlineData(-80f, false)]
+    public void EachVolumeSwitchShowsOnExactlyAboveMinusSeventyDecibels(float? stored, bool on)
+    {
+        using var main = new MainSceneFixture(beforeStart: r =>
+        {
+            if (stored is { } v)
+            {
+                r.Store.SetFloat(StoreKeys.MusicVolume, v);
+                r.Store.SetFloat(StoreKeys.SfxVolume, v);
+            }
+        });
+        OpenSettings(main);
+        var screen = Screen(main);
+
+        Assert.Equal(on, screen.musicToggle!.IsOn);
+        Assert.Equal(on, screen.musicToggle2!.IsOn);
+        Assert.Equal(on, screen.sfxToggle!.IsOn);
+        Assert.True(screen.viberationToggle!.IsOn);
+    }
+
+    [Fact]
+    public void ShowingTheSettingsAndThePickerNeverWritesTheStore()
+    {
+        var folder = Directory.CreateTempSubdirectory("zanplo-settings-").FullName;
+        try
+        {
+            // Settings that a sync through the switches' handlers would rewrite: music on at -60 dB
+            // (stored again as 0), vibration on by default (stored as 1), a background outside the list.
+            using var main = new MainSceneFixture(dataDirectory: folder, beforeStart: r =>
+            {
+                r.Store.SetFloat(StoreKeys.MusicVolume, -60f);
+                r.Store.SetInt(StoreKeys.BackgroundToggles, 9);
+                r.Store.Save();
+            });
+            var file = Path.Combine(folder, KeyValueStore.FileName);
+            File.Delete(file);
+
+            OpenSettings(main);
+            main.Tap(main.ButtonOn("Settings", "ChooseButton"));
+            main.Tap(main.ButtonOn("BackgroundPicker", "CloseButton"));
+            main.Tap(main.ButtonOn("Settings", "CloseButton"));
+
+            Assert.False(File.Exists(file), "showing the settings saved the store");
+            Assert.False(main.Runtime.Store.IsDirty);
+            Assert.Equal(-60f, main.Runtime.Store.GetFloat(StoreKeys.MusicVolume));
+            Assert.False(main.Runtime.Store.HasKey(StoreKeys.Vibration));
+            Assert.True(Screen(main).musicToggle!.IsOn);
+            Assert.Equal(9, main.Runtime.Store.GetInt(StoreKeys.BackgroundToggles));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void SwitchingMusicOffStoresMinusEightyAndTheSecondSwitchFollows()
+    {
+        using var main = new MainSceneFixture();
+        OpenSettings(main);
+        var screen = Screen(main);
+
+        main.Tap(screen.musicToggle!);
+        Assert.Equal(-80f, main.Runtime.Store.GetFloat(StoreKeys.MusicVolume, 0));
+        Assert.True(AudioManager.Instance.musicMixerGroup.Mixer.GetFloat("volume", out var db));
+        Assert.Equal(-80f, db);
+        Assert.False(screen.musicToggle2!.IsOn);
+        Assert.Equal(0f, main.Runtime.Store.GetFloat(StoreKeys.SfxVolume, 0));
+
+        main.Tap(screen.musicToggle!);
+        Assert.Equal(0f, main.Runtime.Store.GetFloat(StoreKeys.MusicVolume, -1));
+        Assert.True(screen.musicToggle2.IsOn);
+    }
+
+    // Only indices of the list name a background; anything else falls back to the first, and is left stored as it was.
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(2, 2)]
+    [InlineData(3, 3)]
+    [InlineData(4, 0)]
+    [InlineData(-1, 0)]
+    [InlineData(1000, 0)]
+    public void TheStoredBackgroundIsShownOnTheBoardAndOneOutsideTheListFallsBackToTheFirst(int? stored, int shown)
+    {
+        using var main = new MainSceneFixture(beforeStart: r =>
+        {
+            if (stored is { } i)
+                r.Store.SetInt(StoreKeys.BackgroundToggles, i);
+        });
+        var picker = Picker(main);
+        var backdrop = main.Runtime.FindComponent<BoardBackdrop>()!;
+        var camera = Camera.Main(main.Runtime)!;
+
+        Assert.False(picker.Owner.ActiveSelf);
+        Assert.Equal(shown, Array.FindIndex(picker.backgroundToggles, t => t.IsOn));
+        Assert.Single(picker.backgroundToggles, t => t.IsOn);
+        Assert.Equal(shown, backdrop.Shown);
+        Assert.Equal(BoardBackdrop.All[shown].SkyBottom, camera.Background);
+        Assert.Equal(BoardBackdrop.All[shown].SkyTop, camera.SkyTop);
+        Assert.Equal(stored ?? 0, main.Runtime.Store.GetInt(StoreKeys.BackgroundToggles, 0));
+    }
+
+    [Fact]
+    public void ChoosingABackgroundRecoloursTheSkyAndTheBoardButNotTheObjects()
+    {
+        using var main = new MainSceneFixture();
+        OpenSettings(main);
+        main.Tap(main.ButtonOn("Settings", "ChooseButton"));
+        var night = Picker(main).backgroundToggles[3];
+
+        main.Tap(night);
+
+        Assert.Equal(3, main.Runtime.Store.GetInt(StoreKeys.BackgroundToggles, 0));
+        var camera = Camera.Main(main.Runtime)!;
+        Assert.Equal(BoardBackdrop.All[3].SkyTop, camera.SkyTop);
+        var floor = main.Runtime.FindObject("Floor")!.GetComponentInChildren<MeshRenderer>(includeInactive: true)!;
+        Assert.Equal(BoardBackdrop.All[3].BoardTint, floor.Tint);
+        main.Flow.Play();
+        main.UntilCountingDown();
+        Assert.All(main.Game.allObjects, o => Assert.Equal(Color.White, o.Owner.GetComponentInChildren<MeshRenderer>()!.Tint));
+    }
+
+    [Fact]
+    public void TheOffMarkShowsExactlyWhileItsSwitchIsOff()
+    {
+        using var main = new MainSceneFixture();
+        OpenSettings(main);
+        var screen = Screen(main);
+        var mark = screen.musicToggle!.Owner.Descendants().Select(o => o.GetComponent<ToggleInvert>()).First(t => t is not null)!;
+        var image = mark.GetComponent<Image>()!;
+        Assert.False(image.Enabled);
+
+        screen.musicToggle.IsOn = false;
+        main.Step();
+        Assert.True(image.Enabled);
+        screen.musicToggle.IsOn = true;
+        main.Step();
+        Assert.False(image.Enabled);
+    }
+
+    [Fact]
+    public void ARestartKeepsEverySetting()
+    {
+        var folder = Directory.CreateTempSubdirectory("zanplo-restart-").FullName;
+        var window = new HeadlessWindowOptions { DataFolder = folder };
+        try
+        {
+            using (var first = new MainSceneFixture(dataDirectory: folder, beforeStart: r => r.Services.Register<IWindowOptions>(window)))
+            {
+                OpenSettings(first);
+                var screen = Screen(first);
+                first.Tap(screen.musicToggle!);
+                first.Tap(screen.sfxToggle!);
+                first.Tap(screen.viberationToggle!);
+                first.Tap(screen.fullScreenToggle!);
+                first.Tap(first.ButtonOn("Settings", "Larger"));
+                first.Tap(first.ButtonOn("Settings", "ArabicButton"));
+                first.Tap(first.ButtonOn("Settings", "ChooseButton"));
+                first.Tap(Picker(first).backgroundToggles[2]);
+                first.Tap(first.ButtonOn("BackgroundPicker", "CloseButton"));
+                Assert.True(window.FullScreen);
+                Assert.Equal(1.15f, window.InterfaceScale);
+                first.Tap(first.ButtonOn("Settings", "OpenFolderButton"));
+                Assert.Equal(new Uri(folder).AbsoluteUri, first.Platform.OpenedUrls[^1]);
+            }
+
+            // The window's own settings are the platform's to keep; the store keeps the rest.
+            using var second = new MainSceneFixture(dataDirectory: folder, beforeStart: r => r.Services.Register<IWindowOptions>(window));
+            OpenSettings(second);
+            var again = Screen(second);
+            Assert.False(again.musicToggle!.IsOn);
+            Assert.False(again.musicToggle2!.IsOn);
+            Assert.False(again.sfxToggle!.IsOn);
+            Assert.False(again.viberationToggle!.IsOn);
+            Assert.False(AudioManager.Instance.viberationIsOn);
+            Assert.True(again.fullScreenToggle!.IsOn);
+            Assert.Equal("115%", again.interfaceScaleLabel!.Text);
+            Assert.Equal(folder, again.dataFolderLabel!.Text);
+            Assert.Equal(2, Array.FindIndex(Picker(second).backgroundToggles, t => t.IsOn));
+            Assert.Equal(BoardBackdrop.All[2].SkyTop, Camera.Main(second.Runtime)!.SkyTop);
+            Assert.Equal("ar", second.Runtime.Localization.SelectedLocale);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void WithoutAWindowTheWindowsRowsAreNotOffered()
+    {
+        using var main = new MainSceneFixture();
+        OpenSettings(main);
+        Assert.False(Screen(main).windowRows!.ActiveSelf);
+    }
+}
