@@ -108,7 +108,7 @@ internal sealed class SceneRenderer : IDisposable
     private bool DrawShadowMap(IReadOnlyList<MeshRenderer> renderers, ref FrameLighting lighting, Camera camera)
     {
         // The casters at rest stay in a cached map; the moving ones are drawn over a copy of it
-        // when they move, so a heap at play costs a copy and a short pass, not the heap.
+        // when they move, and only the rectangles they and the patches touched are copied back.
         _casters.Update(renderers, lighting.SunDirection, ViewKey(camera), ShadowMap.Size);
         if (_casters.Empty)
             return false;
@@ -144,6 +144,10 @@ internal sealed class SceneRenderer : IDisposable
             }
             if (_casters.RedrawMoving)
             {
+                // Only where the copy differs from the cached map is it copied back.
+                _shadows.BeginRestore();
+                for (var i = 0; i < _casters.RestoreCount; i++)
+                    ShadowMap.Restore(_casters.RestoreTexels(i, ShadowMap.Size));
                 _shadows.BeginMovingPass(frustum);
                 DrawCasters(_casters.Moving);
                 ShadowMap.EndPass();

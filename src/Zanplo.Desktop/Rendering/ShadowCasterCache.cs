@@ -53,6 +53,11 @@ internal sealed class ShadowCasterCache
     private bool _movingChanged;
     private readonly ShadowPatches _patches = new();
     private readonly List<MeshRenderer>[] _patchCasters = Lists(ShadowPatches.MaxCount);
+    // Where the copy differs from the cached map: the moving casters last drawn over it, and
+    // patches of the cached map drawn since. Copying those back is far cheaper than the map.
+    private readonly ShadowPatches _copyStale = new();
+    private readonly ShadowPatches _restore = new();
+    private bool _copyStaleWhole = true;
 
     /// <summary>Casters drawn into the cached map this frame (those over a patch), when <see cref="RebuildResting"/>.</summary>
     public IReadOnlyList<MeshRenderer> Resting => _resting;
@@ -88,8 +93,29 @@ internal sealed class ShadowCasterCache
     /// <summary>The moving casters must be drawn again this frame: one came, went, or moved.</summary>
     public bool RedrawMoving { get; private set; }
 
-    /// <summary>The moving casters were not drawn as asked; the next frame draws them.</summary>
-    public void ForgetMovingMap() => _movingChanged = true;
+    /// <summary>
+    /// Before the moving casters are drawn over the copy, the copy is made equal to the cached map
+    /// again: all of it, or only the rectangles of <see cref="RestoreTexels"/>.
+    /// </summary>
+    public bool RestoreWholeCopy { get; private set; }
+
+    public int RestoreCount => RestoreWholeCopy ? 1 : _restore.Count;
+
+    /// <summary>The texels of rectangle <paramref name="i"/> to copy from the cached map into the copy.</summary>
+    public (int X, int Y, int Width, int Height) RestoreTexels(int i, int mapSize) =>
+        RestoreWholeCopy ? (0, 0, mapSize, mapSize) : _restore.Texels(i, _frustum, mapSize, PatchMargin);
+
+    /// <summary>The moving casters were not drawn as asked (nor the copy touched); the next frame draws them.</summary>
+    public void ForgetMovingMap()
+    {
+        _movingChanged = true;
+        if (!RedrawMoving)
+            return;
+        // What was to be copied back still differs.
+        _copyStaleWhole |= RestoreWholeCopy;
+        _copyStale.AddAll(_restore);
+        RedrawMoving = false;
+    }
 
     /// <summary>Whether the caster's shadow is in the cached map (and not moving).</summary>
     public bool IsCached(MeshRenderer r) => _entries.TryGetValue(r, out var e) && e.InMap && !e.Moving;
@@ -189,8 +215,10 @@ internal sealed class ShadowCasterCache
             _moving.Clear();
             RestingTriangles = MovingTriangles = 0;
             RebuildResting = false;
+            RedrawMoving = false;
             _valid = false;
             _staleSince = -1;
+            _copyStaleWhole = true;
             return;
         }
         // A caster outside the box (lifted high, or carried off the heap) needs a new fit, and so
@@ -213,13 +241,36 @@ internal sealed class ShadowCasterCache
         WholeMap = whole;
         // Casters that wait to join the cached map keep still: the copy with them in is kept too.
         RedrawMoving = _moving.Count > 0 && (_movingChanged || rebuild);
-        if (RedrawMoving)
-        {
-            for (var i = 0; i < _moving.Count; i++)
-                _entries[_moving[i]].SmallPose = _moving[i].Owner.WorldMatrix;
-            _movingChanged = false;
-        }
+        TrackCopy();
         _valid = true;
+    }
+
+    // The patches of the cached map drawn this frame are stale in the copy; when the moving
+    // casters are drawn, the stale rectangles are copied back first, and then only theirs are.
+    private void TrackCopy()
+    {
+        if (WholeMap)
+        {
+            _copyStaleWhole = true;
+            _copyStale.Clear();
+        }
+        else if (RebuildResting)
+        {
+            _copyStale.AddAll(_patches);
+        }
+        if (!RedrawMoving)
+            return;
+        RestoreWholeCopy = _copyStaleWhole;
+        _restore.CopyFrom(_copyStale);
+        _copyStaleWhole = false;
+        _copyStale.Clear();
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var e = _entries[_moving[i]];
+            e.SmallPose = _moving[i].Owner.WorldMatrix;
+            _copyStale.Add(e.Centre, e.Radius);
+        }
+        _movingChanged = false;
     }
 
     private bool SweepGone()

@@ -73,15 +73,28 @@ internal sealed class ShadowMap : IDisposable
         LightViewProjection = Begin(_full, frustum, clear: true);
     }
 
-    /// <summary>Starts drawing the moving casters over a fresh copy of the map at rest.</summary>
-    public void BeginMovingPass(in ShadowFrustum frustum)
+    /// <summary>Starts copying rectangles of the map at rest into the copy that takes the moving casters.</summary>
+    public void BeginRestore()
     {
-        _shown = _combined.Depth.Id;
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, _resting.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, _combined.Id);
-        BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, DepthBufferBit);
+    }
+
+    /// <summary>Copies one rectangle of the map at rest over the same texels of the copy.</summary>
+    public static void Restore((int X, int Y, int Width, int Height) r)
+    {
+        if (r.Width <= 0 || r.Height <= 0)
+            return;
+        // The native call takes both corners, not a corner and a size.
+        BlitFramebuffer(r.X, r.Y, r.X + r.Width, r.Y + r.Height, r.X, r.Y, r.X + r.Width, r.Y + r.Height, DepthBufferBit);
+    }
+
+    /// <summary>Starts drawing the moving casters over the copy, once it has been restored.</summary>
+    public void BeginMovingPass(in ShadowFrustum frustum)
+    {
         Rlgl.DisableFramebuffer();
+        _shown = _combined.Depth.Id;
         LightViewProjection = Begin(_combined, frustum, clear: false);
     }
 
@@ -109,7 +122,7 @@ internal sealed class ShadowMap : IDisposable
 
     // The binding of the native call has lost its arguments; the library's own export takes them.
     [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     private static RenderTexture2D CreateTarget(int size)
     {

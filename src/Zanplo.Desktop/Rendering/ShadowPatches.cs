@@ -18,10 +18,26 @@ internal sealed class ShadowPatches
 
     public void Clear() => Count = 0;
 
-    public void Add(Vector3 centre, float radius)
+    public void Add(Vector3 centre, float radius) =>
+        Add(new Vector2(centre.X - radius, centre.Y - radius), new Vector2(centre.X + radius, centre.Y + radius));
+
+    /// <summary>Adds every rectangle of <paramref name="other"/>.</summary>
+    public void AddAll(ShadowPatches other)
     {
-        var min = new Vector2(centre.X - radius, centre.Y - radius);
-        var max = new Vector2(centre.X + radius, centre.Y + radius);
+        for (var i = 0; i < other.Count; i++)
+            Add(other._min[i], other._max[i]);
+    }
+
+    /// <summary>Holds the rectangles of <paramref name="other"/> and no others.</summary>
+    public void CopyFrom(ShadowPatches other)
+    {
+        Count = other.Count;
+        Array.Copy(other._min, _min, Count);
+        Array.Copy(other._max, _max, Count);
+    }
+
+    private void Add(Vector2 min, Vector2 max)
+    {
         var into = -1;
         for (var i = 0; i < Count && into < 0; i++)
         {

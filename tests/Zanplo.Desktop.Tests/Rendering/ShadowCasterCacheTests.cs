@@ -282,6 +282,71 @@ public sealed class ShadowCasterCacheTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void CopyIsRestoredWhereverItDiffersFromTheCachedMapAndOnlyThereAfterTheFirstTime()
+    {
+        // A texel model of the two maps: where the copy may differ from the cached map. Patches
+        // of the cached map and the moving casters' shadows make it differ; the rectangles
+        // copied back must leave no difference before the moving casters are drawn again.
+        var differs = new bool[ShadowMap.Size * ShadowMap.Size];
+        var restoredTexels = new List<long>();
+        void Step(Action? before = null, bool forget = false)
+        {
+            before?.Invoke();
+            Frame();
+            if (_cache.RebuildResting)
+            {
+                for (var i = 0; i < _cache.PatchCount; i++)
+                    Mark(differs, _cache.PatchTexels(i, ShadowMap.Size), true);
+            }
+            if (!_cache.RedrawMoving)
+                return;
+            if (forget)
+            {
+                // A frame that drew the full map instead leaves the copy as it was.
+                _cache.ForgetMovingMap();
+                return;
+            }
+            long texels = 0;
+            for (var i = 0; i < _cache.RestoreCount; i++)
+            {
+                var r = _cache.RestoreTexels(i, ShadowMap.Size);
+                Mark(differs, r, false);
+                texels += (long)r.Width * r.Height;
+            }
+            restoredTexels.Add(_cache.RestoreWholeCopy ? -1 : texels);
+            Assert.DoesNotContain(true, differs);
+            foreach (var m in _cache.Moving)
+                Mark(differs, Footprint(m), true);
+        }
+
+        for (var f = 0; f < ShadowCasterCache.FramesToSettle + 2; f++)
+            Step();
+        var picked = _heap[5];
+        Step(() => picked.Owner.Position += new Vector3(0, 1.5f, 0));
+        for (var f = 0; f < 20; f++)
+            Step(() => picked.Owner.Position += new Vector3(0.1f, 0, 0.05f));
+        Step(() => picked.Owner.Position -= new Vector3(0, 1.5f, 0));
+        for (var f = 0; f < ShadowCasterCache.FramesToSettle + 2; f++)
+            Step();
+        Step(() => _heap[10].Owner.Position += new Vector3(0, 1f, 0));
+        Step(() => _heap[10].Owner.Position += new Vector3(0.1f, 0, 0), forget: true);
+        Step(() => _heap[10].Owner.Position += new Vector3(0.1f, 0, 0));
+        var dropped = Spawn("dropped", new Vector3(2, 3, 1));
+        for (var f = 0; f < 5; f++)
+            Step(() => dropped.Owner.Position += new Vector3(0, -0.2f, 0));
+        Step(() => { Runtime.Destroy(dropped.Owner); _host.Step(); });
+        Step(() => _heap[10].Owner.Position += new Vector3(0.1f, 0, 0));
+
+        // The copy is made whole when the heap first comes; the first pick copies back the
+        // patches where the whole heap joined the map; from then on only small rectangles are.
+        Assert.Equal(-1, restoredTexels[0]);
+        Assert.InRange(restoredTexels[1], ShadowMap.Size * ShadowMap.Size / 2, ShadowMap.Size * ShadowMap.Size);
+        var carried = restoredTexels.Skip(2).ToList();
+        Assert.True(carried.Count > 20, $"{carried.Count} partial restores");
+        Assert.All(carried, t => Assert.InRange(t, 1, ShadowMap.Size * ShadowMap.Size / 16));
+    }
+
     [Theory]
     // Boxes along x: centres, one radius each; the rectangles they make.
     [InlineData(new[] { 0f, 10f }, 2)]
@@ -345,6 +410,25 @@ public sealed class ShadowCasterCacheTests : IDisposable
         r.Mesh = s_cube;
         Runtime.Spawn(obj);
         return r;
+    }
+
+    private static void Mark(bool[] texels, (int X, int Y, int Width, int Height) r, bool value)
+    {
+        for (var y = Math.Max(r.Y, 0); y < Math.Min(r.Y + r.Height, ShadowMap.Size); y++)
+            Array.Fill(texels, value, y * ShadowMap.Size + Math.Max(r.X, 0), Math.Max(0, Math.Min(r.X + r.Width, ShadowMap.Size) - Math.Max(r.X, 0)));
+    }
+
+    // The texels a unit cube's shadow can cover in the map: its bounding sphere seen from the sun.
+    private (int X, int Y, int Width, int Height) Footprint(MeshRenderer r)
+    {
+        var f = _cache.Frustum;
+        var (cx, cy) = TexelOf(r.Owner.Position);
+        var radius = MathF.Sqrt(3f) / 2f;
+        var rx = radius / (f.BoxMax.X - f.BoxMin.X) * ShadowMap.Size;
+        var ry = radius / (f.BoxMax.Y - f.BoxMin.Y) * ShadowMap.Size;
+        var x0 = (int)MathF.Floor(cx - rx) - 1;
+        var y0 = (int)MathF.Floor(cy - ry) - 1;
+        return (x0, y0, (int)MathF.Ceiling(cx + rx) + 1 - x0, (int)MathF.Ceiling(cy + ry) + 1 - y0);
     }
 
     private (float X, float Y) TexelOf(Vector3 world)
