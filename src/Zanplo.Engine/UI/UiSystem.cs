@@ -202,7 +202,7 @@ public sealed class UiSystem : IRuntimeSystem
             rt.DrawBrightness = brightness;
             rt.Dimmed = dimmed;
             if (obj.GetComponent<Label>() is { Enabled: true } label)
-                label.Arrange(rect.Width, Measurer, textFloor);
+                label.Arrange(rect.Width, rect.Height, Measurer, textFloor);
             _drawList.Add(rt);
         }
         for (var i = 0; i < obj.ChildCount; i++)
