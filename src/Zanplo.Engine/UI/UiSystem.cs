@@ -31,6 +31,7 @@ public sealed class UiSystem : IRuntimeSystem
 
     private Vector2 _fittedFor;
     private float _askedFor = float.NaN;
+    private float _settledScale = 1f;
     private float _loggedScale = float.NaN;
     private bool _misfit;
     private UiRect _canvasRect;
@@ -47,7 +48,8 @@ public sealed class UiSystem : IRuntimeSystem
     /// one, whichever is smaller) until no element that <see cref="RectTransform.StaysInside"/>
     /// leaves its canvas and none that <see cref="RectTransform.KeepsClear"/> covers
     /// <see cref="KeepClearArea"/>. A new window size or asked scale starts again from the asked
-    /// one; otherwise it only goes down, so a screen that opens never makes the others jump back.
+    /// one; otherwise it only goes down, so a screen that opens never makes the others jump back
+    /// (except while the scene settles: see <see cref="Runtime.HasStartsPending"/>).
     /// </summary>
     public float UsedScale { get; private set; } = 1f;
 
@@ -116,8 +118,13 @@ public sealed class UiSystem : IRuntimeSystem
         {
             _fittedFor = screen;
             _askedFor = UserScale;
-            UsedScale = UserScale;
+            _settledScale = UserScale;
         }
+        // While shown components have still to start, panels that hide themselves in their start
+        // are still up: that layout is fitted too, but the scale it needs is not kept, or they
+        // would hold every later screen to their size.
+        var settled = !runtime.HasStartsPending;
+        UsedScale = _settledScale;
         LayOutAll();
         var floor = MathF.Min(1f, UserScale);
         if (!_misfit || UsedScale <= floor)
@@ -135,6 +142,9 @@ public sealed class UiSystem : IRuntimeSystem
         }
         UsedScale = fits;
         LayOutAll();
+        if (!settled)
+            return;
+        _settledScale = UsedScale;
         if (!(MathF.Abs(UsedScale - _loggedScale) <= 0.005f))
         {
             _loggedScale = UsedScale;
@@ -202,7 +212,7 @@ public sealed class UiSystem : IRuntimeSystem
             rt.DrawBrightness = brightness;
             rt.Dimmed = dimmed;
             if (obj.GetComponent<Label>() is { Enabled: true } label)
-                label.Arrange(rect.Width, Measurer, textFloor);
+                label.Arrange(rect.Width, rect.Height, Measurer, textFloor);
             _drawList.Add(rt);
         }
         for (var i = 0; i < obj.ChildCount; i++)

@@ -15,6 +15,9 @@ namespace Zanplo.Game.Screens;
 /// </summary>
 public sealed class HudArrangement : Component
 {
+    /// <summary>The time's size in the landscape card, whose canvas units are fewer pixels than a portrait window's.</summary>
+    public const float LandscapeTimeSize = 58;
+
     /// <summary>Space between the board's walls and a column, in canvas units.</summary>
     public const float Gap = 50;
 
@@ -22,6 +25,7 @@ public sealed class HudArrangement : Component
     public RectTransform? pauseButton;
     public RectTransform? level;
     public RectTransform? timer;
+    public Label? time;
     public RectTransform? counter;
     public RectTransform? hintButton;
     public RectTransform? stock;
@@ -93,9 +97,11 @@ public sealed class HudArrangement : Component
 
         bar?.Place(new Vector2(left, 0), new Vector2(-Gap, 80), new Vector2(470, 560), new Vector2(1, 0));
         level?.Place(top, new Vector2(0, 44), new Vector2(430, 70));
-        timer?.Place(top, new Vector2(0, 144), new Vector2(430, 50));
-        counter?.Place(top, new Vector2(0, 236), new Vector2(220, 104));
-        pauseButton?.Place(top, new Vector2(0, 390), new Vector2(130, 130));
+        timer?.Place(top, new Vector2(0, 128), new Vector2(430, 78));
+        counter?.Place(top, new Vector2(0, 240), new Vector2(220, 104));
+        pauseButton?.Place(top, new Vector2(0, 396), new Vector2(130, 130));
+        if (time is not null)
+            time.FontSize = LandscapeTimeSize;
 
         var column = new Vector2(right, 0.5f);
         var centre = new Vector2(0, 0.5f);
@@ -106,6 +112,8 @@ public sealed class HudArrangement : Component
 
     private void Restore()
     {
+        if (time is not null)
+            time.FontSize = LevelHud.TimeSize;
         for (var i = 0; i < _parts.Length; i++)
         {
             var (min, max, pivot, position, size) = _portrait[i];

@@ -93,6 +93,9 @@ public sealed class LevelHud : Component
     /// timer bar and the star counter, and below the board the hint and shuffle buttons with the
     /// stored hints between them. Nothing covers the playground or the well.
     /// </summary>
+    /// <summary>The time's size inside the clock bar in a portrait window, in canvas units.</summary>
+    public const float TimeSize = 46;
+
     public static Hud Build(SceneObject canvas)
     {
         var root = Fill(canvas, "Hud").Owner;
@@ -109,16 +112,17 @@ public sealed class LevelHud : Component
 
         var level = Text(Box(bar.Owner, "LevelLabel", Centre, new Vector2(0, -32), new Vector2(440, 70)), "", 54, Ink, bold: true);
 
-        var timerPanel = Box(bar.Owner, "TimerPanel", Centre, new Vector2(0, 42), new Vector2(440, 50));
-        Icon(timerPanel.Owner, "clock", new Vector2(0, 0.5f), new Vector2(-4, 0), 56, Soft);
-        var track = Box(timerPanel.Owner, "Track", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(370, 46));
-        Paint(track, Track, 23);
-        var timeBar = Paint(Fill(track.Owner, "TimeProgress", 5), Green, 18);
+        // Tall enough for a time that reads at a glance; the track and its time follow the panel's height.
+        var timerPanel = Box(bar.Owner, "TimerPanel", Centre, new Vector2(0, 44), new Vector2(440, 64));
+        Icon(timerPanel.Owner, "clock", new Vector2(0, 0.5f), new Vector2(-4, 0), 60, Soft);
+        var track = RectTransform.AddChild(timerPanel.Owner, "Track").Stretch(70, 0, 0, 0);
+        Paint(track, Track, 30);
+        var timeBar = Paint(Fill(track.Owner, "TimeProgress", 5), Green, 25);
         timeBar.Fill = FillMethod.Horizontal;
         timeBar.Owner.AddComponent<TimeBarColour>(t => t.bar = timeBar);
         // On the panel itself, over the track: the level controller hides the label's parent in free
         // mode, and the clock must go with the bar.
-        var time = Text(Box(timerPanel.Owner, "TimeLabel", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(370, 46)), "", 32, Ink, bold: true);
+        var time = Text(RectTransform.AddChild(timerPanel.Owner, "TimeLabel").Stretch(70, 0, 0, 0), "", TimeSize, Ink, bold: true);
 
         var counter = Box(bar.Owner, "StarCounter", new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(220, 104));
         Paint(counter, Track, 52);
@@ -148,6 +152,7 @@ public sealed class LevelHud : Component
         pauseButton.Clicked += controls.OpenPause;
         root.AddComponent<HudArrangement>(a =>
         {
+            a.time = time;
             a.bar = bar;
             a.pauseButton = pauseButton.GetComponent<RectTransform>();
             a.level = level.GetComponent<RectTransform>();

@@ -74,7 +74,9 @@ public static class ScreenKit
     {
         var rect = Box(parent, name, anchor, offset, size);
         Paint(rect, face, size.Y / 2, 14);
-        var left = 30f;
+        // Words alone may run closer to the rounded ends than words after an icon.
+        var right = icon is null ? 18f : 30f;
+        var left = right;
         Image? iconImage = null;
         if (icon is not null)
         {
@@ -82,7 +84,7 @@ public static class ScreenKit
             iconImage = Icon(rect.Owner, icon, new Vector2(0, 0.5f), new Vector2(size.Y * 0.4f, 0), iconSize);
             left = size.Y * 0.4f + iconSize;
         }
-        var text = Text(RectTransform.AddChild(rect.Owner, "Caption").Stretch(left, 0, 30, 0), caption, fontSize, Color.White, bold: true);
+        var text = Text(RectTransform.AddChild(rect.Owner, "Caption").Stretch(left, 0, right, 0), caption, fontSize, Color.White, bold: true);
         text.Shadow = true;
         // Arabic reads from the right: its icon leads there.
         if (iconImage is not null)

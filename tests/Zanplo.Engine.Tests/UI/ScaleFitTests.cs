@@ -13,7 +13,8 @@ public class ScaleFitTests
         var panel = ui.Add("Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 1000));
         panel.StaysInside = true;
         ui.Ui.UserScale = 2f;
-        ui.Step();
+        // The first frame starts the new panel's components; the fitted scale is kept, and logged, once they have.
+        ui.Step(2);
 
         // The canvas is 1080 / s units wide: 900 units and a margin on each side fit up to s = 1080 / 932.
         const float m = UiSystem.EdgeMargin;

@@ -125,6 +125,28 @@ public class WindowShapeTests
         Assert.True(main.Ui.UsedScale < 2f);
     }
 
+    // The panels hide themselves as the scene starts; the scale fitted while they were still up must not hold the menu to their size.
+    [Fact]
+    public void TheMenuKeepsTheScaleItFitsUntilATallerPanelOpens()
+    {
+        // The window and the scale as given on the command line, from the scene's first frame.
+        using var main = new MainSceneFixture(uiScale: 2f, beforeStart: r =>
+        {
+            r.Screen.Width = 1600;
+            r.Screen.Height = 900;
+        });
+        main.Step(3);
+        var menuScale = main.Ui.UsedScale;
+
+        main.Tap(main.ButtonOn("MainMenu", "SettingsButton"));
+        main.Step(2);
+
+        main.Ui.Layout(main.Runtime);
+        var card = main.OnPath<RectTransform>("Settings", "Card").ScreenRect;
+        Assert.True(card.Y >= 0 && card.Bottom <= 900, $"the settings card at {card} leaves the window");
+        Assert.True(main.Ui.UsedScale < menuScale, $"the menu was laid out at {menuScale:0.00}, no more than the settings card fits ({main.Ui.UsedScale:0.00})");
+    }
+
     private static void AssertFits(MainSceneFixture main)
     {
         main.Ui.Layout(main.Runtime);
