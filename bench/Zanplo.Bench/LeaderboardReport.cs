@@ -22,10 +22,10 @@ public static class LeaderboardReport
 {
     public static async Task RunAsync(string[] args)
     {
-        var players = int.Parse(Option(args, "--players", "100000"), CultureInfo.InvariantCulture);
-        var clients = int.Parse(Option(args, "--clients", "8"), CultureInfo.InvariantCulture);
-        var seconds = double.Parse(Option(args, "--seconds", "4"), CultureInfo.InvariantCulture);
-        var rounds = int.Parse(Option(args, "--rounds", "3"), CultureInfo.InvariantCulture);
+        var players = int.Parse(BenchServer.Option(args, "--players", "100000"), CultureInfo.InvariantCulture);
+        var clients = int.Parse(BenchServer.Option(args, "--clients", "8"), CultureInfo.InvariantCulture);
+        var seconds = double.Parse(BenchServer.Option(args, "--seconds", "4"), CultureInfo.InvariantCulture);
+        var rounds = int.Parse(BenchServer.Option(args, "--rounds", "3"), CultureInfo.InvariantCulture);
         var postgres = Environment.GetEnvironmentVariable("ZANPLO_BENCH_POSTGRES") is { Length: > 0 } bench
             ? bench
             : Environment.GetEnvironmentVariable("ZANPLO_TEST_POSTGRES");
@@ -62,7 +62,7 @@ public static class LeaderboardReport
     {
         var folder = Path.Combine(Path.GetTempPath(), "zanplo-bench-" + Guid.NewGuid().ToString("N"));
         var sqlitePath = Path.Combine(folder, "server.db");
-        string? schema = store == "postgres" ? await CreateSchemaAsync(postgres!).ConfigureAwait(false) : null;
+        string? schema = store == "postgres" ? await BenchServer.CreateSchemaAsync(postgres!).ConfigureAwait(false) : null;
         var server = await CompanionServer.StartAsync(new CompanionServerOptions
         {
             SqlitePath = sqlitePath,
@@ -92,7 +92,7 @@ public static class LeaderboardReport
             if (Directory.Exists(folder))
                 Directory.Delete(folder, recursive: true);
             if (schema is not null)
-                await DropSchemaAsync(postgres!, schema).ConfigureAwait(false);
+                await BenchServer.DropSchemaAsync(postgres!, schema).ConfigureAwait(false);
         }
     }
 
@@ -186,30 +186,5 @@ public static class LeaderboardReport
         parameter.ParameterName = name;
         parameter.Value = value;
         command.Parameters.Add(parameter);
-    }
-
-    private static async Task<string> CreateSchemaAsync(string connectionString)
-    {
-        var schema = "bench_" + Guid.NewGuid().ToString("N");
-        await using var connection = new NpgsqlConnection(connectionString);
-        await connection.OpenAsync().ConfigureAwait(false);
-        await using var create = new NpgsqlCommand("CREATE SCHEMA " + schema + ";", connection);
-        await create.ExecuteNonQueryAsync().ConfigureAwait(false);
-        return new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema }.ToString();
-    }
-
-    private static async Task DropSchemaAsync(string connectionString, string schemaConnection)
-    {
-        var schema = new NpgsqlConnectionStringBuilder(schemaConnection).SearchPath;
-        await using var connection = new NpgsqlConnection(connectionString);
-        await connection.OpenAsync().ConfigureAwait(false);
-        await using var drop = new NpgsqlCommand("DROP SCHEMA " + schema + " CASCADE;", connection);
-        await drop.ExecuteNonQueryAsync().ConfigureAwait(false);
-    }
-
-    private static string Option(string[] args, string name, string fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
     }
 }

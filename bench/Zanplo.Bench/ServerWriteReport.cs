@@ -22,9 +22,9 @@ public static class ServerWriteReport
 
     public static async Task RunAsync(string[] args)
     {
-        var clientCounts = Option(args, "--clients", "1,8,32").Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
-        var seconds = double.Parse(Option(args, "--seconds", "5"), CultureInfo.InvariantCulture);
-        var rounds = int.Parse(Option(args, "--rounds", "3"), CultureInfo.InvariantCulture);
+        var clientCounts = BenchServer.Option(args, "--clients", "1,8,32").Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
+        var seconds = double.Parse(BenchServer.Option(args, "--seconds", "5"), CultureInfo.InvariantCulture);
+        var rounds = int.Parse(BenchServer.Option(args, "--rounds", "3"), CultureInfo.InvariantCulture);
         var postgres = Environment.GetEnvironmentVariable("ZANPLO_BENCH_POSTGRES") is { Length: > 0 } bench
             ? bench
             : Environment.GetEnvironmentVariable("ZANPLO_TEST_POSTGRES");
@@ -87,7 +87,7 @@ public static class ServerWriteReport
     private static async Task<double> MeasureAsync(string store, string? postgres, int clients, TimeSpan duration)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zanplo-bench-" + Guid.NewGuid().ToString("N"));
-        string? schemaConnection = store == "postgres" ? await CreateSchemaAsync(postgres!).ConfigureAwait(false) : null;
+        string? schemaConnection = store == "postgres" ? await BenchServer.CreateSchemaAsync(postgres!).ConfigureAwait(false) : null;
         var options = new CompanionServerOptions
         {
             SqlitePath = Path.Combine(folder, "server.db"),
@@ -117,7 +117,7 @@ public static class ServerWriteReport
             if (Directory.Exists(folder))
                 Directory.Delete(folder, recursive: true);
             if (schemaConnection is not null)
-                await DropSchemaAsync(postgres!, schemaConnection).ConfigureAwait(false);
+                await BenchServer.DropSchemaAsync(postgres!, schemaConnection).ConfigureAwait(false);
         }
     }
 
@@ -155,30 +155,5 @@ public static class ServerWriteReport
         reply.EnsureSuccessStatusCode();
         using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync().ConfigureAwait(false));
         return (json.RootElement.GetProperty("player").GetString()!, json.RootElement.GetProperty("token").GetString()!);
-    }
-
-    private static async Task<string> CreateSchemaAsync(string connectionString)
-    {
-        var schema = "bench_" + Guid.NewGuid().ToString("N");
-        await using var connection = new NpgsqlConnection(connectionString);
-        await connection.OpenAsync().ConfigureAwait(false);
-        await using var create = new NpgsqlCommand("CREATE SCHEMA " + schema + ";", connection);
-        await create.ExecuteNonQueryAsync().ConfigureAwait(false);
-        return new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema }.ToString();
-    }
-
-    private static async Task DropSchemaAsync(string connectionString, string schemaConnection)
-    {
-        var schema = new NpgsqlConnectionStringBuilder(schemaConnection).SearchPath;
-        await using var connection = new NpgsqlConnection(connectionString);
-        await connection.OpenAsync().ConfigureAwait(false);
-        await using var drop = new NpgsqlCommand("DROP SCHEMA " + schema + " CASCADE;", connection);
-        await drop.ExecuteNonQueryAsync().ConfigureAwait(false);
-    }
-
-    private static string Option(string[] args, string name, string fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
     }
 }

@@ -1,0 +1,33 @@
+using Npgsql;
+
+namespace Zanplo.Bench;
+
+/// <summary>What the server benchmarks share: their options and a throw-away PostgreSQL schema per run.</summary>
+internal static class BenchServer
+{
+    /// <summary>A schema of its own for one run, so runs never meet each other's rows; the connection string that uses it.</summary>
+    public static async Task<string> CreateSchemaAsync(string connectionString)
+    {
+        var schema = "bench_" + Guid.NewGuid().ToString("N");
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync().ConfigureAwait(false);
+        await using var create = new NpgsqlCommand("CREATE SCHEMA " + schema + ";", connection);
+        await create.ExecuteNonQueryAsync().ConfigureAwait(false);
+        return new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema }.ToString();
+    }
+
+    public static async Task DropSchemaAsync(string connectionString, string schemaConnection)
+    {
+        var schema = new NpgsqlConnectionStringBuilder(schemaConnection).SearchPath;
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync().ConfigureAwait(false);
+        await using var drop = new NpgsqlCommand("DROP SCHEMA " + schema + " CASCADE;", connection);
+        await drop.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    public static string Option(string[] args, string name, string fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
+    }
+}
