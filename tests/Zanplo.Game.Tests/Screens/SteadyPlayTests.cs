@@ -8,14 +8,19 @@ public class SteadyPlayTests
     // times that, and so would a lookup that builds a closure each time the countdown ticks.
     private const long OncePerSecond = 100;
 
+    // A cost per frame shows in every second; a one-off growth of a pool (the physics library's,
+    // when a resting object is nudged awake) shows in one. So the middle one of five seconds counts.
     private static void AssertSecondsAllocateAtMost(MainSceneFixture main, long bytesPerSecond)
     {
-        for (var second = 0; second < 3; second++)
+        var seconds = new long[5];
+        for (var second = 0; second < seconds.Length; second++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             main.Host.Step(60);
-            Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, bytesPerSecond);
+            seconds[second] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        Array.Sort(seconds);
+        Assert.InRange(seconds[seconds.Length / 2], 0, bytesPerSecond);
     }
 
     [Theory]
