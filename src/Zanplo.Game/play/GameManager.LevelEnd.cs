@@ -33,14 +33,15 @@ public sealed partial class GameManager
             Store.SetInt(StoreKeys.LevelBox, box);
             Store.Save();
         }
-        target = (int)(remainingTime / 5 + currentStars);
+        // Relaxed time earns no bonus for the time it added.
+        target = CountsScore ? (int)(remainingTime / 5 + currentStars) : currentStars;
         StartRoutine(TimeCashAnimation(2f));
     }
 
     /// <summary>The two-second tally: time left flows into bonus stars while time stars fly.</summary>
     public IEnumerator TimeCashAnimation(float timeToMove)
     {
-        if (!_isFreeMode)
+        if (!_isFreeMode && CountsScore)
         {
             // Each frame lerps from the previous frame's values, so the count creeps at first and
             // catches up at the end; t is the tally's clamped progress.
@@ -60,11 +61,16 @@ public sealed partial class GameManager
             currentStars = target;
         }
 
-        GPGSManager.PostScore(currentStars, currentLevelIndex + 1, _ => Log.Info("Score posted"));
+        // Only normal time reaches the leaderboards and the star chest; the coins of the pairs are paid either way.
+        if (CountsScore)
+            GPGSManager.PostScore(currentStars, currentLevelIndex + 1, _ => Log.Info("Score posted"));
         UpdateTimeUI();
         CashBank.AddCash(currentStars / 10);
-        totalStars = Math.Clamp(Saturating.Add(currentStars, totalStars), 0, StarCap);
-        Store.SetInt(StoreKeys.TotalStars, totalStars);
+        if (CountsScore)
+        {
+            totalStars = Math.Clamp(Saturating.Add(currentStars, totalStars), 0, StarCap);
+            Store.SetInt(StoreKeys.TotalStars, totalStars);
+        }
         if (!_isFreeMode)
             Store.SetInt(StoreKeys.LevelsPlayed, Saturating.Add(StoreLimits.Count(Store, StoreKeys.LevelsPlayed), 1));
         Store.Save();

@@ -79,6 +79,11 @@ public static class MenuTexts
         public const string Music = "Music";
         public const string Sound = "Sound effects";
         public const string Shake = "Screen shake";
+        public const string Countdown = "Countdown";
+        public const string TimeNormal = "Normal";
+        public const string TimeOneAndHalf = "1.5× time";
+        public const string TimeDouble = "2× time";
+        public const string TimeNoClock = "No clock";
         public const string FullScreen = "Full screen";
         public const string InterfaceSize = "Interface size";
         public const string Background = "Background";
@@ -112,4 +117,7 @@ public static class LevelTexts
     public const string Retry = "Retry";
     public const string NewVersionReady = "A new version of Zanplo is ready. Get it from the download page.";
     public const string Ok = "OK";
+    public const string PlayedOneAndHalf = "Played with 1.5× time: stars not ranked";
+    public const string PlayedDouble = "Played with 2× time: stars not ranked";
+    public const string PlayedNoClock = "Played with no clock: stars not ranked";
 }

@@ -24,7 +24,7 @@ public static class SettingsPanel
     {
         var root = Fill(canvas, "Settings").Owner;
         Backdrop(root, "Backdrop");
-        var card = Card(root, new Vector2(900, 1400));
+        var card = Card(root, new Vector2(900, 1518));
         Ribbon(card, MenuTexts.Settings.Title, Blue);
         var screen = root.AddComponent<SettingScreen>();
 
@@ -33,6 +33,12 @@ public static class SettingsPanel
         screen.sfxToggle = SwitchRow(card.Owner, "Sound", MenuTexts.Settings.Sound, "sound-on", y += RowHeight + 14);
         // The desktop has no vibrator: a vibration shakes the camera instead, and says so.
         screen.viberationToggle = SwitchRow(card.Owner, "Vibration", MenuTexts.Settings.Shake, "shuffle", y += RowHeight + 14);
+
+        var timeRow = Row(card.Owner, "RelaxedTime", MenuTexts.Settings.Countdown, y += RowHeight + 14);
+        var timeChoice = PillButton(timeRow.Owner, "RelaxedTimeButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(300, 90), Orange, MenuTexts.Settings.TimeNormal, null, 34);
+        screen.relaxedTimeLabel = timeChoice.Owner.GetComponentInChildren<Label>(includeInactive: true);
+        timeChoice.Clicked += screen.StepRelaxedTime;
+        timeRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([timeChoice.GetComponent<RectTransform>()!]);
 
         var windowRows = RectTransform.AddChild(card.Owner, "WindowRows").Stretch().Owner;
         screen.windowRows = windowRows;
