@@ -84,6 +84,7 @@ public static class MenuTexts
         public const string TimeOneAndHalf = "1.5× time";
         public const string TimeDouble = "2× time";
         public const string TimeNoClock = "No clock";
+        public const string DoubleClick = "Double-click sends";
         public const string FullScreen = "Full screen";
         public const string InterfaceSize = "Interface size";
         public const string Background = "Background";

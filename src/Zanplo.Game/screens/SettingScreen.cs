@@ -26,6 +26,7 @@ public sealed class SettingScreen : Component
     public Label? interfaceScaleLabel;
     public Label? dataFolderLabel;
     public Label? relaxedTimeLabel;
+    public Toggle? doubleClickToggle;
 
     /// <summary>The rows of the window's settings, shown only where the platform has a window.</summary>
     public SceneObject? windowRows;
@@ -80,6 +81,8 @@ public sealed class SettingScreen : Component
         Store.SetString(StoreKeys.SelectedLocale, code);
         Store.Save();
     }
+
+    public void SetDoubleClickOn(bool isOn) => PlayerOptions.SetDoubleClickSends(Store, isOn);
 
     /// <summary>Moves the countdown's choice on by one: normal, 1.5×, 2×, no clock, then normal again.</summary>
     public void StepRelaxedTime()
@@ -136,6 +139,7 @@ public sealed class SettingScreen : Component
         musicToggle2?.SetWithoutNotify(music);
         sfxToggle?.SetWithoutNotify(IsOn(audio.sfxVolume));
         ShowRelaxedTime();
+        doubleClickToggle?.SetWithoutNotify(PlayerOptions.DoubleClickSends(Store));
         var options = Runtime.Services.Get<IWindowOptions>();
         windowRows?.SetActive(options is not null);
         if (options is { } window)

@@ -1,0 +1,23 @@
+using Zanplo.Engine.Storage;
+
+namespace Zanplo.Game.Play;
+
+/// <summary>
+/// The switches of the desktop's own ways to play, each under its own key beside the progress
+/// keys; an empty store gives the game as it always played.
+/// </summary>
+public static class PlayerOptions
+{
+    /// <summary>1 while a double-click sends an object to the well (int, default 1).</summary>
+    public const string DoubleClickKey = "zanplo.doubleClick";
+
+    public static bool DoubleClickSends(KeyValueStore store) => store.GetInt(DoubleClickKey, 1) != 0;
+
+    public static void SetDoubleClickSends(KeyValueStore store, bool on) => Write(store, DoubleClickKey, on);
+
+    private static void Write(KeyValueStore store, string key, bool on)
+    {
+        store.SetInt(key, on ? 1 : 0);
+        store.Save();
+    }
+}
