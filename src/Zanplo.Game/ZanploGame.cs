@@ -22,6 +22,7 @@ public static class ZanploGame
         PhysicsWorld.Install(runtime);
         GameStrings.Install(runtime.Localization);
         LocaleSelector.SelectAtStartup(runtime);
+        CalmMotion.Of(runtime).IsOn = PlayerOptions.CalmMotion(runtime.Store);
         SceneLoader.RegisterResource(runtime);
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
         runtime.Scenes.Register(MainScene.Name, scene => MainScene.Build(scene, options));

@@ -15,6 +15,13 @@ public static class PlayerOptions
 
     public static void SetDoubleClickSends(KeyValueStore store, bool on) => Write(store, DoubleClickKey, on);
 
+    /// <summary>1 while motion is calm: no shake, no pulses, slower stars (int, default 0).</summary>
+    public const string CalmMotionKey = "zanplo.calmMotion";
+
+    public static bool CalmMotion(KeyValueStore store) => store.GetInt(CalmMotionKey, 0) != 0;
+
+    public static void SetCalmMotion(KeyValueStore store, bool on) => Write(store, CalmMotionKey, on);
+
     private static void Write(KeyValueStore store, string key, bool on)
     {
         store.SetInt(key, on ? 1 : 0);

@@ -92,6 +92,7 @@ public static class GameStrings
         [MenuTexts.Settings.TimeDouble] = "ضعف الوقت",
         [MenuTexts.Settings.TimeNoClock] = "بلا مؤقت",
         [MenuTexts.Settings.DoubleClick] = "الإرسال بنقرتين",
+        [MenuTexts.Settings.CalmMotion] = "حركة هادئة",
         [LevelTexts.PlayedOneAndHalf] = "لعبتَ بوقت ونصف، فلا تُحتسب النجوم",
         [LevelTexts.PlayedDouble] = "لعبتَ بضعف الوقت، فلا تُحتسب النجوم",
         [LevelTexts.PlayedNoClock] = "لعبتَ بلا مؤقت، فلا تُحتسب النجوم",

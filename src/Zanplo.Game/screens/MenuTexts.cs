@@ -85,6 +85,7 @@ public static class MenuTexts
         public const string TimeDouble = "2× time";
         public const string TimeNoClock = "No clock";
         public const string DoubleClick = "Double-click sends";
+        public const string CalmMotion = "Calm motion";
         public const string FullScreen = "Full screen";
         public const string InterfaceSize = "Interface size";
         public const string Background = "Background";

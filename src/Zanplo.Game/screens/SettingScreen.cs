@@ -27,6 +27,7 @@ public sealed class SettingScreen : Component
     public Label? dataFolderLabel;
     public Label? relaxedTimeLabel;
     public Toggle? doubleClickToggle;
+    public Toggle? calmMotionToggle;
 
     /// <summary>The rows of the window's settings, shown only where the platform has a window.</summary>
     public SceneObject? windowRows;
@@ -84,6 +85,12 @@ public sealed class SettingScreen : Component
 
     public void SetDoubleClickOn(bool isOn) => PlayerOptions.SetDoubleClickSends(Store, isOn);
 
+    public void SetCalmMotionOn(bool isOn)
+    {
+        PlayerOptions.SetCalmMotion(Store, isOn);
+        Engine.CalmMotion.Of(Runtime).IsOn = isOn;
+    }
+
     /// <summary>Moves the countdown's choice on by one: normal, 1.5×, 2×, no clock, then normal again.</summary>
     public void StepRelaxedTime()
     {
@@ -140,6 +147,7 @@ public sealed class SettingScreen : Component
         sfxToggle?.SetWithoutNotify(IsOn(audio.sfxVolume));
         ShowRelaxedTime();
         doubleClickToggle?.SetWithoutNotify(PlayerOptions.DoubleClickSends(Store));
+        calmMotionToggle?.SetWithoutNotify(PlayerOptions.CalmMotion(Store));
         var options = Runtime.Services.Get<IWindowOptions>();
         windowRows?.SetActive(options is not null);
         if (options is { } window)

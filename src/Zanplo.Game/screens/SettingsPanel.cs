@@ -24,7 +24,7 @@ public static class SettingsPanel
     {
         var root = Fill(canvas, "Settings").Owner;
         Backdrop(root, "Backdrop");
-        var card = Card(root, new Vector2(900, 1636));
+        var card = Card(root, new Vector2(900, 1754));
         Ribbon(card, MenuTexts.Settings.Title, Blue);
         var screen = root.AddComponent<SettingScreen>();
 
@@ -40,6 +40,7 @@ public static class SettingsPanel
         timeChoice.Clicked += screen.StepRelaxedTime;
         timeRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([timeChoice.GetComponent<RectTransform>()!]);
         screen.doubleClickToggle = SwitchRow(card.Owner, "DoubleClick", MenuTexts.Settings.DoubleClick, "play", y += RowHeight + 14);
+        screen.calmMotionToggle = SwitchRow(card.Owner, "CalmMotion", MenuTexts.Settings.CalmMotion, "star", y += RowHeight + 14);
 
         var windowRows = RectTransform.AddChild(card.Owner, "WindowRows").Stretch().Owner;
         screen.windowRows = windowRows;
@@ -85,6 +86,7 @@ public static class SettingsPanel
         screen.viberationToggle.Changed += screen.SetViberationOn;
         screen.fullScreenToggle.Changed += screen.SetFullScreen;
         screen.doubleClickToggle.Changed += screen.SetDoubleClickOn;
+        screen.calmMotionToggle.Changed += screen.SetCalmMotionOn;
         english.Clicked += () => screen.setSelectedLocale(GameStrings.English);
         arabic.Clicked += () => screen.setSelectedLocale(GameStrings.Arabic);
         return new SettingsParts(root, screen, picker, english, arabic, chooser, windowRows);
