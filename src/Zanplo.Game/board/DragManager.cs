@@ -114,6 +114,12 @@ public sealed class DragManager : Component
     public bool CanPickAt(Vector2 pointer) =>
         CastPickRay(pointer, out var hit) && hit.Collider.Tag == DraggableTag && hit.RigidBody is not null;
 
+    /// <summary>The object a press at this window point would pick up, or null.</summary>
+    public DraggableObject? PickableAt(Vector2 pointer) =>
+        CastPickRay(pointer, out var hit) && hit.Collider.Tag == DraggableTag && hit.RigidBody is { } body
+            ? body.Owner.GetComponent<DraggableObject>()
+            : null;
+
     // The first thing under the pointer on the pickable layers, triggers ignored.
     private bool CastPickRay(Vector2 pointer, out RaycastHit hit)
     {

@@ -22,6 +22,13 @@ public static class PlayerOptions
 
     public static void SetCalmMotion(KeyValueStore store, bool on) => Write(store, CalmMotionKey, on);
 
+    /// <summary>1 while resting the pointer on an object names its kind (int, default 1).</summary>
+    public const string HoverNamesKey = "zanplo.hoverNames";
+
+    public static bool HoverNames(KeyValueStore store) => store.GetInt(HoverNamesKey, 1) != 0;
+
+    public static void SetHoverNames(KeyValueStore store, bool on) => Write(store, HoverNamesKey, on);
+
     private static void Write(KeyValueStore store, string key, bool on)
     {
         store.SetInt(key, on ? 1 : 0);

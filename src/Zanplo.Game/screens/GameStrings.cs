@@ -93,6 +93,7 @@ public static class GameStrings
         [MenuTexts.Settings.TimeNoClock] = "بلا مؤقت",
         [MenuTexts.Settings.DoubleClick] = "الإرسال بنقرتين",
         [MenuTexts.Settings.CalmMotion] = "حركة هادئة",
+        [MenuTexts.Settings.HoverNames] = "الأسماء عند التمرير",
         [LevelTexts.PlayedOneAndHalf] = "لعبتَ بوقت ونصف، فلا تُحتسب النجوم",
         [LevelTexts.PlayedDouble] = "لعبتَ بضعف الوقت، فلا تُحتسب النجوم",
         [LevelTexts.PlayedNoClock] = "لعبتَ بلا مؤقت، فلا تُحتسب النجوم",
@@ -131,6 +132,8 @@ public static class GameStrings
     {
         localization.AddEntries(Table, English, EnglishTable);
         localization.AddEntries(Table, Arabic, s_arabic);
+        localization.AddEntries(Table, English, Content.KindNames.EnglishTable);
+        localization.AddEntries(Table, Arabic, Content.KindNames.ArabicTable);
     }
 
     /// <summary>The entry for a count of hints: one, 3 to 10, or otherwise.</summary>

@@ -86,6 +86,7 @@ public static class MenuTexts
         public const string TimeNoClock = "No clock";
         public const string DoubleClick = "Double-click sends";
         public const string CalmMotion = "Calm motion";
+        public const string HoverNames = "Names on hover";
         public const string FullScreen = "Full screen";
         public const string InterfaceSize = "Interface size";
         public const string Background = "Background";

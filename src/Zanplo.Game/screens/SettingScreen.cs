@@ -28,6 +28,7 @@ public sealed class SettingScreen : Component
     public Label? relaxedTimeLabel;
     public Toggle? doubleClickToggle;
     public Toggle? calmMotionToggle;
+    public Toggle? hoverNamesToggle;
 
     /// <summary>The rows of the window's settings, shown only where the platform has a window.</summary>
     public SceneObject? windowRows;
@@ -84,6 +85,8 @@ public sealed class SettingScreen : Component
     }
 
     public void SetDoubleClickOn(bool isOn) => PlayerOptions.SetDoubleClickSends(Store, isOn);
+
+    public void SetHoverNamesOn(bool isOn) => PlayerOptions.SetHoverNames(Store, isOn);
 
     public void SetCalmMotionOn(bool isOn)
     {
@@ -148,6 +151,7 @@ public sealed class SettingScreen : Component
         ShowRelaxedTime();
         doubleClickToggle?.SetWithoutNotify(PlayerOptions.DoubleClickSends(Store));
         calmMotionToggle?.SetWithoutNotify(PlayerOptions.CalmMotion(Store));
+        hoverNamesToggle?.SetWithoutNotify(PlayerOptions.HoverNames(Store));
         var options = Runtime.Services.Get<IWindowOptions>();
         windowRows?.SetActive(options is not null);
         if (options is { } window)
