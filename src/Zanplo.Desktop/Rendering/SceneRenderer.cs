@@ -20,7 +20,7 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly DirectionalLight s_defaultSun = new();
     private static readonly AmbientLight s_defaultAmbient = new();
     private static readonly Vector3 s_defaultSunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.75f));
-    private static readonly Engine.Rendering.Color s_outline = Engine.Rendering.Color.Hex("#FFF3C4");
+    private static readonly Engine.Rendering.Color s_outline = Engine.Rendering.Color.Hex("#FFFFFF");
 
     private readonly LitShader _shader = new();
     private readonly GpuMeshes _meshes = new();
@@ -193,7 +193,7 @@ internal sealed class SceneRenderer : IDisposable
             var r = renderers[i];
             if (!r.Outlined || r.Mesh is not { TriangleCount: > 0 } mesh || r.Tint.A < 1f)
                 continue;
-            var grown = Matrix4x4.CreateScale(1.07f, mesh.Bounds.Center) * r.Owner.WorldMatrix;
+            var grown = Matrix4x4.CreateScale(1.12f, mesh.Bounds.Center) * r.Owner.WorldMatrix;
             Rlgl.SetCullFace(0);
             _shader.SetUnlit(true);
             _shader.SetTint(s_outline);

@@ -65,6 +65,7 @@ public sealed class HoverLabel : Component
             _named = true;
             if (text is not null)
                 GameText.Set(text, entry);
+            FitWidth();
             box?.Owner.SetActive(true);
         }
         if (_named)
@@ -96,6 +97,17 @@ public sealed class HoverLabel : Component
         _outlined = target?.Owner.GetComponentInChildren<MeshRenderer>();
         if (_outlined is not null)
             _outlined.Outlined = true;
+    }
+
+    // The plate hugs its words: their width at the label's size, with room at both ends.
+    private void FitWidth()
+    {
+        if (box is null || text is null || Runtime.GetSystem<UiSystem>()?.Measurer is not { } measurer)
+            return;
+        var width = 0f;
+        foreach (var c in text.Text)
+            width += measurer.Advance(c, text.Bold);
+        box.SizeDelta = new Vector2(width * text.FontSize + 56, box.SizeDelta.Y);
     }
 
     // Beside the pointer, on its right, or on its left where the right edge is near.
