@@ -25,6 +25,13 @@ public enum Key
     LeftAlt,
     RightAlt,
     Space,
+    Tab,
+    Up,
+    Down,
+    Left,
+    Right,
+    LeftShift,
+    RightShift,
 }
 
 /// <summary>
@@ -66,6 +73,9 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => _touches;
 
     public bool WasKeyPressed(Key key) => _pressedKeys.Contains(key);
+
+    /// <summary>Takes a key's press of this frame for the interface, so that no later reader acts on it as well.</summary>
+    public void ConsumeKey(Key key) => _pressedKeys.Remove(key);
 
     public bool IsKeyHeld(Key key) => _heldKeys.Contains(key);
 

@@ -78,6 +78,7 @@ public static class SettingsPanel
         open.Clicked += screen.OpenDataFolder;
 
         var close = PillButton(card.Owner, "CloseButton", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(420, 130), Blue, MenuTexts.Settings.Close, "close", 50);
+        close.IsCancel = true;
         close.Clicked += () => root.SetActive(false);
 
         var picker = BuildPicker(canvas, backgrounds, swatchImage);
@@ -145,6 +146,7 @@ public static class SettingsPanel
         }
         picker.backgroundToggles = toggles;
         var close = PillButton(card.Owner, "CloseButton", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(420, 130), Orange, MenuTexts.Settings.Close, "close", 50);
+        close.IsCancel = true;
         close.Clicked += () => root.SetActive(false);
         // The chosen swatch on the settings row shows the stored background from the start.
         picker.showBackground = i => swatch.Color = backgrounds[i].Top;
