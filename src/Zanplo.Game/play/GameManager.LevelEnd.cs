@@ -12,10 +12,15 @@ public sealed partial class GameManager
 {
     public const int StarCap = 1000;
 
+    private int _playedLevel;
+    private float _timeLeftAtWin;
+
     public void SetLevelComplete()
     {
         isPlaying = false;
         CancelTimer(SecondDownName);
+        _playedLevel = currentLevelIndex;
+        _timeLeftAtWin = remainingTime;
 
         var box = StoreLimits.Count(Store, StoreKeys.LevelBox, max: StoreLimits.MaxLevelBox);
         if (box < StoreLimits.MaxLevelBox)
@@ -74,6 +79,12 @@ public sealed partial class GameManager
         if (!_isFreeMode)
             Store.SetInt(StoreKeys.LevelsPlayed, Saturating.Add(StoreLimits.Count(Store, StoreKeys.LevelsPlayed), 1));
         Store.Save();
+        if (!_isFreeMode)
+        {
+            var stats = PlayStats.Of(Runtime);
+            stats.RecordWin(_playedLevel, _timeLeftAtWin, currentStars);
+            stats.Save(Runtime);
+        }
         levelCompleteUI?.SetActive(true);
         yield return null;
     }
@@ -93,6 +104,9 @@ public sealed partial class GameManager
         isPlaying = false;
         levelFailedUI?.SetActive(true);
         tutorial?.SetActive(false);
+        var stats = PlayStats.Of(Runtime);
+        stats.RecordLoss(currentLevelIndex);
+        stats.Save(Runtime);
         // The player is about to want a video: a load that failed earlier is tried again now.
         if (currentLevelIndex > 0)
             AdsManager.Instance.RetryIfFailed();

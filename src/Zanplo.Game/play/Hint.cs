@@ -61,6 +61,7 @@ public sealed class Hint
         var store = Runtime.Current.Store;
         store.SetInt(StoreKeys.Hints, availableHints);
         store.Save();
+        PlayStats.Of(Runtime.Current).RecordHint();
         DoTheTrick();
     }
 

@@ -72,6 +72,22 @@ public static class MenuTexts
         public const string Close = "Close";
     }
 
+    public static class Stats
+    {
+        public const string Title = "Statistics";
+        public const string Won = "Won";
+        public const string Lost = "Lost";
+        public const string Hints = "Hints used";
+        public const string Shuffles = "Shuffles used";
+        public const string Chart = "Stars over the last levels";
+        public const string Level = "Level";
+        public const string Wins = "Wins";
+        public const string Best = "Best left";
+        public const string Average = "Average left";
+        public const string Stars = "Best stars";
+        public const string Empty = "No level played yet.";
+    }
+
     public static class Settings
     {
         public const string Title = "Settings";
@@ -87,6 +103,8 @@ public static class MenuTexts
         public const string DoubleClick = "Double-click sends";
         public const string CalmMotion = "Calm motion";
         public const string HoverNames = "Names on hover";
+        public const string Statistics = "Statistics";
+        public const string OpenStatistics = "Open";
         public const string FullScreen = "Full screen";
         public const string InterfaceSize = "Interface size";
         public const string Background = "Background";

@@ -24,7 +24,7 @@ public static class SettingsPanel
     {
         var root = Fill(canvas, "Settings").Owner;
         Backdrop(root, "Backdrop");
-        var card = Card(root, new Vector2(900, 1700));
+        var card = Card(root, new Vector2(900, 1800));
         Ribbon(card, MenuTexts.Settings.Title, Blue);
         var screen = root.AddComponent<SettingScreen>();
 
@@ -42,6 +42,9 @@ public static class SettingsPanel
         screen.doubleClickToggle = SwitchRow(card.Owner, "DoubleClick", MenuTexts.Settings.DoubleClick, "play", y += RowHeight + 10);
         screen.calmMotionToggle = SwitchRow(card.Owner, "CalmMotion", MenuTexts.Settings.CalmMotion, "star", y += RowHeight + 10);
         screen.hoverNamesToggle = SwitchRow(card.Owner, "HoverNames", MenuTexts.Settings.HoverNames, "hint", y += RowHeight + 10);
+        var statsRow = Row(card.Owner, "StatisticsRow", MenuTexts.Settings.Statistics, y += RowHeight + 10);
+        var openStats = PillButton(statsRow.Owner, "StatisticsButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(250, 90), Green, MenuTexts.Settings.OpenStatistics, null, 36);
+        statsRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([openStats.GetComponent<RectTransform>()!]);
 
         var windowRows = RectTransform.AddChild(card.Owner, "WindowRows").Stretch().Owner;
         screen.windowRows = windowRows;
@@ -82,6 +85,8 @@ public static class SettingsPanel
         close.Clicked += () => root.SetActive(false);
 
         var picker = BuildPicker(canvas, backgrounds, swatchImage);
+        var statistics = StatsScreen.Build(canvas);
+        openStats.Clicked += () => statistics.SetActive(true);
         chooser.Clicked += () => picker.Owner.SetActive(true);
         screen.musicToggle.Changed += screen.SetMusicOn;
         screen.sfxToggle.Changed += screen.SetSFXOn;
