@@ -6,6 +6,7 @@ public static class Program
 {
     // dotnet run -c Release --project bench/Zanplo.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Zanplo.Bench -- --server-writes (the companion server's write throughput)
+    // dotnet run -c Release --project bench/Zanplo.Bench -- --leaderboard (score posts and top-10 reads on 100,000 players)
     // dotnet run -c Release --project bench/Zanplo.Bench -- --embedded-frames (the game's frames with its own server running)
     // dotnet run -c Release --project bench/Zanplo.Bench -- anchor raylib|jitter --stats FILE
     // dotnet run -c Release --project bench/Zanplo.Bench -- stats FILE...
@@ -15,8 +16,26 @@ public static class Program
             return Anchors.AnchorProgram.Run(args);
         if (args.Length > 0 && args[0] == "stats")
             return Anchors.StatsSummary.Run(args);
+        // Probes (plain runs, not benchmarks): autoplay, drop-scan, net-cost; see each class.
+        if (args.Length > 0 && args[0] == "net-cost")
+        {
+            NetCostProbe.Run();
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "autoplay")
+        {
+            AutoplayProbe.Run(args[1..]);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "drop-scan")
+        {
+            DropProbe.Run(args[1..]);
+            return 0;
+        }
         if (args.Contains("--embedded-frames"))
             await EmbeddedFrameReport.RunAsync(args).ConfigureAwait(false);
+        else if (args.Contains("--leaderboard"))
+            await LeaderboardReport.RunAsync(args).ConfigureAwait(false);
         else if (args.Contains("--server-writes"))
             await ServerWriteReport.RunAsync(args).ConfigureAwait(false);
         else

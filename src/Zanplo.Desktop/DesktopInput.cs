@@ -24,10 +24,12 @@ internal sealed class DesktopInput
         (KeyboardKey.Right, Key.Right),
         (KeyboardKey.LeftShift, Key.LeftShift),
         (KeyboardKey.RightShift, Key.RightShift),
+        (KeyboardKey.Backspace, Key.Backspace),
     ];
 
     private readonly Key[] _pressed = new Key[s_keys.Length];
     private readonly Key[] _held = new Key[s_keys.Length];
+    private readonly char[] _typed = new char[InputState.MaxTypedPerFrame];
 
     public void Read(InputState input)
     {
@@ -55,5 +57,14 @@ internal sealed class DesktopInput
                 _held[held++] = key;
         }
         input.SetKeys(_pressed.AsSpan(0, pressed), _held.AsSpan(0, held));
+
+        var typed = 0;
+        for (var code = Raylib.GetCharPressed(); code != 0; code = Raylib.GetCharPressed())
+        {
+            // Characters beyond the basic plane are not taken: names and passwords stay in it.
+            if (code is > 0 and < 0xD800 or > 0xDFFF and < 0x10000 && typed < _typed.Length)
+                _typed[typed++] = (char)code;
+        }
+        input.SetTyped(_typed.AsSpan(0, typed));
     }
 }

@@ -22,6 +22,9 @@ public sealed partial class Runtime
     /// <summary>Components that take part in the per-frame update (for diagnostics and benchmarks).</summary>
     public int UpdatableCount => _updatable.Count;
 
+    /// <summary>Components shown since the last start step that have not started yet: the scene is still settling.</summary>
+    public bool HasStartsPending => _startQueue.Count > 0;
+
     /// <summary>Destroys an object and its children at the end of this frame.</summary>
     public void Destroy(SceneObject obj)
     {

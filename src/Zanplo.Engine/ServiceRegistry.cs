@@ -46,6 +46,20 @@ public sealed class ServiceRegistry
         return made;
     }
 
+    /// <summary>
+    /// As <see cref="GetOrAdd{T}(Func{T})"/>, with what the maker needs passed in: a static maker is
+    /// no closure, so asking for a service that is already there allocates nothing.
+    /// </summary>
+    public T GetOrAdd<T, TArg>(TArg arg, Func<TArg, T> create) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        if (Get<T>() is { } existing)
+            return existing;
+        var made = create(arg);
+        Register(made);
+        return made;
+    }
+
     /// <summary>Removes <paramref name="service"/> if it is the registered one; a newer registration stays.</summary>
     public bool Unregister<T>(T service) where T : class
     {

@@ -31,6 +31,7 @@ public static class ZanploGame
         runtime.Scenes.Register(HeapCheckScene.Name, HeapCheckScene.Build);
         runtime.Scenes.Register(VideoCheckScene.Name, VideoCheckScene.Build);
         runtime.Scenes.Register(VideoCheckScene.BannerName, VideoCheckScene.BuildBanner);
+        runtime.Scenes.Register(LeaderboardCheckScene.Name, scene => LeaderboardCheckScene.Build(scene, options));
     }
 
     /// <summary>Configures the runtime and loads the first scene.</summary>

@@ -21,6 +21,15 @@ public sealed record CompanionServerOptions
     /// <summary>Players minted per minute for one address (0 turns the limit off).</summary>
     public int? DevicePerAddressPerMinute { get; init; }
 
+    /// <summary>Score posts per minute for one sign-in (0 turns the limit off).</summary>
+    public int? ScorePostsPerMinute { get; init; }
+
+    /// <summary>PBKDF2 rounds for new passwords; null keeps the default (tests use few).</summary>
+    public int? PasswordIterations { get; init; }
+
+    /// <summary>The server's clock for sign-in expiry and score times; null is the system's.</summary>
+    public TimeProvider? Clock { get; init; }
+
     /// <summary>Current version per package identifier, answered by the version check; null keeps the defaults.</summary>
     public IReadOnlyDictionary<string, string>? Versions { get; init; }
 

@@ -10,6 +10,10 @@ internal sealed class ServerSettings
     public string? PostgresConnectionString { get; set; }
     public Dictionary<string, string> Versions { get; set; } = new(StringComparer.Ordinal) { [GamePackage] = "1.0.0" };
     public LimitSettings Limits { get; set; } = new();
+    public GameServiceSettings GameServices { get; set; } = new();
+
+    /// <summary>The server's clock (sign-in expiry, score times); tests give a manual one.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Longest query string accepted, in characters, the leading "?" included.</summary>
     public int MaxQueryLength { get; set; } = 2048;
@@ -35,6 +39,12 @@ internal sealed class ServerSettings
             settings.Limits.DevicePerAddressPerMinute = device;
         if (options.RewardedCreatives is not null)
             settings.RewardedCreatives = [.. options.RewardedCreatives];
+        if (options.ScorePostsPerMinute is int posts)
+            settings.GameServices.ScorePostsPerMinute = posts;
+        if (options.PasswordIterations is int iterations)
+            settings.GameServices.PasswordIterations = iterations;
+        if (options.Clock is not null)
+            settings.Clock = options.Clock;
         if (options.Versions is not null)
             settings.Versions = new Dictionary<string, string>(options.Versions, StringComparer.Ordinal);
         return settings;
@@ -56,4 +66,38 @@ public sealed class RewardedCreative
     public string Picture { get; set; } = "";
     public string? Link { get; set; }
     public int Seconds { get; set; } = 15;
+}
+
+/// <summary>Sign-in and leaderboards.</summary>
+internal sealed class GameServiceSettings
+{
+    /// <summary>PBKDF2 rounds for new passwords; each account keeps the count it was hashed with.</summary>
+    public int PasswordIterations { get; set; } = 210_000;
+
+    /// <summary>How long a sign-in token lasts.</summary>
+    public int SessionDays { get; set; } = 90;
+
+    /// <summary>
+    /// The most stars one won level can give: the largest board has 232 objects (116 pairs, a star each) and
+    /// 7 s per pair, all of which could be left and counted as one bonus star per 5 s: 116 + 812 / 5 = 278.
+    /// Copied from the game's level table (the server does not reference the game); keep them in step.
+    /// </summary>
+    public long MaxStarsPerLevel { get; set; } = 278;
+
+    /// <summary>The highest level number a player can post.</summary>
+    public long MaxLevel { get; set; } = 100_000;
+
+    /// <summary>Score posts per minute for one player (0 turns the limit off).</summary>
+    public int ScorePostsPerMinute { get; set; } = 120;
+
+    /// <summary>The leaderboards there are, by id.</summary>
+    public static readonly IReadOnlyList<string> BoardIds = ["leaderboard_zanplo", "leaderboard_levels"];
+
+    /// <summary>The highest plausible score on the board, or null for a board that does not exist.</summary>
+    public long? MaxScore(string? board) => board switch
+    {
+        "leaderboard_zanplo" => MaxStarsPerLevel,
+        "leaderboard_levels" => MaxLevel,
+        _ => null,
+    };
 }

@@ -12,8 +12,10 @@ public sealed class ReplyRuleTests
     [InlineData("get_version.php?package=none", HttpStatusCode.NotFound)]
     [InlineData("api/app_get", HttpStatusCode.BadRequest)]
     [InlineData("api/rewarded/creatives", HttpStatusCode.OK)]
-    [InlineData("api/auth/sign-in", HttpStatusCode.NotImplemented)]
-    [InlineData("api/leaderboards/leaderboard_levels", HttpStatusCode.NotImplemented)]
+    [InlineData("api/auth/session", HttpStatusCode.Unauthorized)]
+    [InlineData("api/leaderboards/leaderboard_levels/top", HttpStatusCode.OK)]
+    [InlineData("api/leaderboards/leaderboard_levels/page", HttpStatusCode.OK)]
+    [InlineData("api/profiles/abc/avatar.png", HttpStatusCode.OK)]
     [InlineData("no/such/path", HttpStatusCode.NotFound)]
     public async Task EveryReplyForbidsCaching(string path, HttpStatusCode status)
     {

@@ -28,16 +28,21 @@ internal sealed class SceneRenderer : IDisposable
     private readonly UiRenderer _ui = new();
     private float[] _sortKeys = new float[16];
     private MeshRenderer[] _sorted = new MeshRenderer[16];
-    private ulong _shadowSignature;
-    private bool _shadowsValid;
+    private readonly ShadowCasterCache _casters = new();
 
     /// <summary>Mesh renderers drawn in the last frame, shadow pass excluded.</summary>
     public int DrawnLastFrame { get; private set; }
 
     public int TrianglesLastFrame { get; private set; }
 
-    /// <summary>Shadow maps drawn so far; a still scene draws one and keeps it.</summary>
+    /// <summary>Maps of the casters at rest drawn so far; a still scene draws one and keeps it.</summary>
     public long ShadowPassesDrawn { get; private set; }
+
+    /// <summary>Moving casters drawn over the copy of the cached shadow map in the last frame.</summary>
+    public int MovingCastersLastFrame => _casters.Moving.Count;
+
+    /// <summary>Whether the last frame drew (a patch of) the map of the casters at rest again.</summary>
+    public bool RestingMapDrawnLastFrame => _casters.RebuildResting;
 
     public void Draw(Runtime runtime)
     {
@@ -52,9 +57,7 @@ internal sealed class SceneRenderer : IDisposable
         var sun = list.Sun;
         var lighting = Lighting(camera, sun, list.Ambient);
         if (lighting.Shadows)
-            lighting.Shadows = DrawShadowMap(list.Renderers, lighting.SunDirection);
-        if (lighting.Shadows)
-            lighting.LightViewProjection = Matrix4x4.Transpose(_shadows.LightView * _shadows.LightProjection);
+            lighting.Shadows = DrawShadowMap(list.Renderers, ref lighting, camera);
 
         DrawBackground(camera.Background, camera.SkyTop);
         var raylibCamera = new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective };
@@ -104,61 +107,76 @@ internal sealed class SceneRenderer : IDisposable
         };
         return f;
     }
-    private bool DrawShadowMap(IReadOnlyList<MeshRenderer> renderers, Vector3 sunDirection)
+    private bool DrawShadowMap(IReadOnlyList<MeshRenderer> renderers, ref FrameLighting lighting, Camera camera)
     {
-        // A heap at rest throws the same shadows: the map of the last frame is kept until a caster
-        // moves, comes or goes, or the sun turns. This halves the cost of a still frame.
-        var signature = CasterSignature(renderers, sunDirection);
-        if (_shadowsValid && signature == _shadowSignature)
-            return true;
-        _shadowSignature = signature;
-        _shadowsValid = false;
-        _shadows.BeginFit(sunDirection);
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!CastsShadow(r))
-                continue;
-            var obj = r.Owner;
-            var bounds = r.Mesh!.Bounds;
-            var scale = obj.LossyScale;
-            var maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-            _shadows.Include(Vector3.Transform(bounds.Center, obj.WorldMatrix), bounds.Size.Length() * 0.5f * maxScale);
-        }
-        if (!_shadows.EndFit())
+        // The casters at rest stay in a cached map; the moving ones are drawn over a copy of it
+        // when they move, and only the rectangles they and the patches touched are copied back.
+        _casters.Update(renderers, lighting.SunDirection, ViewKey(camera), ShadowMap.Size);
+        if (_casters.Empty)
             return false;
-        _shadows.BeginPass();
-        for (var i = 0; i < renderers.Count; i++)
+        var frustum = _casters.Frustum;
+        if (_casters.MovingTriangles > _casters.RestingTriangles)
         {
-            var r = renderers[i];
-            if (CastsShadow(r))
-                Raylib.DrawMesh(_meshes.Get(r.Mesh!), _shader.Depth, Matrix4x4.Transpose(r.Owner.WorldMatrix));
+            // Mostly moving (a heap still falling): one sharp pass of everything beats two.
+            _shadows.BeginFullPass(frustum);
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                if (ShadowCasterCache.CastsShadow(renderers[i]))
+                    DrawCaster(renderers[i]);
+            }
+            ShadowMap.EndPass();
+            if (_casters.RebuildResting)
+                _casters.Invalidate();
+            _casters.ForgetMovingMap();
         }
-        ShadowMap.EndPass();
-        _shadowsValid = true;
-        ShadowPassesDrawn++;
+        else
+        {
+            _shadows.UseResting(frustum);
+            if (_casters.RebuildResting)
+            {
+                // One binding of the target for all patches: each switch of target costs a flush.
+                _shadows.BeginRestingPass(frustum);
+                for (var i = 0; i < _casters.PatchCount; i++)
+                {
+                    ShadowMap.ClearPatch(_casters.PatchTexels(i, ShadowMap.Size));
+                    DrawCasters(_casters.PatchCasters(i));
+                }
+                ShadowMap.EndPass();
+                ShadowPassesDrawn++;
+            }
+            if (_casters.RedrawMoving)
+            {
+                // Only where the copy differs from the cached map is it copied back.
+                _shadows.BeginRestore();
+                for (var i = 0; i < _casters.RestoreCount; i++)
+                    ShadowMap.Restore(_casters.RestoreTexels(i, ShadowMap.Size));
+                _shadows.BeginMovingPass(frustum);
+                DrawCasters(_casters.Moving);
+                ShadowMap.EndPass();
+            }
+            else if (_casters.Moving.Count > 0)
+            {
+                _shadows.UseCombined();
+            }
+        }
+        lighting.LightViewProjection = Matrix4x4.Transpose(_shadows.LightViewProjection);
         return true;
     }
 
-    private static ulong CasterSignature(IReadOnlyList<MeshRenderer> renderers, Vector3 sunDirection)
+    private void DrawCasters(IReadOnlyList<MeshRenderer> casters)
     {
-        const ulong prime = 1099511628211;
-        var h = 14695981039346656037 ^ BitConverter.SingleToUInt32Bits(sunDirection.X);
-        h = (h ^ BitConverter.SingleToUInt32Bits(sunDirection.Y)) * prime;
-        h = (h ^ BitConverter.SingleToUInt32Bits(sunDirection.Z)) * prime;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!CastsShadow(r))
-                continue;
-            h = (h ^ (uint)RuntimeHelpers.GetHashCode(r)) * prime;
-            h = (h ^ (uint)RuntimeHelpers.GetHashCode(r.Mesh!)) * prime;
-            h = (h ^ (uint)r.Owner.TransformVersion) * prime;
-        }
-        return h;
+        for (var i = 0; i < casters.Count; i++)
+            DrawCaster(casters[i]);
     }
 
-    private static bool CastsShadow(MeshRenderer r) => r.CastsShadow && !r.Unlit && r.Mesh is { TriangleCount: > 0 } && r.Tint.A > 0f;
+    private void DrawCaster(MeshRenderer r) =>
+        Raylib.DrawMesh(_meshes.Get(r.Mesh!), _shader.Depth, Matrix4x4.Transpose(r.Owner.WorldMatrix));
+
+    // The map lies in the sun's space, but a camera that moves or a window that changes size
+    // starts it afresh, like a new scene.
+    private static long ViewKey(Camera camera) =>
+        ((long)camera.Owner.TransformVersion << 32) ^ ((long)Raylib.GetScreenWidth() << 16) ^ Raylib.GetScreenHeight()
+        ^ RuntimeHelpers.GetHashCode(camera);
 
     // Draws the opaque renderers and collects the see-through ones; returns how many there are.
     private int DrawOpaque(IReadOnlyList<MeshRenderer> renderers)

@@ -1,115 +1,158 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Zanplo.Desktop.Rendering;
 
 /// <summary>
-/// The sun's depth map: a depth-only framebuffer, and the orthographic view from the sun fitted
-/// to the bounding spheres of the shadow casters, so the whole resolution goes to the heap.
+/// The sun's depth maps: one holds the casters at rest and is kept from frame to frame; a copy
+/// of it takes the moving casters in frames where they move; a third takes every caster in
+/// frames where most of them move (a heap still falling). All share the sun's view of
+/// <see cref="ShadowFrustum"/>, and the lit pass reads one of them.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
     public const int Size = 1024;
 
-    // The fit is rounded outwards to this many world units, so the map does not swim while one
-    // object moves.
-    private const float Snap = 0.5f;
+    private const int ReadFramebuffer = 0x8CA8;
+    private const int DrawFramebuffer = 0x8CA9;
+    private const int DepthBufferBit = 0x100;
 
-    // Receivers lie further from the sun than the casters (the floor under the heap); the depth
-    // range reaches this far past the last caster.
-    private const float ReceiverReach = 30f;
-
-    private RenderTexture2D _target;
-    private Vector3 _min;
-    private Vector3 _max;
+    private RenderTexture2D _resting;
+    private RenderTexture2D _combined;
+    private RenderTexture2D _full;
+    private uint _shown;
 
     public ShadowMap()
     {
-        _target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        _target.Texture.Width = Size;
-        _target.Texture.Height = Size;
-        if (_target.Id == 0)
-            return;
-        Rlgl.EnableFramebuffer(_target.Id);
-        _target.Depth.Id = Rlgl.LoadTextureDepth(Size, Size, false);
-        _target.Depth.Width = Size;
-        _target.Depth.Height = Size;
-        _target.Depth.Mipmaps = 1;
-        Rlgl.FramebufferAttach(_target.Id, _target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        IsValid = Rlgl.FramebufferComplete(_target.Id);
+        _resting = CreateTarget(Size);
+        _combined = CreateTarget(Size);
+        _full = CreateTarget(Size);
+        IsValid = _resting.Id != 0 && _combined.Id != 0 && _full.Id != 0
+            && Rlgl.FramebufferComplete(_resting.Id) && Rlgl.FramebufferComplete(_combined.Id) && Rlgl.FramebufferComplete(_full.Id);
         Rlgl.DisableFramebuffer();
     }
 
     public bool IsValid { get; }
 
-    public uint DepthTextureId => _target.Depth.Id;
+    /// <summary>The depth texture the lit pass reads in this frame.</summary>
+    public uint DepthTextureId => _shown;
 
-    public Matrix4x4 LightView { get; private set; }
+    /// <summary>The sun's view times its projection.</summary>
+    public Matrix4x4 LightViewProjection { get; private set; }
 
-    public Matrix4x4 LightProjection { get; private set; }
-
-    public void BeginFit(Vector3 lightDirection)
+    /// <summary>The lit pass reads the map at rest as it was last drawn.</summary>
+    public void UseResting(in ShadowFrustum frustum)
     {
-        var up = MathF.Abs(lightDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        LightView = Matrix4x4.CreateLookAt(Vector3.Zero, lightDirection, up);
-        _min = new Vector3(float.MaxValue);
-        _max = new Vector3(float.MinValue);
+        _shown = _resting.Depth.Id;
+        LightViewProjection = frustum.LightView * frustum.Projection();
     }
 
-    public void Include(Vector3 worldCenter, float radius)
+    /// <summary>The lit pass reads the copy with the moving casters as it was last drawn.</summary>
+    public void UseCombined() => _shown = _combined.Depth.Id;
+
+    /// <summary>Starts drawing into the map of the casters at rest, which keeps what it holds outside the patches.</summary>
+    public void BeginRestingPass(in ShadowFrustum frustum)
     {
-        var c = Vector3.Transform(worldCenter, LightView);
-        _min = Vector3.Min(_min, c - new Vector3(radius));
-        _max = Vector3.Max(_max, c + new Vector3(radius));
+        _shown = _resting.Depth.Id;
+        LightViewProjection = Begin(_resting, frustum, clear: false);
+        Rlgl.EnableScissorTest();
     }
 
-    /// <summary>Ends the fit; false when nothing casts a shadow.</summary>
-    public bool EndFit()
+    /// <summary>Clears a patch of the map at rest; what is drawn next lands only inside it.</summary>
+    public static void ClearPatch((int X, int Y, int Width, int Height) patch)
     {
-        if (_min.X > _max.X)
-            return false;
-        var l = MathF.Floor(_min.X / Snap) * Snap;
-        var r = MathF.Ceiling(_max.X / Snap) * Snap;
-        var b = MathF.Floor(_min.Y / Snap) * Snap;
-        var t = MathF.Ceiling(_max.Y / Snap) * Snap;
-        // View space looks down −z: the nearest caster has the largest z.
-        var near = -MathF.Ceiling(_max.Z / Snap) * Snap - 1f;
-        var far = -MathF.Floor(_min.Z / Snap) * Snap + ReceiverReach;
-        LightProjection = Orthographic(l, r, b, t, near, far);
-        return true;
-    }
-
-    public void BeginPass()
-    {
-        Raylib.BeginTextureMode(_target);
+        Rlgl.Scissor(patch.X, patch.Y, patch.Width, patch.Height);
         Rlgl.ClearScreenBuffers();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(LightProjection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(LightView));
+    }
+
+    /// <summary>Starts drawing every caster into the map of this frame alone.</summary>
+    public void BeginFullPass(in ShadowFrustum frustum)
+    {
+        _shown = _full.Depth.Id;
+        LightViewProjection = Begin(_full, frustum, clear: true);
+    }
+
+    /// <summary>Starts copying rectangles of the map at rest into the copy that takes the moving casters.</summary>
+    public void BeginRestore()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _resting.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _combined.Id);
+    }
+
+    /// <summary>Copies one rectangle of the map at rest over the same texels of the copy.</summary>
+    public static void Restore((int X, int Y, int Width, int Height) r)
+    {
+        if (r.Width <= 0 || r.Height <= 0)
+            return;
+        // The native call takes both corners, not a corner and a size.
+        BlitFramebuffer(r.X, r.Y, r.X + r.Width, r.Y + r.Height, r.X, r.Y, r.X + r.Width, r.Y + r.Height, DepthBufferBit);
+    }
+
+    /// <summary>Starts drawing the moving casters over the copy, once it has been restored.</summary>
+    public void BeginMovingPass(in ShadowFrustum frustum)
+    {
+        Rlgl.DisableFramebuffer();
+        _shown = _combined.Depth.Id;
+        LightViewProjection = Begin(_combined, frustum, clear: false);
+    }
+
+    private static Matrix4x4 Begin(RenderTexture2D target, in ShadowFrustum frustum, bool clear)
+    {
+        var projection = frustum.Projection();
+        Raylib.BeginTextureMode(target);
+        if (clear)
+            Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(frustum.LightView));
         Rlgl.EnableDepthTest();
         // Back faces into the map: lit faces then never shadow themselves.
         Rlgl.SetCullFace(0);
+        return frustum.LightView * projection;
     }
 
     public static void EndPass()
     {
+        Rlgl.DisableScissorTest();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
     }
 
-    // An orthographic projection in the OpenGL depth convention, System.Numerics' row-vector layout.
-    private static Matrix4x4 Orthographic(float l, float r, float b, float t, float near, float far) => new(
-        2f / (r - l), 0, 0, 0,
-        0, 2f / (t - b), 0, 0,
-        0, 0, -2f / (far - near), 0,
-        -(r + l) / (r - l), -(t + b) / (t - b), -(far + near) / (far - near), 1);
+    // The binding of the native call has lost its arguments; the library's own export takes them.
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+
+    private static RenderTexture2D CreateTarget(int size)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        target.Texture.Width = size;
+        target.Texture.Height = size;
+        if (target.Id == 0)
+            return target;
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        target.Depth.Width = size;
+        target.Depth.Height = size;
+        target.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        return target;
+    }
+
+    private static void Unload(ref RenderTexture2D target)
+    {
+        if (target.Depth.Id != 0)
+            Rlgl.UnloadTexture(target.Depth.Id);
+        if (target.Id != 0)
+            Rlgl.UnloadFramebuffer(target.Id);
+        target = default;
+    }
 
     public void Dispose()
     {
-        if (_target.Depth.Id != 0)
-            Rlgl.UnloadTexture(_target.Depth.Id);
-        if (_target.Id != 0)
-            Rlgl.UnloadFramebuffer(_target.Id);
-        _target = default;
+        Unload(ref _resting);
+        Unload(ref _combined);
+        Unload(ref _full);
     }
 }

@@ -146,7 +146,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawLabel(RectTransform rt, Label label)
     {
         var layout = label.Layout;
-        if (layout.Lines.Count == 0)
+        if (layout.Lines.Count == 0 || label.Dropped)
             return;
         var r = rt.ScreenRect;
         var k = PixelsPerUnit(rt);

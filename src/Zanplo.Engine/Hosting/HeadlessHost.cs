@@ -67,12 +67,13 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>
     /// Runs frames as <see cref="Step"/> does, but before each frame lets the web requests and
     /// background jobs and picture decodings in flight finish their work off the main thread (each wait bounded by
-    /// <paramref name="bound"/>, 5 s by default), so a run is the same however fast the network
-    /// and the disk answer.
+    /// <paramref name="bound"/>, 30 s by default), so a run is the same however fast the network
+    /// and the disk answer. The bound only catches a hang: on a loaded machine the first request
+    /// of a process (the HTTP stack made ready on a starved thread pool) can take seconds.
     /// </summary>
     public void StepWithWeb(int frames = 1, TimeSpan? bound = null)
     {
-        var limit = bound ?? TimeSpan.FromSeconds(5);
+        var limit = bound ?? TimeSpan.FromSeconds(30);
         for (var i = 0; i < frames; i++)
         {
             var web = Runtime.GetSystem<Web.WebClient>();

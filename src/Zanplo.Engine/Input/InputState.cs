@@ -32,6 +32,7 @@ public enum Key
     Right,
     LeftShift,
     RightShift,
+    Backspace,
 }
 
 /// <summary>
@@ -45,6 +46,11 @@ public sealed class InputState
     private readonly List<Touch> _touches = [];
     private readonly HashSet<Key> _pressedKeys = [];
     private readonly HashSet<Key> _heldKeys = [];
+    private readonly char[] _typed = new char[MaxTypedPerFrame];
+    private int _typedCount;
+
+    /// <summary>More characters than this in one frame are dropped: no one types that fast.</summary>
+    public const int MaxTypedPerFrame = 32;
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -108,8 +114,23 @@ public sealed class InputState
             _heldKeys.Add(k);
     }
 
+    /// <summary>The characters typed in this frame, in order (text fields read them).</summary>
+    public ReadOnlySpan<char> Typed => _typed.AsSpan(0, _typedCount);
+
+    /// <summary>For hosts: the characters typed in this frame; control characters are dropped.</summary>
+    public void SetTyped(ReadOnlySpan<char> typed)
+    {
+        _typedCount = 0;
+        foreach (var c in typed)
+        {
+            if (!char.IsControl(c) && _typedCount < MaxTypedPerFrame)
+                _typed[_typedCount++] = c;
+        }
+    }
+
     public void ClearKeys()
     {
+        _typedCount = 0;
         _pressedKeys.Clear();
         _heldKeys.Clear();
     }

@@ -13,6 +13,7 @@ public sealed class ScriptedInput
     // Fingers in order of their ids, so that touch 0 is the lowest finger id on the screen.
     private readonly List<Touch> _fingers = [];
     private readonly List<Key> _keys = [];
+    private readonly System.Text.StringBuilder _typed = new();
     private Vector2 _pointer;
     private bool _held;
     private bool _wasHeld;
@@ -83,6 +84,9 @@ public sealed class ScriptedInput
 
     public void PressKey(Key key) => _keys.Add(key);
 
+    /// <summary>Types <paramref name="text"/> in the next frame.</summary>
+    public void Type(string text) => _typed.Append(text);
+
     /// <summary>Writes this frame's input; touches and keys move on to their next-frame state.</summary>
     public void ApplyTo(InputState input)
     {
@@ -104,5 +108,7 @@ public sealed class ScriptedInput
 
         input.SetKeys(CollectionsMarshal.AsSpan(_keys), CollectionsMarshal.AsSpan(_keys));
         _keys.Clear();
+        input.SetTyped(_typed.Length == 0 ? [] : _typed.ToString());
+        _typed.Clear();
     }
 }

@@ -55,7 +55,10 @@ public sealed class ConfigurableJoint : Component
         if (_anchor is null)
             return;
         var wanted = ConnectedBody?.State;
-        var target = PhysicsMath.ToJ(Owner.Position);
+        var position = Owner.Position;
+        // The library rejects a non-finite vector with an exception: such a target is ignored,
+        // and the anchor stays where it was.
+        var target = PhysicsMath.IsFinite(position) ? PhysicsMath.ToJ(position) : _anchor.Position;
         if (wanted != _attached)
         {
             Release();
@@ -79,13 +82,14 @@ public sealed class ConfigurableJoint : Component
     {
         _anchor!.Position = target;
         _anchor.Velocity = default;
-        var held = PhysicsMath.ToJ(body.Component.Owner.TransformPoint(ConnectedAnchor));
+        var point = body.Component.Owner.TransformPoint(ConnectedAnchor);
+        var held = PhysicsMath.IsFinite(point) ? PhysicsMath.ToJ(point) : body.Body.Position;
         _servo = world.CreateConstraint<LinearServo>(_anchor, body.Body);
         _servo.Initialize(target, held);
         _servo.MaximumForce = body.Component.Mass * DriveForcePerKilogram;
         _attached = body;
         body.Held = true;
-        body.UpdateCcd(0f);
+        body.UpdateCcd(0f, 1f);
         body.Body.SetActivationState(true);
     }
 

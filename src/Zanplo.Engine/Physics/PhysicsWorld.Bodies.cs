@@ -121,6 +121,7 @@ public sealed partial class PhysicsWorld
             c.InWorld = true;
         }
         body.SetMassInertia(state.Component.Mass);
+        state.Thickness = Thickness(body);
         foreach (var (c, _, _, _) in _parts)
         {
             if (!c.Shown)
@@ -132,6 +133,21 @@ public sealed partial class PhysicsWorld
         _parts.Clear();
         state.SyncedVersion = obj.TransformVersion;
         body.SetActivationState(true);
+    }
+
+    /// <summary>The smallest side of the box around the body's shapes in its own frame: how thin it is.</summary>
+    private static float Thickness(JBody body)
+    {
+        var min = new JVector(float.MaxValue);
+        var max = new JVector(float.MinValue);
+        foreach (var shape in body.Shapes)
+        {
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            min = JVector.Min(min, box.Min);
+            max = JVector.Max(max, box.Max);
+        }
+        var size = max - min;
+        return size.X < 0 ? 0 : MathF.Min(size.X, MathF.Min(size.Y, size.Z));
     }
 
     private static JShape Place(JShape raw, Vector3 position, Quaternion rotation)
@@ -276,6 +292,8 @@ public sealed partial class PhysicsWorld
     /// <summary>A rigid body in the world: its library body and what physics keeps about it.</summary>
     internal sealed class BodyState(PhysicsWorld world, RigidBody component, JBody body)
     {
+        private const float ThinCcdFraction = 1f / 3f;
+
         public PhysicsWorld World { get; } = world;
         public RigidBody Component { get; } = component;
         public JBody Body { get; } = body;
@@ -298,10 +316,18 @@ public sealed partial class PhysicsWorld
 
         public bool CcdOn { get; set; }
 
-        /// <summary>Continuous collision on while the body is fast or held, off otherwise.</summary>
-        public void UpdateCcd(float speedSquared)
+        /// <summary>The smallest side of the box around the body's shapes, in its own frame.</summary>
+        public float Thickness { get; set; }
+
+        /// <summary>
+        /// Continuous collision on while the body is fast or held, off otherwise. Fast means above
+        /// <paramref name="speed"/>, or, for a thin body, moving more than a third of its thickness
+        /// in one step: a pencil pressed by the heap sinks into the floor at speeds a cube shrugs off.
+        /// </summary>
+        public void UpdateCcd(float speed, float step)
         {
-            var wanted = Component.ContinuousCollision && (Held || Body.Velocity.LengthSquared() > speedSquared);
+            var limit = MathF.Min(speed, Thickness * ThinCcdFraction / step);
+            var wanted = Component.ContinuousCollision && (Held || Body.Velocity.LengthSquared() > limit * limit);
             if (wanted == CcdOn)
                 return;
             Body.EnableCcd = wanted;

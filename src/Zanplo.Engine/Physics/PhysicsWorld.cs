@@ -98,7 +98,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     /// <summary>
     /// Speed (units per second) above which a body with <see cref="RigidBody.ContinuousCollision"/>
     /// is swept continuously. Below it a step moves a body less than a tenth of its own size, and
-    /// walls 1 unit thick stop bodies up to about 20 units per second even without sweeping.
+    /// walls 1 unit thick stop bodies up to about 20 units per second even without sweeping. Thin
+    /// bodies are swept from a lower speed: from a third of their thickness per step.
     /// </summary>
     public float CcdSpeed { get; set; } = 5f;
 
@@ -173,7 +174,6 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     /// <summary>Bodies whose objects game code moved since the last step are moved there; pending forces act.</summary>
     private void PrepareBodies(float step)
     {
-        var ccdSpeedSquared = CcdSpeed * CcdSpeed;
         for (var i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -184,12 +184,15 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             {
                 b.Component.PendingForce = Vector3.Zero;
                 force = b.Component.MaskFrozen(force);
+                // A non-finite force would poison the body (the library throws on it): dropped.
+                if (!PhysicsMath.IsFinite(force))
+                    force = Vector3.Zero;
                 // Jitter's own force queue acts one step late; the same momentum F × step is
                 // handed over here, at the start of the step that the force spans.
                 if (force != Vector3.Zero)
                     b.Body.ApplyImpulse(PhysicsMath.ToJ(force * step));
             }
-            b.UpdateCcd(ccdSpeedSquared);
+            b.UpdateCcd(CcdSpeed, step);
         }
     }
 

@@ -18,8 +18,39 @@ public sealed class Camera : Component
 
     private static readonly ScreenInfo s_defaultScreen = new();
 
-    /// <summary>Vertical field of view in degrees; a wider window sees more at the sides, not less at the top.</summary>
-    public float FieldOfView { get; set; } = 60f;
+    private float _fieldOfView = 60f;
+    private Func<Camera, Vector2, float>? _framing;
+    private (Vector2 Screen, Vector3 Position, Quaternion Rotation, float Set) _framedFor;
+    private float _framed;
+
+    /// <summary>
+    /// Vertical field of view in degrees for the current screen: the one set, or what
+    /// <see cref="Framing"/> makes of it. Without a framing, a wider window sees more at the sides,
+    /// not less at the top.
+    /// </summary>
+    public float FieldOfView
+    {
+        get => _framing is null ? _fieldOfView : Framed();
+        set => _fieldOfView = value;
+    }
+
+    /// <summary>The field of view as set, before any framing.</summary>
+    public float SetFieldOfView => _fieldOfView;
+
+    /// <summary>
+    /// Chooses the field of view for a screen size (a landscape window framing its subject to the
+    /// height, say); it is asked again only when the screen size or the camera's pose changes, so
+    /// every conversion and the drawn frame use the same view in a frame.
+    /// </summary>
+    public Func<Camera, Vector2, float>? Framing
+    {
+        get => _framing;
+        set
+        {
+            _framing = value;
+            _framedFor = default;
+        }
+    }
 
     public float NearPlane { get; set; } = 0.3f;
 
@@ -104,6 +135,17 @@ public sealed class Camera : Component
             0, f, 0, 0,
             0, 0, (far + near) / (near - far), -1,
             0, 0, 2f * far * near / (near - far), 0);
+    }
+
+    private float Framed()
+    {
+        var key = (ScreenSize, Owner.Position, Owner.Rotation, _fieldOfView);
+        if (key != _framedFor)
+        {
+            _framed = _framing!(this, key.ScreenSize);
+            _framedFor = key;
+        }
+        return _framed;
     }
 
     protected override void OnShown() => RenderList.Of(Runtime).Add(this);

@@ -6,9 +6,11 @@ namespace Zanplo.Engine.Timing;
 /// <summary>A running resumable routine owned by a component.</summary>
 public sealed class Routine : IAwaitable
 {
-    // The running enumerator, and below it the ones it yielded into; most routines never nest,
-    // so the stack is made only when one does.
+    // The running enumerator, and below it the ones it yielded into. Most routines nest at most
+    // once (a move that yields its tween), so the first one below has a field of its own and the
+    // stack is made only for deeper nesting.
     private IEnumerator? _top;
+    private IEnumerator? _parent;
     private Stack<IEnumerator>? _below;
 
     internal Routine(Component owner, IEnumerator steps)
@@ -32,6 +34,7 @@ public sealed class Routine : IAwaitable
             return;
         IsDone = true;
         _top = null;
+        _parent = null;
         _below?.Clear();
         Waiting = null;
         Owner.Routines?.Remove(this);
@@ -57,13 +60,16 @@ public sealed class Routine : IAwaitable
                 return false; // stopped from inside its own step
             if (!moved)
             {
-                _top = _below is { Count: > 0 } ? _below.Pop() : null;
+                _top = _parent;
+                _parent = _below is { Count: > 0 } ? _below.Pop() : null;
                 continue;
             }
             var yielded = top.Current;
             if (yielded is IEnumerator nested)
             {
-                (_below ??= new Stack<IEnumerator>()).Push(top);
+                if (_parent is not null)
+                    (_below ??= new Stack<IEnumerator>()).Push(_parent);
+                _parent = top;
                 _top = nested;
                 continue;
             }

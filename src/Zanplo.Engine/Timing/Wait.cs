@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Zanplo.Engine.Timing;
 
 /// <summary>
@@ -14,11 +16,28 @@ public abstract class Wait
 
     public static readonly Wait Frame = new FrameWait();
 
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds, realTime: false);
+    // A wait for seconds is read only when it is yielded, so one object serves every routine that
+    // waits that long: the doors and tweens of each move wait the same few durations over and over.
+    private const int MaxKeptWaits = 128;
+    private static readonly ConcurrentDictionary<float, SecondsWait> s_gameSeconds = new();
+    private static readonly ConcurrentDictionary<float, SecondsWait> s_realSeconds = new();
 
-    public static Wait RealSeconds(float seconds) => new SecondsWait(seconds, realTime: true);
+    public static Wait Seconds(float seconds) => Kept(s_gameSeconds, seconds, realTime: false);
+
+    public static Wait RealSeconds(float seconds) => Kept(s_realSeconds, seconds, realTime: true);
 
     public static Wait Until(Func<bool> condition) => new ConditionWait(condition);
+
+    private static SecondsWait Kept(ConcurrentDictionary<float, SecondsWait> kept, float seconds, bool realTime)
+    {
+        if (kept.TryGetValue(seconds, out var wait))
+            return wait;
+        wait = new SecondsWait(seconds, realTime);
+        // Durations worked out at run time could be endless: past a few, they are made each time.
+        if (kept.Count < MaxKeptWaits)
+            kept.TryAdd(seconds, wait);
+        return wait;
+    }
 
     internal sealed class FrameWait : Wait;
 

@@ -15,6 +15,12 @@ public sealed class Button : Component
     /// <summary>Runs on the main thread, inside the UI system's step before the components' updates.</summary>
     public event Action? Clicked;
 
+    /// <summary>
+    /// A press on the button while it is shown but not interactable, so that it can answer with a
+    /// sign that it is not ready. Runs on the main thread, where <see cref="Click"/> runs.
+    /// </summary>
+    public event Action? Refused;
+
     /// <summary>The pointer is over the button and nothing above it.</summary>
     public bool IsHovered { get; internal set; }
 
@@ -30,8 +36,13 @@ public sealed class Button : Component
     /// <summary>Presses the button as a player would; false when the press was refused.</summary>
     public bool Click()
     {
-        if (!Interactable || !IsActiveAndEnabled)
+        if (!IsActiveAndEnabled)
             return false;
+        if (!Interactable)
+        {
+            Refused?.Invoke();
+            return false;
+        }
         Clicked?.Invoke();
         return true;
     }

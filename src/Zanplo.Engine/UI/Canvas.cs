@@ -20,7 +20,7 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order are drawn later, over the others, and are hit first.</summary>
     public int SortOrder { get; set; }
 
-    /// <summary>Window pixels per reference unit, the player's interface scale included.</summary>
+    /// <summary>Window pixels per reference unit, the interface scale in use included.</summary>
     public float Scale
     {
         get
@@ -30,7 +30,7 @@ public sealed class Canvas : Component
                 return 1f;
             var screen = runtime.Screen;
             var fit = MathF.Min(screen.Width / ReferenceWidth, screen.Height / ReferenceHeight);
-            var user = runtime.GetSystem<UiSystem>()?.UserScale ?? 1f;
+            var user = runtime.GetSystem<UiSystem>()?.UsedScale ?? 1f;
             return MathF.Max(fit * user, 1e-4f);
         }
     }

@@ -53,6 +53,15 @@ public sealed class Label : Component
     /// <summary>A soft shadow under the glyphs, for text over busy backgrounds.</summary>
     public bool Shadow { get; set; }
 
+    /// <summary>
+    /// A secondary line that steps aside rather than crowd its neighbours: when the legible floor
+    /// makes the text taller than its rectangle, it is not drawn (see <see cref="Dropped"/>).
+    /// </summary>
+    public bool DropsWhenCramped { get; set; }
+
+    /// <summary>Set by the last layout: the text would not fit its rectangle and <see cref="DropsWhenCramped"/> is on.</summary>
+    public bool Dropped { get; private set; }
+
     /// <summary>The lines of the last layout, in canvas units relative to the label's rectangle.</summary>
     public TextLayout Layout { get; } = new();
 
@@ -62,6 +71,14 @@ public sealed class Label : Component
     /// </summary>
     public void Arrange(float width, ITextMeasurer measurer, float minFontSize = 0f) =>
         Layout.Build(_text, MathF.Max(FontSize, minFontSize), WordWrap ? width : float.PositiveInfinity, Bold, RightToLeft, LineSpacing, measurer);
+
+    /// <summary>Lays the text out for a rectangle and decides whether a cramped label steps aside.</summary>
+    public void Arrange(float width, float height, ITextMeasurer measurer, float minFontSize)
+    {
+        Arrange(width, measurer, minFontSize);
+        // Half a unit of slack, so a text that fits exactly is never dropped by rounding.
+        Dropped = DropsWhenCramped && Layout.Height > height + 0.5f;
+    }
 
     /// <summary>Makes a label on a new child object stretched over <paramref name="parent"/>'s rectangle.</summary>
     public static Label AddTo(SceneObject parent, string text, float fontSize, Color color, bool bold = false)

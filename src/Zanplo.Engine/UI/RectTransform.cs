@@ -21,6 +21,12 @@ public sealed class RectTransform : Component
     /// <summary>Drawing scale about the pivot, applied to the element and its children; animations pulse it.</summary>
     public float Scale { get; set; } = 1f;
 
+    /// <summary>A panel that must lie wholly inside its canvas: the interface scale is lowered until it does.</summary>
+    public bool StaysInside { get; set; }
+
+    /// <summary>An element that must not cover the interface's keep-clear area (the board's well): the interface scale is lowered until it does not.</summary>
+    public bool KeepsClear { get; set; }
+
     /// <summary>Brightness factor of the element and its children; 1 draws the colours as set.</summary>
     public float Brightness { get; set; } = 1f;
 

@@ -24,6 +24,7 @@ public sealed class UiSystem : IRuntimeSystem
     private bool _wasHeld;
     private readonly List<Component> _focusable = [];
     private Component? _focused;
+    private Component? _tabOrigin;
     private bool _keyboard;
 
     /// <summary>
@@ -32,8 +33,42 @@ public sealed class UiSystem : IRuntimeSystem
     /// </summary>
     public const float MinTextPixels = 11f;
 
-    /// <summary>The player's interface scale, on top of fitting the reference area into the window.</summary>
+    private Vector2 _fittedFor;
+    private float _askedFor = float.NaN;
+    private float _settledScale = 1f;
+    private float _loggedScale = float.NaN;
+    private bool _misfit;
+    private UiRect _canvasRect;
+    private float _canvasScale;
+
+    /// <summary>
+    /// The player's interface scale as asked, on top of fitting the reference area into the
+    /// window. What is used may be less: see <see cref="UsedScale"/>.
+    /// </summary>
     public float UserScale { get; set; } = 1f;
+
+    /// <summary>
+    /// The interface scale laid out with: the asked one, lowered (never below 1 or the asked
+    /// one, whichever is smaller) until no element that <see cref="RectTransform.StaysInside"/>
+    /// leaves its canvas and none that <see cref="RectTransform.KeepsClear"/> covers
+    /// <see cref="KeepClearArea"/>. A new window size or asked scale starts again from the asked
+    /// one; otherwise it only goes down, so a screen that opens never makes the others jump back
+    /// (except while the scene settles: see <see cref="Runtime.HasStartsPending"/>).
+    /// </summary>
+    public float UsedScale { get; private set; } = 1f;
+
+    /// <summary>Canvas units a panel that stays inside keeps from the canvas's edges when the scale is fitted.</summary>
+    public const float EdgeMargin = 16f;
+
+    /// <summary>A window rectangle the marked elements must not cover (the board's well); empty for none.</summary>
+    public UiRect KeepClearArea { get; set; }
+
+    /// <summary>
+    /// Raised at the start of every layout, on the main thread: components that arrange elements
+    /// for the window's shape do it here, so a resized window is laid out, and its interface scale
+    /// fitted, with the arrangement already made for it.
+    /// </summary>
+    public event Action<Runtime>? Arranging;
 
     /// <summary>Glyph widths for wrapping; the desktop sets the real fonts' ones.</summary>
     public ITextMeasurer Measurer { get; set; } = ApproximateMeasurer.Instance;
@@ -77,6 +112,12 @@ public sealed class UiSystem : IRuntimeSystem
     /// <summary>The button or toggle the keyboard's focus is on, or null.</summary>
     public Component? Focused => _focused;
 
+    /// <summary>
+    /// Where the first Tab starts from while nothing has the focus: a text box that took its focus by a
+    /// click or by opening its dialog, so Tab then goes on to the control after it, not to the first.
+    /// </summary>
+    public void StartFocusFrom(Component? control) => _tabOrigin = control;
+
     // Tab and the arrows walk the controls of the panel on top, in the order they are drawn (Shift,
     // Up and Left go back); Enter presses the focused one; Escape presses the panel's cancel
     // button, but only for a player who is using the keys: to a pointer player Escape keeps the
@@ -104,7 +145,8 @@ public sealed class UiSystem : IRuntimeSystem
         {
             if (_focusable.Count > 0)
             {
-                var at = _focused is null ? (forward ? -1 : 0) : _focusable.IndexOf(_focused);
+                var origin = _tabOrigin is null ? -1 : _focusable.IndexOf(_tabOrigin);
+                var at = _focused is not null ? _focusable.IndexOf(_focused) : origin >= 0 ? origin : forward ? -1 : 0;
                 var next = ((at + (forward ? 1 : -1)) % _focusable.Count + _focusable.Count) % _focusable.Count;
                 SetFocus(_focusable[next]);
             }
@@ -180,16 +222,64 @@ public sealed class UiSystem : IRuntimeSystem
 
     public void AfterUpdate(Runtime runtime) { }
 
-    /// <summary>Computes every shown element's rectangle and draw order, and lays out the labels' text.</summary>
+    /// <summary>
+    /// Computes every shown element's rectangle and draw order, and lays out the labels' text, at
+    /// the largest interface scale up to the asked one that fits (see <see cref="UsedScale"/>).
+    /// </summary>
     public void Layout(Runtime runtime)
     {
+        Arranging?.Invoke(runtime);
+        var screen = new Vector2(runtime.Screen.Width, runtime.Screen.Height);
+        if (screen != _fittedFor || UserScale != _askedFor)
+        {
+            _fittedFor = screen;
+            _askedFor = UserScale;
+            _settledScale = UserScale;
+        }
+        // While shown components have still to start, panels that hide themselves in their start
+        // are still up: that layout is fitted too, but the scale it needs is not kept, or they
+        // would hold every later screen to their size.
+        var settled = !runtime.HasStartsPending;
+        UsedScale = _settledScale;
+        LayOutAll();
+        var floor = MathF.Min(1f, UserScale);
+        if (!_misfit || UsedScale <= floor)
+            return;
+        // Halving the interval ten times lands within a thousandth of the largest scale that fits.
+        var (fits, misfits) = (floor, UsedScale);
+        for (var i = 0; i < 10; i++)
+        {
+            UsedScale = (fits + misfits) * 0.5f;
+            LayOutAll();
+            if (_misfit)
+                misfits = UsedScale;
+            else
+                fits = UsedScale;
+        }
+        UsedScale = fits;
+        LayOutAll();
+        if (!settled)
+            return;
+        _settledScale = UsedScale;
+        if (!(MathF.Abs(UsedScale - _loggedScale) <= 0.005f))
+        {
+            _loggedScale = UsedScale;
+            runtime.Log.Info($"Interface scale: {UserScale:0.##} asked, {UsedScale:0.##} used (the most that keeps every panel in the window and the board's well clear)");
+        }
+    }
+
+    private void LayOutAll()
+    {
         _drawList.Clear();
+        _misfit = false;
         foreach (var canvas in _canvases)
         {
             if (!canvas.IsActiveAndEnabled)
                 continue;
             var size = canvas.Size;
             var root = new UiRect(0, 0, size.X, size.Y);
+            _canvasRect = root;
+            _canvasScale = canvas.Scale;
             var obj = canvas.Owner;
             for (var i = 0; i < obj.ChildCount; i++)
                 LayOut(obj.GetChild(i), root, canvas.Scale, Vector2.Zero, 1f, 1f, false);
@@ -204,6 +294,8 @@ public sealed class UiSystem : IRuntimeSystem
         if (obj.GetComponent<RectTransform>() is { } rt && rt.Enabled)
         {
             rect = rt.Within(parent);
+            if ((rt.StaysInside && !Inside(rect, _canvasRect)) || (rt.KeepsClear && Overlaps(rect, _canvasScale, KeepClearArea)))
+                _misfit = true;
             // The floor is taken before the element's own scale, so a press or a pop does not re-wrap its text.
             var textFloor = MinTextPixels / k;
             var scale = rt.Scale;
@@ -243,11 +335,26 @@ public sealed class UiSystem : IRuntimeSystem
             rt.DrawBrightness = brightness;
             rt.Dimmed = dimmed;
             if (obj.GetComponent<Label>() is { Enabled: true } label)
-                label.Arrange(rect.Width, Measurer, textFloor);
+                label.Arrange(rect.Width, rect.Height, Measurer, textFloor);
             _drawList.Add(rt);
         }
         for (var i = 0; i < obj.ChildCount; i++)
             LayOut(obj.GetChild(i), rect, k, t, alpha, brightness, dimmed);
+    }
+
+    // A panel pressed against the window's edge looks cut off; half a unit of slack keeps rounding at an exact fit from being a misfit.
+    private static bool Inside(UiRect rect, UiRect canvas)
+    {
+        const float m = EdgeMargin - 0.5f;
+        return rect.X >= canvas.X + m && rect.Y >= canvas.Y + m && rect.Right <= canvas.Right - m && rect.Bottom <= canvas.Bottom - m;
+    }
+
+    private static bool Overlaps(UiRect rect, float scale, UiRect area)
+    {
+        if (area.Width <= 0 || area.Height <= 0)
+            return false;
+        var r = rect.Transformed(scale, Vector2.Zero);
+        return r.X < area.Right && r.Right > area.X && r.Y < area.Bottom && r.Bottom > area.Y;
     }
 
     private static (bool Interactable, bool Hovered, bool Pressed, bool Focused) Look(SceneObject obj)

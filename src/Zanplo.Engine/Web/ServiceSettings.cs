@@ -66,7 +66,7 @@ public sealed class ServiceSettings
 
     /// <summary>The runtime's settings: registered by the host, else read from its data folder on first use.</summary>
     public static ServiceSettings Of(Runtime runtime) =>
-        runtime.Services.GetOrAdd(() => Load(runtime.Options.DataDirectory, runtime.Log));
+        runtime.Services.GetOrAdd(runtime, static r => Load(r.Options.DataDirectory, r.Log));
 
     /// <summary>Reads services.json from the folder; with no folder (tests) or no file, the defaults.</summary>
     public static ServiceSettings Load(string? dataDirectory, Log log)

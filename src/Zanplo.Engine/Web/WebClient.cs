@@ -117,17 +117,16 @@ public sealed class WebClient : IRuntimeSystem, IDisposable
         else
         {
             var endpoint = request.Endpoint;
-            var baseAddress = endpoint.Address;
-            if (baseAddress is null && endpoint.IsPending)
+            Uri? baseAddress;
+            // Always through the settling task: reading the address and then whether it is still
+            // pending would miss an address that arrives between the two reads.
+            try
             {
-                try
-                {
-                    baseAddress = await endpoint.WhenReady.WaitAsync(EndpointWait, closing).ConfigureAwait(false);
-                }
-                catch (TimeoutException)
-                {
-                    return WebResponse.Failed(WebFailure.Network, "The server did not start in time");
-                }
+                baseAddress = await endpoint.WhenReady.WaitAsync(EndpointWait, closing).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                return WebResponse.Failed(WebFailure.Network, "The server did not start in time");
             }
             if (baseAddress is null)
                 return WebResponse.Failed(endpoint.IsOffline ? WebFailure.Offline : WebFailure.Refused, "No server address: " + endpoint.WhyNone);

@@ -24,10 +24,15 @@ public sealed class AutoPlayer
     private const int MaxHoldFrames = 150;
     private const int LandingFrames = 90;
 
+    // Points of a model tried, beside its middle, when looking for a pixel that shows it.
+    private const int AimPoints = 16;
+
     private readonly Runtime _runtime;
     private readonly ScriptedInput _input;
     private readonly List<DraggableObject> _candidates = [];
     private readonly ByDistance _byDistance = new();
+    // Sorting through an IComparer wraps it in a new delegate on every call; this one is made once.
+    private readonly Comparison<DraggableObject> _nearerFirst;
     private Phase _phase = Phase.Choosing;
     private DraggableObject? _carried;
     private DraggableObject? _landing;
@@ -46,10 +51,14 @@ public sealed class AutoPlayer
     {
         _runtime = runtime;
         _input = input;
+        _nearerFirst = _byDistance.Compare;
     }
 
     /// <summary>Objects carried so far, to the well or aside.</summary>
     public int Drags { get; private set; }
+
+    /// <summary>Shuffles asked for because nothing was in sight.</summary>
+    public int Shuffles { get; private set; }
 
     private enum Phase
     {
@@ -160,14 +169,26 @@ public sealed class AutoPlayer
         if (target is null)
         {
             // Nothing to do yet (a pair sinking, an object landing), or nothing found: stir the heap after a while.
-            if (++_idleFrames < 45 || _candidates.Count == 0)
+            if (++_idleFrames < 45)
                 return;
+            if (_candidates.Count == 0)
+            {
+                // Nothing in sight at all: the shuffle button throws the heap up for a new look.
+                if (!game.shuffle.freezShuffle && _landing is null && _falling is null && AnyOutOfSight(game))
+                {
+                    _input.PressKey(Key.S);
+                    Shuffles++;
+                    _idleFrames = 0;
+                }
+                return;
+            }
             target = _candidates[_runtime.Random.Range(0, _candidates.Count)];
             _aside = true;
         }
         _idleFrames = 0;
         _carried = target;
-        _from = ScreenPointOf(camera, target);
+        if (!AimAt(camera, target, out _from))
+            _from = ScreenPointOf(camera, target);
         var at = target.Owner.Position;
         _ = Mask;
         _lift = PointerFor(camera, at.X, at.Z);
@@ -246,7 +267,19 @@ public sealed class AutoPlayer
                 _candidates.Add(o);
         }
         _byDistance.Point = well.centerTransform!.Position;
-        _candidates.Sort(_byDistance);
+        _candidates.Sort(_nearerFirst);
+    }
+
+    // Objects lying free on the board that no pixel shows: not one in the well, nor a matched one
+    // (its colliders are off while it slides to the centre and sinks).
+    private static bool AnyOutOfSight(GameManager game)
+    {
+        foreach (var o in game.allObjects)
+        {
+            if (!o.isInWell && !o.IsMoving && !o.isShuffling && !o.isHeld && o.Owner.GetComponent<Collider>() is { Enabled: true })
+                return true;
+        }
+        return false;
     }
 
     private DraggableObject? TwinInSight(DraggableObject of)
@@ -269,14 +302,22 @@ public sealed class AutoPlayer
         {
             if (o == of || o.id != of.id || o.IsMoving)
                 continue;
-            var ray = camera.ScreenPointToRay(ScreenPointOf(camera, o));
-            if (!physics.Raycast(ray.Origin, ray.Direction, DragManager.PickDistance, Mask, out var hit))
-                return null;
-            var cover = hit.RigidBody?.Owner.GetComponent<DraggableObject>();
-            if (cover is null || cover == o || cover == _landing || cover == _falling || cover.isInWell || cover.IsMoving || cover.isShuffling)
-                return null;
-            _aside = true;
-            return cover;
+            // The first object met on the way to any point of the twin's model is what covers it.
+            var count = MeshPoints.Count(o, AimPoints);
+            for (var i = -1; i < count; i++)
+            {
+                var point = i < 0 ? o.Owner.Position : MeshPoints.Point(o, i, count);
+                var s = camera.WorldToScreenPoint(point);
+                var ray = camera.ScreenPointToRay(new Vector2(s.X, s.Y));
+                if (!physics.Raycast(ray.Origin, ray.Direction, DragManager.PickDistance, Mask, out var hit))
+                    continue;
+                var cover = hit.RigidBody?.Owner.GetComponent<DraggableObject>();
+                if (cover is null || cover == o || cover == _landing || cover == _falling || cover.isInWell || cover.IsMoving || cover.isShuffling)
+                    continue;
+                _aside = true;
+                return cover;
+            }
+            return null;
         }
         return null;
     }
@@ -291,21 +332,42 @@ public sealed class AutoPlayer
         }
     }
 
-    /// <summary>What a player sees: the pick ray through the object's middle on the screen hits the object first.</summary>
-    private bool IsVisible(Camera camera, DraggableObject o)
+    /// <summary>What a player sees: some pixel of the object's drawn model whose pick ray hits the object first.</summary>
+    private bool IsVisible(Camera camera, DraggableObject o) => AimAt(camera, o, out _);
+
+    /// <summary>
+    /// A screen point to press the object at: its middle when that shows the object, else the first
+    /// of a spread of points of its drawn model whose pick ray hits the object before anything else.
+    /// </summary>
+    private bool AimAt(Camera camera, DraggableObject o, out Vector2 screen)
     {
+        screen = default;
         var physics = _runtime.GetSystem<PhysicsWorld>();
         if (physics is null)
             return false;
-        var screen = ScreenPointOf(camera, o);
+        var count = MeshPoints.Count(o, AimPoints);
+        for (var i = -1; i < count; i++)
+        {
+            var s = camera.WorldToScreenPoint(i < 0 ? o.Owner.Position : MeshPoints.Point(o, i, count));
+            if (s.Z > 0 && Hits(camera, physics, o, new Vector2(s.X, s.Y)))
+            {
+                screen = new Vector2(s.X, s.Y);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool Hits(Camera camera, PhysicsWorld physics, DraggableObject o, Vector2 screen)
+    {
         var size = camera.ScreenSize;
         if (screen.X < 0.05f * size.X || screen.X > 0.95f * size.X || screen.Y < 0.05f * size.Y || screen.Y > 0.95f * size.Y)
             return false;
-        // A press over the interface (a button over the board) is the interface's, never a pick.
-        if (_runtime.GetSystem<UiSystem>()?.HitTest(screen) is not null)
-            return false;
         var ray = camera.ScreenPointToRay(screen);
-        return physics.Raycast(ray.Origin, ray.Direction, DragManager.PickDistance, Mask, out var hit) && hit.RigidBody == o.rBody;
+        if (!physics.Raycast(ray.Origin, ray.Direction, DragManager.PickDistance, Mask, out var hit) || hit.RigidBody != o.rBody)
+            return false;
+        // A press over the interface (a button over the board) is the interface's, never a pick.
+        return _runtime.GetSystem<UiSystem>()?.HitTest(screen) is null;
     }
 
     private static Vector2 ScreenPointOf(Camera camera, DraggableObject o)

@@ -46,6 +46,13 @@ public sealed class DragManager : Component
 
     public DragInputMode mode = DragInputMode.Mouse;
 
+    /// <summary>Corners (x, z) of the area the dragger stays in: the playground, so no pointer carries or throws an object out of it.</summary>
+    public Vector2 boundsMin = new(-PickDistance);
+    public Vector2 boundsMax = new(PickDistance);
+
+    /// <summary>Strongest touch throw, in newtons: a flick of the finger off the screen is no stronger than a shuffle's push.</summary>
+    public float maxTouchThrow = DraggableObject.ShuffleForce;
+
     // The last click (a press and release that stayed in place) and whether this press is the
     // second of a double-click, whose release sends its object to the well.
     private DraggableObject? _clicked;
@@ -81,8 +88,9 @@ public sealed class DragManager : Component
         var pointer = mode == DragInputMode.Mouse ? input.PointerPosition : input.GetTouch(0).Position;
         var touchPhase = mode == DragInputMode.Touch ? input.GetTouch(0).Phase : TouchPhase.Stationary;
 
-        // A press that the interface took (a button over the board) is never also a pick.
-        var picks = !input.PointerTakenByInterface
+        // A press that the interface took (a button over the board) is never also a pick. A
+        // pointer that is no position at all (NaN) is never a pick either.
+        var picks = !input.PointerTakenByInterface && IsFinite(pointer)
             && (mode == DragInputMode.Mouse ? !_dragging && input.PointerPressed : touchPhase == TouchPhase.Began);
         if (picks)
         {
@@ -126,9 +134,11 @@ public sealed class DragManager : Component
         hit = default;
         var camera = Camera.Main(Runtime);
         var physics = Runtime.GetSystem<PhysicsWorld>();
-        if (camera is null || physics is null)
+        if (camera is null || physics is null || !IsFinite(pointer))
             return false;
         var ray = camera.ScreenPointToRay(pointer);
+        if (!IsFinite(ray.Direction))
+            return false;
         return physics.Raycast(ray.Origin, ray.Direction, PickDistance, layerMask, out hit);
     }
 
@@ -145,6 +155,7 @@ public sealed class DragManager : Component
         if (draggable is not null)
         {
             draggable.isHeld = true;
+            draggable.MarkSent();
             draggable.RemoveFromWell();
         }
         if (game.tutorial is { ActiveInHierarchy: true } && game.tutorial.GetComponent<Tutorial>() is { } tutorial)
@@ -172,11 +183,18 @@ public sealed class DragManager : Component
 
     private void MoveDragger(Vector2 screen)
     {
-        if (dragger is null || Camera.Main(Runtime) is not { } camera)
+        if (dragger is null || Camera.Main(Runtime) is not { } camera || !IsFinite(screen))
             return;
         var w = camera.ScreenToWorldPoint(screen, dist);
-        dragger.Position = new Vector3(w.X, y, w.Z);
+        // A pointer far off the screen gives a point far off the board, or none at all.
+        if (!float.IsFinite(w.X) || !float.IsFinite(w.Z))
+            return;
+        dragger.Position = new Vector3(Math.Clamp(w.X, boundsMin.X, boundsMax.X), y, Math.Clamp(w.Z, boundsMin.Y, boundsMax.Y));
     }
+
+    private static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private void Throw()
     {
@@ -203,7 +221,7 @@ public sealed class DragManager : Component
         Vector3 force;
         if (mode == DragInputMode.Touch)
         {
-            force = u * speed * -20f;
+            force = u * Math.Max(speed * -20f, -maxTouchThrow);
         }
         else
         {
@@ -211,7 +229,8 @@ public sealed class DragManager : Component
             Log.Error("force: " + m.ToString(CultureInfo.InvariantCulture));
             force = u * m;
         }
-        _targetRigidbody.AddForce(force);
+        if (IsFinite(force))
+            _targetRigidbody.AddForce(force);
 
         if (_targetRigidbody.Owner.GetComponent<Collider>() is { } collider)
             collider.Enabled = true;

@@ -27,6 +27,15 @@ public sealed class DraggableObject : Component
     private bool _isMoving;
     private float _time;
 
+    /// <summary>
+    /// The layer the object moves to once the player picks it or it is sent to the well, which
+    /// the well's lid lets through; -1 keeps the object on its own layer.
+    /// </summary>
+    public int sentLayer = -1;
+    private int _heapLayer = -1;
+    // Routines that keep the object marked as shuffling: the start-up second, shuffles, drops.
+    private int _stirs;
+
     private readonly List<Collider> _colliders = [];
 
     // Waits hold no state of their own, so every object shares these.
@@ -38,15 +47,34 @@ public sealed class DraggableObject : Component
 
     public bool IsMoving => _isMoving;
 
+    /// <summary>The object was picked or sent to the well since it was dropped or last shuffled.</summary>
+    public bool IsSent => sentLayer >= 0 && Owner.Layer == sentLayer;
+
+    /// <summary>Checks in a row that found the object out of reach (kept by <see cref="PlaygroundNet"/>).</summary>
+    internal int NetStrikes { get; set; }
+
+    /// <summary>The transform version at which the net last found the object asleep and reachable; −1 for none.</summary>
+    internal int NetSeenAt { get; set; } = -1;
+
     protected override void OnStarted() => StartRoutine(StartUp());
 
     private IEnumerator StartUp()
     {
         ResolveReferences();
         isShuffling = true;
+        _stirs++;
         GameManager.Instance?.AddObject(this);
         yield return s_startUpWait;
-        isShuffling = false;
+        Settled();
+    }
+
+    private void Settled()
+    {
+        if (--_stirs <= 0)
+        {
+            _stirs = 0;
+            isShuffling = false;
+        }
     }
 
     // A physics step can report the well's volume before the start-up routine ran (an object
@@ -102,13 +130,43 @@ public sealed class DraggableObject : Component
 
     public void Shuffle()
     {
-        if (!isShuffling)
-            StartRoutine(IterativeShuffle(4));
+        if (isShuffling)
+            return;
+        // A shuffle throws the object back into the heap, which the well's lid turns away; one
+        // that lies in the well stays where the lid cannot push it.
+        if (!isInWell && !(well?.objects.Contains(this) ?? false))
+            ReturnToHeap();
+        StartRoutine(IterativeShuffle(4));
+    }
+
+    /// <summary>Lets the object through the well's lid: the player picked it, or it is on its way to the well.</summary>
+    public void MarkSent()
+    {
+        if (sentLayer < 0 || Owner.Layer == sentLayer)
+            return;
+        _heapLayer = Owner.Layer;
+        SetLayer(Owner, _heapLayer, sentLayer);
+    }
+
+    private void ReturnToHeap()
+    {
+        if (_heapLayer < 0 || Owner.Layer != sentLayer)
+            return;
+        SetLayer(Owner, sentLayer, _heapLayer);
+    }
+
+    private static void SetLayer(SceneObject obj, int from, int to)
+    {
+        if (obj.Layer == from)
+            obj.Layer = to;
+        for (var i = 0; i < obj.ChildCount; i++)
+            SetLayer(obj.GetChild(i), from, to);
     }
 
     private IEnumerator IterativeShuffle(int iterations)
     {
         isShuffling = true;
+        _stirs++;
         for (var i = 0; i < iterations; i++)
         {
             var x = Random.Range(-1f, 1f);
@@ -118,11 +176,45 @@ public sealed class DraggableObject : Component
             yield return Wait.Seconds(Random.Range(0.3f, 0.6f));
         }
         yield return null;
-        isShuffling = false;
+        Settled();
     }
 
-    public void MoveToPosition(Vector3 targetPosition, float wait, float duration) =>
+    /// <summary>
+    /// Puts the object back on the heap: at <paramref name="dropAt"/>, upright as when it was
+    /// spawned, still, and shuffling for a second again while it falls. Same object, same kind,
+    /// still registered with the level.
+    /// </summary>
+    public void DropAgain(Vector3 dropAt)
+    {
+        // Back on the heap, it falls like the heap does: the well's lid turns it away.
+        ReturnToHeap();
+        Owner.EulerAngles = Owner.ChildCount > 0 ? -Owner.GetChild(0).LocalEulerAngles : Vector3.Zero;
+        Owner.Position = dropAt;
+        if (rBody is not null)
+        {
+            rBody.Constraints = BodyConstraints.None;
+            rBody.Velocity = Vector3.Zero;
+            rBody.AngularVelocity = Vector3.Zero;
+        }
+        StartRoutine(Falling());
+    }
+
+    private IEnumerator Falling()
+    {
+        isShuffling = true;
+        _stirs++;
+        yield return s_startUpWait;
+        Settled();
+    }
+
+    /// <summary>The well matched the object: it is on its way to the centre and down through the doors.</summary>
+    public bool IsMatched { get; private set; }
+
+    public void MoveToPosition(Vector3 targetPosition, float wait, float duration)
+    {
+        IsMatched = true;
         StartRoutine(MoveTo(targetPosition, wait, duration));
+    }
 
     private IEnumerator MoveTo(Vector3 targetPosition, float wait, float duration)
     {
@@ -167,7 +259,9 @@ public sealed class DraggableObject : Component
     private static void CollectColliders(SceneObject obj, List<Collider> into)
     {
         obj.GetComponents(into);
-        foreach (var child in obj.Children)
-            CollectColliders(child, into);
+        // By index: a foreach over the read-only list would box its enumerator on every call.
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+            CollectColliders(children[i], into);
     }
 }

@@ -49,6 +49,9 @@ public static class BoardLayout
     public static readonly Vector3 DropPointPosition = new(0, 3.5f, -0.7f);
 
     private const float Thick = 1f;
+    // The well lid's top: above the well's volume at the heap's side, rising steeply to the front.
+    private const float LidBackTop = 1.25f;
+    private const float LidFrontTop = 2.2f;
     private const float PlaceX = 0.62f;
     private const float OpeningHalfWidth = 0.34f;
     private const float OpeningHalfDepth = 0.3f;
@@ -75,6 +78,7 @@ public static class BoardLayout
         camera.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 41f;
+            c.Framing = BoardFraming.FieldOfView;
             c.NearPlane = 1f;
             c.FarPlane = 40f;
             c.Background = Color.Hex("#FBE3C4");
@@ -107,6 +111,7 @@ public static class BoardLayout
         }
 
         var well = BuildWell(root, out var left, out var right, out var center, out var leftDoor, out var rightDoor, out var trigger);
+        BuildWellLid(scene, well);
         var star = root.AddChild("StarCounter", new Vector3(0, 2.2f, BackZ - 0.3f));
 
         return new BoardParts(root, playground, drop, first, spawns, well, left, right, center, leftDoor, rightDoor, trigger, camera, light, star);
@@ -183,12 +188,7 @@ public static class BoardLayout
         var bankTop = TrayTop + 0.12f;
         var bankProfile = new Vector2[] { new(0, 0), new(0, bankTop), new(-bankDepth, 0) };
         var bank = well.AddChild("Tray Bank", new Vector3(0, 0, -trayDepth / 2));
-        bank.AddComponent<ConvexHullCollider>(c => c.Points =
-        [
-            new(-HalfWidth, 0, 0), new(HalfWidth, 0, 0),
-            new(-HalfWidth, 0, -bankDepth), new(HalfWidth, 0, -bankDepth),
-            new(-HalfWidth, bankTop, 0), new(HalfWidth, bankTop, 0),
-        ]);
+        bank.AddComponent<ConvexHullCollider>(c => c.Points = BankHull(bankTop, bankDepth));
         // The profile is drawn in (z, y); turned a quarter about y, the prism runs along x across the board.
         bank.AddChild("Tray Bank Visual").AddComponent<MeshRenderer>(r => r.Mesh = new MeshBuilder()
             .Prism(bankProfile, 2 * HalfWidth, s_floorEdge, Matrix4x4.CreateRotationY(-MathF.PI / 2))
@@ -218,6 +218,45 @@ public static class BoardLayout
             c.IsTrigger = true;
         });
         return well;
+    }
+
+    // An invisible wedge over the tray, above the well's volume: the falling heap and shuffled
+    // objects bounce off its steep top back into the playground and cannot climb the bank into
+    // the tray, while what the player carries or sends is on a layer it lets through.
+    private static void BuildWellLid(SceneBuild scene, SceneObject well)
+    {
+        PhysicsWorld.Install(scene.Runtime).SetLayerCollision(GameLayers.WellLid, GameLayers.Sent, false);
+        var back = -(FrontZ - TrayBackZ) / 2;
+        var front = -back;
+        var lid = well.AddChild("Well Lid", Vector3.Zero);
+        lid.Layer = GameLayers.WellLid;
+        lid.AddComponent<ConvexHullCollider>(c => c.Points =
+        [
+            new(-HalfWidth, TrayTop, back), new(HalfWidth, TrayTop, back),
+            new(-HalfWidth, LidBackTop, back), new(HalfWidth, LidBackTop, back),
+            new(-HalfWidth, TrayTop, front), new(HalfWidth, TrayTop, front),
+            new(-HalfWidth, LidFrontTop, front), new(HalfWidth, LidFrontTop, front),
+        ]);
+    }
+
+    /// <summary>
+    /// The bank's collider, in the bank's frame (z = 0 at the tray's back face): its slope carried on
+    /// down through the floor slab and its back a little into the tray. A bank that stopped at the
+    /// floor's top left a seam under its foot, where a thin object pressed into the floor by the
+    /// heap slid in and stayed, held down by the slope; now anything inside the floor there is
+    /// inside the bank as well, and both push it up.
+    /// </summary>
+    internal static Vector3[] BankHull(float top, float depth)
+    {
+        const float intoTray = 0.05f;
+        var footZ = -depth - Thick * depth / top;
+        return
+        [
+            new(-HalfWidth, top, 0), new(HalfWidth, top, 0),
+            new(-HalfWidth, top, intoTray), new(HalfWidth, top, intoTray),
+            new(-HalfWidth, -Thick, intoTray), new(HalfWidth, -Thick, intoTray),
+            new(-HalfWidth, -Thick, footZ), new(HalfWidth, -Thick, footZ),
+        ];
     }
 
     private static SceneObject StaticBox(SceneObject parent, string name, Vector3 position, Vector3 size, Mesh? mesh, int layer = GameLayers.Default)

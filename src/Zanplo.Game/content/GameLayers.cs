@@ -15,6 +15,12 @@ public static class GameLayers
     /// <summary>Invisible bounds (tall walls and the lid) that keep thrown objects in the playground.</summary>
     public const int Bounds = 8;
 
+    /// <summary>The invisible lid over the well: it turns back the falling heap and whatever a shuffle throws.</summary>
+    public const int WellLid = 9;
+
+    /// <summary>Objects the player picked or sent to the well since they were dropped or shuffled: the lid lets them through.</summary>
+    public const int Sent = 10;
+
     /// <summary>Screens and buttons drawn over the board.</summary>
     public const int UI = 5;
 

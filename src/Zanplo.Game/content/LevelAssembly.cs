@@ -23,8 +23,8 @@ public static class LevelAssembly
     /// <summary>Height above the floor at which a held object is carried.</summary>
     public const float CarryHeight = 1.3f;
 
-    /// <summary>Height of the tutorial hand's fingertip.</summary>
-    public const float HandHeight = 1.15f;
+    /// <summary>Height of the arc the tutorial hand lifts its object by on the way to the well.</summary>
+    public const float HandArc = 0.15f;
 
     public static LevelParts Build(SceneBuild scene, BoardParts board)
     {
@@ -40,6 +40,7 @@ public static class LevelAssembly
         var (tutorialObject, tutorial) = BuildTutorial(scene);
         var timerNode = AnchorStarCounter(scene, board, hud, stars.Waypoints);
         var game = AddGame(board, hud, end, well, tutorialObject, timerNode);
+        AddNet(board);
         var flow = AddScreenFlow(canvas, game, hud, pause, end);
         var drag = BuildDrag(scene, board.Camera);
         canvas.AddComponent<CursorHint>(c => c.drag = drag);
@@ -71,9 +72,12 @@ public static class LevelAssembly
         tutorialObject.SetActive(false);
         var hand = tutorialObject.AddChild("Hand");
         var pointer = hand.AddChild("Pointer", Vector3.Zero);
-        // Leaning back from the camera and a little to the side, so that the finger and the back of
-        // the hand show side-on instead of a round blob; the fingertip stays on the hand's point.
-        pointer.LocalEulerAngles = new Vector3(-42, 0, 15);
+        // The finger runs from the fingertip towards the camera and a little to the right, nearly
+        // level: the hand reaches in from the side nearest the camera, lies below and beside its
+        // object on the screen, never over it, and shows side-on rather than end-on.
+        var reach = Vector3.Normalize(new Vector3(0.45f, 0.15f, 1f));
+        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, reach));
+        pointer.LocalRotation = Quaternion.CreateFromAxisAngle(axis, MathF.Acos(Vector3.Dot(Vector3.UnitY, reach)));
         pointer.LocalScale = new Vector3(1.5f);
         pointer.AddComponent<MeshRenderer>(r =>
         {
@@ -83,7 +87,9 @@ public static class LevelAssembly
         var tutorial = tutorialObject.AddComponent<Tutorial>(t =>
         {
             t.hand = hand;
-            t.z = HandHeight;
+            t.pointer = pointer;
+            t.reach = reach;
+            t.z = HandArc;
         });
         return (tutorialObject, tutorial);
     }
@@ -123,21 +129,41 @@ public static class LevelAssembly
             g.levelCompleteUI = end.Complete;
             g.levelFailedUI = end.Failed;
             g.playground = board.Playground;
-            g.objectTemplates = ObjectKinds.CreateTemplates(static (root, id) => root.AddComponent<DraggableObject>().id = id);
+            g.objectTemplates = ObjectKinds.CreateTemplates(static (root, id) =>
+            {
+                var draggable = root.AddComponent<DraggableObject>();
+                draggable.id = id;
+                draggable.sentLayer = GameLayers.Sent;
+            });
             g.currentStarsLabel = hud.Stars;
             g.timeLabel = hud.Time;
             g.playLevelLabel = hud.Level;
             g.hint.hintProgress = hud.HintFill;
             g.hint.hintButton = hud.HintButton;
             g.hint.hintsLabel = hud.HintCount;
+            g.hint.SecondsLabel = hud.HintSeconds;
             g.shuffle.shuffleProgress = hud.ShuffleFill;
             g.shuffle.suffleButton = hud.ShuffleButton;
+            g.shuffle.SecondsLabel = hud.ShuffleSeconds;
         });
         hud.HintButton.Clicked += game.Hint;
         hud.ShuffleButton.Clicked += game.Shuffle;
         end.ExtraTime.Clicked += game.PlayExtraTimeVideo;
         return game;
     }
+
+    // Whatever leaves the playground or comes to rest out of every pick ray's reach goes back on the heap.
+    private static PlaygroundNet AddNet(BoardParts board) =>
+        board.DropPoint.AddComponent<PlaygroundNet>(n =>
+        {
+            n.dropPoint = board.DropPoint;
+            n.halfWidth = BoardLayout.HalfWidth;
+            n.backZ = BoardLayout.BackZ;
+            n.frontZ = BoardLayout.FrontZ;
+            n.floorTop = 0;
+            n.lidBottom = BoardLayout.LidBottom;
+            n.blockingMask = GameLayers.Mask(GameLayers.Default);
+        });
 
     private static ScreenFlow AddScreenFlow(SceneObject canvas, GameManager game, Hud hud, PauseScreen pause, LevelEndScreens end)
     {
@@ -162,12 +188,14 @@ public static class LevelAssembly
         var joint = dragger.AddComponent<ConfigurableJoint>();
         return dragRoot.AddComponent<DragManager>(d =>
         {
-            d.layerMask = GameLayers.Mask(GameLayers.Pickable, GameLayers.Default);
+            d.layerMask = GameLayers.Mask(GameLayers.Pickable, GameLayers.Sent, GameLayers.Default);
             d.dragger = dragger;
             d.joint = joint;
             d.y = CarryHeight;
             d.dist = DepthOf(camera, new Vector3(0, CarryHeight, 0.2f));
             d.mode = DragInputMode.Mouse;
+            d.boundsMin = new Vector2(-BoardLayout.HalfWidth, BoardLayout.BackZ);
+            d.boundsMax = new Vector2(BoardLayout.HalfWidth, BoardLayout.FrontZ);
         });
     }
 

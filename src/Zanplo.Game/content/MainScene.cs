@@ -19,6 +19,9 @@ public static class MainScene
         MenuAssembly.Build(scene, level, board);
         // A window in the background must not stop the autoplayer.
         level.Hud.Controls.pauseOnFocusLoss = !options.Bot;
+        // The autoplayer cannot answer a dialog over the board: its runs never show the sign-in.
+        if (!options.Bot)
+            SignInDialog.Install(scene.Runtime);
         scene.Add("LevelLauncher").AddComponent<LevelLauncher>(l =>
         {
             l.game = level.Game;

@@ -17,7 +17,7 @@ public static class MenuAssembly
         var canvas = level.Screens.Canvas.Owner;
         var controls = MainMenuLayout.Build(canvas);
         var shop = HintsInApp.Build(canvas);
-        var leaderboard = MenuPanels.Leaderboard(canvas);
+        var leaderboard = LeaderboardPanel.Build(canvas).Owner;
         var settingsParts = SettingsPanel.Build(canvas, [.. BoardBackdrop.All.Select(b => (b.Name, b.SkyTop, b.SkyBottom))]);
         var settings = settingsParts.Panel;
         var quit = MenuPanels.Quit(canvas);
@@ -47,6 +47,7 @@ public static class MenuAssembly
         var game = level.Game;
         controls.Play.Clicked += level.Screens.Flow.Play;
         controls.FreeMode.Changed += game.SetFreeMode;
+        controls.FreeMode.Changed += _ => menu.Refresh();
         controls.Shop.Clicked += () => shop.Shop.Owner.SetActive(true);
         controls.Leaderboard.Clicked += () => leaderboard.SetActive(true);
         controls.Settings.Clicked += () => settings.SetActive(true);

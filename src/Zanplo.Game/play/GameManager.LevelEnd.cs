@@ -41,6 +41,7 @@ public sealed partial class GameManager
         // Relaxed time earns no bonus for the time it added.
         target = CountsScore ? (int)(remainingTime / 5 + currentStars) : currentStars;
         StartRoutine(TimeCashAnimation(2f));
+        EndLevel();
     }
 
     /// <summary>The two-second tally: time left flows into bonus stars while time stars fly.</summary>
@@ -110,6 +111,7 @@ public sealed partial class GameManager
         // The player is about to want a video: a load that failed earlier is tried again now.
         if (currentLevelIndex > 0)
             AdsManager.Instance.RetryIfFailed();
+        EndLevel();
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);

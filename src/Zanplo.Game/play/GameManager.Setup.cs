@@ -45,6 +45,15 @@ public sealed partial class GameManager
             tutorial?.SetActive(!Store.HasKey(StoreKeys.Tutorial));
     }
 
+    /// <summary>Takes the left level off the board: its setup stops and its objects go, without counting as a win.</summary>
+    public void ClearLevel()
+    {
+        StopRoutine(_setup);
+        _setup = null;
+        remainingTime = 0;
+        ClearBoard();
+    }
+
     private void StartLevelState()
     {
         isPlaying = true;

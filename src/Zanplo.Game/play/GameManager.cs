@@ -68,6 +68,11 @@ public sealed partial class GameManager : Component
     // Free mode and the relaxed "no clock" both keep the countdown still and show it as endless.
     private bool HasClock => !_isFreeMode && _relaxedTime != RelaxedTime.NoClock;
 
+    /// <summary>From a level's setup until its win, loss or cancel: a level restored meanwhile waits for its end.</summary>
+    public bool IsLevelUnderway { get; private set; }
+
+    private bool _signInAsked;
+
     protected override void OnCreated()
     {
         Runtime.Services.Register(this);
@@ -91,6 +96,11 @@ public sealed partial class GameManager : Component
 
     protected override void Update()
     {
+        if (!_signInAsked)
+        {
+            _signInAsked = true;
+            GPGSManager.SignIn();
+        }
         if (!isPlaying)
             return;
         shuffle.Update(Time.DeltaTime);
@@ -144,6 +154,7 @@ public sealed partial class GameManager : Component
     // say) is stopped first: two setups at once would fill the board with both levels' objects.
     private void StartSetup()
     {
+        IsLevelUnderway = true;
         // The choice is read once per level, so changing it mid-level never moves a running clock.
         _relaxedTime = _isFreeMode ? RelaxedTime.Normal : RelaxedTimes.Read(Store);
         timeLabel?.Owner.Parent?.SetActive(HasClock);
@@ -155,6 +166,13 @@ public sealed partial class GameManager : Component
     {
         CancelTimer(SecondDownName);
         isPlaying = false;
+        EndLevel();
+    }
+
+    private void EndLevel()
+    {
+        IsLevelUnderway = false;
+        GPGSManager.LevelEnded(this);
     }
 
     public void QuitGame() => Runtime.Quit();
@@ -260,6 +278,7 @@ public sealed partial class GameManager : Component
             return;
         remainingTime = 30;
         isPlaying = true;
+        IsLevelUnderway = true;
         UpdateTimeUI();
         levelFailedUI?.SetActive(false);
         // One countdown only: a second one would tick the time away twice as fast.

@@ -23,6 +23,12 @@ public sealed class Hint
     public Image? hintProgress { get => _coolDown.Progress; set => _coolDown.Progress = value; }
     public Button? hintButton { get => _coolDown.Button; set => _coolDown.Button = value; }
 
+    /// <summary>Shows the seconds left on the cool-down, on the button.</summary>
+    public Label? SecondsLabel { get => _coolDown.SecondsLabel; set => _coolDown.SecondsLabel = value; }
+
+    /// <summary>Whole seconds until the hint button is usable; 0 once it is.</summary>
+    public int SecondsLeft => _coolDown.SecondsLeft;
+
     internal void Bind(GameManager owner) => _owner = owner;
 
     public float HintTimer => _coolDown.Timer;
@@ -71,6 +77,9 @@ public sealed class Hint
         if (pair is null)
             return;
         foreach (var o in pair)
+        {
+            o.MarkSent();
             o.AddToWell(0.5f);
+        }
     }
 }

@@ -13,6 +13,12 @@ public sealed class Shuffle
     public Image? shuffleProgress { get => _coolDown.Progress; set => _coolDown.Progress = value; }
     public Button? suffleButton { get => _coolDown.Button; set => _coolDown.Button = value; }
 
+    /// <summary>Shows the seconds left on the cool-down, on the button.</summary>
+    public Label? SecondsLabel { get => _coolDown.SecondsLabel; set => _coolDown.SecondsLabel = value; }
+
+    /// <summary>Whole seconds until the shuffle button is usable; 0 once it is.</summary>
+    public int SecondsLeft => _coolDown.SecondsLeft;
+
     internal void Bind(GameManager owner) => _owner = owner;
 
     public float ShuffleTimer => _coolDown.Timer;

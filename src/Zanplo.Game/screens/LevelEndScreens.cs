@@ -70,7 +70,8 @@ public sealed record LevelEndScreens(
         var clock = Box(failCard.Owner, "Clock", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(200, 200));
         Paint(clock, Pink.WithAlpha(0.16f), 100);
         Paint(Box(clock.Owner, "Icon", Centre, Vector2.Zero, new Vector2(130, 130)), Pink, sprite: "clock");
-        Text(Box(failCard.Owner, "Message", new Vector2(0.5f, 0), new Vector2(0, 340), new Vector2(740, 70)), LevelTexts.RanOut, 38, Soft);
+        // Two lines' height: the sentence wraps in every window.
+        Text(Box(failCard.Owner, "Message", new Vector2(0.5f, 0), new Vector2(0, 332), new Vector2(740, 100)), LevelTexts.RanOut, 38, Soft);
 
         var extra = PillButton(failCard.Owner, "ExtraTimeButton", new Vector2(0.5f, 0), new Vector2(0, 440), new Vector2(620, 150), Orange, LevelTexts.ExtraTime, "video", 54);
         var extraText = Text(Box(failCard.Owner, "ExtraTimeText", new Vector2(0.5f, 0), new Vector2(0, 605), new Vector2(740, 60)), "", 34, Soft);

@@ -25,7 +25,9 @@ public sealed record Hud(
     Animator ShufflePulse,
     HintsDisplay HintsDisplay,
     Button PauseButton,
-    LevelHud Controls);
+    LevelHud Controls,
+    Label HintSeconds,
+    Label ShuffleSeconds);
 
 /// <summary>
 /// The level's keys and the ways into the pause screen while the display is shown: Escape opens
@@ -91,6 +93,9 @@ public sealed class LevelHud : Component
     /// timer bar and the star counter, and below the board the hint and shuffle buttons with the
     /// stored hints between them. Nothing covers the playground or the well.
     /// </summary>
+    /// <summary>The time's size inside the clock bar in a portrait window, in canvas units.</summary>
+    public const float TimeSize = 46;
+
     public static Hud Build(SceneObject canvas)
     {
         var root = Fill(canvas, "Hud").Owner;
@@ -107,14 +112,17 @@ public sealed class LevelHud : Component
 
         var level = Text(Box(bar.Owner, "LevelLabel", Centre, new Vector2(0, -32), new Vector2(440, 70)), "", 54, Ink, bold: true);
 
-        var timerPanel = Box(bar.Owner, "TimerPanel", Centre, new Vector2(0, 42), new Vector2(440, 50));
-        Icon(timerPanel.Owner, "clock", new Vector2(0, 0.5f), new Vector2(-4, 0), 56, Soft);
-        var track = Box(timerPanel.Owner, "Track", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(370, 46));
-        Paint(track, Track, 23);
-        var timeBar = Paint(Fill(track.Owner, "TimeProgress", 5), Green, 18);
+        // Tall enough for a time that reads at a glance; the track and its time follow the panel's height.
+        var timerPanel = Box(bar.Owner, "TimerPanel", Centre, new Vector2(0, 44), new Vector2(440, 64));
+        Icon(timerPanel.Owner, "clock", new Vector2(0, 0.5f), new Vector2(-4, 0), 60, Soft);
+        var track = RectTransform.AddChild(timerPanel.Owner, "Track").Stretch(70, 0, 0, 0);
+        Paint(track, Track, 30);
+        var timeBar = Paint(Fill(track.Owner, "TimeProgress", 5), Green, 25);
         timeBar.Fill = FillMethod.Horizontal;
         timeBar.Owner.AddComponent<TimeBarColour>(t => t.bar = timeBar);
-        var time = Text(Fill(track.Owner, "TimeLabel"), "", 32, Ink, bold: true);
+        // On the panel itself, over the track: the level controller hides the label's parent in free
+        // mode, and the clock must go with the bar.
+        var time = Text(RectTransform.AddChild(timerPanel.Owner, "TimeLabel").Stretch(70, 0, 0, 0), "", TimeSize, Ink, bold: true);
 
         var counter = Box(bar.Owner, "StarCounter", new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(220, 104));
         Paint(counter, Track, 52);
@@ -123,9 +131,9 @@ public sealed class LevelHud : Component
         var stars = Text(Fill(counter.Owner, "StarsLabel"), "0", 52, Ink, bold: true);
         stars.Owner.GetComponent<RectTransform>()!.Stretch(90, 0, 16, 0);
 
-        var (hintButton, hintFill) = Booster(root, "HintButton", "HintProgress", new Vector2(-300, -150), "hint", Orange);
+        var (hintButton, hintFill, hintSeconds) = Booster(root, "HintButton", "HintProgress", new Vector2(-300, -150), "hint", Orange);
         var hintCount = Badge(hintButton.Owner);
-        var (shuffleButton, shuffleFill) = Booster(root, "ShuffleButton", "ShuffleProgress", new Vector2(300, -150), "shuffle", Blue);
+        var (shuffleButton, shuffleFill, shuffleSeconds) = Booster(root, "ShuffleButton", "ShuffleProgress", new Vector2(300, -150), "shuffle", Blue);
         var pulse = shuffleButton.Owner.AddComponent<Animator>();
 
         var stock = Box(root, "HintStock", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(210, 96));
@@ -142,13 +150,26 @@ public sealed class LevelHud : Component
             h.shuffleButton = shuffleButton;
         });
         pauseButton.Clicked += controls.OpenPause;
+        root.AddComponent<HudArrangement>(a =>
+        {
+            a.time = time;
+            a.bar = bar;
+            a.pauseButton = pauseButton.GetComponent<RectTransform>();
+            a.level = level.GetComponent<RectTransform>();
+            a.timer = timerPanel;
+            a.counter = counter;
+            a.hintButton = hintButton.GetComponent<RectTransform>();
+            a.stock = stock;
+            a.shuffleButton = shuffleButton.GetComponent<RectTransform>();
+        });
 
         return new Hud(root, level, timerPanel.Owner, time, timeBar, starIcon, stars, hintButton, hintFill, hintCount,
-            shuffleButton, shuffleFill, pulse, display, pauseButton, controls);
+            shuffleButton, shuffleFill, pulse, display, pauseButton, controls, hintSeconds, shuffleSeconds);
     }
 
-    // A round button whose face fills clockwise as its cool-down runs.
-    private static (Button Button, Image Fill) Booster(SceneObject parent, string name, string fillName, Vector2 offset, string icon, Color colour)
+    // A round button whose face fills clockwise as its cool-down runs, with the seconds left over
+    // its icon; a press before it is ready shakes it.
+    private static (Button Button, Image Fill, Label Seconds) Booster(SceneObject parent, string name, string fillName, Vector2 offset, string icon, Color colour)
     {
         var rect = Box(parent, name, new Vector2(0.5f, 1), offset, new Vector2(190, 190));
         Paint(rect, Paper, 95, 14);
@@ -156,7 +177,11 @@ public sealed class LevelHud : Component
         var face = Paint(Fill(rect.Owner, fillName, 12), colour, 83);
         face.Fill = FillMethod.Radial;
         Icon(rect.Owner, icon, Centre, Vector2.Zero, 100);
-        return (rect.Owner.AddComponent<Button>(), face);
+        var seconds = Text(Fill(rect.Owner, "CoolDownSeconds"), "", 84, Ink, bold: true);
+        var button = rect.Owner.AddComponent<Button>();
+        var shake = rect.Owner.AddComponent<RefusalShake>();
+        button.Refused += shake.Refuse;
+        return (button, face, seconds);
     }
 
     private static Label Badge(SceneObject button)

@@ -26,6 +26,9 @@ public sealed class MainMenu : Component
     public SceneObject? updateDialog;
     private int _updateCount;
 
+    /// <summary>The caption over the level number: the next level, or free mode when Play starts that.</summary>
+    public Engine.UI.Label? levelCaption;
+
     /// <summary>The free-mode switch, set to the level controller's mode at each showing.</summary>
     public Engine.UI.Toggle? freeModeToggle;
 
@@ -45,7 +48,8 @@ public sealed class MainMenu : Component
     protected override void OnHidden() => animatedObject?.SetActive(false);
 
     /// <summary>
-    /// Rewrites the level number from the level controller (a level restored from the server, say);
+    /// Rewrites the level number and the mode from the level controller (a level restored from the
+    /// server, the free-mode switch turned, say);
     /// it is not a showing, so it neither counts towards the update offer nor opens anything.
     /// </summary>
     public void Refresh()
@@ -53,9 +57,13 @@ public sealed class MainMenu : Component
         if (GameManager.Instance is not { } game)
             return;
         currentLevelIndex = game.currentLevelIndex;
+        // Play starts a free-mode board whatever the level index, so the menu says so instead.
+        var free = game.IsFreeMode;
         if (levelNumber is not null)
-            levelNumber.Text = (currentLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
-        freeModeToggle?.SetWithoutNotify(game.IsFreeMode);
+            levelNumber.Text = free ? MenuTexts.Menu.FreeModeBadge : (currentLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
+        if (levelCaption is not null)
+            GameText.Set(levelCaption, free ? MenuTexts.Menu.FreeMode : MenuTexts.Menu.NextLevel);
+        freeModeToggle?.SetWithoutNotify(free);
     }
 
     protected override void Update()

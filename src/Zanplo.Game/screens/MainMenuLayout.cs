@@ -59,7 +59,7 @@ public static class MainMenuLayout
         title.Shadow = true;
 
         var level = Box(root, "LevelGroup", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1000, 380));
-        Text(Box(level.Owner, "Caption", new Vector2(0.5f, 0), new Vector2(-170, 0), new Vector2(360, 60)), MenuTexts.Menu.NextLevel, 46, Soft, bold: true);
+        var caption = Text(Box(level.Owner, "Caption", new Vector2(0.5f, 0), new Vector2(-170, 0), new Vector2(360, 60)), MenuTexts.Menu.NextLevel, 46, Soft, bold: true);
         var badge = Box(level.Owner, "LevelBadge", new Vector2(0.5f, 0), new Vector2(-170, 70), new Vector2(210, 210));
         Paint(badge, Orange, 105, 12).Outline = 9;
         badge.Owner.GetComponent<Image>()!.OutlineColor = Color.White;
@@ -78,7 +78,11 @@ public static class MainMenuLayout
 
         // A house promotion along the bottom edge; its fetch lives on the canvas, which never hides.
         PromotionBanner.Build(root, canvas, Quorvo.PlacementID.MainMenu, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(400, 100));
-        var menu = root.AddComponent<MainMenu>(m => m.levelNumber = number);
+        var menu = root.AddComponent<MainMenu>(m =>
+        {
+            m.levelNumber = number;
+            m.levelCaption = caption;
+        });
         root.AddComponent<MenuArrangement>(a =>
         {
             a.sheet = sheet.GetComponent<RectTransform>();
@@ -100,6 +104,8 @@ public static class MainMenuLayout
         var free = Box(parent, "FreeMode", new Vector2(0.5f, 0), new Vector2(200, y), new Vector2(440, 90));
         var caption = Text(RectTransform.AddChild(free.Owner, "Caption").Stretch(0, 0, 150, 40), MenuTexts.Menu.FreeMode, 40, Ink, bold: true, HorizontalAlignment.Left);
         var detail = Text(RectTransform.AddChild(free.Owner, "Detail").Stretch(0, 50, 150, 0), MenuTexts.Menu.FreeModeDetail, 26, Soft, align: HorizontalAlignment.Left);
+        // In a small window the legible floor would wrap the subtitle into the title; the title alone still says it all.
+        detail.DropsWhenCramped = true;
         var track = Box(free.Owner, "Switch", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(140, 76));
         var trackImage = Paint(track, Track, 38);
         var knob = Box(track.Owner, "Knob", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(60, 60));
@@ -166,11 +172,27 @@ public sealed class MenuArrangement : Component
 
     private bool? _wide;
 
-    protected override void OnShown() => Arrange();
+    protected override void OnShown()
+    {
+        // What must stay in the window whatever the interface scale; the sheet bleeds past the bottom edge by design.
+        foreach (var part in new[] { leftCard, rightCard, coins, hints, settingsButton, title, levelGroup, chestGroup })
+        {
+            if (part is not null)
+                part.StaysInside = true;
+        }
+        if (Runtime.GetSystem<UiSystem>() is { } ui)
+            ui.Arranging += Arrange;
+        Arrange(Runtime);
+    }
 
-    protected override void Update() => Arrange();
+    protected override void OnHidden()
+    {
+        if (Runtime.GetSystem<UiSystem>() is { } ui)
+            ui.Arranging -= Arrange;
+    }
 
-    private void Arrange()
+    // Before every layout, so a resized window is laid out (and its interface scale fitted) with the arrangement for its shape.
+    private void Arrange(Engine.Runtime runtime)
     {
         if (Owner.Parent?.GetComponent<Canvas>() is not { } canvas)
             return;

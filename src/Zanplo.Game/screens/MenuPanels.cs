@@ -14,18 +14,14 @@ public static class MenuPanels
 {
     public static Dialog Quit(SceneObject canvas) =>
         TwoButtons(canvas, "QuitUI", MenuTexts.Quit.Title, MenuTexts.Quit.Message, "close", Pink,
-            MenuTexts.Quit.Confirm, Pink, MenuTexts.Quit.Cancel, Green);
+            MenuTexts.Quit.Confirm, Pink, MenuTexts.Quit.Cancel, Green, Quorvo.PlacementID.Exit);
 
     public static Dialog Update(SceneObject canvas) =>
         TwoButtons(canvas, "UpdateDialog", MenuTexts.Update.Title, MenuTexts.Update.Message, "restart", Blue,
             MenuTexts.Update.Confirm, Green, MenuTexts.Update.Cancel, Blue);
 
-    /// <summary>The leaderboard panel; until the game service is there it says why it is empty.</summary>
-    public static SceneObject Leaderboard(SceneObject canvas) =>
-        Notice(canvas, "Leaderboard", MenuTexts.Leaderboard.Title, MenuTexts.Leaderboard.Message, "star", MenuTexts.Leaderboard.Close, Blue, picture: true);
-
     private static Dialog TwoButtons(SceneObject canvas, string name, string title, string message, string icon, Color colour,
-        string confirm, Color confirmColour, string cancel, Color cancelColour)
+        string confirm, Color confirmColour, string cancel, Color cancelColour, Quorvo.PlacementID? banner = null)
     {
         var root = Fill(canvas, name).Owner;
         root.SetActive(false);
@@ -40,6 +36,9 @@ public static class MenuPanels
         var yes = PillButton(card.Owner, "ConfirmButton", new Vector2(0.5f, 1), new Vector2(185, -60), new Vector2(330, 140), confirmColour, confirm, null, 52);
         no.IsCancel = true;
         no.Clicked += () => root.SetActive(false);
+        // A house promotion under the card, as on the pause card; its fetch lives on the canvas, which never hides.
+        if (banner is { } placement)
+            PromotionBanner.Build(card.Owner, canvas, placement, new Vector2(0.5f, 1), new Vector2(0, 210), new Vector2(760, 190));
         return new Dialog(root, yes, no);
     }
 

@@ -20,6 +20,7 @@ public static class MenuTexts
         public const string Play = "Play";
         public const string FreeMode = "Free Mode";
         public const string FreeModeDetail = "No clock, any board";
+        public const string FreeModeBadge = "∞";
         public const string Shop = "Shop";
         public const string Leaderboard = "Ranks";
         public const string Rate = "Rate";
@@ -68,8 +69,25 @@ public static class MenuTexts
     public static class Leaderboard
     {
         public const string Title = "Leaderboard";
-        public const string Message = "Leaderboards need a sign-in to the game service, which this build does not have yet.";
-        public const string Close = "Close";
+        public const string Stars = "Stars";
+        public const string Levels = "Levels";
+        public const string SignInForPage = "Sign in to open the leaderboard page.";
+        public const string OpenPage = "Open page";
+        public const string SignIn = "Sign in";
+        public const string SignOut = "Sign out";
+    }
+
+    public static class SignIn
+    {
+        public const string Title = "Sign in";
+        public const string Why = "Sign in to keep your level on every device and to see the leaderboards.";
+        public const string Name = "Name";
+        public const string Password = "Password (for an account)";
+        public const string Guest = "Play as guest";
+        public const string Create = "Create account";
+        public const string NoName = "Please type a name.";
+        public const string NoPassword = "Please type a password.";
+        public const string Wait = "Please wait...";
     }
 
     public static class Stats

@@ -63,7 +63,7 @@ public sealed class ScreenFlow : Component
         Home();
     }
 
-    /// <summary>Leaves the level: its countdown and setup stop, the tutorial hand goes, the main menu shows.</summary>
+    /// <summary>Leaves the level: its countdown and setup stop, its objects and the tutorial hand go, the main menu shows.</summary>
     public void Home()
     {
         // The pause screen goes first: hiding it sets the level playing again, which the stop below undoes.
@@ -73,6 +73,8 @@ public sealed class ScreenFlow : Component
             game.StopAllRoutines();
             game.CancelGame();
             game.tutorial?.SetActive(false);
+            // The menu's board shows what Play will start, not the pieces of the level left behind.
+            game.ClearLevel();
         }
         ShowMainMenu();
     }

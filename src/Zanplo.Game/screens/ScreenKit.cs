@@ -74,7 +74,9 @@ public static class ScreenKit
     {
         var rect = Box(parent, name, anchor, offset, size);
         Paint(rect, face, size.Y / 2, 14);
-        var left = 30f;
+        // Words alone may run closer to the rounded ends than words after an icon.
+        var right = icon is null ? 18f : 30f;
+        var left = right;
         Image? iconImage = null;
         if (icon is not null)
         {
@@ -82,7 +84,7 @@ public static class ScreenKit
             iconImage = Icon(rect.Owner, icon, new Vector2(0, 0.5f), new Vector2(size.Y * 0.4f, 0), iconSize);
             left = size.Y * 0.4f + iconSize;
         }
-        var text = Text(RectTransform.AddChild(rect.Owner, "Caption").Stretch(left, 0, 30, 0), caption, fontSize, Color.White, bold: true);
+        var text = Text(RectTransform.AddChild(rect.Owner, "Caption").Stretch(left, 0, right, 0), caption, fontSize, Color.White, bold: true);
         text.Shadow = true;
         // Arabic reads from the right: its icon leads there.
         if (iconImage is not null)
@@ -102,6 +104,7 @@ public static class ScreenKit
     public static RectTransform Card(SceneObject parent, Vector2 size, float offsetY = 0)
     {
         var card = Box(parent, "Card", Centre, new Vector2(0, offsetY), size);
+        card.StaysInside = true;
         Paint(card, Paper, 64, 28);
         return card;
     }
@@ -110,6 +113,7 @@ public static class ScreenKit
     public static Label Ribbon(RectTransform card, string title, Color colour)
     {
         var ribbon = Box(card.Owner, "Ribbon", new Vector2(0.5f, 0), new Vector2(0, -60), new Vector2(card.SizeDelta.X * 0.82f, 140));
+        ribbon.StaysInside = true;
         Paint(ribbon, colour, 70, 12).Outline = 8;
         ribbon.Owner.GetComponent<Image>()!.OutlineColor = Color.White;
         var label = Text(Fill(ribbon.Owner, "Title"), title, 70, Color.White, bold: true);

@@ -67,8 +67,9 @@ public static class SettingsPanel
         backgroundRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([chooser.GetComponent<RectTransform>()!]);
 
         var languageRow = Row(card.Owner, "Language", MenuTexts.Settings.Language, y += RowHeight + 10);
-        var english = PillButton(languageRow.Owner, "EnglishButton", new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(190, 90), Green, MenuTexts.Settings.EnglishName, null, 34);
-        var arabic = PillButton(languageRow.Owner, "ArabicButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(190, 90), Green, MenuTexts.Settings.ArabicName, null, 38);
+        // Wide enough that each name keeps to one line at the legible floor of a small window.
+        var english = PillButton(languageRow.Owner, "EnglishButton", new Vector2(1, 0.5f), new Vector2(-250, 0), new Vector2(240, 90), Green, MenuTexts.Settings.EnglishName, null, 34);
+        var arabic = PillButton(languageRow.Owner, "ArabicButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(240, 90), Green, MenuTexts.Settings.ArabicName, null, 38);
         // The language's own name reads the same in both languages, so it is shaped once.
         arabic.Owner.GetComponentInChildren<Label>(includeInactive: true)!.Owner.AddComponent<FixArabic>();
         languageRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([english.GetComponent<RectTransform>()!, arabic.GetComponent<RectTransform>()!]);

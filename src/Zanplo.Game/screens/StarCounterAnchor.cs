@@ -29,6 +29,7 @@ public sealed class StarCounterAnchor : Component
     public float depth = 10f;
 
     private Vector2 _laidFor = new(float.NaN);
+    private float _laidForView;
 
     protected override void Update()
     {
@@ -38,10 +39,12 @@ public sealed class StarCounterAnchor : Component
         // Before the first layout (or without an interface at all) the board keeps its own points.
         if (rect.Width <= 0 || !counter.Owner.ActiveInHierarchy)
             return;
+        // The camera's framing follows the window's shape, so a new field of view lays the path again too.
         var at = rect.Center;
-        if (at == _laidFor)
+        if (at == _laidFor && camera.FieldOfView == _laidForView)
             return;
         _laidFor = at;
+        _laidForView = camera.FieldOfView;
         starCounter.Position = camera.ScreenToWorldPoint(at, depth);
         LayPath(waypoints, pathStart, starCounter.Position);
         if (timer is { ScreenRect.Width: > 0 } && timeStarStart is not null)

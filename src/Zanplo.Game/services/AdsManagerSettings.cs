@@ -69,7 +69,7 @@ public sealed class AdsManagerSettings
         get
         {
             var runtime = Runtime.Current;
-            return runtime.Services.GetOrAdd(() => From(ServiceSettings.Of(runtime).Ads));
+            return runtime.Services.GetOrAdd(runtime, static r => From(ServiceSettings.Of(r).Ads));
         }
     }
 

@@ -33,7 +33,7 @@ public sealed class DeviceSession
     }
 
     /// <summary>The runtime's session, made on first use.</summary>
-    public static DeviceSession Of(Runtime runtime) => runtime.Services.GetOrAdd(() => new DeviceSession(runtime));
+    public static DeviceSession Of(Runtime runtime) => runtime.Services.GetOrAdd(runtime, static r => new DeviceSession(r));
 
     /// <summary>The player id the server gave this device, once known.</summary>
     public string? Player { get; private set; }
@@ -135,7 +135,7 @@ public sealed class DeviceSession
         && c.Token is { Length: > 0 and <= MaxTokenLength } token && token.All(ch => ch is > ' ' and <= '~');
 
     // Written beside the old file and renamed over it; the new file is the user's alone from its creation.
-    private static bool SaveFile(string path, string text, Engine.Diagnostics.Log log)
+    internal static bool SaveFile(string path, string text, Engine.Diagnostics.Log log)
     {
         var tmp = path + ".tmp";
         try
@@ -156,7 +156,7 @@ public sealed class DeviceSession
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"{FileName} could not be written ({e.Message}); the player is kept for this run only.");
+            log.Error($"{Path.GetFileName(path)} could not be written ({e.Message}); the player is kept for this run only.");
             return false;
         }
     }

@@ -1,32 +1,304 @@
+using Zanplo.Engine;
 using Zanplo.Engine.Scenes;
+using Zanplo.Engine.UI;
+using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Services;
 
-/// <summary>The answer of a score posting: whether the last leaderboard report succeeded.</summary>
+/// <summary>The answer of a score posting: whether both leaderboard reports succeeded.</summary>
 public delegate void ServerResponse(bool success);
 
 /// <summary>
-/// Connects the game to the platform's game service: sign-in, leaderboards and progress restore.
-/// The desktop build has no game-services client yet, so no player is ever signed in.
+/// Connects the game to its game service: signs the player in (silently where it can, with the dialog where
+/// the server asks for it), remembers a refusal in "userHasDenied", posts won levels, restores the level
+/// from the progress server after every sign-in, and fills the leaderboard panel's rows. A component of the
+/// leaderboard panel; its static operations work without the panel too. Main thread only, like every
+/// callback of the client it uses.
 /// </summary>
-public sealed class GPGSManager : Component
+public sealed partial class GPGSManager : Component
 {
-    /// <summary>Whether a player is signed in to the game service.</summary>
-    public static bool isAuthenticated => false;
+    public const string UserHasDeniedKey = "userHasDenied";
+    public const int MaxRestoredLevel = 100_000;
+
+    public SceneObject? leaderboard;
+    public SceneObject? leaderboardError;
+    public Button? leaderboardButton;
+    public Button? signinButton;
+    public Button? signoutButton;
+    public Label? messagesDisplayLabel;
+    public Label? idLabel;
+    public SceneObject? leaderboardInfo;
+    public ScoreItem[] allScoreItems = [];
+    public ScoreItem[] socialScoreItems = [];
+    public bool isSocial;
+
+    /// <summary>The player declined the sign-in or signed out; mirrors the key "userHasDenied".</summary>
+    public static bool userHasDenied
+    {
+        get => State.UserHasDenied;
+        set => State.UserHasDenied = value;
+    }
+
+    /// <summary>Open the leaderboard after the next successful prompted sign-in.</summary>
+    public static bool showLeaderboard
+    {
+        get => State.ShowLeaderboard;
+        set => State.ShowLeaderboard = value;
+    }
+
+    /// <summary>The panel's component in the loaded scene, if there is one.</summary>
+    public static GPGSManager? instance => Runtime.CurrentOrNull?.Services.Get<GPGSManager>();
+
+    /// <summary>The game-services client was configured and activated in this run.</summary>
+    public static bool initDone => State.InitDone;
+
+    public static bool isAuthenticated => Runtime.CurrentOrNull is { } runtime && GameServicesClient.Of(runtime).IsAuthenticated;
+
+    private static GameServicesState State => Runtime.Current.Services.GetOrAdd(() => new GameServicesState());
+
+    /// <summary>The client was activated in this panel's run (the level controller asked for the sign-in).</summary>
+    internal bool ClientActive => Runtime.Services.Get<GameServicesState>() is { InitDone: true };
+
+    private static GameServicesClient Client => GameServicesClient.Of(Runtime.Current);
+
+    protected override void OnCreated() => Runtime.Services.Register(this);
+
+    protected override void OnDestroyed() => Owner.Runtime?.Services.Unregister(this);
+
+    protected override void OnStarted()
+    {
+        foreach (var item in allScoreItems.Concat(socialScoreItems))
+            item.Clear();
+        // A player still signed in from an earlier scene keeps the sign-out button, and the id.
+        ShowSignInButton(!isAuthenticated);
+        if (isAuthenticated && idLabel is not null)
+            idLabel.Text = "ID: " + Client.PlayerId;
+        Owner.SetActive(false);
+    }
+
+    protected override void OnShown()
+    {
+        if (messagesDisplayLabel is not null)
+            messagesDisplayLabel.Text = "";
+        leaderboardInfo?.SetActive(false);
+    }
+
+    /// <summary>At every start of the level controller: restores the refusal, activates the client once, signs in silently.</summary>
+    public static void SignIn()
+    {
+        var runtime = Runtime.Current;
+        var state = State;
+        var client = Client;
+        userHasDenied = runtime.Store.GetInt(UserHasDeniedKey, 0) == 1;
+        if (!state.InitDone)
+        {
+            state.InitDone = true;
+            client.Activate(debugLog: true);
+        }
+        if (!client.IsAuthenticated && !userHasDenied)
+        {
+            SetLeaderboardButton(false);
+            client.Authenticate(silent: true, SilentSignInDone);
+        }
+        else if (userHasDenied)
+        {
+            ShowSignInButton(true);
+        }
+    }
+
+    private static void SilentSignInDone(SignInStatus status)
+    {
+        var log = Runtime.Current.Log;
+        switch (status)
+        {
+            case SignInStatus.Success:
+                log.Error("Success");
+                SetLeaderboardButton(true);
+                ShowSignInButton(false);
+                LoadLevelNumberFor(instance);
+                break;
+            case SignInStatus.UiSignInRequired:
+                PromptedSignIn(playerAsked: false);
+                break;
+            case SignInStatus.Canceled:
+                Deny();
+                SetLeaderboardButton(true);
+                ShowSignInButton(true);
+                break;
+            case SignInStatus.Failed:
+                // No server: the game plays on without one, so this is no error.
+                SetLeaderboardButton(true);
+                ShowSignInButton(true);
+                log.Info("error: " + status);
+                break;
+            default:
+                SetLeaderboardButton(true);
+                ShowSignInButton(true);
+                log.Error("error: " + status);
+                break;
+        }
+    }
+
+    private static void PromptedSignIn(bool playerAsked) =>
+        Client.Authenticate(silent: false, status =>
+        {
+            var log = Runtime.Current.Log;
+            SetLeaderboardButton(true);
+            switch (status)
+            {
+                case SignInStatus.Success:
+                    if (showLeaderboard)
+                    {
+                        showLeaderboard = false;
+                        instance?.ShowLeaderboard();
+                    }
+                    ShowSignInButton(false);
+                    LoadLevelNumberFor(instance);
+                    log.Error("Success");
+                    break;
+                case SignInStatus.Canceled:
+                    Deny();
+                    ShowSignInButton(true);
+                    break;
+                default:
+                    ShowSignInButton(true);
+                    log.Error("error: " + status);
+                    break;
+            }
+        }, playerAsked);
+
+    /// <summary>The panel's sign-in button: clears the refusal and signs in with the dialog.</summary>
+    public void SignInButton()
+    {
+        userHasDenied = false;
+        Store.SetInt(UserHasDeniedKey, 0);
+        Store.Save();
+        PromptedSignIn(playerAsked: true);
+    }
+
+    /// <summary>As the sign-in button, then opens the leaderboard once signed in.</summary>
+    public void LeaderboardSignIn()
+    {
+        showLeaderboard = true;
+        SignInButton();
+    }
+
+    /// <summary>Signs out (the server forgets the token) and records a refusal.</summary>
+    public void SignOut()
+    {
+        Client.SignOut();
+        Deny();
+        ShowSignInButton(true);
+    }
+
+    /// <summary>Opens the leaderboard page, or shows the error box when nobody is signed in.</summary>
+    public void ShowLeaderboard()
+    {
+        if (userHasDenied || !isAuthenticated || !Client.ShowLeaderboardUI())
+            leaderboardError?.SetActive(true);
+    }
+
+    /// <summary>Chooses the listed leaderboard; the list is not reloaded here.</summary>
+    public void SetSocialOn(bool isOn)
+    {
+        isSocial = isOn;
+        Log.Info(isOn ? "Load Social" : "Load All");
+    }
 
     /// <summary>
-    /// Posts a won level's stars and level number. With no player signed in nothing is sent and
-    /// <paramref name="response"/> hears false at once.
+    /// Posts a won level: stars to the main leaderboard, then the level number to the levels leaderboard, and
+    /// the level to the progress server (not waited for). <paramref name="response"/> hears true only when both
+    /// leaderboard posts succeeded; false at once when nobody is signed in.
     /// </summary>
     public static void PostScore(int score, int level, ServerResponse response)
     {
         ArgumentNullException.ThrowIfNull(response);
-        _ = score;
-        _ = level;
-        if (!isAuthenticated)
+        var runtime = Runtime.Current;
+        var client = GameServicesClient.Of(runtime);
+        if (!client.IsAuthenticated)
         {
             response(false);
             return;
         }
+        var player = client.PlayerId;
+        ReportProgress.ReportLevelToServer(player, level, reply => runtime.Log.Error(LogText.Clean(reply)));
+        client.ReportScore(score, GPGSIds.leaderboard_zanplo, first =>
+            client.ReportScore(level, GPGSIds.leaderboard_levels, second => response(first && second)));
+    }
+
+    /// <summary>Shows the player id and restores the level from the progress server.</summary>
+    public void LoadLevelNumber() => LoadLevelNumberFor(this);
+
+    private static void LoadLevelNumberFor(GPGSManager? panel)
+    {
+        var runtime = Runtime.Current;
+        var player = GameServicesClient.Of(runtime).PlayerId;
+        // Plain text: the label draws no markup, so an id (or a name) can never style or hide anything.
+        if (panel?.idLabel is { } label)
+            label.Text = "ID: " + player;
+        ReportProgress.ReadLevelFromServer(player, RestoreLevel);
+    }
+
+    /// <summary>Raises the level index to a level the server has seen; during a level it waits for the level's end.</summary>
+    internal static void RestoreLevel(int level)
+    {
+        var runtime = Runtime.Current;
+        if (level is < 1 or > MaxRestoredLevel)
+        {
+            if (level != 0)
+                runtime.Log.Error($"The server's level {level} is outside 1 to {MaxRestoredLevel}; it is ignored.");
+            return;
+        }
+        if (GameManager.Instance is not { } game)
+            return;
+        if (game.IsLevelUnderway)
+        {
+            State.PendingLevel = Math.Max(State.PendingLevel, level);
+            return;
+        }
+        Apply(game, level);
+    }
+
+    /// <summary>The level controller's end of a level: a level restored meanwhile is applied now.</summary>
+    public static void LevelEnded(GameManager game)
+    {
+        var state = State;
+        if (state.PendingLevel == 0)
+            return;
+        var level = state.PendingLevel;
+        state.PendingLevel = 0;
+        Apply(game, level);
+    }
+
+    private static void Apply(GameManager game, int level)
+    {
+        if (game.currentLevelIndex >= level)
+            return;
+        // The store is not written here: the raised index is stored when the next level ends.
+        game.currentLevelIndex = level - 1;
+        Runtime.Current.FindComponent<MainMenu>(includeInactive: true)?.Refresh();
+    }
+
+    private static void Deny()
+    {
+        var store = Runtime.Current.Store;
+        userHasDenied = true;
+        store.SetInt(UserHasDeniedKey, 1);
+        store.Save();
+    }
+
+    private static void SetLeaderboardButton(bool interactable)
+    {
+        if (instance?.leaderboardButton is { } button)
+            button.Interactable = interactable;
+    }
+
+    private static void ShowSignInButton(bool signIn)
+    {
+        if (instance is not { } panel)
+            return;
+        panel.signinButton?.Owner.SetActive(signIn);
+        panel.signoutButton?.Owner.SetActive(!signIn);
     }
 }

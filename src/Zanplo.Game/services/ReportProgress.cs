@@ -44,8 +44,7 @@ public static class ReportProgress
     {
         var runtime = Runtime.Current;
         var query = WebAddress.Query(("action", "Write"), ("identifier", userID), ("level", level.ToString(CultureInfo.InvariantCulture)));
-        // Without a token (the server could not make a player) the write still goes, and is refused quietly.
-        DeviceSession.Of(runtime).WhenReady(token => Send(runtime, query, token, done =>
+        void Completed(WebRequest done)
         {
             var response = done.Response!;
             if (!response.IsSuccess)
@@ -56,7 +55,13 @@ public static class ReportProgress
             }
             runtime.Log.Error(LogText.Clean(response.Text));
             onComplete?.Invoke(response.Text);
-        }));
+        }
+        // The signed-in player's own token when it is that player; else the device's. Without a token (the
+        // server could not make a player) the write still goes, and is refused quietly.
+        if (GameServicesClient.Of(runtime).TokenFor(userID) is { } signedIn)
+            Send(runtime, query, signedIn, Completed);
+        else
+            DeviceSession.Of(runtime).WhenReady(token => Send(runtime, query, token, Completed));
     }
 
     /// <summary>A whole decimal number, white space around it and a leading sign allowed; anything else is 0.</summary>

@@ -1,17 +1,15 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Routing;
-using Zanplo.Server.Hosting;
 
 namespace Zanplo.Server.Endpoints;
 
-/// <summary>Sign-in, leaderboards and profiles ("api/auth/...", "api/leaderboards/..."): not available until they are built.</summary>
+/// <summary>Sign-in ("api/auth/..."), leaderboards ("api/leaderboards/...") and profiles ("api/profiles/...").</summary>
 internal static class GameServiceEndpoints
 {
-    public static void Map(IEndpointRouteBuilder routes)
+    public static void Map(IEndpointRouteBuilder routes, ServerSettings settings)
     {
-        routes.MapGroup("/api/auth").RequireRateLimiting(RateLimits.PerDevice)
-            .MapMethods("/{**rest}", ["GET", "POST"], Replies.NotBuilt);
-        routes.MapGroup("/api/leaderboards")
-            .MapMethods("/{**rest}", ["GET", "POST"], Replies.NotBuilt);
+        AuthEndpoints.Map(routes.MapGroup("/api/auth"), settings);
+        LeaderboardEndpoints.Map(routes.MapGroup("/api/leaderboards"), settings);
+        ProfileEndpoints.Map(routes.MapGroup("/api/profiles"));
     }
 }

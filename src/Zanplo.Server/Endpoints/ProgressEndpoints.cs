@@ -2,7 +2,6 @@ using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Net.Http.Headers;
 using Zanplo.Server.Hosting;
 using Zanplo.Server.Security;
 using Zanplo.Server.Storage;
@@ -15,7 +14,7 @@ internal static class ProgressEndpoints
     public static void Map(IEndpointRouteBuilder routes) =>
         routes.MapGet("/ZanploProgress.php", HandleAsync).RequireRateLimiting(RateLimits.PerPlayer);
 
-    private static async Task<IResult> HandleAsync(HttpContext context, IServerStore store, CancellationToken cancel)
+    private static async Task<IResult> HandleAsync(HttpContext context, IServerStore store, ServerSettings settings, CancellationToken cancel)
     {
         var query = context.Request.Query;
         var player = Values.Single(query, "identifier");
@@ -30,7 +29,7 @@ internal static class ProgressEndpoints
             case "Write":
                 if (!Values.TryLevel(Values.Single(query, "level"), out var written))
                     return Replies.BadRequest("bad level");
-                var refusal = await CheckTokenAsync(context, store, player!, cancel).ConfigureAwait(false);
+                var refusal = await CheckTokenAsync(context, store, settings, player!, cancel).ConfigureAwait(false);
                 if (refusal is not null)
                     return refusal;
                 var kept = await store.WriteLevelAsync(player!, written, cancel).ConfigureAwait(false);
@@ -40,17 +39,17 @@ internal static class ProgressEndpoints
         }
     }
 
-    /// <summary>Null when the request carries this player's token; else the refusal (401 without a token, 403 for any other).</summary>
-    internal static async Task<IResult?> CheckTokenAsync(HttpContext context, IPlayerStore store, string player, CancellationToken cancel)
+    /// <summary>
+    /// Null when the request carries this player's token (its device's or a live sign-in); else the refusal
+    /// (401 without a token, 403 for any other).
+    /// </summary>
+    internal static async Task<IResult?> CheckTokenAsync(HttpContext context, IServerStore store, ServerSettings settings, string player, CancellationToken cancel)
     {
-        var headers = context.Request.Headers[HeaderNames.Authorization];
-        const string Scheme = "Bearer ";
-        if (headers.Count != 1 || headers[0] is not { } header || !header.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase))
+        var token = SignedIn.Bearer(context);
+        if (token is null)
             return Replies.Unauthorized();
-        var token = header[Scheme.Length..].Trim();
-        if (!Values.IsToken(token))
+        if (token.Length == 0)
             return Replies.Forbidden();
-        var stored = await store.FindTokenHashAsync(player, cancel).ConfigureAwait(false);
-        return stored is not null && Tokens.Matches(token, stored) ? null : Replies.Forbidden();
+        return await SignedIn.SpeaksForAsync(token, player, store, settings, cancel).ConfigureAwait(false) ? null : Replies.Forbidden();
     }
 }

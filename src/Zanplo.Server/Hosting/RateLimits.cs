@@ -14,8 +14,9 @@ internal static class RateLimits
 {
     public const string PerPlayer = "per-player";
     public const string PerDevice = "per-device";
+    public const string ScorePosts = "score-posts";
 
-    public static void Add(IServiceCollection services, LimitSettings limits) =>
+    public static void Add(IServiceCollection services, LimitSettings limits, int scorePostsPerMinute) =>
         services.AddRateLimiter(options =>
         {
             options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -30,6 +31,10 @@ internal static class RateLimits
                     : RateLimitPartition.GetNoLimiter("player:none");
             });
             options.AddPolicy(PerDevice, context => Window("device:" + AddressOf(context), limits.DevicePerAddressPerMinute));
+            // Keyed on the token's hash: a sign-in is one player, and the token itself is never kept in memory here.
+            options.AddPolicy(ScorePosts, context => context.Request.Headers.Authorization is [{ Length: > 7 } header]
+                ? Window("scores:" + Convert.ToHexString(Tokens.Hash(header), 0, 12), scorePostsPerMinute)
+                : RateLimitPartition.GetNoLimiter("scores:none"));
         });
 
     private static string AddressOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "none";

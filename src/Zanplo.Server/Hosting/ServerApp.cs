@@ -14,7 +14,7 @@ internal static class ServerApp
         services.AddSingleton<IServerStore>(_ => settings.UsesPostgres
             ? new PostgresServerStore(settings.PostgresConnectionString!)
             : new SqliteServerStore(settings.SqlitePath));
-        RateLimits.Add(services, settings.Limits);
+        RateLimits.Add(services, settings.Limits, settings.GameServices.ScorePostsPerMinute);
     }
 
     public static void MapPipeline(WebApplication app, ServerSettings settings)
@@ -28,7 +28,7 @@ internal static class ServerApp
         PlayerEndpoints.Map(app, settings);
         PromotionEndpoints.Map(app);
         RewardedEndpoints.Map(app, settings);
-        GameServiceEndpoints.Map(app);
+        GameServiceEndpoints.Map(app, settings);
     }
 
     /// <summary>Builds the pipeline and brings the schema up to date; the app is then ready to start.</summary>

@@ -5,7 +5,7 @@ namespace Zanplo.Server.Storage;
 /// request and many server instances on one database are safe. Later concerns (promotion statistics, rewarded
 /// creatives, accounts and leaderboards) join as interfaces of their own.
 /// </summary>
-internal interface IServerStore : IPlayerStore, IProgressStore, IPromotionStore, IAsyncDisposable
+internal interface IServerStore : IPlayerStore, IProgressStore, IPromotionStore, IAccountStore, ILeaderboardStore, IAsyncDisposable
 {
     /// <summary>What the store is, for the start line (never a password).</summary>
     string Description { get; }
@@ -54,4 +54,47 @@ internal interface IPromotionStore
 
     /// <summary>The total of an action for a promotion over every day.</summary>
     Task<long> TotalAsync(string proCode, string action, CancellationToken cancel);
+}
+
+/// <summary>A player's name and, for an account, its password hash; a guest has no password.</summary>
+internal sealed record Account(string Player, string Name, byte[]? PasswordHash, byte[]? Salt, int Iterations)
+{
+    public bool IsGuest => PasswordHash is null;
+}
+
+/// <summary>Names, passwords and sign-in tokens (kept as hashes, each with its expiry).</summary>
+internal interface IAccountStore
+{
+    /// <summary>
+    /// Gives an existing player (a device's, a guest) its name and, for an account, its password; false when an
+    /// account of that name exists already (names of accounts are unique without regard to case).
+    /// </summary>
+    Task<bool> SaveAccountAsync(Account account, CancellationToken cancel);
+
+    /// <summary>The account (never a guest) of that name, or null.</summary>
+    Task<Account?> FindAccountAsync(string name, CancellationToken cancel);
+
+    Task SaveSessionAsync(byte[] tokenHash, string player, long expiresAt, CancellationToken cancel);
+
+    /// <summary>The player the token signs in, or null for an unknown, revoked or expired one.</summary>
+    Task<string?> FindSessionAsync(byte[] tokenHash, long now, CancellationToken cancel);
+
+    /// <summary>Revokes the token; removing also what has expired.</summary>
+    Task RevokeSessionAsync(byte[] tokenHash, long now, CancellationToken cancel);
+
+    /// <summary>The names of those players that have one, in no particular order.</summary>
+    Task<IReadOnlyList<(string Player, string Name)>> FindNamesAsync(IReadOnlyList<string> players, CancellationToken cancel);
+}
+
+/// <summary>One row of a leaderboard.</summary>
+internal sealed record ScoreRow(int Rank, string Player, long Score);
+
+/// <summary>Leaderboards keeping each player's best score.</summary>
+internal interface ILeaderboardStore
+{
+    /// <summary>Keeps the higher of the stored and the given score and returns the one kept.</summary>
+    Task<long> PostScoreAsync(string board, string player, long score, long now, CancellationToken cancel);
+
+    /// <summary>The best <paramref name="count"/> rows, best first; an equal score ranks the earlier one first.</summary>
+    Task<IReadOnlyList<ScoreRow>> TopAsync(string board, int count, CancellationToken cancel);
 }

@@ -20,6 +20,31 @@ internal static class Migrations
                 updated_at INTEGER NOT NULL DEFAULT (CAST(strftime('%s', 'now') AS INTEGER))
             );
             """),
+        new(2, """
+            CREATE TABLE accounts (
+                player_id TEXT NOT NULL PRIMARY KEY,
+                name TEXT NOT NULL,
+                name_key TEXT UNIQUE,
+                password_hash BLOB,
+                salt BLOB,
+                iterations INTEGER NOT NULL DEFAULT 0,
+                created_at INTEGER NOT NULL DEFAULT (CAST(strftime('%s', 'now') AS INTEGER))
+            );
+            CREATE TABLE sessions (
+                token_hash BLOB NOT NULL PRIMARY KEY,
+                player_id TEXT NOT NULL,
+                expires_at INTEGER NOT NULL
+            );
+            CREATE INDEX sessions_expiry ON sessions (expires_at);
+            CREATE TABLE scores (
+                board TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                score INTEGER NOT NULL,
+                updated_at INTEGER NOT NULL,
+                PRIMARY KEY (board, player_id)
+            );
+            CREATE INDEX scores_top ON scores (board, score DESC, updated_at, player_id);
+            """),
         new(3, """
             CREATE TABLE promotions (
                 pro_code TEXT NOT NULL PRIMARY KEY,
@@ -54,6 +79,31 @@ internal static class Migrations
                 level integer NOT NULL,
                 updated_at timestamptz NOT NULL DEFAULT now()
             );
+            """),
+        new(2, """
+            CREATE TABLE accounts (
+                player_id text NOT NULL PRIMARY KEY,
+                name text NOT NULL,
+                name_key text UNIQUE,
+                password_hash bytea,
+                salt bytea,
+                iterations integer NOT NULL DEFAULT 0,
+                created_at timestamptz NOT NULL DEFAULT now()
+            );
+            CREATE TABLE sessions (
+                token_hash bytea NOT NULL PRIMARY KEY,
+                player_id text NOT NULL,
+                expires_at bigint NOT NULL
+            );
+            CREATE INDEX sessions_expiry ON sessions (expires_at);
+            CREATE TABLE scores (
+                board text NOT NULL,
+                player_id text NOT NULL,
+                score bigint NOT NULL,
+                updated_at bigint NOT NULL,
+                PRIMARY KEY (board, player_id)
+            );
+            CREATE INDEX scores_top ON scores (board, score DESC, updated_at, player_id);
             """),
         new(3, """
             CREATE TABLE promotions (

@@ -115,6 +115,57 @@ public class RoutineTests
     }
 
     [Fact]
+    public void RoutinesNestedThreeDeepUnwindInOrder()
+    {
+        var (scene, host) = Setup();
+        using var _ = scene;
+        var log = new List<string>();
+        IEnumerator Level(int depth)
+        {
+            log.Add($"in {depth}");
+            if (depth < 3)
+                yield return Level(depth + 1);
+            yield return null;
+            log.Add($"out {depth}");
+        }
+
+        host.StartRoutine(Level(1));
+        Assert.Equal(["in 1", "in 2", "in 3"], log);
+        scene.Step();
+        Assert.Equal(["in 1", "in 2", "in 3", "out 3"], log);
+        scene.Step();
+        Assert.Equal(["in 1", "in 2", "in 3", "out 3", "out 2"], log);
+        scene.Step();
+        Assert.Equal(["in 1", "in 2", "in 3", "out 3", "out 2", "out 1"], log);
+    }
+
+    [Fact]
+    public void ARoutineThatWaitsAndNestsOverAndOverAllocatesNothingOnceRunning()
+    {
+        var (scene, host) = Setup(frame: 0.05);
+        using var _ = scene;
+        var rounds = 0;
+        IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.1f);
+                yield return Wait.RealSeconds(0.05f);
+                rounds++;
+            }
+        }
+        host.StartRoutine(Loop());
+        scene.Step(20);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Step(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(rounds > 10);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void RoutinesStopWhenTheirObjectIsDeactivatedOrDestroyed()
     {
         var (scene, host) = Setup();

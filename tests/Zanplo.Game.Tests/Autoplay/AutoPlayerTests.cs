@@ -1,6 +1,12 @@
+using System.Numerics;
 using Zanplo.Engine;
 using Zanplo.Engine.Hosting;
+using Zanplo.Engine.Physics;
+using Zanplo.Engine.Rendering;
+using Zanplo.Engine.Scenes;
 using Zanplo.Game.Autoplay;
+using Zanplo.Game.Board;
+using Zanplo.Game.Content;
 using Zanplo.Game.Play;
 
 namespace Zanplo.Game.Tests.Autoplay;
@@ -49,4 +55,51 @@ public class AutoPlayerTests
         Assert.Equal(levelIndex == 0, tutorialShown);
         Assert.Equal(levelIndex == 0, store.HasKey(StoreKeys.Tutorial));
     }
+
+    // A hammer lying flat: its root, the middle of its bounds, is the air beside the handle, so a
+    // press there lands on the floor; a player presses the handle or the head instead.
+    [Fact]
+    public void WinsWhenTheLastPairAreFlatHammersWhoseMiddlesShowTheFloor()
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { Seed = 8 });
+        ZanploGame.Start(host.Runtime, new GameStartOptions { Level = 1, Bot = true });
+        var game = GameManager.Instance!;
+        Assert.True(host.RunUntil(() => game.IsTimerRunning(GameManager.SecondDownName), 600));
+        var hammer = ObjectKinds.All.First(k => k.Name == "Hammer").Id;
+        var template = game.objectTemplates[hammer];
+        // Upright as spawned, then laid down about x: the hammer's flat side faces the camera.
+        var flat = Quaternion.Concatenate(Euler.ToQuaternion(-ObjectKinds.All[hammer].ModelEulerAngles), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+        var hammers = new[] { new Vector3(-0.6f, 0.1f, -0.4f), new Vector3(0.5f, 0.1f, 0.2f) }
+            .Select(at => host.Runtime.Instantiate(template, at, flat, game.playground).GetComponent<DraggableObject>()!)
+            .ToArray();
+        host.Step();
+        foreach (var o in game.allObjects.Where(o => !hammers.Contains(o)).ToList())
+            o.Destroy();
+        host.RunSeconds(2);
+        Assert.Equal(2, game.allObjects.Count);
+
+        var camera = Camera.Main(host.Runtime)!;
+        var physics = host.Runtime.Physics();
+        var drag = host.Runtime.FindComponent<DragManager>()!;
+        Assert.All(hammers, o =>
+        {
+            var ray = camera.ScreenPointToRay(ToScreen(camera.WorldToScreenPoint(o.Owner.Position)));
+            Assert.True(physics.Raycast(ray, DragManager.PickDistance, drag.layerMask, out var hit));
+            Assert.True(hit.RigidBody != o.rBody, "the press at the hammer's middle picks it; the board does not show the fault");
+        });
+
+        var bot = new AutoPlayer(host.Runtime, host.Input);
+        var reporter = new LevelReporter();
+        for (var frame = 0; frame < 1800 && reporter.Results.Count == 0; frame++)
+        {
+            bot.BeforeFrame();
+            host.Step();
+            reporter.AfterFrame(host.Runtime, TimeSpan.Zero);
+        }
+
+        var result = Assert.Single(reporter.Results);
+        Assert.True(result.Won, "the hammers were never brought to the well");
+    }
+
+    private static Vector2 ToScreen(Vector3 s) => new(s.X, s.Y);
 }

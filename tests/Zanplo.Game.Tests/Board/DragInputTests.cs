@@ -268,4 +268,88 @@ public class DragInputTests
         Assert.False(o.isHeld);
         Assert.Empty(f.ForcesLogged());
     }
+
+    public static TheoryData<DragInputMode, float, float> ExtremePointers()
+    {
+        var data = new TheoryData<DragInputMode, float, float>();
+        foreach (var mode in new[] { DragInputMode.Touch, DragInputMode.Mouse })
+        {
+            data.Add(mode, float.MaxValue, float.MaxValue);
+            data.Add(mode, -float.MaxValue, 10);
+            data.Add(mode, float.NaN, 200);
+            data.Add(mode, float.NaN, float.NaN);
+            data.Add(mode, float.PositiveInfinity, float.NegativeInfinity);
+            data.Add(mode, 100, float.NegativeInfinity);
+        }
+        return data;
+    }
+
+    // A pointer (or touch) at a position no screen has crashed the physics library through the
+    // dragging joint: nothing non-finite may reach the physics, whatever the input reports.
+    [Theory]
+    [MemberData(nameof(ExtremePointers))]
+    public void AnExtremePointerPositionLeavesThePhysicsFinite(DragInputMode mode, float x, float y)
+    {
+        using var f = new DragFixture(mode);
+        var o = f.Level.PlaceSettled(2, new(0, 0.2f, 1.5f));
+        var other = f.Level.PlaceSettled(3, new(0.8f, 0.2f, 0.5f));
+        var extreme = new Vector2(x, y);
+        var at = f.ScreenOf(o);
+
+        // Picked, carried to the extreme, let go there.
+        Press(f, mode, at);
+        for (var i = 0; i < 5; i++)
+        {
+            Move(f, mode, extreme);
+            f.Level.Step();
+        }
+        Release(f, mode, extreme);
+        f.Level.Step(2);
+        // A press at the extreme picks nothing.
+        Press(f, mode, extreme);
+        Release(f, mode, extreme);
+        f.Level.Step(60);
+
+        foreach (var d in new[] { o, other })
+        {
+            Assert.True(IsFinite(d.Owner.Position) && IsFinite(d.rBody!.Velocity) && IsFinite(d.rBody.AngularVelocity),
+                $"{d.Owner.Name}: {d.Owner.Position}, {d.rBody!.Velocity}");
+        }
+        Assert.True(IsFinite(f.Dragger.Position), $"dragger at {f.Dragger.Position}");
+        Assert.False(o.isHeld);
+    }
+
+    private static void Press(DragFixture f, DragInputMode mode, Vector2 at)
+    {
+        if (mode == DragInputMode.Touch)
+            f.Input.BeginTouch(0, at);
+        else
+            f.Input.PressPointer(at);
+        f.Level.Step();
+    }
+
+    private static void Move(DragFixture f, DragInputMode mode, Vector2 to)
+    {
+        if (mode == DragInputMode.Touch)
+            f.Input.MoveTouch(0, to);
+        else
+            f.Input.MovePointer(to);
+    }
+
+    private static void Release(DragFixture f, DragInputMode mode, Vector2 at)
+    {
+        if (mode == DragInputMode.Touch)
+        {
+            f.Input.MoveTouch(0, at);
+            f.Level.Step();
+            f.Input.EndTouch(0);
+        }
+        else
+        {
+            f.Input.ReleasePointer(at);
+        }
+        f.Level.Step();
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -48,6 +48,85 @@ public class HudTests
         Assert.True(main.Host.RunUntil(() => main.Game.allObjects.Count == 6, 600), "the hinted pair never left the board");
     }
 
+    [Theory]
+    [InlineData("HintButton")]
+    [InlineData("ShuffleButton")]
+    public void ACoolingButtonCountsItsSecondsDownAndShowsNoneOnceReady(string name)
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 0 }, coolDown: 4f);
+        main.UntilCountingDown();
+        var seconds = main.OnPath<Label>("Hud", name, "CoolDownSeconds");
+        var elapsed = name == "HintButton" ? main.Game.hint.HintTimer : main.Game.shuffle.ShuffleTimer;
+        Assert.Equal(((int)MathF.Ceiling(4f - elapsed)).ToString(System.Globalization.CultureInfo.InvariantCulture), seconds.Text);
+
+        main.RunSeconds(1.5);
+        var left = name == "HintButton" ? main.Game.hint.SecondsLeft : main.Game.shuffle.SecondsLeft;
+        Assert.InRange(left, 2, 3);
+        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), seconds.Text);
+
+        main.RunSeconds(3);
+        Assert.True(main.ButtonOn("Hud", name).Interactable);
+        Assert.Equal("", seconds.Text);
+    }
+
+    [Fact]
+    public void WithNoHintsLeftTheHintButtonShowsNoCountdown()
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 0 }, coolDown: 4f);
+        main.Runtime.Store.SetInt(StoreKeys.Hints, 0);
+        main.Game.RestartGame();
+        main.UntilCountingDown();
+        main.Step();
+
+        Assert.Equal("", main.OnPath<Label>("Hud", "HintButton", "CoolDownSeconds").Text);
+        Assert.NotEqual("", main.OnPath<Label>("Hud", "ShuffleButton", "CoolDownSeconds").Text);
+    }
+
+    [Theory]
+    [InlineData("HintButton", false, 2)]
+    [InlineData("HintButton", true, 2)]
+    [InlineData("ShuffleButton", false, 2)]
+    [InlineData("HintButton", false, 0)]
+    public void APressBeforeTheButtonIsReadyShakesItAndSoundsAndChangesNothingElse(string name, bool byKey, int hints)
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 0 }, audio: true);
+        main.Runtime.Store.SetInt(StoreKeys.Hints, hints);
+        main.Game.RestartGame();
+        main.UntilCountingDown();
+        main.RunSeconds(2);
+        var button = main.ButtonOn("Hud", name);
+        var rect = button.GetComponent<RectTransform>()!;
+        var rest = rect.AnchoredPosition;
+        var timer = main.Game.hint.HintTimer;
+        var shuffleTimer = main.Game.shuffle.ShuffleTimer;
+        var errors = AudioTestSupport.TimesPlayed(main.Runtime, m => m.error);
+        Assert.False(button.Interactable);
+
+        if (byKey)
+            main.PressKey(name == "HintButton" ? Key.H : Key.S);
+        else
+            main.Tap(button);
+        var offsets = new List<float>();
+        for (var i = 0; i < 30; i++)
+        {
+            main.Step();
+            offsets.Add(rect.AnchoredPosition.X - rest.X);
+        }
+
+        Assert.Equal(errors + 1, AudioTestSupport.TimesPlayed(main.Runtime, m => m.error));
+        Assert.Contains(offsets, x => x > 3);
+        Assert.Contains(offsets, x => x < -3);
+        Assert.Equal(rest, rect.AnchoredPosition);
+        Assert.Equal(hints, main.Game.hint.availableHints);
+        Assert.Equal(hints, main.Runtime.Store.GetInt(StoreKeys.Hints));
+        Assert.Equal(8, main.Game.allObjects.Count);
+        Assert.Empty(main.Game.well!.objects);
+        Assert.DoesNotContain(main.Game.allObjects, o => o.isShuffling);
+        // The cool-downs ran on as if nothing was pressed.
+        Assert.True(main.Game.shuffle.ShuffleTimer > shuffleTimer);
+        Assert.True(hints == 0 ? main.Game.hint.HintTimer == timer : main.Game.hint.HintTimer > timer);
+    }
+
     [Fact]
     public void TheShuffleKeyShufflesOnlyOnceTheButtonHasCooledDown()
     {

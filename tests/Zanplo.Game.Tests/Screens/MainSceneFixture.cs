@@ -17,13 +17,16 @@ namespace Zanplo.Game.Tests.Screens;
 internal sealed class MainSceneFixture : IDisposable
 {
     public MainSceneFixture(GameStartOptions? options = null, int levelIndex = 0, float coolDown = 30f, string? dataDirectory = null,
-        Action<Runtime>? beforeStart = null)
+        Action<Runtime>? beforeStart = null, int seed = 21, bool audio = false, float uiScale = 1f)
     {
-        Host = new HeadlessHost(new RuntimeOptions { CaptureLog = true, Seed = 21, DataDirectory = dataDirectory });
+        Host = new HeadlessHost(new RuntimeOptions { CaptureLog = true, Seed = seed, DataDirectory = dataDirectory });
+        // Silent audio that remembers what was played, for tests that listen for a sound.
+        if (audio)
+            AudioTestSupport.Install(Runtime);
         beforeStart?.Invoke(Runtime);
         if (levelIndex != 0)
             Runtime.Store.SetInt(StoreKeys.CurrentLevelIndex, levelIndex);
-        Ui = UiSystem.Install(Runtime);
+        Ui = UiSystem.Install(Runtime, uiScale);
         ZanploGame.Start(Runtime, options ?? new GameStartOptions(), MainScene.Name);
         Game = GameManager.Instance!;
         Game.hint.hintFreezDuration = coolDown;

@@ -51,12 +51,89 @@ public class ScreenFlowTests
         main.Tap(main.ButtonOn("MainMenu", "PlayButton"));
         main.UntilCountingDown();
         Assert.False(main.Game.timeLabel!.Owner.Parent!.ActiveSelf);
+        // The clock goes with the bar: nothing of the timer panel is left on the screen.
+        Assert.False(main.On<Engine.UI.RectTransform>("Hud", "TimerPanel").Owner.ActiveSelf);
         Assert.Equal("∞", main.Game.timeLabel.Text);
 
         main.Flow.Home();
         main.Step();
         main.Tap(toggle);
         Assert.False(main.Game.IsFreeMode);
+    }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("failed")]
+    public void HomeTakesTheLeftLevelOffTheBoardWithoutCountingItAsAWin(string from)
+    {
+        using var main = new MainSceneFixture(levelIndex: 4);
+        main.Tap(main.ButtonOn("MainMenu", "PlayButton"));
+        main.UntilCountingDown();
+        main.RunSeconds(1);
+        Assert.NotEmpty(main.Game.allObjects);
+
+        if (from == "pause")
+        {
+            main.Tap(main.ButtonOn("Hud", "PauseButton"));
+            main.Tap(main.ButtonOn("PauseUI", "HomeButton"));
+        }
+        else
+        {
+            main.Game.remainingTime = 1;
+            main.RunSeconds(1.5);
+            Assert.True(main.Game.levelFailedUI!.ActiveSelf);
+            main.Tap(main.ButtonOn("LevelFailed", "HomeButton"));
+        }
+        main.Step(3);
+
+        Assert.True(main.MenuShown);
+        Assert.Empty(main.Game.allObjects);
+        Assert.DoesNotContain(main.Runtime.AllObjects(), o => o.GetComponent<Zanplo.Game.Board.DraggableObject>() is not null);
+        Assert.False(main.Game.levelCompleteUI!.ActiveSelf);
+        Assert.Equal(4, main.Game.currentLevelIndex);
+        Assert.Equal("5", main.On<Label>("MainMenu", "LevelNumber").Text);
+    }
+
+    [Fact]
+    public void HomeWhileTheBoardIsStillFillingLeavesNothingBehind()
+    {
+        using var main = new MainSceneFixture(levelIndex: 30);
+        main.Tap(main.ButtonOn("MainMenu", "PlayButton"));
+        main.Step(20);
+        Assert.False(main.CountingDown);
+
+        main.Flow.Home();
+        main.RunSeconds(2);
+
+        Assert.Empty(main.Game.allObjects);
+        Assert.DoesNotContain(main.Runtime.AllObjects(), o => o.GetComponent<Zanplo.Game.Board.DraggableObject>() is not null);
+    }
+
+    [Fact]
+    public void TheMenuSaysFreeModeInsteadOfTheLevelWhilePlayWouldStartIt()
+    {
+        using var main = new MainSceneFixture(levelIndex: 2);
+        var caption = main.OnPath<Label>("MainMenu", "LevelGroup", "Caption");
+        var number = main.On<Label>("MainMenu", "LevelNumber");
+        Assert.Equal("Next level", caption.Text);
+        Assert.Equal("3", number.Text);
+
+        var toggle = main.On<Toggle>("MainMenu", "FreeMode");
+        main.Tap(toggle);
+        Assert.Equal("Free Mode", caption.Text);
+        Assert.Equal("∞", number.Text);
+
+        main.Tap(toggle);
+        Assert.Equal("Next level", caption.Text);
+        Assert.Equal("3", number.Text);
+    }
+
+    [Fact]
+    public void AFreeModeRunSaysFreeModeOnTheMenu()
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { FreeMode = true }, levelIndex: 2);
+        Assert.Equal("Free Mode", main.OnPath<Label>("MainMenu", "LevelGroup", "Caption").Text);
+        Assert.Equal("∞", main.On<Label>("MainMenu", "LevelNumber").Text);
     }
 
     [Fact]

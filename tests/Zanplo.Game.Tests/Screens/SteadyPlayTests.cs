@@ -4,26 +4,45 @@ namespace Zanplo.Game.Tests.Screens;
 
 public class SteadyPlayTests
 {
-    [Fact]
-    public void ASettledLevelWithItsScreensAllocatesNothingPerFrame()
-    {
-        using var main = new MainSceneFixture(new GameStartOptions { Level = 3 });
-        main.Host.RunSeconds(12);
+    // Only the countdown's new text, once a second (32 to 96 bytes); a cost per frame would be 60
+    // times that, and so would a lookup that builds a closure each time the countdown ticks.
+    private const long OncePerSecond = 100;
 
+    private static void AssertSecondsAllocateAtMost(MainSceneFixture main, long bytesPerSecond)
+    {
         for (var second = 0; second < 3; second++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             main.Host.Step(60);
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            // Only the countdown's new text, once a second; a cost per frame would be 60 times that.
-            Assert.InRange(allocated, 0, 200);
+            Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, bytesPerSecond);
         }
     }
 
-    [Fact]
-    public void TheMainMenuWithItsChestsAndBalanceAllocatesNothingPerFrame()
+    [Theory]
+    [InlineData(3, 540, 960, 1f)]
+    // The largest board, in a landscape window: the bar left of the board, the buttons right of it.
+    [InlineData(30, 1280, 720, 1f)]
+    [InlineData(30, 1920, 1080, 1.5f)]
+    public void ASettledLevelWithItsScreensAllocatesNothingPerFrame(int level, int width, int height, float uiScale)
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = level });
+        main.Runtime.Screen.Width = width;
+        main.Runtime.Screen.Height = height;
+        main.Ui.UserScale = uiScale;
+        main.Host.RunSeconds(12);
+        Assert.True(main.CountingDown);
+
+        AssertSecondsAllocateAtMost(main, OncePerSecond);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void TheMainMenuWithItsChestsAndBalanceAllocatesNothingPerFrame(int width, int height)
     {
         using var main = new MainSceneFixture();
+        main.Runtime.Screen.Width = width;
+        main.Runtime.Screen.Height = height;
         main.Runtime.Store.SetInt(StoreKeys.LevelsPlayed, 3);
         main.Runtime.Store.SetInt(StoreKeys.TotalStars, 640);
         main.Runtime.Store.SetInt(StoreKeys.Cash, 1234);
@@ -31,12 +50,8 @@ public class SteadyPlayTests
         // the version check that the first showing made has its answer (no server: none).
         main.Host.RunSeconds(3);
         Assert.True(main.Host.RunUntilWithWeb(() => Zanplo.Game.Screens.VersionManager.Instance.IsDone, 100));
+        Assert.True(main.MenuShown);
 
-        for (var second = 0; second < 3; second++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            main.Host.Step(60);
-            Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 200);
-        }
+        AssertSecondsAllocateAtMost(main, 0);
     }
 }

@@ -250,4 +250,14 @@ public class PromotionTests
         Assert.Equal(1, await store.TotalAsync("sky-2", "impression", default));
         Assert.Equal(["https://zanplo.example/sky"], rig.Platform.OpenedUrls);
     }
+
+    [Fact]
+    public void TheMainSceneCarriesABannerOnEachOfItsFourScreens()
+    {
+        using var main = new Screens.MainSceneFixture();
+
+        var placements = main.Runtime.FindComponents<NativeAd>(includeInactive: true).Select(b => b.placementID).ToHashSet();
+
+        Assert.Equal([PlacementID.MainMenu, PlacementID.Pause, PlacementID.LevelFinish, PlacementID.Exit], placements.Order());
+    }
 }

@@ -1,0 +1,229 @@
+using System.Text.Json.Serialization;
+using Zanplo.Engine.Threading;
+using Zanplo.Engine.Web;
+
+namespace Zanplo.Game.Services;
+
+// The token: read from its file once a run, checked with the server, replaced by a sign-in from the dialog.
+public sealed partial class GameServicesClient
+{
+    private void WithSavedToken(Action then)
+    {
+        if (_fileRead)
+        {
+            then();
+            return;
+        }
+        var path = _path!;
+        BackgroundWork.Of(_runtime).Run(() => File.Exists(path) ? File.ReadAllText(path) : null, (text, problem) =>
+        {
+            _fileRead = true;
+            if (problem is not null)
+                _runtime.Log.Error($"{FileName} could not be read ({problem.Message}); the player signs in again.");
+            else if (text is not null && Json.TryRead<Credentials>(text, out var saved, _runtime.Log, FileName) && IsUsable(saved))
+                _credentials ??= saved;
+            then();
+        });
+    }
+
+    // Without a token the server still answers, and its refusal is what asks for the dialog.
+    private void CheckSession(Action<SignInStatus> done)
+    {
+        var request = WebRequest.Get(Server, "api/auth/session");
+        request.MaxBytes = MaxReplyBytes;
+        var token = _credentials?.Token;
+        if (token is not null)
+            Authorized(request, token);
+        WebClient.Of(_runtime).Send(request, finished =>
+        {
+            var response = finished.Response!;
+            if (response.StatusCode is 401 or 403)
+            {
+                if (token is not null && ReferenceEquals(token, _credentials?.Token))
+                    ForgetDeadToken();
+                done(SignInStatus.UiSignInRequired);
+                return;
+            }
+            if (!response.IsSuccess)
+            {
+                // No server is an ordinary state of the desktop game: one quiet line, no dialog.
+                _runtime.Log.Info("Game services unavailable: " + LogText.Clean(response.Error));
+                done(SignInStatus.Failed);
+                return;
+            }
+            if (!Json.TryRead<SessionReply>(response.Text, out var session, _runtime.Log, "The sign-in")
+                || _credentials is null || session.Player != _credentials.Player)
+            {
+                done(SignInStatus.Failed);
+                return;
+            }
+            _credentials = _credentials with { Name = session.Name };
+            IsAuthenticated = true;
+            done(SignInStatus.Success);
+        });
+    }
+
+    private void ForgetDeadToken()
+    {
+        _credentials = null;
+        if (_path is not null)
+        {
+            var path = _path;
+            BackgroundWork.Of(_runtime).Run(() =>
+            {
+                File.Delete(path);
+                return true;
+            }, static (_, _) => { });
+        }
+    }
+
+    /// <summary>Sends the dialog's choice; <paramref name="done"/> gets null on success, else what to tell the player.</summary>
+    internal void Join(string path, string name, string? password, Action<string?> done)
+    {
+        // A guest or a new account takes over this device's player when it has one, keeping its progress.
+        var device = DeviceSession.Of(_runtime);
+        void Send(string? deviceToken)
+        {
+            var claim = path == "api/auth/login" || deviceToken is null ? null : device.Player;
+            var request = WebRequest.PostJson(Server, path, Json.Write(new JoinRequest(name, password, claim)));
+            request.MaxBytes = MaxReplyBytes;
+            if (claim is not null)
+                Authorized(request, deviceToken!);
+            WebClient.Of(_runtime).Send(request, finished =>
+            {
+                var response = finished.Response!;
+                if (!response.IsSuccess)
+                {
+                    done(response.StatusCode switch
+                    {
+                        400 => password is null ? "Names are 1 to 24 letters, digits or spaces." : "Names are 1 to 24 letters, digits or spaces; passwords 8 characters or more.",
+                        403 => "Wrong name or password.",
+                        409 => "That name is taken.",
+                        429 => "Too many tries. Please wait a minute.",
+                        _ => "The server cannot be reached. Please try again later.",
+                    });
+                    return;
+                }
+                if (!Json.TryRead<Credentials>(response.Text, out var made, _runtime.Log, "The sign-in") || !IsUsable(made))
+                {
+                    done("The server's answer was not understood.");
+                    return;
+                }
+                Adopt(made);
+                done(null);
+            });
+        }
+        if (path == "api/auth/login")
+            Send(null);
+        else
+            device.WhenReady(Send);
+    }
+
+    private void Adopt(Credentials credentials)
+    {
+        _credentials = credentials;
+        _fileRead = true;
+        IsAuthenticated = true;
+        if (_path is null)
+            return;
+        var path = _path;
+        var text = Json.Write(credentials);
+        var log = _runtime.Log;
+        BackgroundWork.Of(_runtime).Run(() => DeviceSession.SaveFile(path, text, log), static (_, _) => { });
+    }
+
+    private static bool IsUsable(Credentials c) =>
+        IsPlayerId(c.Player) && c.Token is { Length: > 0 and <= MaxTokenLength } token && token.All(ch => ch is > ' ' and <= '~');
+
+    private sealed record Credentials(
+        [property: JsonPropertyName("player")] string? Player,
+        [property: JsonPropertyName("token")] string? Token,
+        [property: JsonPropertyName("name")] string? Name);
+
+    private sealed record SessionReply(
+        [property: JsonPropertyName("player")] string? Player,
+        [property: JsonPropertyName("name")] string? Name);
+
+    private sealed record JoinRequest(
+        [property: JsonPropertyName("name")] string Name,
+        [property: JsonPropertyName("password")] string? Password,
+        [property: JsonPropertyName("player")] string? Player);
+
+    private sealed record ScorePost([property: JsonPropertyName("score")] long Score);
+
+    private sealed record TopRow(
+        [property: JsonPropertyName("player")] string? Player,
+        [property: JsonPropertyName("rank")] int Rank,
+        [property: JsonPropertyName("score")] long Score,
+        [property: JsonPropertyName("formatted")] string? Formatted);
+
+    private sealed record TopReply([property: JsonPropertyName("scores")] TopRow[]? Scores);
+
+    private sealed record ProfileRow(
+        [property: JsonPropertyName("player")] string? Player,
+        [property: JsonPropertyName("name")] string? Name);
+
+    private sealed record ProfilesReply([property: JsonPropertyName("profiles")] ProfileRow[]? Profiles);
+}
+
+/// <summary>
+/// One showing of the sign-in dialog: the dialog calls exactly one of <see cref="Guest"/>, <see cref="SignIn"/>,
+/// <see cref="Register"/> (each may be retried after an error) or <see cref="Cancel"/>.
+/// </summary>
+public sealed class SignInPrompt
+{
+    private readonly GameServicesClient _client;
+    private readonly Action<SignInStatus> _finish;
+    private bool _busy;
+
+    internal SignInPrompt(GameServicesClient client, Action<SignInStatus> finish)
+    {
+        _client = client;
+        _finish = finish;
+    }
+
+    public bool IsFinished { get; private set; }
+
+    /// <summary>Plays as a guest under <paramref name="name"/>; <paramref name="error"/> hears what went wrong, if anything.</summary>
+    public void Guest(string name, Action<string?> error) => Send("api/auth/guest", name, null, error);
+
+    public void SignIn(string name, string password, Action<string?> error) => Send("api/auth/login", name, password, error);
+
+    public void Register(string name, string password, Action<string?> error) => Send("api/auth/register", name, password, error);
+
+    public void Cancel()
+    {
+        if (IsFinished)
+            return;
+        IsFinished = true;
+        _finish(SignInStatus.Canceled);
+    }
+
+    /// <summary>The dialog went without the player's choice (its scene was unloaded): no refusal is recorded.</summary>
+    public void Abandon()
+    {
+        if (IsFinished)
+            return;
+        IsFinished = true;
+        _finish(SignInStatus.UiSignInRequired);
+    }
+
+    private void Send(string path, string name, string? password, Action<string?> error)
+    {
+        if (IsFinished || _busy)
+            return;
+        _busy = true;
+        _client.Join(path, name.Trim(), password, problem =>
+        {
+            _busy = false;
+            if (IsFinished)
+                return;
+            error(problem);
+            if (problem is null)
+            {
+                IsFinished = true;
+                _finish(SignInStatus.Success);
+            }
+        });
+    }
+}

@@ -1,0 +1,12 @@
+namespace Zanplo.Game.Services;
+
+/// <summary>What the game-services manager keeps for the whole run, beside its panel (which goes with its scene).</summary>
+internal sealed class GameServicesState
+{
+    public bool UserHasDenied;
+    public bool ShowLeaderboard;
+    public bool InitDone;
+
+    /// <summary>A level read from the server while a level was under way, applied when it ends.</summary>
+    public int PendingLevel;
+}

@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Zanplo.Server.Hosting;
+using Zanplo.Server.Security;
+using Zanplo.Server.Storage;
+
+namespace Zanplo.Server.Endpoints;
+
+/// <summary>
+/// "api/leaderboards/{board}/...": a signed-in player posts a score (each player's best is kept, and a score
+/// no won level can give is refused), anyone reads the top rows as JSON or as a page for a browser.
+/// </summary>
+internal static class LeaderboardEndpoints
+{
+    public const int MaxRows = 100;
+
+    public static void Map(RouteGroupBuilder boards, ServerSettings settings)
+    {
+        boards.MapPost("/{board}/scores", (string board, HttpContext c, IServerStore s, CancellationToken t) => PostAsync(board, c, s, settings, t))
+            .RequireRateLimiting(RateLimits.ScorePosts);
+        boards.MapGet("/{board}/top", (string board, HttpContext c, IServerStore s, CancellationToken t) => TopAsync(board, c, s, settings, t));
+        boards.MapGet("/{board}/page", (string board, IServerStore s, CancellationToken t) => PageAsync(board, s, settings, t));
+    }
+
+    private static async Task<IResult> PostAsync(string board, HttpContext context, IServerStore store, ServerSettings settings, CancellationToken cancel)
+    {
+        if (settings.GameServices.MaxScore(board) is not long max)
+            return Replies.NotFound("unknown leaderboard");
+        var (player, refusal) = await SignedIn.SessionAsync(context, store, settings, cancel).ConfigureAwait(false);
+        if (refusal is not null)
+            return refusal;
+        var body = await RequestBody.ReadBoundedAsync(context.Request, settings.MaxBodyBytes, cancel).ConfigureAwait(false);
+        if (body is null)
+            return Results.Text("body too large", "text/plain; charset=utf-8", statusCode: StatusCodes.Status413PayloadTooLarge);
+        ScorePost? post;
+        try
+        {
+            post = JsonSerializer.Deserialize<ScorePost>(body);
+        }
+        catch (JsonException)
+        {
+            return Replies.BadRequest("bad body");
+        }
+        if (post?.Score is not long score || score < 0)
+            return Replies.BadRequest("bad score");
+        if (score > max)
+            return Results.Text("score not plausible", "text/plain; charset=utf-8", statusCode: StatusCodes.Status422UnprocessableEntity);
+        var kept = await store.PostScoreAsync(board, player!, score, SignedIn.Now(settings), cancel).ConfigureAwait(false);
+        return Results.Json(new ScoreKept(kept));
+    }
+
+    private static async Task<IResult> TopAsync(string board, HttpContext context, IServerStore store, ServerSettings settings, CancellationToken cancel)
+    {
+        if (settings.GameServices.MaxScore(board) is null)
+            return Replies.NotFound("unknown leaderboard");
+        var countText = Values.Single(context.Request.Query, "count") ?? "10";
+        if (!int.TryParse(countText, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count is < 1 or > MaxRows)
+            return Replies.BadRequest("bad count");
+        var rows = await store.TopAsync(board, count, cancel).ConfigureAwait(false);
+        return Results.Json(new TopReply(rows.Select(r => new TopRow(r.Player, r.Rank, r.Score, Format(r.Score))).ToArray()));
+    }
+
+    private static async Task<IResult> PageAsync(string board, IServerStore store, ServerSettings settings, CancellationToken cancel)
+    {
+        if (settings.GameServices.MaxScore(board) is null)
+            return Replies.NotFound("unknown leaderboard");
+        var rows = await store.TopAsync(board, MaxRows, cancel).ConfigureAwait(false);
+        var names = (await store.FindNamesAsync(rows.Select(r => r.Player).ToArray(), cancel).ConfigureAwait(false))
+            .ToDictionary(n => n.Player, n => n.Name, StringComparer.Ordinal);
+        var title = board == "leaderboard_levels" ? "Zanplo: levels reached" : "Zanplo: best stars in a level";
+        var html = new StringBuilder();
+        html.Append("<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>").Append(WebUtility.HtmlEncode(title))
+            .Append("</title><style>body{font-family:sans-serif;background:#FFFDF8;color:#3B2F4A;max-width:40em;margin:2em auto}")
+            .Append("td,th{padding:.3em .8em;text-align:left}img{width:32px;height:32px;border-radius:6px;vertical-align:middle}</style></head><body>")
+            .Append("<h1>").Append(WebUtility.HtmlEncode(title)).Append("</h1>");
+        foreach (var other in GameServiceSettings.BoardIds)
+            html.Append("<a href=\"../").Append(other).Append("/page\">").Append(other == "leaderboard_levels" ? "Levels" : "Stars").Append("</a> ");
+        html.Append("<table><tr><th>Rank</th><th></th><th>Player</th><th>Score</th></tr>");
+        foreach (var row in rows)
+        {
+            var name = names.TryGetValue(row.Player, out var n) ? n : "Player";
+            // Player ids are of a URL-safe alphabet; names are encoded, never markup.
+            html.Append("<tr><td>").Append(row.Rank.ToString(CultureInfo.InvariantCulture)).Append(".</td><td><img alt=\"\" src=\"../../profiles/")
+                .Append(row.Player).Append("/avatar.png\"></td><td>").Append(WebUtility.HtmlEncode(name)).Append("</td><td>")
+                .Append(WebUtility.HtmlEncode(Format(row.Score))).Append("</td></tr>");
+        }
+        if (rows.Count == 0)
+            html.Append("<tr><td colspan=\"4\">No scores yet.</td></tr>");
+        html.Append("</table></body></html>");
+        return Results.Content(html.ToString(), "text/html; charset=utf-8");
+    }
+
+    /// <summary>Scores as the leaderboard shows them: whole numbers with thousands separated.</summary>
+    public static string Format(long score) => score.ToString("N0", CultureInfo.InvariantCulture);
+
+    internal sealed record ScorePost([property: JsonPropertyName("score")] long? Score);
+
+    internal sealed record ScoreKept([property: JsonPropertyName("score")] long Score);
+
+    internal sealed record TopRow(
+        [property: JsonPropertyName("player")] string Player,
+        [property: JsonPropertyName("rank")] int Rank,
+        [property: JsonPropertyName("score")] long Score,
+        [property: JsonPropertyName("formatted")] string Formatted);
+
+    internal sealed record TopReply([property: JsonPropertyName("scores")] TopRow[] Scores);
+}

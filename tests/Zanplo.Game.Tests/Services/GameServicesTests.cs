@@ -1,0 +1,372 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Zanplo.Engine.Hosting;
+using Zanplo.Game.Play;
+using Zanplo.Game.Services;
+
+namespace Zanplo.Game.Tests.Services;
+
+/// <summary>Sign-in, refusal, restore, posting and the leaderboard panel: the real client against the real server in process.</summary>
+public sealed class GameServicesTests : IAsyncLifetime
+{
+    private OnlineFixture _online = null!;
+
+    public async Task InitializeAsync() => _online = await OnlineFixture.StartAsync();
+
+    public async Task DisposeAsync() => await _online.DisposeAsync();
+
+    private (HeadlessHost Host, ServerTap Tap, string Folder) NewDevice(string name)
+    {
+        var folder = Path.Combine(_online.Folder, name);
+        Directory.CreateDirectory(folder);
+        var tap = new ServerTap(_online.Server.CreateHandler());
+        return (_online.NewGame(folder, tap), tap, folder);
+    }
+
+    /// <summary>A player with a sign-in token and scores, made straight on the server (another device).</summary>
+    private async Task<string> SeedPlayerAsync(string name, long stars, long level)
+    {
+        using var client = _online.Server.CreateClient();
+        using var join = await client.PostAsJsonAsync("api/auth/guest", new { name });
+        var reply = await join.Content.ReadFromJsonAsync<JsonElement>();
+        var token = reply.GetProperty("token").GetString();
+        foreach (var (board, score) in new[] { ("leaderboard_zanplo", stars), ("leaderboard_levels", level) })
+        {
+            using var post = new HttpRequestMessage(HttpMethod.Post, $"api/leaderboards/{board}/scores") { Content = JsonContent.Create(new { score }) };
+            post.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            (await client.SendAsync(post)).EnsureSuccessStatusCode();
+        }
+        return reply.GetProperty("player").GetString()!;
+    }
+
+    [Fact]
+    public void FirstLaunchPromptsAndAGuestIsSignedInWithTheTokenInItsOwnFileOnly()
+    {
+        var (host, _, folder) = NewDevice("first");
+        var scene = ServicesScene.Load(host);
+
+        scene.JoinAsGuest(host, "Pip");
+
+        Assert.False(scene.SignInShown);
+        Assert.Equal("ID: " + scene.Client.PlayerId, scene.Panel.idLabel!.Text);
+        Assert.Equal("Pip", scene.Client.UserName);
+        var again = ServicesScene.Load(host);
+        host.StepWithWeb(3);
+        Assert.False(again.SignInShown);
+        Assert.Equal("ID: " + scene.Client.PlayerId, again.Panel.idLabel!.Text);
+        var tokenFile = Path.Combine(folder, GameServicesClient.FileName);
+        Assert.True(host.RunUntilWithWeb(() => File.Exists(tokenFile), 20));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokenFile));
+        var token = JsonDocument.Parse(File.ReadAllText(tokenFile)).RootElement.GetProperty("token").GetString()!;
+        scene.Runtime.Store.Save();
+        host.Dispose();
+        Assert.DoesNotContain(token, File.ReadAllText(Path.Combine(folder, "store.json")), StringComparison.Ordinal);
+        Assert.DoesNotContain(token, File.ReadAllText(Path.Combine(folder, "zanplo.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void CancellingRemembersTheRefusalUntilTheSignInButtonClearsIt()
+    {
+        var (host, tap, _) = NewDevice("cancel");
+        var scene = ServicesScene.Load(host);
+        Assert.True(scene.WaitForDialog(host));
+
+        scene.Dialog!.Close();
+        host.Step();
+
+        Assert.Equal(1, scene.Runtime.Store.GetInt(GPGSManager.UserHasDeniedKey));
+        Assert.True(scene.SignInShown);
+        var asked = tap.Count("api/auth/session");
+        scene = ServicesScene.Load(host);
+        host.StepWithWeb(10);
+        Assert.Null(scene.Dialog);
+        Assert.Equal(asked, tap.Count("api/auth/session"));
+        Assert.True(scene.SignInShown);
+
+        scene.Panel.SignInButton();
+
+        Assert.Equal(0, scene.Runtime.Store.GetInt(GPGSManager.UserHasDeniedKey, 1));
+        Assert.True(scene.WaitForDialog(host));
+    }
+
+    [Fact]
+    public async Task SigningOutRevokesTheTokenDeletesItsFileAndTheNextStartStaysSignedOut()
+    {
+        var (host, tap, folder) = NewDevice("signout");
+        var scene = ServicesScene.Load(host);
+        Assert.True(scene.WaitForDialog(host));
+        scene.Dialog!.nameField!.SetText("Mira");
+        scene.Dialog.passwordField!.SetText("correct horse");
+        scene.Dialog.CreateAccount();
+        Assert.True(host.RunUntilWithWeb(() => GPGSManager.isAuthenticated, 50));
+        var tokenFile = Path.Combine(folder, GameServicesClient.FileName);
+        Assert.True(host.RunUntilWithWeb(() => File.Exists(tokenFile), 20));
+        var token = JsonDocument.Parse(File.ReadAllText(tokenFile)).RootElement.GetProperty("token").GetString();
+
+        scene.Panel.SignOut();
+        Assert.True(host.RunUntilWithWeb(() => !File.Exists(tokenFile) && tap.Count("api/auth/logout") == 1, 20));
+        host.StepWithWeb();
+
+        Assert.False(GPGSManager.isAuthenticated);
+        Assert.Equal(1, scene.Runtime.Store.GetInt(GPGSManager.UserHasDeniedKey));
+        using var client = _online.Server.CreateClient();
+        using var check = new HttpRequestMessage(HttpMethod.Get, "api/auth/session");
+        check.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        Assert.Equal(HttpStatusCode.Forbidden, (await client.SendAsync(check)).StatusCode);
+        var asked = tap.Count("api/auth/session");
+        ServicesScene.Load(host);
+        host.StepWithWeb(5);
+        Assert.Equal(asked, tap.Count("api/auth/session"));
+    }
+
+    [Theory]
+    [InlineData("12", 5, 11, "12")]
+    [InlineData("6", 5, 5, "6")]
+    [InlineData("3", 5, 5, "6")]
+    [InlineData("2000000000", 5, 5, "6")]
+    public void AfterSignInTheLevelIsRaisedOnlyWhenTheServerIsAheadAndPlausible(string serverLevel, int localIndex, int expectedIndex, string menuShows)
+    {
+        var (host, tap, _) = NewDevice("restore");
+        host.Runtime.Store.SetInt(StoreKeys.CurrentLevelIndex, localIndex);
+        tap.Answers["action=Read"] = () => ServerTap.Text(serverLevel);
+        var scene = ServicesScene.Load(host);
+        scene.Menu.Refresh();
+
+        scene.JoinAsGuest(host, "Ann");
+        Assert.True(host.RunUntilWithWeb(() => tap.Count("action=Read") == 1, 20));
+        host.StepWithWeb(2);
+
+        Assert.Equal(expectedIndex, scene.Game.currentLevelIndex);
+        Assert.Equal(menuShows, scene.Menu.levelNumber!.Text);
+        Assert.Equal(localIndex, scene.Runtime.Store.GetInt(StoreKeys.CurrentLevelIndex));
+    }
+
+    [Fact]
+    public void AnAccountSignedInOnASecondDeviceGetsItsLevelBack()
+    {
+        var (first, _, _) = NewDevice("phone");
+        var scene = ServicesScene.Load(first);
+        Assert.True(scene.WaitForDialog(first));
+        scene.Dialog!.nameField!.SetText("Mira");
+        scene.Dialog.passwordField!.SetText("correct horse");
+        scene.Dialog.CreateAccount();
+        Assert.True(first.RunUntilWithWeb(() => GPGSManager.isAuthenticated, 50));
+        bool? posted = null;
+        GPGSManager.PostScore(20, 8, ok => posted = ok);
+        Assert.True(first.RunUntilWithWeb(() => posted is not null, 50));
+        first.StepWithWeb(3);
+
+        var (second, tap, _) = NewDevice("tablet");
+        var other = ServicesScene.Load(second);
+        Assert.True(other.WaitForDialog(second));
+        other.Dialog!.nameField!.SetText("mira");
+        other.Dialog.passwordField!.SetText("wrong horse!");
+        other.Dialog.SignIn();
+        Assert.True(second.RunUntilWithWeb(() => other.Dialog?.errorLabel!.Text == "Wrong name or password.", 50));
+        other.Dialog!.passwordField!.SetText("correct horse");
+        other.Dialog.SignIn();
+        Assert.True(second.RunUntilWithWeb(() => tap.Count("action=Read") == 1, 50));
+        second.StepWithWeb(3);
+
+        Assert.True(posted);
+        Assert.Equal(scene.Client.PlayerId, other.Client.PlayerId);
+        Assert.Equal(7, other.Game.currentLevelIndex);
+        Assert.Equal("8", other.Menu.levelNumber!.Text);
+    }
+
+    [Fact]
+    public void ALevelRestoredDuringALevelWaitsForItsEnd()
+    {
+        var (host, tap, _) = NewDevice("during");
+        tap.Answers["action=Read"] = () => ServerTap.Text("40");
+        var scene = ServicesScene.Load(host);
+        scene.JoinAsGuest(host, "Ann");
+        host.StepWithWeb(3);
+        Assert.Equal(39, scene.Game.currentLevelIndex);
+        scene.Game.currentLevelIndex = 2;
+        scene.Game.RestartGame();
+
+        scene.Panel.LoadLevelNumber();
+        Assert.True(host.RunUntilWithWeb(() => tap.Count("action=Read") == 2, 20));
+        host.StepWithWeb(2);
+        Assert.Equal(2, scene.Game.currentLevelIndex);
+
+        scene.Game.SetLevelFailed();
+
+        Assert.Equal(39, scene.Game.currentLevelIndex);
+    }
+
+    [Fact]
+    public async Task APostedScoreReachesBothLeaderboardsAndTheProgressServer()
+    {
+        var (host, tap, _) = NewDevice("post");
+        var scene = ServicesScene.Load(host);
+        scene.JoinAsGuest(host, "Ann");
+        var player = scene.Client.PlayerId;
+
+        bool? plausible = null, overLimit = null;
+        GPGSManager.PostScore(14, 3, ok => plausible = ok);
+        Assert.True(host.RunUntilWithWeb(() => plausible is not null, 50));
+        GPGSManager.PostScore(500, 4, ok => overLimit = ok);
+        Assert.True(host.RunUntilWithWeb(() => overLimit is not null && tap.Count("level=4") == 1, 50));
+        host.StepWithWeb(2);
+
+        Assert.True(plausible);
+        Assert.False(overLimit);
+        Assert.Equal(2, tap.Count("leaderboard_levels/scores"));
+        using var client = _online.Server.CreateClient();
+        var stars = await client.GetFromJsonAsync<JsonElement>("api/leaderboards/leaderboard_zanplo/top");
+        Assert.Equal(14, stars.GetProperty("scores")[0].GetProperty("score").GetInt64());
+        var levels = await client.GetFromJsonAsync<JsonElement>("api/leaderboards/leaderboard_levels/top");
+        Assert.Equal(4, levels.GetProperty("scores")[0].GetProperty("score").GetInt64());
+        Assert.Equal("4", await client.GetStringAsync($"ZanploProgress.php?action=Read&identifier={player}"));
+    }
+
+    [Fact]
+    public async Task SignedOutNothingIsPostedAndAStolenIdentifierCannotWriteProgress()
+    {
+        var victim = await SeedPlayerAsync("Victim", 10, 7);
+        var (host, tap, _) = NewDevice("thief");
+        var scene = ServicesScene.Load(host);
+        Assert.True(scene.WaitForDialog(host));
+        scene.Dialog!.Close();
+        host.Step();
+
+        bool? answer = null;
+        GPGSManager.PostScore(14, 3, ok => answer = ok);
+        Assert.False(answer);
+        Assert.Equal(0, tap.Count("/scores"));
+
+        string? reply = null;
+        ReportProgress.ReportLevelToServer(victim, 999, r => reply = r);
+        Assert.True(host.RunUntilWithWeb(() => reply is not null, 50));
+        string? level = null;
+        ReportProgress.ReadLevelFromServer(victim, l => level = l.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(host.RunUntilWithWeb(() => level is not null, 50));
+        Assert.Equal("0", level);
+    }
+
+    [Fact]
+    public async Task TheLeaderboardFillsTheRowsByRankAndSkipsAMissingProfile()
+    {
+        var ann = await SeedPlayerAsync("Ann", 90, 12);
+        var bo = await SeedPlayerAsync("Bo", 60, 30);
+        await SeedPlayerAsync("Cy", 30, 2);
+        var (host, tap, _) = NewDevice("board");
+        var scene = ServicesScene.Load(host);
+        scene.JoinAsGuest(host, "Me");
+        tap.Answers["api/profiles/?"] = () => ServerTap.Text($$"""{"profiles":[{"player":"{{bo}}","name":"Bo"},{"player":"{{ann}}","name":"<b>Ann</b>"}]}""");
+
+        scene.Panel.Owner.SetActive(true);
+        Assert.True(host.RunUntilWithWeb(() => scene.Panel.allScoreItems[0].Owner.ActiveSelf, 50));
+        host.StepWithWeb(2);
+
+        var rows = scene.Panel.allScoreItems;
+        Assert.Equal(["1.", "2."], rows[..2].Select(r => r.rankLabel!.Text));
+        Assert.Equal(["<b>Ann</b>", "Bo"], rows[..2].Select(r => r.nameLabel!.Text));
+        Assert.Equal("90", rows[0].scoreLabel!.Text);
+        Assert.All(rows[2..], r => Assert.False(r.Owner.ActiveSelf));
+        Assert.All(scene.Panel.socialScoreItems, r => Assert.False(r.Owner.ActiveSelf));
+        Assert.False(scene.Panel.leaderboardInfo!.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task ARankPastTheRowsIsSkipped()
+    {
+        var ann = await SeedPlayerAsync("Ann", 90, 12);
+        var (host, tap, _) = NewDevice("ranks");
+        var scene = ServicesScene.Load(host);
+        scene.JoinAsGuest(host, "Me");
+        tap.Answers["leaderboard_zanplo/top"] = () => ServerTap.Text(
+            $$"""{"scores":[{"player":"{{ann}}","rank":11,"score":5,"formatted":"5"},{"player":"{{ann}}","rank":2,"score":90,"formatted":"90"}]}""");
+
+        scene.Panel.Owner.SetActive(true);
+        Assert.True(host.RunUntilWithWeb(() => scene.Panel.allScoreItems[1].Owner.ActiveSelf, 50));
+
+        Assert.Equal("Ann", scene.Panel.allScoreItems[1].nameLabel!.Text);
+        Assert.Equal(1, scene.Panel.allScoreItems.Count(r => r.Owner.ActiveSelf));
+    }
+
+    [Fact]
+    public async Task AToggleDuringARequestDropsTheStaleReplyAndTheNextListingFillsTheLevels()
+    {
+        await SeedPlayerAsync("Ann", 90, 12);
+        var (host, tap, _) = NewDevice("toggle");
+        var scene = ServicesScene.Load(host);
+        scene.JoinAsGuest(host, "Me");
+        tap.Hold("leaderboard_zanplo/top");
+
+        scene.Panel.Owner.SetActive(true);
+        host.Step();
+        scene.Panel.SetSocialOn(true);
+        tap.Release("leaderboard_zanplo/top");
+        host.StepWithWeb(5);
+
+        Assert.All(scene.Panel.allScoreItems, r => Assert.False(r.Owner.ActiveSelf));
+        scene.Panel.LoadScores();
+        Assert.True(host.RunUntilWithWeb(() => scene.Panel.socialScoreItems[0].Owner.ActiveSelf, 50));
+        Assert.Equal("12", scene.Panel.socialScoreItems[0].scoreLabel!.Text);
+    }
+
+    [Fact]
+    public async Task ALatePictureIsShownAtTheNextCheckAfterItArrived()
+    {
+        await SeedPlayerAsync("Ann", 90, 12);
+        var (host, tap, _) = NewDevice("picture");
+        var scene = ServicesScene.Load(host);
+        scene.JoinAsGuest(host, "Me");
+        tap.Hold("avatar.png");
+
+        scene.Panel.Owner.SetActive(true);
+        Assert.True(host.RunUntilWithWeb(() => scene.Panel.allScoreItems[0].Owner.ActiveSelf, 50));
+        var row = scene.Panel.allScoreItems[0];
+        host.RunSeconds(3);
+        Assert.Null(row.userImage!.Sprite);
+
+        tap.Release("avatar.png");
+        host.StepWithWeb();
+        Assert.True(SpinWait.SpinUntil(() => scene.Runtime.MainThread.Pending > 0, TimeSpan.FromSeconds(5)));
+        host.Step();
+        Assert.Null(row.userImage.Sprite);
+        host.RunSeconds(1);
+
+        Assert.NotNull(row.userImage.Sprite);
+        Assert.True(Zanplo.Engine.Pictures.PictureLibrary.Of(scene.Runtime).TryGet(row.userImage.Sprite!, out var picture));
+        Assert.Equal(96, picture.Width);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ThePictureIsNoLongerLookedForAfterItsTriesOrOnceThePanelCloses(bool closePanel)
+    {
+        await SeedPlayerAsync("Ann", 90, 12);
+        var (host, tap, _) = NewDevice(closePanel ? "closed" : "bounded");
+        var scene = ServicesScene.Load(host);
+        scene.JoinAsGuest(host, "Me");
+        tap.Hold("avatar.png");
+        scene.Panel.Owner.SetActive(true);
+        Assert.True(host.RunUntilWithWeb(() => scene.Panel.allScoreItems[0].Owner.ActiveSelf, 50));
+        var row = scene.Panel.allScoreItems[0];
+
+        if (closePanel)
+        {
+            host.RunSeconds(2);
+            scene.Panel.Owner.SetActive(false);
+        }
+        else
+        {
+            host.RunSeconds(ScoreItem.MaxImagePolls + 1);
+        }
+        tap.Release("avatar.png");
+        host.StepWithWeb();
+        Assert.True(SpinWait.SpinUntil(() => scene.Runtime.MainThread.Pending > 0, TimeSpan.FromSeconds(5)));
+        host.Step();
+        host.RunSeconds(3);
+
+        Assert.Null(row.userImage!.Sprite);
+    }
+}
