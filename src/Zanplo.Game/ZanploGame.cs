@@ -22,6 +22,9 @@ public static class ZanploGame
         PhysicsWorld.Install(runtime);
         GameStrings.Install(runtime.Localization);
         LocaleSelector.SelectAtStartup(runtime);
+        CalmMotion.Of(runtime).IsOn = PlayerOptions.CalmMotion(runtime.Store);
+        // A small file, read once here so that no level end waits for the disk.
+        PlayStats.Of(runtime);
         SceneLoader.RegisterResource(runtime);
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
         runtime.Scenes.Register(MainScene.Name, scene => MainScene.Build(scene, options));

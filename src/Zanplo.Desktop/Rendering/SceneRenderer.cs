@@ -20,6 +20,7 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly DirectionalLight s_defaultSun = new();
     private static readonly AmbientLight s_defaultAmbient = new();
     private static readonly Vector3 s_defaultSunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.75f));
+    private static readonly Engine.Rendering.Color s_outline = Engine.Rendering.Color.Hex("#FFFFFF");
 
     private readonly LitShader _shader = new();
     private readonly GpuMeshes _meshes = new();
@@ -73,6 +74,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawnLastFrame = 0;
         TrianglesLastFrame = 0;
         var seeThrough = DrawOpaque(list.Renderers);
+        DrawOutlines(list.Renderers);
         if (seeThrough > 0)
             DrawSeeThrough(seeThrough, lighting.EyePosition);
         if (lighting.Shadows)
@@ -198,6 +200,24 @@ internal sealed class SceneRenderer : IDisposable
             DrawOne(r);
         }
         return seeThrough;
+    }
+
+    // An outlined mesh is drawn once more, a little larger about its middle, inside out (front faces
+    // culled) and unlit: the depth test hides it behind the object except for a rim around it.
+    private void DrawOutlines(IReadOnlyList<MeshRenderer> renderers)
+    {
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Outlined || r.Mesh is not { TriangleCount: > 0 } mesh || r.Tint.A < 1f)
+                continue;
+            var grown = Matrix4x4.CreateScale(1.12f, mesh.Bounds.Center) * r.Owner.WorldMatrix;
+            Rlgl.SetCullFace(0);
+            _shader.SetUnlit(true);
+            _shader.SetTint(s_outline);
+            Raylib.DrawMesh(_meshes.Get(mesh), _shader.Lit, Matrix4x4.Transpose(grown));
+            Rlgl.SetCullFace(1);
+        }
     }
 
     private void DrawSeeThrough(int count, Vector3 eye)

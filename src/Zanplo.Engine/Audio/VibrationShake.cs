@@ -7,7 +7,7 @@ namespace Zanplo.Engine.Audio;
 /// Vibration where there is no vibrator: each vibration shakes the main camera for
 /// <see cref="Duration"/> seconds of real time, by up to <see cref="Amplitude"/> units, fading
 /// out. It writes only the camera's draw offset, so what the player drags never moves, and it
-/// hands the offset back as zero when the shake ends.
+/// hands the offset back as zero when the shake ends. While motion is calm no shake begins.
 /// </summary>
 public sealed class VibrationShake : IRuntimeSystem
 {
@@ -76,6 +76,8 @@ public sealed class VibrationShake : IRuntimeSystem
 
     private void Begin(Runtime runtime)
     {
+        if (CalmMotion.IsCalm(runtime))
+            return;
         _start = runtime.Clock.RealTime;
         _shaking = true;
     }

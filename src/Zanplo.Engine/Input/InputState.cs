@@ -25,8 +25,14 @@ public enum Key
     LeftAlt,
     RightAlt,
     Space,
-    Backspace,
     Tab,
+    Up,
+    Down,
+    Left,
+    Right,
+    LeftShift,
+    RightShift,
+    Backspace,
 }
 
 /// <summary>
@@ -73,6 +79,9 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => _touches;
 
     public bool WasKeyPressed(Key key) => _pressedKeys.Contains(key);
+
+    /// <summary>Takes a key's press of this frame for the interface, so that no later reader acts on it as well.</summary>
+    public void ConsumeKey(Key key) => _pressedKeys.Remove(key);
 
     public bool IsKeyHeld(Key key) => _heldKeys.Contains(key);
 

@@ -20,6 +20,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Ignores the light (glowing effects such as stars).</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>Drawn with a soft rim around its outline, to mark the object the pointer is on.</summary>
+    public bool Outlined { get; set; }
+
     protected override void OnShown() => RenderList.Of(Runtime).Add(this);
 
     protected override void OnHidden() => RenderList.Of(Runtime).Remove(this);

@@ -7,7 +7,7 @@ namespace Zanplo.Engine.UI;
 /// <see cref="PulseParameter"/> is true, the element's rectangle pulses: it grows by
 /// <see cref="PulseAmount"/> and brightens, once every <see cref="PulsePeriod"/> seconds, and
 /// eases back to rest when the parameter turns false. It runs on real time, so it keeps going
-/// on a paused game's screens.
+/// on a paused game's screens. While motion is calm (<see cref="CalmMotion"/>) it rests.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -29,8 +29,9 @@ public sealed class Animator : Component
     protected override void Update()
     {
         var dt = Time.UnscaledDeltaTime;
-        var on = GetBool(PulseParameter);
-        _weight = Math.Clamp(_weight + (on ? dt : -dt) * 4f, 0f, 1f);
+        var on = GetBool(PulseParameter) && !CalmMotion.IsCalm(Runtime);
+        // Calm stops a pulse at once rather than easing it out.
+        _weight = CalmMotion.IsCalm(Runtime) ? 0f : Math.Clamp(_weight + (on ? dt : -dt) * 4f, 0f, 1f);
         if (_weight <= 0f)
         {
             _phase = 0;

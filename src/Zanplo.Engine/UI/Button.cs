@@ -27,6 +27,12 @@ public sealed class Button : Component
     /// <summary>A press that began on the button is still held.</summary>
     public bool IsPressed { get; internal set; }
 
+    /// <summary>The keyboard's focus is on the button: Enter presses it.</summary>
+    public bool IsFocused { get; internal set; }
+
+    /// <summary>The button that closes its panel: Escape presses it while the panel is on top.</summary>
+    public bool IsCancel { get; set; }
+
     /// <summary>Presses the button as a player would; false when the press was refused.</summary>
     public bool Click()
     {

@@ -20,6 +20,9 @@ public sealed class Toggle : Component
     /// <summary>An object shown while the toggle is on (a check mark, a lit knob).</summary>
     public SceneObject? Checkmark { get; set; }
 
+    /// <summary>The keyboard's focus is on the toggle: Enter flips it.</summary>
+    public bool IsFocused { get; internal set; }
+
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
 

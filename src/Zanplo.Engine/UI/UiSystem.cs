@@ -22,6 +22,10 @@ public sealed class UiSystem : IRuntimeSystem
     private Component? _hovered;
     private bool _pressTaken;
     private bool _wasHeld;
+    private readonly List<Component> _focusable = [];
+    private Component? _focused;
+    private Component? _tabOrigin;
+    private bool _keyboard;
 
     /// <summary>
     /// The smallest text drawn, in window pixels: a label whose font would come out smaller in a
@@ -102,6 +106,118 @@ public sealed class UiSystem : IRuntimeSystem
     {
         Layout(runtime);
         HandlePointer(runtime.Input);
+        HandleKeys(runtime.Input);
+    }
+
+    /// <summary>The button or toggle the keyboard's focus is on, or null.</summary>
+    public Component? Focused => _focused;
+
+    /// <summary>
+    /// Where the first Tab starts from while nothing has the focus: a text box that took its focus by a
+    /// click or by opening its dialog, so Tab then goes on to the control after it, not to the first.
+    /// </summary>
+    public void StartFocusFrom(Component? control) => _tabOrigin = control;
+
+    // Tab and the arrows walk the controls of the panel on top, in the order they are drawn (Shift,
+    // Up and Left go back); Enter presses the focused one; Escape presses the panel's cancel
+    // button, but only for a player who is using the keys: to a pointer player Escape keeps the
+    // meaning the screens give it. A press of the pointer puts the focus away.
+    private void HandleKeys(InputState input)
+    {
+        if (input.PointerPressed)
+        {
+            SetFocus(null);
+            _keyboard = false;
+        }
+        var shift = input.IsKeyHeld(Key.LeftShift) || input.IsKeyHeld(Key.RightShift);
+        var back = input.WasKeyPressed(Key.Up) || input.WasKeyPressed(Key.Left) || (input.WasKeyPressed(Key.Tab) && shift);
+        var forward = input.WasKeyPressed(Key.Down) || input.WasKeyPressed(Key.Right) || (input.WasKeyPressed(Key.Tab) && !shift);
+        var enter = input.WasKeyPressed(Key.Enter);
+        if (back || forward || enter)
+            _keyboard = true;
+        var escape = _keyboard && input.WasKeyPressed(Key.Escape);
+        if (!back && !forward && !enter && !escape && _focused is null)
+            return;
+        CollectFocusable();
+        if (_focused is not null && !_focusable.Contains(_focused))
+            SetFocus(null);
+        if (forward || back)
+        {
+            if (_focusable.Count > 0)
+            {
+                var origin = _tabOrigin is null ? -1 : _focusable.IndexOf(_tabOrigin);
+                var at = _focused is not null ? _focusable.IndexOf(_focused) : origin >= 0 ? origin : forward ? -1 : 0;
+                var next = ((at + (forward ? 1 : -1)) % _focusable.Count + _focusable.Count) % _focusable.Count;
+                SetFocus(_focusable[next]);
+            }
+        }
+        else if (enter && _focused is not null)
+        {
+            input.ConsumeKey(Key.Enter);
+            if (_focused is Button button)
+                button.Click();
+            else if (_focused is Toggle toggle)
+                toggle.Click();
+        }
+        else if (escape)
+        {
+            foreach (var c in _focusable)
+            {
+                if (c is Button { IsCancel: true } cancel)
+                {
+                    input.ConsumeKey(Key.Escape);
+                    cancel.Click();
+                    break;
+                }
+            }
+        }
+    }
+
+    // The shown, interactable controls above the topmost blocking backdrop: those of the open panel.
+    private void CollectFocusable()
+    {
+        _focusable.Clear();
+        var from = 0;
+        for (var i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var obj = _drawList[i].Owner;
+            if (obj.GetComponent<Image>() is { Enabled: true, BlocksPointer: true } && obj.GetComponent<Button>() is null && obj.GetComponent<Toggle>() is null)
+            {
+                from = i + 1;
+                break;
+            }
+        }
+        for (var i = from; i < _drawList.Count; i++)
+        {
+            var obj = _drawList[i].Owner;
+            if (obj.GetComponent<Button>() is { Enabled: true, Interactable: true } button)
+                _focusable.Add(button);
+            else if (obj.GetComponent<Toggle>() is { Enabled: true, Interactable: true } toggle)
+                _focusable.Add(toggle);
+        }
+    }
+
+    private void SetFocus(Component? target)
+    {
+        switch (_focused)
+        {
+            case Button b:
+                b.IsFocused = false;
+                break;
+            case Toggle t:
+                t.IsFocused = false;
+                break;
+        }
+        _focused = target;
+        switch (target)
+        {
+            case Button b:
+                b.IsFocused = true;
+                break;
+            case Toggle t:
+                t.IsFocused = true;
+                break;
+        }
     }
 
     public void AfterUpdate(Runtime runtime) { }
@@ -185,7 +301,7 @@ public sealed class UiSystem : IRuntimeSystem
             var scale = rt.Scale;
             var pivot = new Vector2(rect.X + rect.Width * rt.Pivot.X, rect.Y + rect.Height * rt.Pivot.Y);
             brightness *= rt.Brightness;
-            var (interactable, hovered, pressed) = Look(obj);
+            var (interactable, hovered, pressed, focused) = Look(obj);
             if (!interactable)
             {
                 alpha *= 0.55f;
@@ -196,6 +312,13 @@ public sealed class UiSystem : IRuntimeSystem
                 scale *= 0.94f;
                 pivot = rect.Center;
                 brightness *= 0.88f;
+            }
+            else if (focused)
+            {
+                // The keyboard's focus shows plainly: a little larger and lighter.
+                scale *= 1.06f;
+                pivot = rect.Center;
+                brightness *= 1.15f;
             }
             else if (hovered)
             {
@@ -234,13 +357,13 @@ public sealed class UiSystem : IRuntimeSystem
         return r.X < area.Right && r.Right > area.X && r.Y < area.Bottom && r.Bottom > area.Y;
     }
 
-    private static (bool Interactable, bool Hovered, bool Pressed) Look(SceneObject obj)
+    private static (bool Interactable, bool Hovered, bool Pressed, bool Focused) Look(SceneObject obj)
     {
         if (obj.GetComponent<Button>() is { Enabled: true } b)
-            return (b.Interactable, b.IsHovered, b.IsPressed);
+            return (b.Interactable, b.IsHovered, b.IsPressed, b.IsFocused);
         if (obj.GetComponent<Toggle>() is { Enabled: true } t)
-            return (t.Interactable, t.IsHovered, t.IsPressed);
-        return (true, false, false);
+            return (t.Interactable, t.IsHovered, t.IsPressed, t.IsFocused);
+        return (true, false, false, false);
     }
 
     /// <summary>The topmost element under a window point that takes presses: a button, a toggle or a blocking image.</summary>

@@ -27,6 +27,12 @@ public sealed class DragManager : Component
     public const string DraggableTag = "Draggable";
     public const float PickDistance = 100f;
 
+    /// <summary>Longest gap, in seconds of game time, between the two presses of a double-click.</summary>
+    public const float DoubleClickTime = 0.4f;
+
+    /// <summary>How far, in window pixels, the pointer may wander during a click and between the two.</summary>
+    public const float ClickSlop = 8f;
+
     public int layerMask = ~0;
     public SceneObject? dragger;
     public float dist = 10f;
@@ -46,6 +52,14 @@ public sealed class DragManager : Component
 
     /// <summary>Strongest touch throw, in newtons: a flick of the finger off the screen is no stronger than a shuffle's push.</summary>
     public float maxTouchThrow = DraggableObject.ShuffleForce;
+
+    // The last click (a press and release that stayed in place) and whether this press is the
+    // second of a double-click, whose release sends its object to the well.
+    private DraggableObject? _clicked;
+    private float _clickTime;
+    private Vector2 _clickPoint;
+    private Vector2 _pressPoint;
+    private bool _sendOnRelease;
 
     public bool IsDragging => _dragging;
 
@@ -108,6 +122,12 @@ public sealed class DragManager : Component
     public bool CanPickAt(Vector2 pointer) =>
         CastPickRay(pointer, out var hit) && hit.Collider.Tag == DraggableTag && hit.RigidBody is not null;
 
+    /// <summary>The object a press at this window point would pick up, or null.</summary>
+    public DraggableObject? PickableAt(Vector2 pointer) =>
+        CastPickRay(pointer, out var hit) && hit.Collider.Tag == DraggableTag && hit.RigidBody is { } body
+            ? body.Owner.GetComponent<DraggableObject>()
+            : null;
+
     // The first thing under the pointer on the pickable layers, triggers ignored.
     private bool CastPickRay(Vector2 pointer, out RaycastHit hit)
     {
@@ -153,6 +173,10 @@ public sealed class DragManager : Component
         }
         _dragging = true;
         objectLastPosition = dragger?.Position ?? _toDrag.Position;
+        _sendOnRelease = mode == DragInputMode.Mouse && draggable is not null && draggable == _clicked
+            && Time.Time - _clickTime <= DoubleClickTime && Vector2.Distance(pointer, _clickPoint) <= ClickSlop
+            && PlayerOptions.DoubleClickSends(Store);
+        _pressPoint = pointer;
         startTime = Time.Time;
         StartRoutine(enablecollider(hit.Collider));
     }
@@ -180,6 +204,12 @@ public sealed class DragManager : Component
         if (_targetRigidbody is null || _targetRigidbody.IsDestroyed)
             return;
 
+        if (_sendOnRelease)
+        {
+            SendToWell();
+            return;
+        }
+        var pressedAt = startTime;
         var release = dragger?.Position ?? _targetRigidbody.Owner.Position;
         var d = Vector3.Distance(objectLastPosition, release);
         var towardsPick = objectLastPosition - release;
@@ -208,6 +238,7 @@ public sealed class DragManager : Component
         if (draggable is null)
             return;
         draggable.isHeld = false;
+        RememberClick(draggable, pressedAt);
         if (draggable.isInWell)
         {
             if (mode == DragInputMode.Touch)
@@ -218,6 +249,29 @@ public sealed class DragManager : Component
         {
             Log.Info("bbbb");
         }
+    }
+
+    // A press and release that stayed in place may be the first half of a double-click.
+    private void RememberClick(DraggableObject draggable, float pressedAt)
+    {
+        var still = mode == DragInputMode.Mouse && Vector2.Distance(Runtime.Input.PointerPosition, _pressPoint) <= ClickSlop;
+        _clicked = still ? draggable : null;
+        _clickTime = pressedAt;
+        _clickPoint = _pressPoint;
+    }
+
+    // The second release of a double-click: no throw, the object is offered to the well as a
+    // release over it would be, so the well's own rules match it or kick it out.
+    private void SendToWell()
+    {
+        _sendOnRelease = false;
+        _clicked = null;
+        if (_targetRigidbody!.Owner.GetComponent<Collider>() is { } collider)
+            collider.Enabled = true;
+        if (_targetRigidbody.Owner.GetComponent<DraggableObject>() is not { } draggable)
+            return;
+        draggable.isHeld = false;
+        draggable.AddToWell(0.2f);
     }
 
     public IEnumerator enablecollider(Collider collider)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Zanplo.Engine;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Timing;
 using Zanplo.Game.Play;
@@ -49,7 +50,7 @@ public sealed class MovingStar : Component
                     yield break;
                 }
             }
-            var step = speed * Time.DeltaTime;
+            var step = speed * CalmMotion.Pace(Runtime) * Time.DeltaTime;
             if (waypointIndex >= 6)
                 Owner.LocalScale = MoveTowards(Owner.LocalScale, new Vector3(0.5f, 0.5f, 1f), step * 0.5f);
             Owner.Position = MoveTowards(p, waypoints[waypointIndex].Position, step);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zanplo.Engine;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 
@@ -18,7 +19,8 @@ public sealed class TimeStar : Component
     protected override void OnStarted()
     {
         Owner.LocalScale = new Vector3(0.5f);
-        Runtime.Destroy(Owner, 3f);
+        // A calm, slower flight is given the longer life it needs to arrive.
+        Runtime.Destroy(Owner, 3f / CalmMotion.Pace(Runtime));
     }
 
     protected override void Update()
@@ -28,7 +30,7 @@ public sealed class TimeStar : Component
         var dt = Time.DeltaTime;
         var wanted = SceneObject.LookRotation(stopPosition.Position - Owner.Position, Vector3.UnitY);
         Owner.Rotation = Quaternion.Slerp(Owner.Rotation, wanted, Math.Min(dt * rotationSpeed, 1f));
-        Owner.Position += Owner.Forward * (speed * dt);
+        Owner.Position += Owner.Forward * (speed * CalmMotion.Pace(Runtime) * dt);
         if (star is not null && Camera.Main(Runtime) is { } camera)
             star.LookAt(camera.Owner.Position);
 

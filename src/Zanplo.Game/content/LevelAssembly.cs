@@ -31,6 +31,7 @@ public static class LevelAssembly
         var canvas = scene.Add("Interface");
         var ui = canvas.AddComponent<Canvas>();
         var hud = LevelHud.Build(canvas);
+        var (hoverBox, hoverText) = HoverLabel.BuildLabel(canvas);
         var end = LevelEndScreens.Build(canvas);
         var pause = PauseUI.Build(canvas);
 
@@ -43,6 +44,13 @@ public static class LevelAssembly
         var flow = AddScreenFlow(canvas, game, hud, pause, end);
         var drag = BuildDrag(scene, board.Camera);
         canvas.AddComponent<CursorHint>(c => c.drag = drag);
+        canvas.AddComponent<HoverLabel>(h =>
+        {
+            h.drag = drag;
+            h.canvas = ui;
+            h.box = hoverBox;
+            h.text = hoverText;
+        });
 
         return new LevelParts(game, well, drag, tutorial, hud, new LevelScreens(ui, flow, pause, end));
     }

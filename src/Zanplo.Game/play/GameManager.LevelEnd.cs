@@ -12,10 +12,15 @@ public sealed partial class GameManager
 {
     public const int StarCap = 1000;
 
+    private int _playedLevel;
+    private float _timeLeftAtWin;
+
     public void SetLevelComplete()
     {
         isPlaying = false;
         CancelTimer(SecondDownName);
+        _playedLevel = currentLevelIndex;
+        _timeLeftAtWin = remainingTime;
 
         var box = StoreLimits.Count(Store, StoreKeys.LevelBox, max: StoreLimits.MaxLevelBox);
         if (box < StoreLimits.MaxLevelBox)
@@ -33,7 +38,8 @@ public sealed partial class GameManager
             Store.SetInt(StoreKeys.LevelBox, box);
             Store.Save();
         }
-        target = (int)(remainingTime / 5 + currentStars);
+        // Relaxed time earns no bonus for the time it added.
+        target = CountsScore ? (int)(remainingTime / 5 + currentStars) : currentStars;
         StartRoutine(TimeCashAnimation(2f));
         EndLevel();
     }
@@ -41,7 +47,7 @@ public sealed partial class GameManager
     /// <summary>The two-second tally: time left flows into bonus stars while time stars fly.</summary>
     public IEnumerator TimeCashAnimation(float timeToMove)
     {
-        if (!_isFreeMode)
+        if (!_isFreeMode && CountsScore)
         {
             // Each frame lerps from the previous frame's values, so the count creeps at first and
             // catches up at the end; t is the tally's clamped progress.
@@ -61,14 +67,25 @@ public sealed partial class GameManager
             currentStars = target;
         }
 
-        GPGSManager.PostScore(currentStars, currentLevelIndex + 1, _ => Log.Info("Score posted"));
+        // Only normal time reaches the leaderboards and the star chest; the coins of the pairs are paid either way.
+        if (CountsScore)
+            GPGSManager.PostScore(currentStars, currentLevelIndex + 1, _ => Log.Info("Score posted"));
         UpdateTimeUI();
         CashBank.AddCash(currentStars / 10);
-        totalStars = Math.Clamp(Saturating.Add(currentStars, totalStars), 0, StarCap);
-        Store.SetInt(StoreKeys.TotalStars, totalStars);
+        if (CountsScore)
+        {
+            totalStars = Math.Clamp(Saturating.Add(currentStars, totalStars), 0, StarCap);
+            Store.SetInt(StoreKeys.TotalStars, totalStars);
+        }
         if (!_isFreeMode)
             Store.SetInt(StoreKeys.LevelsPlayed, Saturating.Add(StoreLimits.Count(Store, StoreKeys.LevelsPlayed), 1));
         Store.Save();
+        if (!_isFreeMode)
+        {
+            var stats = PlayStats.Of(Runtime);
+            stats.RecordWin(_playedLevel, _timeLeftAtWin, currentStars);
+            stats.Save(Runtime);
+        }
         levelCompleteUI?.SetActive(true);
         yield return null;
     }
@@ -88,6 +105,9 @@ public sealed partial class GameManager
         isPlaying = false;
         levelFailedUI?.SetActive(true);
         tutorial?.SetActive(false);
+        var stats = PlayStats.Of(Runtime);
+        stats.RecordLoss(currentLevelIndex);
+        stats.Save(Runtime);
         // The player is about to want a video: a load that failed earlier is tried again now.
         if (currentLevelIndex > 0)
             AdsManager.Instance.RetryIfFailed();

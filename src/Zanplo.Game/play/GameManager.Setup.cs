@@ -99,7 +99,7 @@ public sealed partial class GameManager
             kinds = LevelTable.FreeMode.Kinds;
         }
         var pairs = objects / 2;
-        totalTime = LevelTable.TimeFor(currentLevelIndex, pairs);
+        totalTime = RelaxedTimes.Scale(LevelTable.TimeFor(currentLevelIndex, pairs), _relaxedTime);
         remainingTime = totalTime;
         if (timeProgress is not null)
             timeProgress.FillAmount = 1;

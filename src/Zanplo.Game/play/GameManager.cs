@@ -48,6 +48,7 @@ public sealed partial class GameManager : Component
 
     public bool isPlaying;
     private bool _isFreeMode;
+    private RelaxedTime _relaxedTime;
     public int target;
     public float lastNotedTime;
     public Shuffle shuffle = new();
@@ -57,6 +58,15 @@ public sealed partial class GameManager : Component
     public static GameManager? Instance => Runtime.CurrentOrNull?.Services.Get<GameManager>();
 
     public bool IsFreeMode => _isFreeMode;
+
+    /// <summary>The countdown the level being played was set up with; free mode always counts as normal.</summary>
+    public RelaxedTime RelaxedTime => _relaxedTime;
+
+    /// <summary>True when the level's time bonus, star chest and leaderboards count: normal time only.</summary>
+    public bool CountsScore => _relaxedTime == RelaxedTime.Normal;
+
+    // Free mode and the relaxed "no clock" both keep the countdown still and show it as endless.
+    private bool HasClock => !_isFreeMode && _relaxedTime != RelaxedTime.NoClock;
 
     /// <summary>From a level's setup until its win, loss or cancel: a level restored meanwhile waits for its end.</summary>
     public bool IsLevelUnderway { get; private set; }
@@ -128,7 +138,6 @@ public sealed partial class GameManager : Component
     public void StarGame()
     {
         remainingTime = 0;
-        timeLabel?.Owner.Parent?.SetActive(!_isFreeMode);
         StartSetup();
     }
 
@@ -146,6 +155,9 @@ public sealed partial class GameManager : Component
     private void StartSetup()
     {
         IsLevelUnderway = true;
+        // The choice is read once per level, so changing it mid-level never moves a running clock.
+        _relaxedTime = _isFreeMode ? RelaxedTime.Normal : RelaxedTimes.Read(Store);
+        timeLabel?.Owner.Parent?.SetActive(HasClock);
         StopRoutine(_setup);
         _setup = StartRoutine(CreateObjects());
     }
@@ -170,7 +182,7 @@ public sealed partial class GameManager : Component
     /// <summary>The countdown: every second from the end of the setup.</summary>
     public void SecondDown()
     {
-        if (!_isFreeMode)
+        if (HasClock)
             remainingTime -= 1;
 
         var idle = Time.Time - lastNotedTime;
@@ -194,7 +206,7 @@ public sealed partial class GameManager : Component
 
     public void UpdateTimeUI()
     {
-        if (_isFreeMode)
+        if (!HasClock)
         {
             if (timeProgress is not null)
                 timeProgress.FillAmount = 1;

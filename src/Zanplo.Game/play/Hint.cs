@@ -67,6 +67,7 @@ public sealed class Hint
         var store = Runtime.Current.Store;
         store.SetInt(StoreKeys.Hints, availableHints);
         store.Save();
+        PlayStats.Of(Runtime.Current).RecordHint();
         DoTheTrick();
     }
 

@@ -32,6 +32,8 @@ public sealed class Shuffle
         if (freezShuffle || _owner is null)
             return;
         _coolDown.Restart();
+        if (_owner.Owner.Runtime is { } runtime)
+            PlayStats.Of(runtime).RecordShuffle();
         foreach (var o in _owner.allObjects)
             o.Shuffle();
     }

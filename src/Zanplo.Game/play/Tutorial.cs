@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
@@ -81,13 +82,13 @@ public sealed class Tutorial : Component
         // A wrong object alone in the well: the hint look-up follows it, so the hand moves to its twin.
         if (!target.isHeld && well is not null && well.objects.Count == 1 && well.objects[0].id != target.id)
         {
-            Retarget(game);
-            target = targetObject!;
+            if (!TryRetarget(game, out target))
+                return;
         }
         if (!target.isHeld && (target.isInWell || (well?.objects.Contains(target) ?? false)))
         {
-            Retarget(game);
-            target = targetObject!;
+            if (!TryRetarget(game, out target))
+                return;
         }
 
         var shown = !target.isHeld && !target.isInWell && !IsGone(target);
@@ -134,6 +135,21 @@ public sealed class Tutorial : Component
             if (Pointable(o))
                 return true;
         }
+        return false;
+    }
+
+    // The look-up may find nothing to point at (a lone object in the well with its twin sinking or
+    // not on the board): the hand hides until there is something.
+    private bool TryRetarget(GameManager game, [NotNullWhen(true)] out DraggableObject? target)
+    {
+        Retarget(game);
+        if (targetObject is { } next)
+        {
+            target = next;
+            return true;
+        }
+        hand?.SetActive(false);
+        target = null;
         return false;
     }
 

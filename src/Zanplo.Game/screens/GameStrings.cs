@@ -99,6 +99,30 @@ public static class GameStrings
         [MenuTexts.Settings.Meadow] = "مرج",
         [MenuTexts.Settings.Ocean] = "محيط",
         [MenuTexts.Settings.Night] = "ليل",
+        [MenuTexts.Settings.Countdown] = "العدّ التنازلي",
+        [MenuTexts.Settings.TimeNormal] = "عادي",
+        [MenuTexts.Settings.TimeOneAndHalf] = "وقت ونصف",
+        [MenuTexts.Settings.TimeDouble] = "ضعف الوقت",
+        [MenuTexts.Settings.TimeNoClock] = "بلا مؤقت",
+        [MenuTexts.Settings.DoubleClick] = "الإرسال بنقرتين",
+        [MenuTexts.Settings.CalmMotion] = "حركة هادئة",
+        [MenuTexts.Settings.HoverNames] = "الأسماء عند التمرير",
+        [MenuTexts.Stats.Title] = "الإحصاءات",
+        [MenuTexts.Stats.Won] = "فوز",
+        [MenuTexts.Stats.Lost] = "خسارة",
+        [MenuTexts.Stats.Hints] = "تلميحات مستخدمة",
+        [MenuTexts.Stats.Shuffles] = "مرات الخلط",
+        [MenuTexts.Stats.Chart] = "النجوم في آخر المستويات",
+        [MenuTexts.Stats.Level] = "المستوى",
+        [MenuTexts.Stats.Wins] = "الفوز",
+        [MenuTexts.Stats.Best] = "أفضل وقت",
+        [MenuTexts.Stats.Average] = "متوسط الوقت",
+        [MenuTexts.Stats.Stars] = "أفضل نجوم",
+        [MenuTexts.Stats.Empty] = "لم تلعب أي مستوى بعد.",
+        [MenuTexts.Settings.OpenStatistics] = "افتح",
+        [LevelTexts.PlayedOneAndHalf] = "لعبتَ بوقت ونصف، فلا تُحتسب النجوم",
+        [LevelTexts.PlayedDouble] = "لعبتَ بضعف الوقت، فلا تُحتسب النجوم",
+        [LevelTexts.PlayedNoClock] = "لعبتَ بلا مؤقت، فلا تُحتسب النجوم",
         [LevelNumber] = "المستوى {0}",
         [LevelTexts.WellDone] = "أحسنت!",
         [NextLevelButton] = "التالي",
@@ -134,6 +158,8 @@ public static class GameStrings
     {
         localization.AddEntries(Table, English, EnglishTable);
         localization.AddEntries(Table, Arabic, s_arabic);
+        localization.AddEntries(Table, English, Content.KindNames.EnglishTable);
+        localization.AddEntries(Table, Arabic, Content.KindNames.ArabicTable);
     }
 
     /// <summary>The entry for a count of hints: one, 3 to 10, or otherwise.</summary>

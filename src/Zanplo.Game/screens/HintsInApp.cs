@@ -84,6 +84,7 @@ public sealed class HintsInApp : Component
         var ok = PillButton(errorCard.Owner, "OkButton", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(400, 140), Blue, MenuTexts.Shop.ErrorOk, null, 56);
         ok.Clicked += () => error.SetActive(false);
         shop.errorDialog = error;
+        close.IsCancel = true;
         close.Clicked += () => root.SetActive(false);
         return new HintShop(shop, error, close);
     }

@@ -34,6 +34,9 @@ public sealed record LevelEndScreens(
         Ribbon(card, LevelTexts.WellDone, Green);
         var level = Text(Box(card.Owner, "LevelName", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(760, 80)), "", 50, Soft, bold: true);
 
+        // Said only when the level was played at a relaxed time; empty at normal time.
+        var pace = Text(Box(card.Owner, "RelaxedTime", new Vector2(0.5f, 0), new Vector2(0, 192), new Vector2(820, 44)), "", 30, Orange, bold: true);
+
         var starRow = Box(card.Owner, "Stars", new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(520, 200));
         Paint(starRow, Track, 100);
         Paint(Box(starRow.Owner, "Star", new Vector2(0, 0.5f), new Vector2(-20, -6), new Vector2(210, 210)), Color.White, sprite: "star");
@@ -56,6 +59,7 @@ public sealed record LevelEndScreens(
             s.levelLabel = level;
             s.starsLabel = stars;
             s.coinsLabel = coins;
+            s.relaxedTimeLabel = pace;
         });
 
         var failed = Fill(canvas, "LevelFailed").Owner;
@@ -87,6 +91,16 @@ public sealed class LevelCompleteScreen : Component
     public Label? levelLabel;
     public Label? starsLabel;
     public Label? coinsLabel;
+    public Label? relaxedTimeLabel;
+
+    /// <summary>The words saying which relaxed time a level was played with; null at normal time.</summary>
+    public static string? RelaxedTimeEntry(RelaxedTime value) => value switch
+    {
+        RelaxedTime.OneAndHalf => LevelTexts.PlayedOneAndHalf,
+        RelaxedTime.Double => LevelTexts.PlayedDouble,
+        RelaxedTime.NoClock => LevelTexts.PlayedNoClock,
+        _ => null,
+    };
 
     protected override void OnShown()
     {
@@ -101,6 +115,13 @@ public sealed class LevelCompleteScreen : Component
         }
         if (starsLabel is not null)
             starsLabel.Text = stars.ToString(CultureInfo.InvariantCulture);
+        if (relaxedTimeLabel is not null)
+        {
+            var entry = RelaxedTimeEntry(game.RelaxedTime);
+            relaxedTimeLabel.Owner.SetActive(entry is not null);
+            if (entry is not null)
+                GameText.Set(relaxedTimeLabel, entry);
+        }
         if (coinsLabel is not null)
         {
             var coins = stars / 10;

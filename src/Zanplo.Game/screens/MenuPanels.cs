@@ -34,6 +34,7 @@ public static class MenuPanels
         Text(Box(card.Owner, "Message", new Vector2(0.5f, 0), new Vector2(0, 310), new Vector2(720, 130)), message, 40, Soft);
         var no = PillButton(card.Owner, "CancelButton", new Vector2(0.5f, 1), new Vector2(-185, -60), new Vector2(330, 140), cancelColour, cancel, null, 52);
         var yes = PillButton(card.Owner, "ConfirmButton", new Vector2(0.5f, 1), new Vector2(185, -60), new Vector2(330, 140), confirmColour, confirm, null, 52);
+        no.IsCancel = true;
         no.Clicked += () => root.SetActive(false);
         // A house promotion under the card, as on the pause card; its fetch lives on the canvas, which never hides.
         if (banner is { } placement)
@@ -55,6 +56,7 @@ public static class MenuPanels
         Icon(badge.Owner, icon, Centre, Vector2.Zero, 130, picture ? Color.White : colour);
         Text(Box(card.Owner, "Message", new Vector2(0.5f, 0), new Vector2(0, 400), new Vector2(740, 220)), message, 40, Soft);
         var button = PillButton(card.Owner, "CloseButton", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(420, 140), colour, close, "close", 52);
+        button.IsCancel = true;
         button.Clicked += () => root.SetActive(false);
         return root;
     }

@@ -90,6 +90,22 @@ public static class MenuTexts
         public const string Wait = "Please wait...";
     }
 
+    public static class Stats
+    {
+        public const string Title = "Statistics";
+        public const string Won = "Won";
+        public const string Lost = "Lost";
+        public const string Hints = "Hints used";
+        public const string Shuffles = "Shuffles used";
+        public const string Chart = "Stars over the last levels";
+        public const string Level = "Level";
+        public const string Wins = "Wins";
+        public const string Best = "Best left";
+        public const string Average = "Average left";
+        public const string Stars = "Best stars";
+        public const string Empty = "No level played yet.";
+    }
+
     public static class Settings
     {
         public const string Title = "Settings";
@@ -97,6 +113,16 @@ public static class MenuTexts
         public const string Music = "Music";
         public const string Sound = "Sound effects";
         public const string Shake = "Screen shake";
+        public const string Countdown = "Countdown";
+        public const string TimeNormal = "Normal";
+        public const string TimeOneAndHalf = "1.5× time";
+        public const string TimeDouble = "2× time";
+        public const string TimeNoClock = "No clock";
+        public const string DoubleClick = "Double-click sends";
+        public const string CalmMotion = "Calm motion";
+        public const string HoverNames = "Names on hover";
+        public const string Statistics = "Statistics";
+        public const string OpenStatistics = "Open";
         public const string FullScreen = "Full screen";
         public const string InterfaceSize = "Interface size";
         public const string Background = "Background";
@@ -130,4 +156,7 @@ public static class LevelTexts
     public const string Retry = "Retry";
     public const string NewVersionReady = "A new version of Zanplo is ready. Get it from the download page.";
     public const string Ok = "OK";
+    public const string PlayedOneAndHalf = "Played with 1.5× time: stars not ranked";
+    public const string PlayedDouble = "Played with 2× time: stars not ranked";
+    public const string PlayedNoClock = "Played with no clock: stars not ranked";
 }

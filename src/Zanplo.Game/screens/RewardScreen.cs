@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Zanplo.Engine;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Timing;
@@ -87,7 +88,8 @@ public sealed class RewardScreen : Component
         {
             if (chest is null)
                 return;
-            var shake = MathF.Sin(t * MathF.PI * 9) * 14 * (1 - t * 0.4f);
+            // Calm motion keeps the chest from rattling; it still swells before it opens.
+            var shake = CalmMotion.IsCalm(Runtime) ? 0 : MathF.Sin(t * MathF.PI * 9) * 14 * (1 - t * 0.4f);
             chest.AnchoredPosition = home + new Vector2(shake, 0);
             chest.Scale = 1 + 0.06f * t;
         });

@@ -25,6 +25,10 @@ public sealed class SettingScreen : Component
     public Toggle? fullScreenToggle;
     public Label? interfaceScaleLabel;
     public Label? dataFolderLabel;
+    public Label? relaxedTimeLabel;
+    public Toggle? doubleClickToggle;
+    public Toggle? calmMotionToggle;
+    public Toggle? hoverNamesToggle;
 
     /// <summary>The rows of the window's settings, shown only where the platform has a window.</summary>
     public SceneObject? windowRows;
@@ -80,6 +84,38 @@ public sealed class SettingScreen : Component
         Store.Save();
     }
 
+    public void SetDoubleClickOn(bool isOn) => PlayerOptions.SetDoubleClickSends(Store, isOn);
+
+    public void SetHoverNamesOn(bool isOn) => PlayerOptions.SetHoverNames(Store, isOn);
+
+    public void SetCalmMotionOn(bool isOn)
+    {
+        PlayerOptions.SetCalmMotion(Store, isOn);
+        Engine.CalmMotion.Of(Runtime).IsOn = isOn;
+    }
+
+    /// <summary>Moves the countdown's choice on by one: normal, 1.5×, 2×, no clock, then normal again.</summary>
+    public void StepRelaxedTime()
+    {
+        RelaxedTimes.Write(Store, RelaxedTimes.Next(RelaxedTimes.Read(Store)));
+        ShowRelaxedTime();
+    }
+
+    /// <summary>The words for a countdown choice, an entry of the string table.</summary>
+    public static string RelaxedTimeEntry(RelaxedTime value) => value switch
+    {
+        RelaxedTime.OneAndHalf => MenuTexts.Settings.TimeOneAndHalf,
+        RelaxedTime.Double => MenuTexts.Settings.TimeDouble,
+        RelaxedTime.NoClock => MenuTexts.Settings.TimeNoClock,
+        _ => MenuTexts.Settings.TimeNormal,
+    };
+
+    private void ShowRelaxedTime()
+    {
+        if (relaxedTimeLabel is not null)
+            GameText.Set(relaxedTimeLabel, RelaxedTimeEntry(RelaxedTimes.Read(Store)));
+    }
+
     public void SetFullScreen(bool isOn)
     {
         if (Runtime.Services.Get<IWindowOptions>() is { } window)
@@ -112,6 +148,10 @@ public sealed class SettingScreen : Component
         musicToggle?.SetWithoutNotify(music);
         musicToggle2?.SetWithoutNotify(music);
         sfxToggle?.SetWithoutNotify(IsOn(audio.sfxVolume));
+        ShowRelaxedTime();
+        doubleClickToggle?.SetWithoutNotify(PlayerOptions.DoubleClickSends(Store));
+        calmMotionToggle?.SetWithoutNotify(PlayerOptions.CalmMotion(Store));
+        hoverNamesToggle?.SetWithoutNotify(PlayerOptions.HoverNames(Store));
         var options = Runtime.Services.Get<IWindowOptions>();
         windowRows?.SetActive(options is not null);
         if (options is { } window)

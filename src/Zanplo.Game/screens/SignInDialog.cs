@@ -63,8 +63,6 @@ public sealed class SignInDialog : Component
         var input = Runtime.Input;
         if (input.WasKeyPressed(Key.Escape))
             Close();
-        else if (input.WasKeyPressed(Key.Tab) && nameField is not null && passwordField is not null)
-            (nameField.focused ? passwordField : nameField).Focus();
     }
 
     protected override void OnDestroyed()

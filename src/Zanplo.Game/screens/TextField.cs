@@ -9,7 +9,8 @@ using static Zanplo.Game.Screens.ScreenKit;
 namespace Zanplo.Game.Screens;
 
 /// <summary>
-/// A one-line text box: a click focuses it, typed characters go into the focused box, Backspace takes the
+/// A one-line text box: a click focuses it, and so does the keyboard's focus landing on it (Tab goes from
+/// box to box and on to the buttons); typed characters go into the focused box, Backspace takes the
 /// last one off. A secret box shows stars for its text. The text is kept as it was typed, never as markup.
 /// </summary>
 public sealed class TextField : Component
@@ -23,6 +24,7 @@ public sealed class TextField : Component
     private readonly StringBuilder _text = new();
     private int _shownLength = -1;
     private bool _shownFocus;
+    private Button? _button;
 
     public bool focused;
 
@@ -35,6 +37,7 @@ public sealed class TextField : Component
     {
         focused = true;
         Focused?.Invoke(this);
+        Runtime.GetSystem<UiSystem>()?.StartFocusFrom(_button ??= Owner.GetComponent<Button>());
     }
 
     public void SetText(string text)
@@ -45,6 +48,9 @@ public sealed class TextField : Component
 
     protected override void Update()
     {
+        // The keyboard's focus moving onto the box gives it the typing; moving on to a button leaves it there.
+        if (!focused && (_button ??= Owner.GetComponent<Button>()) is { IsFocused: true })
+            Focus();
         if (focused)
         {
             var input = Runtime.Input;

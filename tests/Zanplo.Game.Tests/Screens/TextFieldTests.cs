@@ -1,6 +1,7 @@
 using Zanplo.Engine;
 using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Input;
+using Zanplo.Engine.Rendering;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Screens;
 
@@ -53,5 +54,56 @@ public class TextFieldTests
 
         Assert.Equal("hunter22", password.Value);
         Assert.Equal("********|", password.display!.Text);
+    }
+
+    // The sign-in dialog's order: two boxes, then a button. Tab is the keyboard's focus, and a box it
+    // lands on takes the typing, which stays with that box while the focus goes on to the button.
+    [Fact]
+    public void TabGoesFromTheFocusedBoxToTheNextAndTheTypingStaysWithTheLastBoxReached()
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { CaptureLog = true });
+        var ui = UiSystem.Install(host.Runtime);
+        Button? go = null;
+        host.Runtime.Scenes.Register("Fields", scene =>
+        {
+            var canvas = scene.Add("Interface");
+            canvas.AddComponent<Canvas>();
+            var n = TextField.Build(canvas, "Name", default, new(600, 100), "Name", secret: false);
+            var p = TextField.Build(canvas, "Password", new(0, 200), new(600, 100), "Password", secret: true);
+            n.Focused += _ => p.focused = false;
+            p.Focused += _ => n.focused = false;
+            go = ScreenKit.PillButton(canvas, "Go", new(0.5f, 0), new(0, 400), new(400, 100), Color.White, "Go");
+        });
+        host.Runtime.Scenes.LoadNow("Fields");
+        var fields = host.Runtime.FindComponents<TextField>();
+        var (name, password) = (fields.Single(f => !f.secret), fields.Single(f => f.secret));
+        name.Focus();
+        host.Step();
+
+        host.Input.PressKey(Key.Tab);
+        host.Step();
+        Assert.Equal("Password", ui.Focused?.Owner.Name);
+        Assert.True(password.focused);
+        Assert.False(name.focused);
+        host.Input.Type("pw");
+        host.Step();
+
+        host.Input.PressKey(Key.Tab);
+        host.Step();
+        Assert.Same(go, ui.Focused);
+        host.Input.Type("x");
+        host.Input.PressKey(Key.Backspace);
+        host.Step();
+        host.Input.Type("yz");
+        host.Step();
+        Assert.Equal("pwyz", password.Value);
+
+        host.Input.PressKey(Key.Tab);
+        host.Step();
+        Assert.True(name.focused);
+        host.Input.Type("Ann");
+        host.Step();
+        Assert.Equal("Ann", name.Value);
+        Assert.Equal("pwyz", password.Value);
     }
 }

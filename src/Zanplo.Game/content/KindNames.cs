@@ -1,0 +1,143 @@
+namespace Zanplo.Game.Content;
+
+/// <summary>
+/// The name of every kind in both languages, for the label that names the object under the
+/// pointer. The entries sit in the game's string table under "kind/" and the English name, so a
+/// kind's name never meets a menu text of the same words.
+/// </summary>
+public static class KindNames
+{
+    public const string Prefix = "kind/";
+
+    private static readonly Dictionary<string, string> s_arabic = new(StringComparer.Ordinal)
+    {
+        ["Apple"] = "تفاحة",
+        ["Banana"] = "موزة",
+        ["Donut"] = "دونات",
+        ["Rubber duck"] = "بطة مطاطية",
+        ["Star"] = "نجمة",
+        ["Heart"] = "قلب",
+        ["Toy car"] = "سيارة لعبة",
+        ["Cupcake"] = "كب كيك",
+        ["Cherry pair"] = "حبتا كرز",
+        ["Strawberry"] = "فراولة",
+        ["Carrot"] = "جزرة",
+        ["Mushroom"] = "فطر",
+        ["Ice cream cone"] = "قمع آيس كريم",
+        ["Lollipop"] = "مصاصة",
+        ["Teddy head"] = "رأس دبدوب",
+        ["Rocket"] = "صاروخ",
+        ["Dice"] = "حجر نرد",
+        ["Chess pawn"] = "بيدق شطرنج",
+        ["Bell"] = "جرس",
+        ["Trophy"] = "كأس البطولة",
+        ["Crown"] = "تاج",
+        ["Gem"] = "جوهرة",
+        ["Burger"] = "برغر",
+        ["Wrapped candy"] = "حلوى مغلفة",
+        ["Orange"] = "برتقالة",
+        ["Pear"] = "كمثرى",
+        ["Grapes"] = "عنقود عنب",
+        ["Pineapple"] = "أناناس",
+        ["Frog"] = "ضفدع",
+        ["Pig head"] = "رأس خنزير",
+        ["Penguin"] = "بطريق",
+        ["Mug"] = "كوب",
+        ["Teapot"] = "إبريق شاي",
+        ["Cactus"] = "صبار",
+        ["Snowman"] = "رجل الثلج",
+        ["Fish"] = "سمكة",
+        ["Ladybug"] = "دعسوقة",
+        ["Balloon"] = "بالون",
+        ["Gift box"] = "علبة هدية",
+        ["Pine tree"] = "شجرة صنوبر",
+        ["Watermelon slice"] = "شريحة بطيخ",
+        ["Lemon"] = "ليمونة",
+        ["Eggplant"] = "باذنجانة",
+        ["Corn"] = "كوز ذرة",
+        ["Pumpkin"] = "يقطينة",
+        ["Beach ball"] = "كرة شاطئ",
+        ["Basketball"] = "كرة سلة",
+        ["Spinning top"] = "خذروف",
+        ["Yo yo"] = "يويو",
+        ["Brick"] = "طوبة",
+        ["Drum"] = "طبل",
+        ["Sailboat"] = "قارب شراعي",
+        ["Robot head"] = "رأس روبوت",
+        ["Puzzle cube"] = "مكعب الألغاز",
+        ["Ghost"] = "شبح",
+        ["Cat head"] = "رأس قطة",
+        ["Bunny"] = "أرنب",
+        ["Owl"] = "بومة",
+        ["Bee"] = "نحلة",
+        ["Turtle"] = "سلحفاة",
+        ["Octopus"] = "أخطبوط",
+        ["Crab"] = "سلطعون",
+        ["Starfish"] = "نجم البحر",
+        ["Panda head"] = "رأس باندا",
+        ["Mouse head"] = "رأس فأر",
+        ["Jellyfish"] = "قنديل البحر",
+        ["Snail"] = "حلزون",
+        ["Key"] = "مفتاح",
+        ["Light bulb"] = "مصباح كهربائي",
+        ["Alarm clock"] = "منبه",
+        ["Umbrella"] = "مظلة",
+        ["Top hat"] = "قبعة رسمية",
+        ["Witch hat"] = "قبعة ساحرة",
+        ["Pencil"] = "قلم رصاص",
+        ["Book"] = "كتاب",
+        ["Bottle"] = "زجاجة",
+        ["Vase"] = "مزهرية",
+        ["Flower pot"] = "أصيص زهور",
+        ["House"] = "بيت",
+        ["Lighthouse"] = "منارة",
+        ["Anchor"] = "مرساة",
+        ["Magnet"] = "مغناطيس",
+        ["Hammer"] = "مطرقة",
+        ["Traffic cone"] = "قمع مرور",
+        ["Fire hydrant"] = "صنبور إطفاء",
+        ["Soda can"] = "علبة مشروب غازي",
+        ["Potion"] = "جرعة سحرية",
+        ["Hourglass"] = "ساعة رملية",
+        ["Saturn"] = "زحل",
+        ["Bomb"] = "قنبلة",
+        ["Bowling pin"] = "قارورة بولينغ",
+        ["Ufo"] = "صحن طائر",
+        ["Swim ring"] = "عوامة",
+        ["Pizza slice"] = "شريحة بيتزا",
+        ["Birthday cake"] = "كعكة عيد ميلاد",
+        ["Cookie"] = "بسكويتة",
+        ["Macaron"] = "ماكارون",
+        ["Popsicle"] = "آيس كريم بالعصا",
+        ["Cheese wedge"] = "قطعة جبن",
+        ["Croissant"] = "كرواسون",
+        ["Hot dog"] = "هوت دوغ",
+        ["Sushi"] = "سوشي",
+        ["Fried egg"] = "بيضة مقلية",
+        ["Gingerbread"] = "كعكة الزنجبيل",
+        ["Candy cane"] = "عصا الحلوى",
+        ["Chocolate bar"] = "لوح شوكولاتة",
+        ["Pudding"] = "بودينغ",
+        ["Honey pot"] = "جرة عسل",
+        ["Bread loaf"] = "رغيف خبز",
+        ["Egg"] = "بيضة",
+        ["Avocado"] = "أفوكادو",
+        ["Broccoli"] = "بروكلي",
+        ["Acorn"] = "بلوطة",
+        ["Chili pepper"] = "فلفل حار",
+        ["Tomato"] = "طماطم",
+        ["Chess rook"] = "قلعة شطرنج",
+    };
+
+    /// <summary>The string-table entry of a kind's name.</summary>
+    public static string Entry(string englishName) => Prefix + englishName;
+
+    /// <summary>The entry for a kind by its id, or null for an id that is no kind.</summary>
+    public static string? EntryFor(int id) => id >= 0 && id < ObjectKinds.All.Count ? Entry(ObjectKinds.All[id].Name) : null;
+
+    /// <summary>Every kind's English name by its entry.</summary>
+    public static IReadOnlyDictionary<string, string> EnglishTable { get; } = s_arabic.Keys.ToDictionary(Entry, k => k, StringComparer.Ordinal);
+
+    /// <summary>Every kind's Arabic name by its entry.</summary>
+    public static IReadOnlyDictionary<string, string> ArabicTable { get; } = s_arabic.ToDictionary(p => Entry(p.Key), p => p.Value, StringComparer.Ordinal);
+}

@@ -1,0 +1,128 @@
+using Zanplo.Engine.Diagnostics;
+using Zanplo.Engine.UI;
+using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
+using Zanplo.Game.Tests.Screens;
+
+namespace Zanplo.Game.Tests.Play;
+
+public class PlayStatsTests
+{
+    private static string Folder() => Directory.CreateTempSubdirectory("zanplo-stats-").FullName;
+
+    [Fact]
+    public void TheStatisticsFileReadsBackWhatWasWritten()
+    {
+        var folder = Folder();
+        try
+        {
+            var path = Path.Combine(folder, PlayStats.FileName);
+            var stats = PlayStats.Load(path, null, TimeProvider.System);
+            stats.RecordWin(3, 23.5f, 14);
+            stats.RecordWin(3, 10f, 9);
+            stats.RecordLoss(3);
+            stats.RecordLoss(4);
+            stats.RecordHint();
+            stats.RecordShuffle();
+            stats.RecordShuffle();
+            File.WriteAllBytes(path, stats.ToJson());
+
+            var back = PlayStats.Load(path, null, TimeProvider.System);
+            Assert.Equal(2, back.Levels[3].Won);
+            Assert.Equal(1, back.Levels[3].Lost);
+            Assert.Equal(23.5f, back.Levels[3].BestTimeLeft);
+            Assert.Equal(16.75f, back.Levels[3].AverageTimeLeft);
+            Assert.Equal(14, back.Levels[3].BestStars);
+            Assert.Equal(1, back.Levels[4].Lost);
+            Assert.Equal((1, 2), (back.HintsUsed, back.ShufflesUsed));
+            Assert.Equal([14, 9, 0, 0], back.RecentStars);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void OnlyTheLastTwentyLevelsAreCharted()
+    {
+        var stats = PlayStats.Load(null, null, TimeProvider.System);
+        for (var i = 0; i < 25; i++)
+            stats.RecordWin(i, 5, i);
+        Assert.Equal(Enumerable.Range(5, 20), stats.RecentStars);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"version\":1,\"hints\":-4,\"shuffles\":0,\"recent\":[],\"levels\":{}}")]
+    [InlineData("{\"version\":1,\"hints\":1,\"shuffles\":0,\"recent\":[],\"levels\":{\"x\":{}}}")]
+    [InlineData("[1,2,3]")]
+    public void ABadFileIsSetAsideAndLoggedAndCountingStartsAgain(string content)
+    {
+        var folder = Folder();
+        try
+        {
+            var path = Path.Combine(folder, PlayStats.FileName);
+            File.WriteAllText(path, content);
+            using var log = new Log(capture: true);
+
+            var stats = PlayStats.Load(path, log, TimeProvider.System);
+
+            Assert.Empty(stats.Levels);
+            Assert.Equal(0, stats.HintsUsed);
+            Assert.False(File.Exists(path));
+            var aside = Assert.Single(Directory.GetFiles(folder, PlayStats.FileName + ".corrupt-*"));
+            Assert.Equal(content, File.ReadAllText(aside));
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("set aside", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AWonAndALostLevelAreKeptBesideTheStoreAndShownOnTheStatisticsScreen()
+    {
+        var folder = Folder();
+        try
+        {
+            using (var main = new MainSceneFixture(levelIndex: 2, coolDown: 0.5f, dataDirectory: folder))
+            {
+                main.Tap(main.ButtonOn("MainMenu", "PlayButton"));
+                main.UntilCountingDown();
+                main.RunSeconds(1);
+                main.Game.Hint();
+                main.Game.remainingTime = 23;
+                main.Game.currentStars = 10;
+                main.Game.SetLevelComplete();
+                Assert.True(main.Host.RunUntilWithWeb(() => main.Game.levelCompleteUI!.ActiveSelf, 300));
+                main.Game.currentLevelIndex = 3;
+                main.Game.SetLevelFailed();
+                main.Host.StepWithWeb(2);
+            }
+            Assert.True(File.Exists(Path.Combine(folder, PlayStats.FileName)));
+
+            using var next = new MainSceneFixture(dataDirectory: folder);
+            next.Tap(next.ButtonOn("MainMenu", "SettingsButton"));
+            next.Tap(next.ButtonOn("Settings", "StatisticsButton"));
+            Assert.Equal("1", next.OnPath<Label>("Statistics", "Won", "Count").Text);
+            Assert.Equal("1", next.OnPath<Label>("Statistics", "Lost", "Count").Text);
+            Assert.Equal("1", next.OnPath<Label>("Statistics", "Hints", "Count").Text);
+            // The newest level first: level 4 lost, then level 3 won with 23 s left and 14 stars.
+            string[] Row(int r) => [.. Enumerable.Range(0, 5).Select(c => next.OnPath<Label>("Statistics", "Row" + r, "Cell" + c).Text)];
+            Assert.Equal(["4", "0 / 1", "–", "–", "0"], Row(0));
+            Assert.Equal(["3", "1 / 1", "00:23", "00:23", "14"], Row(1));
+            Assert.False(next.OnPath<RectTransform>("Statistics", "Row2").Owner.ActiveSelf);
+            Assert.True(next.OnPath<RectTransform>("Statistics", "Bar19").Owner.ActiveSelf);
+            Assert.False(next.OnPath<RectTransform>("Statistics", "Bar17").Owner.ActiveSelf);
+
+            next.Tap(next.ButtonOn("Statistics", "CloseButton"));
+            Assert.False(next.Runtime.AllObjects().First(o => o.Name == "Statistics").ActiveSelf);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
