@@ -9,8 +9,10 @@ namespace Zanplo.Engine.Storage;
 /// every write at once; writes reach the disk only on <see cref="Save"/>, which replaces the file
 /// atomically (a kill at any moment leaves either the old content or the new). A file with bad
 /// entries keeps every entry that reads well: each bad one is logged and dropped, and the whole
-/// file is set aside beside the original, so nothing is lost. Only regular files are opened.
-/// Main thread only.
+/// file is set aside beside the original, so nothing is lost. The last three stores that were
+/// read back whole are kept beside the file ("store.json.backup-1" the newest); a file that cannot
+/// be read, or loses entries, is replaced by the newest backup that reads whole. Only regular
+/// files are opened. Main thread only.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -20,10 +22,16 @@ public sealed class KeyValueStore
     // A hostile file of countless bad entries gets this many lines in the log and a count for the rest.
     private const int MaxProblemsLogged = 20;
 
+    public const int BackupCount = 3;
+
+    // Backups rotate on the first save of a run and then at most this often, so saves stay cheap.
+    private static readonly TimeSpan s_backupInterval = TimeSpan.FromMinutes(10);
+
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly Log _log;
     private readonly TimeProvider _clock;
+    private DateTimeOffset? _lastBackup;
 
     private KeyValueStore(string? path, Log log, TimeProvider clock)
     {
@@ -34,6 +42,9 @@ public sealed class KeyValueStore
 
     /// <summary>The store's file, or null for a store kept in memory only.</summary>
     public string? FilePath => _path;
+
+    /// <summary>The path of backup <paramref name="n"/> (1 the newest) of the store at <paramref name="path"/>.</summary>
+    public static string BackupPath(string path, int n) => $"{path}.backup-{n}";
 
     /// <summary>Lets tests cut a save short at any byte, as a kill or a full disk would.</summary>
     internal Func<Stream, Stream>? WrapSaveStream { get; set; }
@@ -109,13 +120,80 @@ public sealed class KeyValueStore
         {
             AtomicFile.Write(_path, Serialize(), WrapSaveStream);
             IsDirty = false;
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Error($"The store could not be saved to {_path}: {e.Message}");
             return false;
         }
+        var now = _clock.GetUtcNow();
+        if (_lastBackup is null || now - _lastBackup >= s_backupInterval)
+        {
+            _lastBackup = now;
+            RotateBackups();
+        }
+        return true;
+    }
+
+    // Only what was read back from the disk whole becomes a backup: a save that reached the disk
+    // damaged never pushes a good backup out.
+    private void RotateBackups()
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(_path!);
+            var check = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+            if (StoreReader.Read(bytes, check).Count != 0 || check.Count != _values.Count)
+            {
+                _log.Error($"The store {_path} did not read back whole after a save; the backups were left as they were.");
+                return;
+            }
+            for (var n = BackupCount - 1; n >= 1; n--)
+            {
+                if (FileProbe.KindOf(BackupPath(_path!, n)) == FileKind.Regular)
+                    File.Move(BackupPath(_path!, n), BackupPath(_path!, n + 1), overwrite: true);
+            }
+            AtomicFile.Write(BackupPath(_path!, 1), bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"The store's backups beside {_path} could not be rotated: {e.Message}");
+        }
+    }
+
+    // The newest backup that reads whole, into the values; true when one did.
+    private bool RestoreFromBackup()
+    {
+        for (var n = 1; n <= BackupCount; n++)
+        {
+            var backup = BackupPath(_path!, n);
+            try
+            {
+                if (FileProbe.KindOf(backup) != FileKind.Regular)
+                    continue;
+                var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+                var problems = StoreReader.Read(File.ReadAllBytes(backup), values);
+                if (problems.Count != 0)
+                {
+                    _log.Error($"The store's backup {backup} does not read whole either ({problems[0]}).");
+                    continue;
+                }
+                _values.Clear();
+                foreach (var (key, value) in values)
+                    _values[key] = value;
+                _log.Error($"The store {_path} was replaced by its backup {backup} ({_values.Count} entries).");
+                // The backups stay as they are this run: the restored store is one of them already.
+                _lastBackup = _clock.GetUtcNow();
+                IsDirty = true;
+                Save();
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Error($"The store's backup {backup} could not be read: {e.Message}");
+            }
+        }
+        return false;
     }
 
     internal byte[] Serialize()
@@ -163,7 +241,10 @@ public sealed class KeyValueStore
             {
                 // A FIFO or a device would block the start when opened; a folder cannot be replaced by a save.
                 var moved = AtomicFile.SetAside(_path!, _clock);
-                _log.Error($"The store {_path} is not a regular file; it was set aside as {moved ?? "(could not move it)"} and the game starts from the defaults.");
+                if (moved is not null && RestoreFromBackup())
+                    _log.Error($"The store {_path} was not a regular file; it was set aside as {moved}.");
+                else
+                    _log.Error($"The store {_path} is not a regular file; it was set aside as {moved ?? "(could not move it)"} and the game starts from the defaults.");
                 return;
             }
             bytes = File.ReadAllBytes(_path!);
@@ -171,7 +252,10 @@ public sealed class KeyValueStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             var moved = AtomicFile.SetAside(_path!, _clock);
-            _log.Error($"The store {_path} could not be read ({e.Message}); it was set aside as {moved ?? "(could not move it)"} and the game starts from the defaults.");
+            if (moved is not null && RestoreFromBackup())
+                _log.Error($"The store {_path} could not be read ({e.Message}); it was set aside as {moved}.");
+            else
+                _log.Error($"The store {_path} could not be read ({e.Message}); it was set aside as {moved ?? "(could not move it)"} and the game starts from the defaults.");
             return;
         }
         var problems = StoreReader.Read(bytes, _values);
@@ -182,10 +266,17 @@ public sealed class KeyValueStore
         if (problems.Count > MaxProblemsLogged)
             _log.Error($"The store {_path}: {problems.Count - MaxProblemsLogged} more problems like these.");
         var kept = AtomicFile.SetAside(_path!, _clock);
+        if (kept is not null && RestoreFromBackup())
+        {
+            _log.Error($"The store {_path} is corrupt; it was set aside as {kept}.");
+            return;
+        }
         _log.Error($"The store {_path} is corrupt; it was set aside as {kept ?? "(could not move it)"} and the game goes on with the {_values.Count} entries that read well.");
         // The good entries are written back at once, so that a crash before the next save keeps them.
         if (kept is not null)
         {
+            // Not a backup: it has lost entries, and the backups (none read whole) stay for a look.
+            _lastBackup = _clock.GetUtcNow();
             IsDirty = true;
             Save();
         }
