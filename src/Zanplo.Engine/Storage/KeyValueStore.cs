@@ -84,6 +84,41 @@ public sealed class KeyValueStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>The type of the value under <paramref name="key"/>, or null when there is none.</summary>
+    public ValueKind? KindOf(string key) => _values.TryGetValue(key, out var v) ? v.Kind : null;
+
+    /// <summary>
+    /// Reads bytes of the store's own format into a store kept in memory, only when every entry
+    /// reads well; otherwise null, with the first problem in <paramref name="problem"/>.
+    /// </summary>
+    public static KeyValueStore? ReadWhole(ReadOnlySpan<byte> bytes, Log log, out string? problem)
+    {
+        var store = InMemory(log);
+        var problems = StoreReader.Read(bytes, store._values);
+        problem = problems.Count == 0 ? null : problems[0];
+        return problem is null ? store : null;
+    }
+
+    /// <summary>Writes every value of <paramref name="source"/> over this store's; saved at the next save.</summary>
+    public void CopyFrom(KeyValueStore source)
+    {
+        foreach (var (key, value) in source._values)
+            _values[key] = value;
+        IsDirty = true;
+    }
+
+    /// <summary>The bytes of the store's file, holding only the keys <paramref name="keep"/> accepts.</summary>
+    public byte[] Serialize(Func<string, bool> keep)
+    {
+        var copy = InMemory(_log);
+        foreach (var (key, value) in _values)
+        {
+            if (keep(key))
+                copy._values[key] = value;
+        }
+        return copy.Serialize();
+    }
+
     public void DeleteKey(string key)
     {
         if (_values.Remove(key))
@@ -282,7 +317,7 @@ public sealed class KeyValueStore
         }
     }
 
-    internal enum ValueKind : byte
+    public enum ValueKind : byte
     {
         Int,
         Float,

@@ -129,6 +129,14 @@ public static class MenuTexts
         public const string Language = "Language";
         public const string SaveFolder = "Save folder";
         public const string OpenFolder = "Open folder";
+        public const string Progress = "Progress file";
+        public const string Export = "Export";
+        public const string Import = "Import";
+        public const string Exported = "Your progress was saved to {0}";
+        public const string ExportFailed = "Your progress could not be saved to a file.";
+        public const string Imported = "Your progress was read from {0}. Restart the game to play on from it.";
+        public const string ImportRefused = "{0} was not imported: it is not a progress file of this game. Nothing was changed.";
+        public const string NoImportFile = "No progress file was found. Put one named {0} in the save folder.";
         public const string ChooseBackground = "Backgrounds";
         public const string Sunny = "Sunny";
         public const string Meadow = "Meadow";

@@ -50,6 +50,17 @@ public sealed class PlainDialog : Component
         return dialog;
     }
 
+    /// <summary>Shows <paramref name="message"/> with "{0}" filled by <paramref name="argument"/> (a path, a file name).</summary>
+    public static PlainDialog? ShowMessage(string message, string argument, Action? onDialogClose)
+    {
+        var dialog = ShowMessage(message, onDialogClose, null);
+        if (dialog?.resizerLabel is not null)
+            GameText.Set(dialog.resizerLabel, message, argument);
+        if (dialog?.displayLabel is not null)
+            GameText.Set(dialog.displayLabel, message, argument);
+        return dialog;
+    }
+
     /// <summary>The button: the dialog goes, its action runs, the copy is destroyed; an action that throws is logged and the dialog still closes.</summary>
     public void Okay()
     {

@@ -1,5 +1,7 @@
 using Zanplo.Engine.Platform;
 using Zanplo.Engine.Scenes;
+using Zanplo.Engine.Storage;
+using Zanplo.Engine.Threading;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Play;
 
@@ -139,6 +141,74 @@ public sealed class SettingScreen : Component
         if (Runtime.Services.Get<IWindowOptions>() is { } window)
             Runtime.Platform.OpenUrl(new Uri(Path.GetFullPath(window.DataFolder)).AbsoluteUri);
     }
+
+    /// <summary>
+    /// Writes the player's progress to a new file in the save folder and says where. The bytes are
+    /// made here; the file is written off the main thread.
+    /// </summary>
+    public void ExportProgress()
+    {
+        if (Runtime.Services.Get<IWindowOptions>() is not { } window)
+            return;
+        var bytes = ProgressFile.Export(Store);
+        var path = Path.GetFullPath(Path.Combine(window.DataFolder, ProgressFile.ExportName(DateTimeOffset.UtcNow)));
+        var log = Log;
+        BackgroundWork.Of(Runtime).Run(() =>
+        {
+            AtomicFile.Write(path, bytes);
+            return path;
+        }, (written, error) =>
+        {
+            if (written is null)
+            {
+                log.Error($"The progress could not be exported to {path}: {error?.Message}");
+                PlainDialog.ShowMessage(MenuTexts.Settings.ExportFailed, null);
+                return;
+            }
+            log.Info($"The progress was exported to {written}.");
+            PlainDialog.ShowMessage(MenuTexts.Settings.Exported, written, null);
+        });
+    }
+
+    /// <summary>
+    /// Reads "zanplo-progress-import.json" from the save folder, or else the newest export, checks
+    /// all of it off the main thread, and only then replaces the player's keys of the store.
+    /// </summary>
+    public void ImportProgress()
+    {
+        if (Runtime.Services.Get<IWindowOptions>() is not { } window)
+            return;
+        var folder = window.DataFolder;
+        var log = Log;
+        BackgroundWork.Of(Runtime).Run(() =>
+        {
+            var path = ProgressFile.ImportPath(folder);
+            if (path is null)
+                return new ImportResult(null, null, null);
+            var progress = ProgressFile.Read(path, log, out var refusal);
+            return new ImportResult(path, progress, refusal);
+        }, (result, error) =>
+        {
+            if (result?.Path is not { } path)
+            {
+                if (error is not null)
+                    log.Error($"The progress could not be imported: {error.Message}");
+                PlainDialog.ShowMessage(MenuTexts.Settings.NoImportFile, ProgressFile.ImportName, null);
+                return;
+            }
+            if (result.Progress is null)
+            {
+                log.Error($"The progress file {path} was refused, and nothing was changed: {result.Refusal}");
+                PlainDialog.ShowMessage(MenuTexts.Settings.ImportRefused, Path.GetFileName(path), null);
+                return;
+            }
+            ProgressFile.Apply(Store, result.Progress);
+            log.Info($"The progress was imported from {path} ({result.Progress.Keys.Count} entries).");
+            PlainDialog.ShowMessage(MenuTexts.Settings.Imported, Path.GetFileName(path), null);
+        });
+    }
+
+    private sealed record ImportResult(string? Path, Engine.Storage.KeyValueStore? Progress, string? Refusal);
 
     private void Sync()
     {

@@ -24,7 +24,7 @@ public static class SettingsPanel
     {
         var root = Fill(canvas, "Settings").Owner;
         Backdrop(root, "Backdrop");
-        var card = Card(root, new Vector2(900, 1800));
+        var card = Card(root, new Vector2(900, 1910));
         Ribbon(card, MenuTexts.Settings.Title, Blue);
         var screen = root.AddComponent<SettingScreen>();
 
@@ -73,6 +73,13 @@ public static class SettingsPanel
         // The language's own name reads the same in both languages, so it is shaped once.
         arabic.Owner.GetComponentInChildren<Label>(includeInactive: true)!.Owner.AddComponent<FixArabic>();
         languageRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([english.GetComponent<RectTransform>()!, arabic.GetComponent<RectTransform>()!]);
+
+        var progressRow = Row(windowRows, "ProgressFile", MenuTexts.Settings.Progress, y += RowHeight + 10);
+        var export = PillButton(progressRow.Owner, "ExportButton", new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(190, 90), Green, MenuTexts.Settings.Export, null, 34);
+        var import = PillButton(progressRow.Owner, "ImportButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(190, 90), Orange, MenuTexts.Settings.Import, null, 34);
+        progressRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([export.GetComponent<RectTransform>()!, import.GetComponent<RectTransform>()!]);
+        export.Clicked += screen.ExportProgress;
+        import.Clicked += screen.ImportProgress;
 
         var folderRow = Row(windowRows, "SaveFolder", MenuTexts.Settings.SaveFolder, y += RowHeight + 10);
         var open = PillButton(folderRow.Owner, "OpenFolderButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(300, 90), Blue, MenuTexts.Settings.OpenFolder, null, 34);

@@ -120,6 +120,15 @@ public static class GameText
         bound.Apply();
     }
 
+    /// <summary>As <see cref="Set(Label, string, int?)"/>, with "{0}" filled by a text such as a path.</summary>
+    public static void Set(Label label, string entry, string argument)
+    {
+        var bound = Bind(label, entry);
+        bound.argument = argument;
+        label.Text = "";
+        bound.Apply();
+    }
+
     /// <summary>Binds <paramref name="label"/> to a copy of <paramref name="source"/>'s entry, or its plain text when it has none.</summary>
     public static void Copy(Label source, Label label)
     {
