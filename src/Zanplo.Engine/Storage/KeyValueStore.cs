@@ -183,6 +183,10 @@ public sealed class KeyValueStore
                 _log.Error($"The store {_path} did not read back whole after a save; the backups were left as they were.");
                 return;
             }
+            // A run that changed nothing keeps the older backups instead of pushing them out.
+            var newest = BackupPath(_path!, 1);
+            if (FileProbe.KindOf(newest) == FileKind.Regular && File.ReadAllBytes(newest).AsSpan().SequenceEqual(bytes))
+                return;
             for (var n = BackupCount - 1; n >= 1; n--)
             {
                 if (FileProbe.KindOf(BackupPath(_path!, n)) == FileKind.Regular)

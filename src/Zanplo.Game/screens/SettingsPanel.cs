@@ -20,36 +20,39 @@ public static class SettingsPanel
     private const float RowWidth = 780;
     private const float RowHeight = 96;
 
+    // Fourteen rows, the folder's path and the close button share a card that fits a portrait window.
+    private const float RowGap = 4;
+
     public static SettingsParts Build(SceneObject canvas, IReadOnlyList<(string Name, Color Top, Color Bottom)> backgrounds)
     {
         var root = Fill(canvas, "Settings").Owner;
         Backdrop(root, "Backdrop");
-        var card = Card(root, new Vector2(900, 1910));
+        var card = Card(root, new Vector2(900, 1800));
         Ribbon(card, MenuTexts.Settings.Title, Blue);
         var screen = root.AddComponent<SettingScreen>();
 
         var y = 120f;
         screen.musicToggle = SwitchRow(card.Owner, "Music", MenuTexts.Settings.Music, "sound-on", y);
-        screen.sfxToggle = SwitchRow(card.Owner, "Sound", MenuTexts.Settings.Sound, "sound-on", y += RowHeight + 10);
+        screen.sfxToggle = SwitchRow(card.Owner, "Sound", MenuTexts.Settings.Sound, "sound-on", y += RowHeight + RowGap);
         // The desktop has no vibrator: a vibration shakes the camera instead, and says so.
-        screen.viberationToggle = SwitchRow(card.Owner, "Vibration", MenuTexts.Settings.Shake, "shuffle", y += RowHeight + 10);
+        screen.viberationToggle = SwitchRow(card.Owner, "Vibration", MenuTexts.Settings.Shake, "shuffle", y += RowHeight + RowGap);
 
-        var timeRow = Row(card.Owner, "RelaxedTime", MenuTexts.Settings.Countdown, y += RowHeight + 10);
+        var timeRow = Row(card.Owner, "RelaxedTime", MenuTexts.Settings.Countdown, y += RowHeight + RowGap);
         var timeChoice = PillButton(timeRow.Owner, "RelaxedTimeButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(300, 90), Orange, MenuTexts.Settings.TimeNormal, null, 34);
         screen.relaxedTimeLabel = timeChoice.Owner.GetComponentInChildren<Label>(includeInactive: true);
         timeChoice.Clicked += screen.StepRelaxedTime;
         timeRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([timeChoice.GetComponent<RectTransform>()!]);
-        screen.doubleClickToggle = SwitchRow(card.Owner, "DoubleClick", MenuTexts.Settings.DoubleClick, "play", y += RowHeight + 10);
-        screen.calmMotionToggle = SwitchRow(card.Owner, "CalmMotion", MenuTexts.Settings.CalmMotion, "star", y += RowHeight + 10);
-        screen.hoverNamesToggle = SwitchRow(card.Owner, "HoverNames", MenuTexts.Settings.HoverNames, "hint", y += RowHeight + 10);
-        var statsRow = Row(card.Owner, "StatisticsRow", MenuTexts.Settings.Statistics, y += RowHeight + 10);
+        screen.doubleClickToggle = SwitchRow(card.Owner, "DoubleClick", MenuTexts.Settings.DoubleClick, "play", y += RowHeight + RowGap);
+        screen.calmMotionToggle = SwitchRow(card.Owner, "CalmMotion", MenuTexts.Settings.CalmMotion, "star", y += RowHeight + RowGap);
+        screen.hoverNamesToggle = SwitchRow(card.Owner, "HoverNames", MenuTexts.Settings.HoverNames, "hint", y += RowHeight + RowGap);
+        var statsRow = Row(card.Owner, "StatisticsRow", MenuTexts.Settings.Statistics, y += RowHeight + RowGap);
         var openStats = PillButton(statsRow.Owner, "StatisticsButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(250, 90), Green, MenuTexts.Settings.OpenStatistics, null, 36);
         statsRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([openStats.GetComponent<RectTransform>()!]);
 
         var windowRows = RectTransform.AddChild(card.Owner, "WindowRows").Stretch().Owner;
         screen.windowRows = windowRows;
-        screen.fullScreenToggle = SwitchRow(windowRows, "FullScreen", MenuTexts.Settings.FullScreen, "gear", y += RowHeight + 10);
-        var scaleRow = Row(windowRows, "InterfaceScale", MenuTexts.Settings.InterfaceSize, y += RowHeight + 10);
+        screen.fullScreenToggle = SwitchRow(windowRows, "FullScreen", MenuTexts.Settings.FullScreen, "gear", y += RowHeight + RowGap);
+        var scaleRow = Row(windowRows, "InterfaceScale", MenuTexts.Settings.InterfaceSize, y += RowHeight + RowGap);
         var smaller = SmallButton(scaleRow.Owner, "Smaller", "–", -250);
         var scaleValue = Box(scaleRow.Owner, "Value", new Vector2(1, 0.5f), new Vector2(-170, 0), new Vector2(140, 80), new Vector2(0.5f, 0.5f));
         screen.interfaceScaleLabel = Text(scaleValue, "100%", 40, Ink, bold: true);
@@ -58,7 +61,7 @@ public static class SettingsPanel
         larger.Clicked += () => screen.StepInterfaceScale(1);
         scaleRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([smaller.GetComponent<RectTransform>()!, scaleValue, larger.GetComponent<RectTransform>()!]);
 
-        var backgroundRow = Row(card.Owner, "Background", MenuTexts.Settings.Background, y += RowHeight + 10);
+        var backgroundRow = Row(card.Owner, "Background", MenuTexts.Settings.Background, y += RowHeight + RowGap);
         var chooser = PillButton(backgroundRow.Owner, "ChooseButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(250, 90), Blue, "", null, 36);
         var swatch = Box(chooser.Owner, "Swatch", Centre, Vector2.Zero, new Vector2(190, 58));
         var swatchImage = Paint(swatch, Color.White, 29);
@@ -66,7 +69,7 @@ public static class SettingsPanel
         swatchImage.OutlineColor = Color.White;
         backgroundRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([chooser.GetComponent<RectTransform>()!]);
 
-        var languageRow = Row(card.Owner, "Language", MenuTexts.Settings.Language, y += RowHeight + 10);
+        var languageRow = Row(card.Owner, "Language", MenuTexts.Settings.Language, y += RowHeight + RowGap);
         // Wide enough that each name keeps to one line at the legible floor of a small window.
         var english = PillButton(languageRow.Owner, "EnglishButton", new Vector2(1, 0.5f), new Vector2(-250, 0), new Vector2(240, 90), Green, MenuTexts.Settings.EnglishName, null, 34);
         var arabic = PillButton(languageRow.Owner, "ArabicButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(240, 90), Green, MenuTexts.Settings.ArabicName, null, 38);
@@ -74,21 +77,21 @@ public static class SettingsPanel
         arabic.Owner.GetComponentInChildren<Label>(includeInactive: true)!.Owner.AddComponent<FixArabic>();
         languageRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([english.GetComponent<RectTransform>()!, arabic.GetComponent<RectTransform>()!]);
 
-        var progressRow = Row(windowRows, "ProgressFile", MenuTexts.Settings.Progress, y += RowHeight + 10);
+        var progressRow = Row(windowRows, "ProgressFile", MenuTexts.Settings.Progress, y += RowHeight + RowGap);
         var export = PillButton(progressRow.Owner, "ExportButton", new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(190, 90), Green, MenuTexts.Settings.Export, null, 34);
         var import = PillButton(progressRow.Owner, "ImportButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(190, 90), Orange, MenuTexts.Settings.Import, null, 34);
         progressRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([export.GetComponent<RectTransform>()!, import.GetComponent<RectTransform>()!]);
         export.Clicked += screen.ExportProgress;
         import.Clicked += screen.ImportProgress;
 
-        var folderRow = Row(windowRows, "SaveFolder", MenuTexts.Settings.SaveFolder, y += RowHeight + 10);
+        var folderRow = Row(windowRows, "SaveFolder", MenuTexts.Settings.SaveFolder, y += RowHeight + RowGap);
         var open = PillButton(folderRow.Owner, "OpenFolderButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(300, 90), Blue, MenuTexts.Settings.OpenFolder, null, 34);
         folderRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([open.GetComponent<RectTransform>()!]);
         var path = Box(windowRows, "SaveFolderPath", new Vector2(0.5f, 0), new Vector2(0, y + RowHeight + 4), new Vector2(RowWidth, 110), new Vector2(0.5f, 0));
         screen.dataFolderLabel = Text(path, "", 28, Soft);
         open.Clicked += screen.OpenDataFolder;
 
-        var close = PillButton(card.Owner, "CloseButton", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(420, 130), Blue, MenuTexts.Settings.Close, "close", 50);
+        var close = PillButton(card.Owner, "CloseButton", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(420, 130), Blue, MenuTexts.Settings.Close, "close", 50);
         close.IsCancel = true;
         close.Clicked += () => root.SetActive(false);
 

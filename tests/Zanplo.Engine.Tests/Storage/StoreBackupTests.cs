@@ -34,6 +34,10 @@ public sealed class StoreBackupTests : IDisposable
         Assert.Equal([500, 400, 300], [BackupCash(1), BackupCash(2), BackupCash(3)]);
         Assert.False(File.Exists(KeyValueStore.BackupPath(StorePath, 4)));
 
+        // A run that saves the same store again does not push an older backup out.
+        RunSaving(500);
+        Assert.Equal([500, 400, 300], [BackupCash(1), BackupCash(2), BackupCash(3)]);
+
         // Saves within one run rotate again only once the interval has passed.
         var store = Open();
         store.SetInt("cash", 600);
