@@ -199,23 +199,20 @@ public sealed class UiSystem : IRuntimeSystem
 
     private void SetFocus(Component? target)
     {
-        switch (_focused)
-        {
-            case Button b:
-                b.IsFocused = false;
-                break;
-            case Toggle t:
-                t.IsFocused = false;
-                break;
-        }
+        Focus(_focused, false);
         _focused = target;
+        Focus(target, true);
+    }
+
+    private static void Focus(Component? target, bool on)
+    {
         switch (target)
         {
             case Button b:
-                b.IsFocused = true;
+                b.IsFocused = on;
                 break;
             case Toggle t:
-                t.IsFocused = true;
+                t.IsFocused = on;
                 break;
         }
     }
