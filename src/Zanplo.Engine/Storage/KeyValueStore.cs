@@ -279,22 +279,15 @@ public sealed class KeyValueStore
             if (kind != FileKind.Regular)
             {
                 // A FIFO or a device would block the start when opened; a folder cannot be replaced by a save.
-                var moved = AtomicFile.SetAside(_path!, _clock);
-                if (moved is not null && RestoreFromBackup())
-                    _log.Error($"The store {_path} was not a regular file; it was set aside as {moved}.");
-                else
-                    _log.Error($"The store {_path} is not a regular file; it was set aside as {moved ?? "(could not move it)"} and the game starts from the defaults.");
+                SetAsideUnreadable("was not a regular file", "is not a regular file");
                 return;
             }
             bytes = File.ReadAllBytes(_path!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var moved = AtomicFile.SetAside(_path!, _clock);
-            if (moved is not null && RestoreFromBackup())
-                _log.Error($"The store {_path} could not be read ({e.Message}); it was set aside as {moved}.");
-            else
-                _log.Error($"The store {_path} could not be read ({e.Message}); it was set aside as {moved ?? "(could not move it)"} and the game starts from the defaults.");
+            var why = $"could not be read ({e.Message})";
+            SetAsideUnreadable(why, why);
             return;
         }
         var problems = StoreReader.Read(bytes, _values);
@@ -319,6 +312,17 @@ public sealed class KeyValueStore
             IsDirty = true;
             Save();
         }
+    }
+
+    // A store with nothing to read in it is set aside; the newest whole backup stands in for it, else
+    // the defaults. The first text says why when a backup was restored, the second when none was.
+    private void SetAsideUnreadable(string whyRestored, string whyLost)
+    {
+        var moved = AtomicFile.SetAside(_path!, _clock);
+        if (moved is not null && RestoreFromBackup())
+            _log.Error($"The store {_path} {whyRestored}; it was set aside as {moved}.");
+        else
+            _log.Error($"The store {_path} {whyLost}; it was set aside as {moved ?? "(could not move it)"} and the game starts from the defaults.");
     }
 
     public enum ValueKind : byte
