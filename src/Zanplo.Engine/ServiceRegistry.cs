@@ -39,11 +39,7 @@ public sealed class ServiceRegistry
     public T GetOrAdd<T>(Func<T> create) where T : class
     {
         ArgumentNullException.ThrowIfNull(create);
-        if (Get<T>() is { } existing)
-            return existing;
-        var made = create();
-        Register(made);
-        return made;
+        return GetOrAdd(create, static make => make());
     }
 
     /// <summary>
