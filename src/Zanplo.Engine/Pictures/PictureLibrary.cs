@@ -9,7 +9,7 @@ namespace Zanplo.Engine.Pictures;
 /// <remarks>Main thread only, except that decoding itself runs on a worker.</remarks>
 public sealed class PictureLibrary : IRuntimeSystem, IDisposable
 {
-    private const string SpritePrefix = "picture:";
+    internal const string SpritePrefix = "picture:";
 
     private readonly Runtime _runtime;
     private readonly Dictionary<string, RuntimePicture> _pictures = new(StringComparer.Ordinal);

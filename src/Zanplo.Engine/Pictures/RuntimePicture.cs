@@ -59,7 +59,7 @@ public sealed class RuntimePicture
         for (var i = 0; i < frames.Length; i++)
             _frameEnds[i] = end += frames[i].Delay;
         Duration = end;
-        Sprite = "picture:" + Interlocked.Increment(ref s_lastId).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Sprite = PictureLibrary.SpritePrefix + Interlocked.Increment(ref s_lastId).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The name an image's sprite is set to, to show this picture; unique in the process.</summary>
