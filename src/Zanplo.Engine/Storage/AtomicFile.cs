@@ -41,8 +41,9 @@ public static class AtomicFile
     /// <summary>Removes temporary files left by saves that were cut short.</summary>
     public static void CleanUpTemporary(string path)
     {
-        if (FileProbe.KindOf(TemporaryPath(path)) == FileKind.Regular)
-            TryDelete(TemporaryPath(path));
+        var tmp = TemporaryPath(path);
+        if (FileProbe.KindOf(tmp) == FileKind.Regular)
+            TryDelete(tmp);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         if (!Directory.Exists(dir))
             return;
