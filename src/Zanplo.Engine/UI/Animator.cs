@@ -29,9 +29,8 @@ public sealed class Animator : Component
     protected override void Update()
     {
         var dt = Time.UnscaledDeltaTime;
-        var on = GetBool(PulseParameter) && !CalmMotion.IsCalm(Runtime);
         // Calm stops a pulse at once rather than easing it out.
-        _weight = CalmMotion.IsCalm(Runtime) ? 0f : Math.Clamp(_weight + (on ? dt : -dt) * 4f, 0f, 1f);
+        _weight = CalmMotion.IsCalm(Runtime) ? 0f : Math.Clamp(_weight + (GetBool(PulseParameter) ? dt : -dt) * 4f, 0f, 1f);
         if (_weight <= 0f)
         {
             _phase = 0;
