@@ -55,8 +55,6 @@ public sealed class FrameStatsRecorder
     /// <summary>Named in the next line: the scene the frames belong to.</summary>
     public string Scene { get; set; } = "";
 
-    public long LinesWritten { get; private set; }
-
     /// <summary>Adds a frame that stood for <paramref name="frameSeconds"/> of the runtime's time.</summary>
     public void AddFrame(double frameSeconds, in FrameCost cost)
     {
@@ -81,7 +79,6 @@ public sealed class FrameStatsRecorder
         var gen0 = GC.CollectionCount(0) - _gen0AtStart;
         _elapsed += _seconds;
         var line = MakeLine(gen0, bytes);
-        LinesWritten++;
         _frames = 0;
         _seconds = 0;
         _update = _physics = _draw = 0;
