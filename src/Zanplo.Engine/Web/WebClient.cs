@@ -21,6 +21,9 @@ public sealed class WebClient : IRuntimeSystem, IDisposable
     /// <summary>The reply cap of a request that sets none: a picture's 1 MiB.</summary>
     public const int DefaultMaxBytes = 1 << 20;
 
+    // How long a request waits for a service whose address is still to come (the embedded server starting).
+    private static readonly TimeSpan s_endpointWait = TimeSpan.FromSeconds(20);
+
     // Typed as object so that making the client on the main thread loads none of the HTTP stack:
     // the first request loads it on the thread pool (about 10 ms that no frame waits for).
     private readonly object? _handler;
@@ -49,8 +52,6 @@ public sealed class WebClient : IRuntimeSystem, IDisposable
     /// <summary>Every online service is off: each request fails at once (in the next frame) as offline.</summary>
     public bool Offline { get; set; }
 
-    /// <summary>How long a request waits for a service whose address is still to come (the embedded server starting).</summary>
-    public TimeSpan EndpointWait { get; set; } = TimeSpan.FromSeconds(20);
 
     /// <summary>Requests sent and not yet completed on the worker side.</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
@@ -122,7 +123,7 @@ public sealed class WebClient : IRuntimeSystem, IDisposable
             // pending would miss an address that arrives between the two reads.
             try
             {
-                baseAddress = await endpoint.WhenReady.WaitAsync(EndpointWait, closing).ConfigureAwait(false);
+                baseAddress = await endpoint.WhenReady.WaitAsync(s_endpointWait, closing).ConfigureAwait(false);
             }
             catch (TimeoutException)
             {
