@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Data.Common;
 using System.Diagnostics;
 using System.Globalization;
@@ -150,7 +151,7 @@ public static class LeaderboardReport
         session.CommandText = $"INSERT INTO sessions (token_hash, player_id, expires_at) VALUES ({p}hash, {p}id, {p}expires);";
         for (var c = 0; c < clients; c++)
         {
-            tokens[c] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+            tokens[c] = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
             session.Parameters.Clear();
             AddParameter(session, p + "hash", SHA256.HashData(Encoding.UTF8.GetBytes(tokens[c])));
             AddParameter(session, p + "id", ids[c]);
