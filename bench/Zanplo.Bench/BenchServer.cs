@@ -1,3 +1,4 @@
+using System.Globalization;
 using Npgsql;
 
 namespace Zanplo.Bench;
@@ -24,6 +25,16 @@ internal static class BenchServer
         await using var drop = new NpgsqlCommand("DROP SCHEMA " + schema + " CASCADE;", connection);
         await drop.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
+
+    /// <summary>The PostgreSQL database to measure on: ZANPLO_BENCH_POSTGRES, else ZANPLO_TEST_POSTGRES; null or empty for SQLite only.</summary>
+    public static string? PostgresConnectionString() =>
+        Environment.GetEnvironmentVariable("ZANPLO_BENCH_POSTGRES") is { Length: > 0 } bench
+            ? bench
+            : Environment.GetEnvironmentVariable("ZANPLO_TEST_POSTGRES");
+
+    /// <summary>The median of a run's figures and the figures themselves, for the report's summary lines.</summary>
+    public static (double Median, string Figures) Summary(List<double> figures, string format) =>
+        (figures.Order().ElementAt(figures.Count / 2), string.Join(", ", figures.Select(f => f.ToString(format, CultureInfo.InvariantCulture))));
 
     public static string Option(string[] args, string name, string fallback)
     {

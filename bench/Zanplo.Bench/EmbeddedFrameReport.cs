@@ -24,8 +24,7 @@ public static class EmbeddedFrameReport
 {
     public static async Task RunAsync(string[] args)
     {
-        var at = Array.IndexOf(args, "--rounds");
-        var rounds = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : 5;
+        var rounds = int.Parse(BenchServer.Option(args, "--rounds", "5"), CultureInfo.InvariantCulture);
         var folder = Directory.CreateTempSubdirectory("zanplo-bench-frames-").FullName;
         var server = await CompanionServer.StartAsync(new CompanionServerOptions { SqlitePath = Path.Combine(folder, "server.db") }).ConfigureAwait(false);
         var figures = new Dictionary<string, List<double>> { ["no server"] = [], ["embedded server"] = [] };
@@ -45,7 +44,10 @@ public static class EmbeddedFrameReport
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(folder, recursive: true);
         foreach (var (name, list) in figures)
-            Console.WriteLine(FormattableString.Invariant($"{name,-16} median of medians {list.Order().ElementAt(list.Count / 2):F4} ms ({string.Join(", ", list.Select(f => f.ToString("F4", CultureInfo.InvariantCulture)))})"));
+        {
+            var (median, each) = BenchServer.Summary(list, "F4");
+            Console.WriteLine(FormattableString.Invariant($"{name,-16} median of medians {median:F4} ms ({each})"));
+        }
     }
 
     private static double PlayOneLevel(Uri? server)

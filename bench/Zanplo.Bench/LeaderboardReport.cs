@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Data.Common;
 using System.Diagnostics;
 using System.Globalization;
@@ -26,9 +27,7 @@ public static class LeaderboardReport
         var clients = int.Parse(BenchServer.Option(args, "--clients", "8"), CultureInfo.InvariantCulture);
         var seconds = double.Parse(BenchServer.Option(args, "--seconds", "4"), CultureInfo.InvariantCulture);
         var rounds = int.Parse(BenchServer.Option(args, "--rounds", "3"), CultureInfo.InvariantCulture);
-        var postgres = Environment.GetEnvironmentVariable("ZANPLO_BENCH_POSTGRES") is { Length: > 0 } bench
-            ? bench
-            : Environment.GetEnvironmentVariable("ZANPLO_TEST_POSTGRES");
+        var postgres = BenchServer.PostgresConnectionString();
         var stores = string.IsNullOrEmpty(postgres) ? new[] { "sqlite" } : new[] { "sqlite", "postgres" };
 
         var results = new Dictionary<(string Store, string What), List<double>>();
@@ -46,9 +45,8 @@ public static class LeaderboardReport
         Console.WriteLine(FormattableString.Invariant($"{players} players, {clients} clients; median per second (rounds)"));
         foreach (var ((store, what), figures) in results)
         {
-            var sorted = figures.Order().ToArray();
-            Console.WriteLine(FormattableString.Invariant(
-                $"{store,-8} {what,-13} {sorted[sorted.Length / 2],8:F0}  ({string.Join(", ", figures.Select(f => f.ToString("F0", CultureInfo.InvariantCulture)))})"));
+            var (median, each) = BenchServer.Summary(figures, "F0");
+            Console.WriteLine(FormattableString.Invariant($"{store,-8} {what,-13} {median,8:F0}  ({each})"));
         }
     }
 
@@ -153,7 +151,7 @@ public static class LeaderboardReport
         session.CommandText = $"INSERT INTO sessions (token_hash, player_id, expires_at) VALUES ({p}hash, {p}id, {p}expires);";
         for (var c = 0; c < clients; c++)
         {
-            tokens[c] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+            tokens[c] = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
             session.Parameters.Clear();
             AddParameter(session, p + "hash", SHA256.HashData(Encoding.UTF8.GetBytes(tokens[c])));
             AddParameter(session, p + "id", ids[c]);

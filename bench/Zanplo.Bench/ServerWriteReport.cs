@@ -25,9 +25,7 @@ public static class ServerWriteReport
         var clientCounts = BenchServer.Option(args, "--clients", "1,8,32").Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray();
         var seconds = double.Parse(BenchServer.Option(args, "--seconds", "5"), CultureInfo.InvariantCulture);
         var rounds = int.Parse(BenchServer.Option(args, "--rounds", "3"), CultureInfo.InvariantCulture);
-        var postgres = Environment.GetEnvironmentVariable("ZANPLO_BENCH_POSTGRES") is { Length: > 0 } bench
-            ? bench
-            : Environment.GetEnvironmentVariable("ZANPLO_TEST_POSTGRES");
+        var postgres = BenchServer.PostgresConnectionString();
         // "http" is the anchor: the version check through the same stack, no database, so the store's share shows.
         var stores = string.IsNullOrEmpty(postgres) ? new[] { "http", "sqlite" } : new[] { "http", "sqlite", "postgres" };
         if (string.IsNullOrEmpty(postgres))
@@ -54,10 +52,8 @@ public static class ServerWriteReport
         Console.WriteLine("store     clients  median per second  (rounds)");
         foreach (var ((store, clients), figures) in results)
         {
-            var sorted = figures.Order().ToArray();
-            var median = sorted[sorted.Length / 2];
-            Console.WriteLine(FormattableString.Invariant(
-                $"{store,-8} {clients,8} {median,16:F0}  ({string.Join(", ", figures.Select(f => f.ToString("F0", CultureInfo.InvariantCulture)))})"));
+            var (median, each) = BenchServer.Summary(figures, "F0");
+            Console.WriteLine(FormattableString.Invariant($"{store,-8} {clients,8} {median,16:F0}  ({each})"));
         }
     }
 

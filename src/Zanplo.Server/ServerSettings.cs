@@ -1,3 +1,5 @@
+using Zanplo.Server.Storage;
+
 namespace Zanplo.Server;
 
 /// <summary>The server's settings: the "Zanplo" section of its configuration, or built from <see cref="CompanionServerOptions"/>.</summary>
@@ -25,6 +27,11 @@ internal sealed class ServerSettings
     public List<RewardedCreative> RewardedCreatives { get; set; } = [];
 
     public bool UsesPostgres => !string.IsNullOrWhiteSpace(PostgresConnectionString);
+
+    /// <summary>Opens the configured store: PostgreSQL when a connection string is set, else the SQLite file.</summary>
+    public IServerStore OpenStore() => UsesPostgres
+        ? new PostgresServerStore(PostgresConnectionString!)
+        : new SqliteServerStore(SqlitePath);
 
     public static ServerSettings From(CompanionServerOptions options)
     {

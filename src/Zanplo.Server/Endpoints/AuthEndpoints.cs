@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -45,7 +44,7 @@ internal static class AuthEndpoints
             player = Tokens.NewPlayerId();
             // Players made here have no device token: the hash of a token nobody was given stands in.
             if (!await store.CreatePlayerAsync(player, Tokens.Hash(Tokens.NewToken()), new byte[32], cancel).ConfigureAwait(false))
-                return Results.Text("no free player id", "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
+                return Replies.Status(StatusCodes.Status503ServiceUnavailable, "no free player id");
         }
 
         Account account;
@@ -60,7 +59,7 @@ internal static class AuthEndpoints
             account = new Account(player, name, null, null, 0);
         }
         if (!await store.SaveAccountAsync(account, cancel).ConfigureAwait(false))
-            return Results.Text("name taken", "text/plain; charset=utf-8", statusCode: StatusCodes.Status409Conflict);
+            return Replies.Status(StatusCodes.Status409Conflict, "name taken");
         return await IssueAsync(store, settings, player, name, cancel).ConfigureAwait(false);
     }
 
@@ -121,21 +120,12 @@ internal static class AuthEndpoints
 
     private static async Task<(AuthRequest? Request, IResult? Refusal)> ReadAsync(HttpContext context, ServerSettings settings, CancellationToken cancel)
     {
-        var body = await RequestBody.ReadBoundedAsync(context.Request, settings.MaxBodyBytes, cancel).ConfigureAwait(false);
-        if (body is null)
-            return (null, Results.Text("body too large", "text/plain; charset=utf-8", statusCode: StatusCodes.Status413PayloadTooLarge));
-        try
-        {
-            return JsonSerializer.Deserialize<AuthRequest>(body) is { } request ? (request, null) : (null, Replies.BadRequest("bad body"));
-        }
-        catch (JsonException)
-        {
-            return (null, Replies.BadRequest("bad body"));
-        }
+        var (request, refusal) = await Replies.ReadJsonAsync<AuthRequest>(context.Request, settings.MaxBodyBytes, cancel).ConfigureAwait(false);
+        return request is null && refusal is null ? (null, Replies.BadRequest("bad body")) : (request, refusal);
     }
 
     private static IResult WrongNameOrPassword() =>
-        Results.Text("wrong name or password", "text/plain; charset=utf-8", statusCode: StatusCodes.Status403Forbidden);
+        Replies.Status(StatusCodes.Status403Forbidden, "wrong name or password");
 
     internal sealed record AuthRequest(
         [property: JsonPropertyName("name")] string? Name,

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
-using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -35,22 +34,13 @@ internal static class LeaderboardEndpoints
         var (player, refusal) = await SignedIn.SessionAsync(context, store, settings, cancel).ConfigureAwait(false);
         if (refusal is not null)
             return refusal;
-        var body = await RequestBody.ReadBoundedAsync(context.Request, settings.MaxBodyBytes, cancel).ConfigureAwait(false);
-        if (body is null)
-            return Results.Text("body too large", "text/plain; charset=utf-8", statusCode: StatusCodes.Status413PayloadTooLarge);
-        ScorePost? post;
-        try
-        {
-            post = JsonSerializer.Deserialize<ScorePost>(body);
-        }
-        catch (JsonException)
-        {
-            return Replies.BadRequest("bad body");
-        }
+        var (post, bodyRefusal) = await Replies.ReadJsonAsync<ScorePost>(context.Request, settings.MaxBodyBytes, cancel).ConfigureAwait(false);
+        if (bodyRefusal is not null)
+            return bodyRefusal;
         if (post?.Score is not long score || score < 0)
             return Replies.BadRequest("bad score");
         if (score > max)
-            return Results.Text("score not plausible", "text/plain; charset=utf-8", statusCode: StatusCodes.Status422UnprocessableEntity);
+            return Replies.Status(StatusCodes.Status422UnprocessableEntity, "score not plausible");
         var kept = await store.PostScoreAsync(board, player!, score, SignedIn.Now(settings), cancel).ConfigureAwait(false);
         return Results.Json(new ScoreKept(kept));
     }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -18,19 +17,9 @@ internal static class PlayerEndpoints
 
     private static async Task<IResult> MintAsync(HttpContext context, IServerStore store, int maxBody, CancellationToken cancel)
     {
-        var body = await RequestBody.ReadBoundedAsync(context.Request, maxBody, cancel).ConfigureAwait(false);
-        if (body is null)
-            return Results.Text("body too large", "text/plain; charset=utf-8", statusCode: StatusCodes.Status413PayloadTooLarge);
-
-        DeviceRequest? request;
-        try
-        {
-            request = JsonSerializer.Deserialize<DeviceRequest>(body);
-        }
-        catch (JsonException)
-        {
-            return Replies.BadRequest("bad body");
-        }
+        var (request, refusal) = await Replies.ReadJsonAsync<DeviceRequest>(context.Request, maxBody, cancel).ConfigureAwait(false);
+        if (refusal is not null)
+            return refusal;
         if (!Values.IsDevice(request?.Device))
             return Replies.BadRequest("bad device");
 
@@ -43,7 +32,7 @@ internal static class PlayerEndpoints
             if (await store.CreatePlayerAsync(player, Tokens.Hash(token), deviceHash, cancel).ConfigureAwait(false))
                 return Results.Json(new DeviceReply(player, token));
         }
-        return Results.Text("no free player id", "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
+        return Replies.Status(StatusCodes.Status503ServiceUnavailable, "no free player id");
     }
 
     internal sealed record DeviceRequest([property: JsonPropertyName("device")] string? Device);

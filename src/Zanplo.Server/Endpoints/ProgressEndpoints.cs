@@ -43,7 +43,7 @@ internal static class ProgressEndpoints
     /// Null when the request carries this player's token (its device's or a live sign-in); else the refusal
     /// (401 without a token, 403 for any other).
     /// </summary>
-    internal static async Task<IResult?> CheckTokenAsync(HttpContext context, IServerStore store, ServerSettings settings, string player, CancellationToken cancel)
+    private static async Task<IResult?> CheckTokenAsync(HttpContext context, IServerStore store, ServerSettings settings, string player, CancellationToken cancel)
     {
         var token = SignedIn.Bearer(context);
         if (token is null)

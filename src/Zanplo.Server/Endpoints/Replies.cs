@@ -1,4 +1,6 @@
+using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Zanplo.Server.Hosting;
 
 namespace Zanplo.Server.Endpoints;
 
@@ -16,6 +18,29 @@ internal static class Replies
     public static IResult Forbidden() => Results.Text("not this player's token", TextType, statusCode: StatusCodes.Status403Forbidden);
 
     public static IResult NotFound(string reason) => Results.Text(reason, TextType, statusCode: StatusCodes.Status404NotFound);
+
+    /// <summary>A refusal with any other status.</summary>
+    public static IResult Status(int status, string reason) => Results.Text(reason, TextType, statusCode: status);
+
+    /// <summary>
+    /// The request's JSON body, read no further than the limit: the value (null for a JSON null), or the
+    /// refusal of a body too large or not JSON of that shape.
+    /// </summary>
+    public static async Task<(T? Value, IResult? Refusal)> ReadJsonAsync<T>(HttpRequest request, int maxBytes, CancellationToken cancel)
+        where T : class
+    {
+        var body = await RequestBody.ReadBoundedAsync(request, maxBytes, cancel).ConfigureAwait(false);
+        if (body is null)
+            return (null, Status(StatusCodes.Status413PayloadTooLarge, "body too large"));
+        try
+        {
+            return (JsonSerializer.Deserialize<T>(body), null);
+        }
+        catch (JsonException)
+        {
+            return (null, BadRequest("bad body"));
+        }
+    }
 
     public static IResult NotBuilt() => Results.Text("not available yet", TextType, statusCode: StatusCodes.Status501NotImplemented);
 }

@@ -35,9 +35,7 @@ internal static class PromotionAdmin
             await output.WriteLineAsync("refused: the picture could not be read: " + e.Message).ConfigureAwait(false);
             return 1;
         }
-        await using IServerStore store = settings.UsesPostgres
-            ? new PostgresServerStore(settings.PostgresConnectionString!)
-            : new SqliteServerStore(settings.SqlitePath);
+        await using var store = settings.OpenStore();
         await store.MigrateAsync(CancellationToken.None).ConfigureAwait(false);
         var refusal = await AddAsync(store, options.GetValueOrDefault("code"), options.GetValueOrDefault("package"),
             options.GetValueOrDefault("link"), image, options.GetValueOrDefault("placement") ?? "0", CancellationToken.None).ConfigureAwait(false);

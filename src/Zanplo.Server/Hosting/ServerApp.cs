@@ -11,9 +11,7 @@ internal static class ServerApp
     public static void AddServices(IServiceCollection services, ServerSettings settings)
     {
         services.AddSingleton(settings);
-        services.AddSingleton<IServerStore>(_ => settings.UsesPostgres
-            ? new PostgresServerStore(settings.PostgresConnectionString!)
-            : new SqliteServerStore(settings.SqlitePath));
+        services.AddSingleton(_ => settings.OpenStore());
         RateLimits.Add(services, settings.Limits, settings.GameServices.ScorePostsPerMinute);
     }
 
