@@ -65,19 +65,9 @@ public sealed class AdWorkaround : Component
         if (dialogRect is null)
             return;
         var wanted = adImage is { Enabled: true } ? WithBanner : WithoutBanner;
-        if (Canvas() is { } canvas)
+        if (Owner.GetComponentInParent<Canvas>() is { } canvas)
             wanted = MathF.Max(0, MathF.Min(wanted, canvas.Size.Y - 2 * Margin));
         if (dialogRect.SizeDelta.Y != wanted)
             dialogRect.SizeDelta = dialogRect.SizeDelta with { Y = wanted };
-    }
-
-    private Canvas? Canvas()
-    {
-        for (var node = Owner; node is not null; node = node.Parent)
-        {
-            if (node.GetComponent<Canvas>() is { } canvas)
-                return canvas;
-        }
-        return null;
     }
 }

@@ -88,14 +88,14 @@ public sealed class LevelHud : Component
             pauseButton.Interactable = game.isPlaying;
     }
 
+    /// <summary>The time's size inside the clock bar in a portrait window, in canvas units.</summary>
+    public const float TimeSize = 46;
+
     /// <summary>
     /// Builds the display on a canvas: a top bar with the pause button, the level's name over the
     /// timer bar and the star counter, and below the board the hint and shuffle buttons with the
     /// stored hints between them. Nothing covers the playground or the well.
     /// </summary>
-    /// <summary>The time's size inside the clock bar in a portrait window, in canvas units.</summary>
-    public const float TimeSize = 46;
-
     public static Hud Build(SceneObject canvas)
     {
         var root = Fill(canvas, "Hud").Owner;

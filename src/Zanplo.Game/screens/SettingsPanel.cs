@@ -41,13 +41,13 @@ public static class SettingsPanel
         var timeChoice = PillButton(timeRow.Owner, "RelaxedTimeButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(300, 90), Orange, MenuTexts.Settings.TimeNormal, null, 34);
         screen.relaxedTimeLabel = timeChoice.Owner.GetComponentInChildren<Label>(includeInactive: true);
         timeChoice.Clicked += screen.StepRelaxedTime;
-        timeRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([timeChoice.GetComponent<RectTransform>()!]);
+        MirrorWith(timeRow, timeChoice);
         screen.doubleClickToggle = SwitchRow(card.Owner, "DoubleClick", MenuTexts.Settings.DoubleClick, "play", y += RowHeight + RowGap);
         screen.calmMotionToggle = SwitchRow(card.Owner, "CalmMotion", MenuTexts.Settings.CalmMotion, "star", y += RowHeight + RowGap);
         screen.hoverNamesToggle = SwitchRow(card.Owner, "HoverNames", MenuTexts.Settings.HoverNames, "hint", y += RowHeight + RowGap);
         var statsRow = Row(card.Owner, "StatisticsRow", MenuTexts.Settings.Statistics, y += RowHeight + RowGap);
         var openStats = PillButton(statsRow.Owner, "StatisticsButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(250, 90), Green, MenuTexts.Settings.OpenStatistics, null, 36);
-        statsRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([openStats.GetComponent<RectTransform>()!]);
+        MirrorWith(statsRow, openStats);
 
         var windowRows = RectTransform.AddChild(card.Owner, "WindowRows").Stretch().Owner;
         screen.windowRows = windowRows;
@@ -59,7 +59,7 @@ public static class SettingsPanel
         var larger = SmallButton(scaleRow.Owner, "Larger", "+", -10);
         smaller.Clicked += () => screen.StepInterfaceScale(-1);
         larger.Clicked += () => screen.StepInterfaceScale(1);
-        scaleRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([smaller.GetComponent<RectTransform>()!, scaleValue, larger.GetComponent<RectTransform>()!]);
+        MirrorWith(scaleRow, smaller, scaleValue, larger);
 
         var backgroundRow = Row(card.Owner, "Background", MenuTexts.Settings.Background, y += RowHeight + RowGap);
         var chooser = PillButton(backgroundRow.Owner, "ChooseButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(250, 90), Blue, "", null, 36);
@@ -67,7 +67,7 @@ public static class SettingsPanel
         var swatchImage = Paint(swatch, Color.White, 29);
         swatchImage.Outline = 5;
         swatchImage.OutlineColor = Color.White;
-        backgroundRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([chooser.GetComponent<RectTransform>()!]);
+        MirrorWith(backgroundRow, chooser);
 
         var languageRow = Row(card.Owner, "Language", MenuTexts.Settings.Language, y += RowHeight + RowGap);
         // Wide enough that each name keeps to one line at the legible floor of a small window.
@@ -75,18 +75,18 @@ public static class SettingsPanel
         var arabic = PillButton(languageRow.Owner, "ArabicButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(240, 90), Green, MenuTexts.Settings.ArabicName, null, 38);
         // The language's own name reads the same in both languages, so it is shaped once.
         arabic.Owner.GetComponentInChildren<Label>(includeInactive: true)!.Owner.AddComponent<FixArabic>();
-        languageRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([english.GetComponent<RectTransform>()!, arabic.GetComponent<RectTransform>()!]);
+        MirrorWith(languageRow, english, arabic);
 
         var progressRow = Row(windowRows, "ProgressFile", MenuTexts.Settings.Progress, y += RowHeight + RowGap);
         var export = PillButton(progressRow.Owner, "ExportButton", new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(190, 90), Green, MenuTexts.Settings.Export, null, 34);
         var import = PillButton(progressRow.Owner, "ImportButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(190, 90), Orange, MenuTexts.Settings.Import, null, 34);
-        progressRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([export.GetComponent<RectTransform>()!, import.GetComponent<RectTransform>()!]);
+        MirrorWith(progressRow, export, import);
         export.Clicked += screen.ExportProgress;
         import.Clicked += screen.ImportProgress;
 
         var folderRow = Row(windowRows, "SaveFolder", MenuTexts.Settings.SaveFolder, y += RowHeight + RowGap);
         var open = PillButton(folderRow.Owner, "OpenFolderButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(300, 90), Blue, MenuTexts.Settings.OpenFolder, null, 34);
-        folderRow.Owner.GetComponent<RtlMirror>()!.targets.AddRange([open.GetComponent<RectTransform>()!]);
+        MirrorWith(folderRow, open);
         var path = Box(windowRows, "SaveFolderPath", new Vector2(0.5f, 0), new Vector2(0, y + RowHeight + 4), new Vector2(RowWidth, 110), new Vector2(0.5f, 0));
         screen.dataFolderLabel = Text(path, "", 28, Soft);
         open.Clicked += screen.OpenDataFolder;
@@ -148,7 +148,6 @@ public static class SettingsPanel
             var toggle = tile.Owner.AddComponent<Toggle>(t => t.Checkmark = check.Owner);
             toggle.Group = group;
             toggles[i] = toggle;
-            var index = i;
             toggle.Changed += on =>
             {
                 if (on)
@@ -178,6 +177,14 @@ public static class SettingsPanel
         return row;
     }
 
+    // The row's parts beside its words, reflected with them while Arabic is shown.
+    private static void MirrorWith(RectTransform row, params Component[] parts)
+    {
+        var targets = row.Owner.GetComponent<RtlMirror>()!.targets;
+        foreach (var part in parts)
+            targets.Add(part.GetComponent<RectTransform>()!);
+    }
+
     private static Toggle SwitchRow(SceneObject parent, string name, string caption, string icon, float y)
     {
         var row = Row(parent, name, caption, y);
@@ -197,7 +204,7 @@ public static class SettingsPanel
             s.track = trackImage;
             s.knob = knob;
         });
-        row.Owner.GetComponent<RtlMirror>()!.targets.AddRange([badge, track]);
+        MirrorWith(row, badge, track);
         return toggle;
     }
 
