@@ -320,7 +320,7 @@ public static class RewardedCreatives
             }
             var link = first.TryGetProperty("link", out var l) && l.ValueKind == System.Text.Json.JsonValueKind.String ? l.GetString() : null;
             var seconds = first.TryGetProperty("seconds", out var s) && s.TryGetDouble(out var value) && double.IsFinite(value) ? Math.Clamp(value, 5, 60) : 15;
-            return new Entry(picture.GetString()!, RewardedVideoOverlay.IsSafeLink(link) ? link : null, seconds);
+            return new Entry(picture.GetString()!, Quorvo.PromotionLimits.IsSafeLink(link) ? link : null, seconds);
         }
         catch (System.Text.Json.JsonException)
         {
