@@ -65,11 +65,14 @@ public sealed class PlayStats
     public static PlayStats Load(string? path, Log? log, TimeProvider clock)
     {
         var stats = new PlayStats(path, log);
-        if (path is null || FileProbe.KindOf(path) == FileKind.Missing)
+        if (path is null)
+            return stats;
+        var kind = FileProbe.KindOf(path);
+        if (kind == FileKind.Missing)
             return stats;
         try
         {
-            if (FileProbe.KindOf(path) != FileKind.Regular)
+            if (kind != FileKind.Regular)
                 throw new IOException("not a regular file");
             stats.Read(File.ReadAllBytes(path));
         }

@@ -76,26 +76,16 @@ public static class ProgressFile
     {
         try
         {
-            var info = new FileInfo(path);
             if (FileProbe.KindOf(path) != FileKind.Regular)
             {
                 refusal = "it is not a file";
                 return null;
             }
-            if (info.Length > MaxBytes)
-            {
-                refusal = $"it is larger than {MaxBytes / 1024} KB";
-                return null;
-            }
+            // One byte over the limit is read at most, and enough for the check to refuse the file as too large.
             var bytes = new byte[MaxBytes + 1];
             int length;
             using (var file = File.OpenRead(path))
                 length = file.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
-            if (length > MaxBytes)
-            {
-                refusal = $"it is larger than {MaxBytes / 1024} KB";
-                return null;
-            }
             return Check(bytes.AsSpan(0, length), log, out refusal);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

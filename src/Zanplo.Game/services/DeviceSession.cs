@@ -16,7 +16,6 @@ namespace Zanplo.Game.Services;
 public sealed class DeviceSession
 {
     public const string FileName = "player-token.json";
-    private const int MaxTokenLength = 256;
 
     private readonly Runtime _runtime;
     private readonly string? _path;
@@ -113,12 +112,7 @@ public sealed class DeviceSession
         Player = credentials.Player;
         _token = credentials.Token;
         if (save && _path is not null)
-        {
-            var path = _path;
-            var text = Json.Write(credentials);
-            var log = _runtime.Log;
-            BackgroundWork.Of(_runtime).Run(() => SaveFile(path, text, log), static (_, _) => { });
-        }
+            SaveInBackground(_runtime, _path, Json.Write(credentials));
     }
 
     private void Release()
@@ -130,12 +124,17 @@ public sealed class DeviceSession
             then(_token);
     }
 
-    private static bool IsUsable(Credentials c) =>
-        c.Player is { Length: > 0 and <= 64 } player && player.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-')
-        && c.Token is { Length: > 0 and <= MaxTokenLength } token && token.All(ch => ch is > ' ' and <= '~');
+    private static bool IsUsable(Credentials c) => GameServicesClient.IsPlayerId(c.Player) && GameServicesClient.IsToken(c.Token);
+
+    /// <summary>Writes a token file off the main thread; a failure is logged and the token kept for this run.</summary>
+    internal static void SaveInBackground(Runtime runtime, string path, string text)
+    {
+        var log = runtime.Log;
+        BackgroundWork.Of(runtime).Run(() => SaveFile(path, text, log), static (_, _) => { });
+    }
 
     // Written beside the old file and renamed over it; the new file is the user's alone from its creation.
-    internal static bool SaveFile(string path, string text, Engine.Diagnostics.Log log)
+    private static bool SaveFile(string path, string text, Engine.Diagnostics.Log log)
     {
         var tmp = path + ".tmp";
         try

@@ -19,7 +19,8 @@ public delegate void ServerResponse(bool success);
 public sealed partial class GPGSManager : Component
 {
     public const string UserHasDeniedKey = "userHasDenied";
-    public const int MaxRestoredLevel = 100_000;
+    // The stored progress's own limit: a level past it could never be stored or played.
+    public const int MaxRestoredLevel = StoreLimits.MaxLevelIndex;
 
     public SceneObject? leaderboard;
     public SceneObject? leaderboardError;

@@ -124,16 +124,11 @@ public sealed partial class GameServicesClient
         _credentials = credentials;
         _fileRead = true;
         IsAuthenticated = true;
-        if (_path is null)
-            return;
-        var path = _path;
-        var text = Json.Write(credentials);
-        var log = _runtime.Log;
-        BackgroundWork.Of(_runtime).Run(() => DeviceSession.SaveFile(path, text, log), static (_, _) => { });
+        if (_path is not null)
+            DeviceSession.SaveInBackground(_runtime, _path, Json.Write(credentials));
     }
 
-    private static bool IsUsable(Credentials c) =>
-        IsPlayerId(c.Player) && c.Token is { Length: > 0 and <= MaxTokenLength } token && token.All(ch => ch is > ' ' and <= '~');
+    private static bool IsUsable(Credentials c) => IsPlayerId(c.Player) && IsToken(c.Token);
 
     private sealed record Credentials(
         [property: JsonPropertyName("player")] string? Player,

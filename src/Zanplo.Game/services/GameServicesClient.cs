@@ -250,5 +250,9 @@ public sealed partial class GameServicesClient
     internal static bool IsPlayerId(string? id) =>
         id is { Length: > 0 and <= 64 } && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
-    private static WebRequest Authorized(WebRequest request, string token) => request.Header("Authorization", "Bearer " + token);
+    // Printable ASCII without spaces, so it fits a header as it stands.
+    internal static bool IsToken(string? token) =>
+        token is { Length: > 0 and <= MaxTokenLength } && token.All(c => c is > ' ' and <= '~');
+
+    internal static WebRequest Authorized(WebRequest request, string token) => request.Header("Authorization", "Bearer " + token);
 }

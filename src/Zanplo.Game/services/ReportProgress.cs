@@ -73,7 +73,7 @@ public static class ReportProgress
         var request = WebRequest.Get(ServiceSettings.Of(runtime).GameServer, ScriptPath + query);
         request.MaxBytes = MaxReplyBytes;
         if (token is not null)
-            request.Header("Authorization", "Bearer " + token);
+            GameServicesClient.Authorized(request, token);
         WebClient.Of(runtime).Send(request, completed);
     }
 }

@@ -60,14 +60,6 @@ public sealed class RewardedVideoOverlay : Component
     public static string? HouseLearnMoreUrl(Runtime runtime) =>
         Zanplo.Engine.Web.ServiceSettings.Of(runtime).DownloadPage?.AbsoluteUri;
 
-    /// <summary>An address the button may open: https, no user part, at most 2,000 characters.</summary>
-    public static bool IsSafeLink(string? url) =>
-        url is { Length: > 0 and <= 2000 }
-        && Uri.TryCreate(url, UriKind.Absolute, out var uri)
-        && uri.Scheme == Uri.UriSchemeHttps
-        && uri.UserInfo.Length == 0
-        && !string.IsNullOrEmpty(uri.Host);
-
     /// <summary>The server's picture shown in place of the trailer, or null.</summary>
     public string? CreativeSprite { get; private set; }
 
@@ -80,7 +72,7 @@ public sealed class RewardedVideoOverlay : Component
             o._video = video;
             o._seconds = seconds;
             var link = creative is null ? HouseLearnMoreUrl(runtime) : creative.Link;
-            o.LearnMoreUrl = IsSafeLink(link) ? link : null;
+            o.LearnMoreUrl = Quorvo.PromotionLimits.IsSafeLink(link) ? link : null;
             o.CreativeSprite = creative?.Picture.Sprite;
         });
         overlay.Build(root);
@@ -177,7 +169,7 @@ public sealed class RewardedVideoOverlay : Component
 
     private void LearnMore()
     {
-        if (LearnMoreUrl is { } url && IsSafeLink(url))
+        if (LearnMoreUrl is { } url && Quorvo.PromotionLimits.IsSafeLink(url))
             Runtime.Platform.OpenUrl(url);
     }
 

@@ -1,4 +1,8 @@
+using System.Text.Json;
+using Quorvo;
 using Zanplo.Engine;
+using Zanplo.Engine.Pictures;
+using Zanplo.Engine.Web;
 
 namespace Zanplo.Game.Services;
 
@@ -243,7 +247,7 @@ public sealed class HouseRewardedVideo : IRewardedVideo
 }
 
 /// <summary>A creative of the game server: its decoded picture, its https link (or none) and its length.</summary>
-public sealed record RewardedCreative(Zanplo.Engine.Pictures.RuntimePicture Picture, string? Link, double Seconds);
+public sealed record RewardedCreative(RuntimePicture Picture, string? Link, double Seconds);
 
 /// <summary>
 /// Asks the game server for its rewarded-video creatives ("api/rewarded/creatives") and decodes the
@@ -257,32 +261,32 @@ public static class RewardedCreatives
 
     public static void Fetch(Runtime runtime, Action<RewardedCreative?> done)
     {
-        var server = Zanplo.Engine.Web.ServiceSettings.Of(runtime).GameServer;
+        var server = ServiceSettings.Of(runtime).GameServer;
         if (server.Address is null && !server.IsPending)
         {
             done(null);
             return;
         }
-        var list = Zanplo.Engine.Web.WebRequest.Get(server, ListPath);
+        var list = WebRequest.Get(server, ListPath);
         list.MaxBytes = MaxListBytes;
-        Zanplo.Engine.Web.WebClient.Of(runtime).Send(list, _ =>
+        WebClient.Of(runtime).Send(list, _ =>
         {
             if (list.Response is not { IsSuccess: true } reply || Read(reply.Text) is not { } entry
-                || Quorvo.PromotionLimits.PictureAddress(server.Address, entry.Picture) is not { } address)
+                || PromotionLimits.PictureAddress(server.Address, entry.Picture) is not { } address)
             {
                 done(null);
                 return;
             }
-            var picture = Zanplo.Engine.Web.WebRequest.Get(address.AbsoluteUri);
-            picture.MaxBytes = Zanplo.Engine.Pictures.PictureLimits.Default.MaxInputBytes;
-            Zanplo.Engine.Web.WebClient.Of(runtime).Send(picture, _ =>
+            var picture = WebRequest.Get(address.AbsoluteUri);
+            picture.MaxBytes = PictureLimits.Default.MaxInputBytes;
+            WebClient.Of(runtime).Send(picture, _ =>
             {
                 if (picture.Response is not { IsSuccess: true } bytes)
                 {
                     done(null);
                     return;
                 }
-                var decoding = Zanplo.Engine.Pictures.PictureLibrary.Of(runtime).DecodeAsync(bytes.Bytes);
+                var decoding = PictureLibrary.Of(runtime).DecodeAsync(bytes.Bytes);
                 WhenDone(RealTimeAlarms.Of(runtime), decoding, () =>
                     done(decoding.Result?.Picture is { } decoded ? new RewardedCreative(decoded, entry.Link, entry.Seconds) : null));
             });
@@ -290,7 +294,7 @@ public static class RewardedCreatives
     }
 
     // Looks once a frame, on the main thread, until the decoding is in.
-    private static void WhenDone(RealTimeAlarms alarms, Zanplo.Engine.Pictures.PictureDecoding decoding, Action then)
+    private static void WhenDone(RealTimeAlarms alarms, PictureDecoding decoding, Action then)
     {
         if (decoding.IsDone)
             then();
@@ -305,24 +309,24 @@ public static class RewardedCreatives
     {
         try
         {
-            using var document = System.Text.Json.JsonDocument.Parse(text);
-            if (document.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != JsonValueKind.Object
                 || !document.RootElement.TryGetProperty("creatives", out var creatives)
-                || creatives.ValueKind != System.Text.Json.JsonValueKind.Array || creatives.GetArrayLength() == 0)
+                || creatives.ValueKind != JsonValueKind.Array || creatives.GetArrayLength() == 0)
             {
                 return null;
             }
             var first = creatives[0];
-            if (first.ValueKind != System.Text.Json.JsonValueKind.Object
-                || !first.TryGetProperty("picture", out var picture) || picture.ValueKind != System.Text.Json.JsonValueKind.String)
+            if (first.ValueKind != JsonValueKind.Object
+                || !first.TryGetProperty("picture", out var picture) || picture.ValueKind != JsonValueKind.String)
             {
                 return null;
             }
-            var link = first.TryGetProperty("link", out var l) && l.ValueKind == System.Text.Json.JsonValueKind.String ? l.GetString() : null;
+            var link = first.TryGetProperty("link", out var l) && l.ValueKind == JsonValueKind.String ? l.GetString() : null;
             var seconds = first.TryGetProperty("seconds", out var s) && s.TryGetDouble(out var value) && double.IsFinite(value) ? Math.Clamp(value, 5, 60) : 15;
-            return new Entry(picture.GetString()!, RewardedVideoOverlay.IsSafeLink(link) ? link : null, seconds);
+            return new Entry(picture.GetString()!, PromotionLimits.IsSafeLink(link) ? link : null, seconds);
         }
-        catch (System.Text.Json.JsonException)
+        catch (JsonException)
         {
             return null;
         }

@@ -242,12 +242,12 @@ public class RewardedVideoTests
     [Fact]
     public void OnlyAnHttpsLearnMoreLinkIsOffered()
     {
-        Assert.True(RewardedVideoOverlay.IsSafeLink("https://zanplo.example/more"));
-        Assert.False(RewardedVideoOverlay.IsSafeLink("http://zanplo.example/more"));
-        Assert.False(RewardedVideoOverlay.IsSafeLink("javascript:alert(1)"));
-        Assert.False(RewardedVideoOverlay.IsSafeLink("file:///etc/passwd"));
-        Assert.False(RewardedVideoOverlay.IsSafeLink("https://user:pw@zanplo.example/"));
-        Assert.False(RewardedVideoOverlay.IsSafeLink("https://zanplo.example/" + new string('a', 10_000)));
+        Assert.True(Quorvo.PromotionLimits.IsSafeLink("https://zanplo.example/more"));
+        Assert.False(Quorvo.PromotionLimits.IsSafeLink("http://zanplo.example/more"));
+        Assert.False(Quorvo.PromotionLimits.IsSafeLink("javascript:alert(1)"));
+        Assert.False(Quorvo.PromotionLimits.IsSafeLink("file:///etc/passwd"));
+        Assert.False(Quorvo.PromotionLimits.IsSafeLink("https://user:pw@zanplo.example/"));
+        Assert.False(Quorvo.PromotionLimits.IsSafeLink("https://zanplo.example/" + new string('a', 10_000)));
     }
 }
 

@@ -55,14 +55,9 @@ public sealed class FetchHandler : Component
             yield break;
         Replace(new AppAd());
         var runtime = Runtime;
-        var request = WebRequest.Get(ServiceSettings.Of(runtime).PromotionServer, FetchPath)
-            .Header("publisherID", _publisherID)
-            .Header("deviceId", runtime.Platform.DeviceId)
-            .Header("creative", "native")
-            .Header("placementID", ((int)_placementID).ToString(System.Globalization.CultureInfo.InvariantCulture))
-            .Header("appPackage", runtime.Platform.Identifier);
-        request.MaxBytes = PromotionLimits.MaxReplyBytes;
-        WebClient.Of(runtime).Send(request);
+        var request = Send(runtime, FetchPath, _publisherID,
+            ("creative", "native"),
+            ("placementID", ((int)_placementID).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         yield return request;
         if (fetch != _fetch)
             yield break;
@@ -132,17 +127,24 @@ public sealed class FetchHandler : Component
     internal IEnumerator Report(string action, string publisher, string proCode)
     {
         var runtime = Runtime;
-        var request = WebRequest.Get(ServiceSettings.Of(runtime).PromotionServer, StatisticsPath)
-            .Header("publisherID", publisher)
-            .Header("deviceId", runtime.Platform.DeviceId)
-            .Header("action", action)
-            .Header("proCode", proCode)
-            .Header("appPackage", runtime.Platform.Identifier);
-        request.MaxBytes = PromotionLimits.MaxReplyBytes;
-        WebClient.Of(runtime).Send(request);
+        var request = Send(runtime, StatisticsPath, publisher, ("action", action), ("proCode", proCode));
         yield return request;
         var response = request.Response!;
         runtime.Log.Error(response.IsSuccess ? LogText.Clean(response.Text) : "ERROR: " + LogText.Clean(response.Error));
+    }
+
+    // Every call of the promotion service names the publisher, the device and the app around its own values.
+    private static WebRequest Send(Runtime runtime, string path, string publisher, (string Name, string Value) first, (string Name, string Value) second)
+    {
+        var request = WebRequest.Get(ServiceSettings.Of(runtime).PromotionServer, path)
+            .Header("publisherID", publisher)
+            .Header("deviceId", runtime.Platform.DeviceId)
+            .Header(first.Name, first.Value)
+            .Header(second.Name, second.Value)
+            .Header("appPackage", runtime.Platform.Identifier);
+        request.MaxBytes = PromotionLimits.MaxReplyBytes;
+        WebClient.Of(runtime).Send(request);
+        return request;
     }
 
     private void Replace(AppAd? next)
