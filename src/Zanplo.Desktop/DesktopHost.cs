@@ -31,14 +31,16 @@ internal sealed class DesktopHost : IDisposable
     private readonly DesktopInput _input = new();
     private readonly ScriptedInput _botInput = new();
     private readonly StatsRecording? _stats;
+    private readonly WindowSettings _remembered;
     private Session? _session;
     private SceneRenderer? _renderer;
 
     private (int Width, int Height) _windowed;
     private bool _fullscreen;
 
-    public DesktopHost(Runtime runtime, DesktopPlatform platform, DesktopOptions options, string dataDirectory, StatsRecording? stats)
+    public DesktopHost(Runtime runtime, DesktopPlatform platform, DesktopOptions options, string dataDirectory, WindowSettings remembered, StatsRecording? stats)
     {
+        _remembered = remembered;
         _stats = stats;
         _runtime = runtime;
         _platform = platform;
@@ -53,7 +55,6 @@ internal sealed class DesktopHost : IDisposable
             flags |= ConfigFlags.VSyncHint;
         if (Antialiasing.MultisampleWanted(capture: _options.ScreenshotPath is not null))
             flags |= ConfigFlags.Msaa4xHint;
-        var remembered = WindowSettings.Load(_dataDirectory, _runtime.Log);
         // The window opens hidden, so that it can be sized to the monitor it is on before it is seen.
         Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(StartWidth, StartHeight, "Zanplo");
@@ -61,7 +62,7 @@ internal sealed class DesktopHost : IDisposable
         // A size asked for on the command line opens a window of that size, whatever was left before;
         // no window is ever larger than the monitor holds.
         var firstRun = !File.Exists(WindowSettings.PathIn(_dataDirectory));
-        var wanted = _options.Window ?? (firstRun ? WindowPlacement.FirstWindow(monitor) : (remembered.Width, remembered.Height));
+        var wanted = _options.Window ?? (firstRun ? WindowPlacement.FirstWindow(monitor) : (_remembered.Width, _remembered.Height));
         var (width, height) = WindowPlacement.Clamp(wanted, monitor);
         if ((width, height) != wanted)
             _runtime.Log.Info($"Window: {wanted.Width}x{wanted.Height} does not fit the {monitor.Width}x{monitor.Height} screen; opened at {width}x{height}");
@@ -72,7 +73,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        if (_options.Window is null && remembered.Fullscreen)
+        if (_options.Window is null && _remembered.Fullscreen)
             ToggleFullscreen();
         var windowOptions = _runtime.Services.Get<IWindowOptions>();
         if (windowOptions is not null)

@@ -71,7 +71,9 @@ public static class Program
         AudioSystem.Install(runtime, options.Headless ? null : DesktopAudio.Open(runtime.Log));
         VibrationShake.Install(runtime);
         // A scale given on the command line wins, for this run, over the one kept from the settings.
-        var keptScale = WindowSettings.Load(dataDirectory, runtime.Log).InterfaceScale;
+        // Read once: the window opens from the same settings (a bad file is set aside by this read).
+        var windowSettings = WindowSettings.Load(dataDirectory, runtime.Log);
+        var keptScale = windowSettings.InterfaceScale;
         var ui = UiSystem.Install(runtime, options.UiScale != 1f ? options.UiScale : keptScale);
         runtime.Services.Register<IWindowOptions>(new DesktopWindowOptions(dataDirectory, ui, keptScale));
         var start = new GameStartOptions { Level = options.Level, FreeMode = options.FreeMode, Bot = options.Bot };
@@ -90,7 +92,7 @@ public static class Program
         using var stats = StatsRecording.Open(runtime, options.StatsPath);
         if (options.Headless)
             return RunHeadless(runtime, options, stats);
-        using var host = new DesktopHost(runtime, platform, options, dataDirectory, stats);
+        using var host = new DesktopHost(runtime, platform, options, dataDirectory, windowSettings, stats);
         return host.Run();
     }
 

@@ -42,7 +42,12 @@ internal sealed class StartTimeline
         if (_menu is null or { IsDestroyed: true })
             _menu = _runtime.FindComponent<MainMenu>(includeInactive: true);
         if (_menu is null)
+        {
+            // A level on before any menu was found: the start had none, and the scenes need no more walks.
+            if (GameManager.Instance is { isPlaying: true })
+                _watching = false;
             return;
+        }
         if (_menu.Owner.ActiveInHierarchy)
         {
             _watching = false;
