@@ -9,12 +9,14 @@ namespace Zanplo.Desktop;
 internal sealed class DesktopPlatform : IPlatform
 {
     private readonly string _dataDirectory;
-    private string? _deviceId;
+    // Made once, whichever thread asks first: the device session reads it on a worker, banners on the main thread.
+    private readonly Lazy<string> _deviceId;
     private CursorShape _cursor;
 
     public DesktopPlatform(string dataDirectory)
     {
         _dataDirectory = dataDirectory;
+        _deviceId = new Lazy<string>(LoadOrMakeDeviceId, LazyThreadSafetyMode.ExecutionAndPublication);
         var info = Assembly.GetExecutingAssembly().GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
         Version = info?.Split('+')[0] ?? "1.0.0";
     }
@@ -45,7 +47,7 @@ internal sealed class DesktopPlatform : IPlatform
     }
 
     /// <summary>A random identifier made at the first run and kept in the data folder.</summary>
-    public string DeviceId => _deviceId ??= LoadOrMakeDeviceId();
+    public string DeviceId => _deviceId.Value;
 
     public void OpenUrl(string url)
     {
