@@ -6,7 +6,7 @@ namespace Zanplo.Desktop.Rendering;
 /// <summary>
 /// Our lit shader: sunlight with a soft wrap-around falloff, a sky/ground hemisphere ambient, a
 /// small highlight, and a soft shadow looked up in the sun's depth map (four samples). Vertex
-/// colours times the material colour (the renderer's tint) give the surface colour.
+/// colours times the renderer's tint (the diffuse colour) give the surface colour.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -136,13 +136,9 @@ internal sealed class LitShader : IDisposable
 
     public LitShader()
     {
-        var lit = Raylib.LoadMaterialDefault();
-        lit.Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        Lit = lit;
-        var depth = Raylib.LoadMaterialDefault();
-        depth.Shader = Raylib.LoadShaderFromMemory(DepthVertexSource, DepthFragmentSource);
-        Depth = depth;
-        var s = Lit.Shader;
+        Lit = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Depth = Raylib.LoadShaderFromMemory(DepthVertexSource, DepthFragmentSource);
+        var s = Lit;
         _sunDir = Raylib.GetShaderLocation(s, "sunDir");
         _sunColor = Raylib.GetShaderLocation(s, "sunColor");
         _skyColor = Raylib.GetShaderLocation(s, "skyColor");
@@ -158,17 +154,17 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "shadowMap"), ShadowTextureSlot, ShaderUniformDataType.Int);
     }
 
-    /// <summary>The material everything visible is drawn with; its albedo colour is the tint.</summary>
-    public Material Lit { get; }
+    /// <summary>The shader everything visible is drawn with.</summary>
+    public Shader Lit { get; }
 
-    /// <summary>The material of the shadow pass, which only writes depth.</summary>
-    public Material Depth { get; }
+    /// <summary>The shader of the shadow pass, which only writes depth.</summary>
+    public Shader Depth { get; }
 
-    public bool IsValid => Raylib.IsShaderValid(Lit.Shader) && Raylib.IsShaderValid(Depth.Shader);
+    public bool IsValid => Raylib.IsShaderValid(Lit) && Raylib.IsShaderValid(Depth);
 
     public void SetFrame(in FrameLighting f)
     {
-        var s = Lit.Shader;
+        var s = Lit;
         Raylib.SetShaderValue(s, _sunDir, f.SunDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, _sunColor, f.SunColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, _skyColor, f.SkyColor, ShaderUniformDataType.Vec3);
@@ -189,16 +185,13 @@ internal sealed class LitShader : IDisposable
         if (v == _unlitValue)
             return;
         _unlitValue = v;
-        Raylib.SetShaderValue(Lit.Shader, _unlit, v, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Lit, _unlit, v, ShaderUniformDataType.Float);
     }
-
-    public unsafe void SetTint(Engine.Rendering.Color tint) =>
-        Lit.Maps[(int)MaterialMapIndex.Albedo].Color = RenderColor.ToRaylib(tint);
 
     public void Dispose()
     {
-        Raylib.UnloadMaterial(Lit);
-        Raylib.UnloadMaterial(Depth);
+        Raylib.UnloadShader(Lit);
+        Raylib.UnloadShader(Depth);
     }
 }
 

@@ -8,7 +8,8 @@ namespace Zanplo.Desktop.Rendering;
 
 /// <summary>
 /// Draws a frame of the runtime's scene with its main camera: the sun's shadow map first, then
-/// every shown mesh renderer with our lit shader, the see-through ones last and back to front.
+/// every shown mesh renderer with our lit shader, the opaque ones nearest first, the see-through
+/// ones last and back to front.
 /// Without a main camera it draws the title on a gradient, so the window is never blank. The
 /// draw path allocates nothing once every mesh is uploaded.
 /// </summary>
@@ -23,11 +24,15 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Engine.Rendering.Color s_outline = Engine.Rendering.Color.Hex("#FFFFFF");
 
     private readonly LitShader _shader = new();
+    private readonly MeshPass _litPass;
+    private readonly MeshPass _depthPass;
     private readonly GpuMeshes _meshes = new();
     private readonly ShadowMap _shadows = new();
     private readonly UiRenderer _ui = new();
     private float[] _sortKeys = new float[16];
     private MeshRenderer[] _sorted = new MeshRenderer[16];
+    private float[] _opaqueKeys = new float[256];
+    private MeshRenderer[] _opaque = new MeshRenderer[256];
     private readonly ShadowCasterCache _casters = new();
 
     /// <summary>Mesh renderers drawn in the last frame, shadow pass excluded.</summary>
@@ -43,6 +48,12 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Whether the last frame drew (a patch of) the map of the casters at rest again.</summary>
     public bool RestingMapDrawnLastFrame => _casters.RebuildResting;
+
+    public SceneRenderer()
+    {
+        _litPass = new MeshPass(_shader.Lit);
+        _depthPass = new MeshPass(_shader.Depth);
+    }
 
     public void Draw(Runtime runtime)
     {
@@ -73,7 +84,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         DrawnLastFrame = 0;
         TrianglesLastFrame = 0;
-        var seeThrough = DrawOpaque(list.Renderers);
+        var seeThrough = DrawOpaque(list.Renderers, lighting.EyePosition);
         DrawOutlines(list.Renderers);
         if (seeThrough > 0)
             DrawSeeThrough(seeThrough, lighting.EyePosition);
@@ -119,11 +130,13 @@ internal sealed class SceneRenderer : IDisposable
         {
             // Mostly moving (a heap still falling): one sharp pass of everything beats two.
             _shadows.BeginFullPass(frustum);
+            _depthPass.Begin();
             for (var i = 0; i < renderers.Count; i++)
             {
                 if (ShadowCasterCache.CastsShadow(renderers[i]))
                     DrawCaster(renderers[i]);
             }
+            _depthPass.End();
             ShadowMap.EndPass();
             if (_casters.RebuildResting)
                 _casters.Invalidate();
@@ -165,12 +178,14 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawCasters(IReadOnlyList<MeshRenderer> casters)
     {
+        _depthPass.Begin();
         for (var i = 0; i < casters.Count; i++)
             DrawCaster(casters[i]);
+        _depthPass.End();
     }
 
     private void DrawCaster(MeshRenderer r) =>
-        Raylib.DrawMesh(_meshes.Get(r.Mesh!), _shader.Depth, Matrix4x4.Transpose(r.Owner.WorldMatrix));
+        _depthPass.Draw(_meshes.Get(r.Mesh!), r.Owner.WorldMatrix, default);
 
     // The map lies in the sun's space, but a camera that moves or a window that changes size
     // starts it afresh, like a new scene.
@@ -178,28 +193,55 @@ internal sealed class SceneRenderer : IDisposable
         ((long)camera.Owner.TransformVersion << 32) ^ ((long)Raylib.GetScreenWidth() << 16) ^ Raylib.GetScreenHeight()
         ^ RuntimeHelpers.GetHashCode(camera);
 
-    // Draws the opaque renderers and collects the see-through ones; returns how many there are.
-    private int DrawOpaque(IReadOnlyList<MeshRenderer> renderers)
+    // Draws the opaque renderers nearest first and collects the see-through ones; returns how
+    // many there are. Nearest first, what lies behind fails the depth test before it is shaded:
+    // the floor under the heap and the objects under its top are never lit only to be covered.
+    private int DrawOpaque(IReadOnlyList<MeshRenderer> renderers, Vector3 eye)
     {
         var seeThrough = 0;
+        var opaque = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Mesh is not { TriangleCount: > 0 } || r.Tint.A <= 0f)
+            if (r.Mesh is not { TriangleCount: > 0 } mesh || r.Tint.A <= 0f)
                 continue;
             if (r.Tint.A < 1f)
             {
-                if (seeThrough == _sorted.Length)
-                {
-                    Array.Resize(ref _sorted, seeThrough * 2);
-                    Array.Resize(ref _sortKeys, seeThrough * 2);
-                }
-                _sorted[seeThrough++] = r;
+                Keep(ref _sorted, ref _sortKeys, seeThrough++, r, 0f);
                 continue;
             }
-            DrawOne(r);
+            Keep(ref _opaque, ref _opaqueKeys, opaque++, r, FarSide(mesh, r.Owner.WorldMatrix, eye));
         }
+        Array.Sort(_opaqueKeys, _opaque, 0, opaque);
+        _litPass.Begin();
+        for (var i = 0; i < opaque; i++)
+        {
+            DrawOne(_opaque[i]);
+            _opaque[i] = null!;
+        }
+        _litPass.End();
         return seeThrough;
+    }
+
+    private static void Keep(ref MeshRenderer[] items, ref float[] keys, int at, MeshRenderer r, float key)
+    {
+        if (at == items.Length)
+        {
+            Array.Resize(ref items, at * 2);
+            Array.Resize(ref keys, at * 2);
+        }
+        items[at] = r;
+        keys[at] = key;
+    }
+
+    // The distance to the far side of the mesh's bounding sphere: a wide floor whose middle is near
+    // sorts behind the small things lying on it.
+    private static float FarSide(Engine.Rendering.Mesh mesh, in Matrix4x4 world, Vector3 eye)
+    {
+        var centre = Vector3.Transform(mesh.Bounds.Center, world);
+        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+        return Vector3.Distance(eye, centre) + mesh.Bounds.Size.Length() * 0.5f * MathF.Sqrt(scale);
     }
 
     // An outlined mesh is drawn once more, a little larger about its middle, inside out (front faces
@@ -213,9 +255,10 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             var grown = Matrix4x4.CreateScale(1.12f, mesh.Bounds.Center) * r.Owner.WorldMatrix;
             Rlgl.SetCullFace(0);
+            _litPass.Begin();
             _shader.SetUnlit(true);
-            _shader.SetTint(s_outline);
-            Raylib.DrawMesh(_meshes.Get(mesh), _shader.Lit, Matrix4x4.Transpose(grown));
+            _litPass.Draw(_meshes.Get(mesh), grown, RenderColor.ToRaylib(s_outline));
+            _litPass.End();
             Rlgl.SetCullFace(1);
         }
     }
@@ -226,11 +269,13 @@ internal sealed class SceneRenderer : IDisposable
             _sortKeys[i] = -Vector3.DistanceSquared(eye, _sorted[i].Owner.Position);
         Array.Sort(_sortKeys, _sorted, 0, count);
         Rlgl.DisableDepthMask();
+        _litPass.Begin();
         for (var i = 0; i < count; i++)
         {
             DrawOne(_sorted[i]);
             _sorted[i] = null!;
         }
+        _litPass.End();
         Rlgl.EnableDepthMask();
     }
 
@@ -238,8 +283,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var mesh = r.Mesh!;
         _shader.SetUnlit(r.Unlit);
-        _shader.SetTint(r.Tint);
-        Raylib.DrawMesh(_meshes.Get(mesh), _shader.Lit, Matrix4x4.Transpose(r.Owner.WorldMatrix));
+        _litPass.Draw(_meshes.Get(mesh), r.Owner.WorldMatrix, RenderColor.ToRaylib(r.Tint));
         DrawnLastFrame++;
         TrianglesLastFrame += mesh.TriangleCount;
     }
