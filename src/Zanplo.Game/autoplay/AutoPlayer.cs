@@ -27,9 +27,18 @@ public sealed class AutoPlayer
     // Points of a model tried, beside its middle, when looking for a pixel that shows it.
     private const int AimPoints = 16;
 
+    // A look over the whole heap takes a few thousand pick rays; it is spread over frames at
+    // most this many rays a frame, as a player's eye goes over the board, so the bot's thinking
+    // never costs a frame of its own.
+    private const int RaysPerFrame = 100;
+
     private readonly Runtime _runtime;
     private readonly ScriptedInput _input;
     private readonly List<DraggableObject> _candidates = [];
+    // What the last look over the heap found in sight; refreshed a slice of objects a frame.
+    private readonly HashSet<DraggableObject> _inSight = [];
+    private int _lookFrom;
+    private int _rays;
     private readonly ByDistance _byDistance = new();
     // Sorting through an IComparer wraps it in a new delegate on every call; this one is made once.
     private readonly Comparison<DraggableObject> _nearerFirst;
@@ -81,9 +90,11 @@ public sealed class AutoPlayer
                 _input.ReleasePointer();
             _phase = Phase.Choosing;
             _landing = null;
+            _inSight.Clear();
             return;
         }
 
+        Look(game, camera);
         TrackLanding(well);
         switch (_phase)
         {
@@ -185,10 +196,15 @@ public sealed class AutoPlayer
             target = _candidates[_runtime.Random.Range(0, _candidates.Count)];
             _aside = true;
         }
+        if (!AimAt(camera, target, out _from))
+        {
+            // Covered since the last look at it: look again before pressing anything.
+            if (_inSight.Remove(target))
+                return;
+            _from = ScreenPointOf(camera, target);
+        }
         _idleFrames = 0;
         _carried = target;
-        if (!AimAt(camera, target, out _from))
-            _from = ScreenPointOf(camera, target);
         var at = target.Owner.Position;
         _ = Mask;
         _lift = PointerFor(camera, at.X, at.Z);
@@ -229,7 +245,7 @@ public sealed class AutoPlayer
 
     private DraggableObject? PickTarget(GameManager game, Camera camera, Well well)
     {
-        CollectCandidates(game, camera, well);
+        CollectCandidates(game, well);
         // While a pair sinks, the next pair's first object is already brought over the well.
         var pending = well.objects.Count == 1 ? well.objects[0] : well.objects.Count == 0 ? _landing : null;
         // A wrong object left lying in the tray is kicked again and again: lift it out first.
@@ -258,12 +274,29 @@ public sealed class AutoPlayer
         return _candidates.Count > 0 ? DigFor(camera, game, _candidates[0]) : null;
     }
 
-    private void CollectCandidates(GameManager game, Camera camera, Well well)
+    /// <summary>Looks at the next objects of the board in turn, as many as the frame's rays allow.</summary>
+    private void Look(GameManager game, Camera camera)
+    {
+        var objects = game.allObjects;
+        _rays = 0;
+        for (var looked = 0; looked < objects.Count && _rays < RaysPerFrame; looked++)
+        {
+            if (_lookFrom >= objects.Count)
+                _lookFrom = 0;
+            var o = objects[_lookFrom++];
+            if (AimAt(camera, o, out _))
+                _inSight.Add(o);
+            else
+                _inSight.Remove(o);
+        }
+    }
+
+    private void CollectCandidates(GameManager game, Well well)
     {
         _candidates.Clear();
         foreach (var o in game.allObjects)
         {
-            if (o != _landing && o != _falling && !o.isInWell && !o.isShuffling && !o.IsMoving && IsVisible(camera, o))
+            if (o != _landing && o != _falling && !o.isInWell && !o.isShuffling && !o.IsMoving && _inSight.Contains(o))
                 _candidates.Add(o);
         }
         _byDistance.Point = well.centerTransform!.Position;
@@ -349,6 +382,7 @@ public sealed class AutoPlayer
         for (var i = -1; i < count; i++)
         {
             var s = camera.WorldToScreenPoint(i < 0 ? o.Owner.Position : MeshPoints.Point(o, i, count));
+            _rays++;
             if (s.Z > 0 && Hits(camera, physics, o, new Vector2(s.X, s.Y)))
             {
                 screen = new Vector2(s.X, s.Y);
