@@ -11,7 +11,8 @@ namespace Zanplo.Game.Screens;
 /// the top and the hint and shuffle buttons sit under the well, as built. In a window wider than
 /// tall the board fills the height, so the bar becomes a card in a column left of the board and
 /// the buttons stand in a column right of it. Either way it tells the interface where the well is
-/// on the screen, so that a large interface scale never lays the display over it.
+/// on the screen, so that a large interface scale never lays the display over it. In Arabic the
+/// arrangement is reflected: the pause button at the right, the bar's card right of the board.
 /// </summary>
 public sealed class HudArrangement : Component
 {
@@ -34,6 +35,7 @@ public sealed class HudArrangement : Component
     private RectTransform[] _parts = [];
     private Placement[] _portrait = [];
     private bool? _landscape;
+    private bool _mirrored;
 
     private readonly record struct Placement(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size);
 
@@ -81,10 +83,14 @@ public sealed class HudArrangement : Component
         if (runtime.GetSystem<UiSystem>() is { } ui)
             ui.KeepClearArea = BoardFraming.WellScreenRect(camera);
         var screen = camera.ScreenSize;
+        var mirrored = RtlMirror.IsWanted(runtime);
         if (!BoardFraming.IsLandscape(screen))
         {
-            if (_landscape != false)
+            if (_landscape != false || mirrored != _mirrored)
+            {
                 Restore();
+                Mirror(mirrored);
+            }
             _landscape = false;
             return;
         }
@@ -108,6 +114,18 @@ public sealed class HudArrangement : Component
         hintButton?.Place(column, new Vector2(Gap + 10, -230), new Vector2(190, 190), centre);
         stock?.Place(column, new Vector2(Gap, 0), new Vector2(210, 96), centre);
         shuffleButton?.Place(column, new Vector2(Gap + 10, 230), new Vector2(190, 190), centre);
+        Mirror(mirrored);
+    }
+
+    // The board stands in the middle of the window, so each part reflected across its parent's
+    // middle lands on the other side of the board too.
+    private void Mirror(bool mirrored)
+    {
+        _mirrored = mirrored;
+        if (!mirrored)
+            return;
+        foreach (var part in _parts)
+            RtlMirror.Mirror(part);
     }
 
     private void Restore()

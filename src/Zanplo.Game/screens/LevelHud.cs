@@ -114,7 +114,7 @@ public sealed class LevelHud : Component
 
         // Tall enough for a time that reads at a glance; the track and its time follow the panel's height.
         var timerPanel = Box(bar.Owner, "TimerPanel", Centre, new Vector2(0, 44), new Vector2(440, 64));
-        Icon(timerPanel.Owner, "clock", new Vector2(0, 0.5f), new Vector2(-4, 0), 60, Soft);
+        var clock = Icon(timerPanel.Owner, "clock", new Vector2(0, 0.5f), new Vector2(-4, 0), 60, Soft);
         var track = RectTransform.AddChild(timerPanel.Owner, "Track").Stretch(70, 0, 0, 0);
         Paint(track, Track, 30);
         var timeBar = Paint(Fill(track.Owner, "TimeProgress", 5), Green, 25);
@@ -123,6 +123,7 @@ public sealed class LevelHud : Component
         // On the panel itself, over the track: the level controller hides the label's parent in free
         // mode, and the clock must go with the bar.
         var time = Text(RectTransform.AddChild(timerPanel.Owner, "TimeLabel").Stretch(70, 0, 0, 0), "", TimeSize, Ink, bold: true);
+        MirrorParts(timerPanel, clock, track, time);
 
         var counter = Box(bar.Owner, "StarCounter", new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(220, 104));
         Paint(counter, Track, 52);
@@ -130,17 +131,20 @@ public sealed class LevelHud : Component
         Paint(starIcon, Color.White, sprite: "star");
         var stars = Text(Fill(counter.Owner, "StarsLabel"), "0", 52, Ink, bold: true);
         stars.Owner.GetComponent<RectTransform>()!.Stretch(90, 0, 16, 0);
+        MirrorParts(counter, starIcon, stars);
 
         var (hintButton, hintFill, hintSeconds) = Booster(root, "HintButton", "HintProgress", new Vector2(-300, -150), "hint", Orange);
         var hintCount = Badge(hintButton.Owner);
+        MirrorParts(hintButton.Owner.GetComponent<RectTransform>()!, hintCount.Owner.Parent!.GetComponent<RectTransform>()!);
         var (shuffleButton, shuffleFill, shuffleSeconds) = Booster(root, "ShuffleButton", "ShuffleProgress", new Vector2(300, -150), "shuffle", Blue);
         var pulse = shuffleButton.Owner.AddComponent<Animator>();
 
         var stock = Box(root, "HintStock", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(210, 96));
         Paint(stock, Paper.WithAlpha(0.92f), 48, 10);
-        Icon(stock.Owner, "hint", new Vector2(0, 0.5f), new Vector2(52, 0), 62, Orange);
+        var stockBulb = Icon(stock.Owner, "hint", new Vector2(0, 0.5f), new Vector2(52, 0), 62, Orange);
         var stockLabel = Text(Fill(stock.Owner, "Count"), "", 48, Ink, bold: true);
         stockLabel.Owner.GetComponent<RectTransform>()!.Stretch(90, 0, 20, 0);
+        MirrorParts(stock, stockBulb, stockLabel);
         var display = stock.Owner.AddComponent<HintsDisplay>(d => d.hintsLabel = stockLabel);
 
         var controls = root.AddComponent<LevelHud>(h =>
@@ -166,6 +170,10 @@ public sealed class LevelHud : Component
         return new Hud(root, level, timerPanel.Owner, time, timeBar, starIcon, stars, hintButton, hintFill, hintCount,
             shuffleButton, shuffleFill, pulse, display, pauseButton, controls, hintSeconds, shuffleSeconds);
     }
+
+    // In Arabic the parts of a row trade sides: the clock after the time, the star after the count.
+    private static void MirrorParts(RectTransform row, params Component[] parts) =>
+        row.Owner.AddComponent<RtlMirror>(m => m.targets = [.. parts.Select(p => p.Owner.GetComponent<RectTransform>()!)]);
 
     // A round button whose face fills clockwise as its cool-down runs, with the seconds left over
     // its icon; a press before it is ready shakes it.

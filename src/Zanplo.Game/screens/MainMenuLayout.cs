@@ -43,15 +43,18 @@ public static class MainMenuLayout
 
         var coins = Box(root, "Coins", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(280, 100));
         Paint(coins, Paper.WithAlpha(0.92f), 50, 8);
-        Paint(Box(coins.Owner, "Coin", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(86, 86)), Color.White, sprite: "coin");
+        var coin = Box(coins.Owner, "Coin", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(86, 86));
+        Paint(coin, Color.White, sprite: "coin");
         var coinsLabel = Text(RectTransform.AddChild(coins.Owner, "Count").Stretch(100, 0, 24, 0), "0", 48, Ink, bold: true);
         coins.Owner.AddComponent<CashBank>(c => c.cashLabel = coinsLabel);
+        MirrorParts(coins, coin, coinsLabel);
 
         var hints = Box(root, "Hints", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(220, 100));
         Paint(hints, Paper.WithAlpha(0.92f), 50, 8);
-        Icon(hints.Owner, "hint", new Vector2(0, 0.5f), new Vector2(14, 0), 72, Orange);
+        var bulb = Icon(hints.Owner, "hint", new Vector2(0, 0.5f), new Vector2(14, 0), 72, Orange);
         var hintsLabel = Text(RectTransform.AddChild(hints.Owner, "Count").Stretch(90, 0, 20, 0), "", 48, Ink, bold: true);
         hints.Owner.AddComponent<HintsDisplay>(d => d.hintsLabel = hintsLabel);
+        MirrorParts(hints, bulb, hintsLabel);
 
         var settings = RoundButton(root, "SettingsButton", new Vector2(0.5f, 0), Vector2.Zero, 120, Blue, "gear");
         var ornament = Box(root, "Ornament", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(260, 260));
@@ -68,6 +71,7 @@ public static class MainMenuLayout
         var play = PillButton(level.Owner, "PlayButton", new Vector2(0.5f, 0), new Vector2(200, 60), new Vector2(440, 150), Green, MenuTexts.Menu.Play, "play", 66);
         play.Owner.AddComponent<Animator>().SetBool("start", true);
         var free = FreeModeRow(level.Owner, 240);
+        MirrorParts(level, caption, badge, play, free);
 
         var extras = Box(root, "ChestGroup", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1000, 620));
         var chests = ChestTiles.Build(extras.Owner, 0);
@@ -75,6 +79,7 @@ public static class MainMenuLayout
         var board = LabelledButton(extras.Owner, "LeaderboardButton", -120, Blue, "star", MenuTexts.Menu.Leaderboard);
         var rate = LabelledButton(extras.Owner, "RateButton", 120, Green, "star-outline", MenuTexts.Menu.Rate);
         var quit = LabelledButton(extras.Owner, "QuitButton", 360, Pink, "close", MenuTexts.Menu.Quit);
+        MirrorParts(extras, chests.Level, chests.Star, shop, board, rate, quit);
 
         // A house promotion along the bottom edge; its fetch lives on the canvas, which never hides.
         PromotionBanner.Build(root, canvas, Quorvo.PlacementID.MainMenu, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(400, 100));
@@ -122,6 +127,10 @@ public static class MainMenuLayout
         return toggle;
     }
 
+    // In Arabic the parts trade sides within their group, as a reader from the right expects.
+    private static void MirrorParts(RectTransform group, params Component[] parts) =>
+        group.Owner.AddComponent<RtlMirror>(m => m.targets = [.. parts.Select(p => p.Owner.GetComponent<RectTransform>()!)]);
+
     private static Button LabelledButton(SceneObject parent, string name, float x, Color face, string icon, string caption)
     {
         var button = RoundButton(parent, name, new Vector2(0.5f, 0), new Vector2(x, 420), 140, face, icon);
@@ -130,7 +139,10 @@ public static class MainMenuLayout
     }
 }
 
-/// <summary>Draws a toggle as a sliding switch: the knob at the right on a green track while on.</summary>
+/// <summary>
+/// Draws a toggle as a sliding switch: the knob at the right on a green track while on (at the
+/// left in Arabic, where the switch reads from the right).
+/// </summary>
 public sealed class SwitchLook : Component
 {
     public Toggle? toggle;
@@ -143,9 +155,10 @@ public sealed class SwitchLook : Component
             return;
         var on = toggle.IsOn;
         track.Color = on ? Green : ScreenKit.Track;
-        var anchor = new Vector2(on ? 1 : 0, 0.5f);
+        var right = on != RtlMirror.IsWanted(Runtime);
+        var anchor = new Vector2(right ? 1 : 0, 0.5f);
         knob.AnchorMin = knob.AnchorMax = knob.Pivot = anchor;
-        knob.AnchoredPosition = new Vector2(on ? -8 : 8, 0);
+        knob.AnchoredPosition = new Vector2(right ? -8 : 8, 0);
     }
 }
 
@@ -171,6 +184,7 @@ public sealed class MenuArrangement : Component
     public RectTransform? chestGroup;
 
     private bool? _wide;
+    private bool _mirrored;
 
     protected override void OnShown()
     {
@@ -198,9 +212,13 @@ public sealed class MenuArrangement : Component
             return;
         var size = canvas.Size;
         var wide = size.X > size.Y * WideAspect;
-        if (wide == _wide)
+        var mirrored = RtlMirror.IsWanted(runtime);
+        if (wide == _wide && mirrored == _mirrored)
             return;
         _wide = wide;
+        _mirrored = mirrored;
+        // In Arabic the whole arrangement is reflected: the coins at the right, the chests' card at the left.
+        var s = mirrored ? -1f : 1f;
         sheet?.Owner.SetActive(!wide);
         leftCard?.Owner.SetActive(wide);
         rightCard?.Owner.SetActive(wide);
@@ -208,9 +226,9 @@ public sealed class MenuArrangement : Component
         if (!wide)
         {
             sheet?.Stretch(0, 520, 0, -80);
-            Top(coins, -380, 50);
-            Top(hints, -100, 50);
-            Top(settingsButton, 440, 40);
+            Top(coins, s * -380, 50);
+            Top(hints, s * -100, 50);
+            Top(settingsButton, s * 440, 40);
             Top(ornament, 0, 200);
             Top(title, 0, 560);
             Top(levelGroup, 0, 740);
@@ -218,15 +236,15 @@ public sealed class MenuArrangement : Component
             return;
         }
         const float column = 570;
-        leftCard?.Place(top, new Vector2(-column, 640), new Vector2(1080, 720));
-        rightCard?.Place(top, new Vector2(column, 640), new Vector2(1080, 720));
-        Top(coins, -column - 380, 50);
-        Top(hints, -column - 100, 50);
-        Top(settingsButton, column + 440, 40);
-        Top(ornament, -column, 360);
-        Top(title, -column, 690);
-        Top(levelGroup, -column, 910);
-        Top(chestGroup, column, 690);
+        leftCard?.Place(top, new Vector2(s * -column, 640), new Vector2(1080, 720));
+        rightCard?.Place(top, new Vector2(s * column, 640), new Vector2(1080, 720));
+        Top(coins, s * (-column - 380), 50);
+        Top(hints, s * (-column - 100), 50);
+        Top(settingsButton, s * (column + 440), 40);
+        Top(ornament, s * -column, 360);
+        Top(title, s * -column, 690);
+        Top(levelGroup, s * -column, 910);
+        Top(chestGroup, s * column, 690);
     }
 
     private static void Top(RectTransform? rect, float x, float y)

@@ -186,9 +186,13 @@ public sealed class RtlMirror : Component
 
     private void OnLocaleChanged(string locale) => Sync();
 
+    /// <summary>Whether the interface is shown mirrored: while the stored language is Arabic.</summary>
+    public static bool IsWanted(Engine.Runtime runtime) =>
+        UITextFix.IsArabic(runtime.Store.GetString(StoreKeys.SelectedLocale, GameStrings.English));
+
     private void Sync()
     {
-        var want = UITextFix.IsArabic(Runtime.Store.GetString(StoreKeys.SelectedLocale, GameStrings.English));
+        var want = IsWanted(Runtime);
         if (want == _mirrored)
             return;
         _mirrored = want;

@@ -1,13 +1,15 @@
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Tests.Screens;
 
 /// <summary>
 /// Every screen's texts read cleanly in windows of every shape, down to the smallest: with the
 /// legible floor raising small text, no two drawn texts run into each other and none spills out
-/// of its own rectangle.
+/// of its own rectangle. (Only in English: the headless measurer gives every glyph one average
+/// width, which the joined Arabic letters are far from.)
 /// </summary>
 public class TextFitTests
 {
@@ -65,10 +67,12 @@ public class TextFitTests
         Assert.False(tall.OnPath<Label>("MainMenu", "FreeMode", "Detail").Dropped);
     }
 
-    private static MainSceneFixture Open(string screen, int width, int height)
+    /// <summary>The main scene in a window of the given size, with <paramref name="screen"/> shown and settled.</summary>
+    internal static MainSceneFixture Open(string screen, int width, int height, string language = GameStrings.English)
     {
         var inLevel = screen is "Hud" or "PauseUI" or "LevelComplete" or "LevelFailed";
-        var main = new MainSceneFixture(inLevel ? new GameStartOptions { Level = 1 } : null);
+        var main = new MainSceneFixture(inLevel ? new GameStartOptions { Level = 1 } : null,
+            beforeStart: language == GameStrings.English ? null : r => r.Store.SetString(StoreKeys.SelectedLocale, language));
         main.Runtime.Screen.Width = width;
         main.Runtime.Screen.Height = height;
         if (inLevel)
