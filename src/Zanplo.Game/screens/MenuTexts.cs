@@ -75,6 +75,9 @@ public static class MenuTexts
         public const string OpenPage = "Open page";
         public const string SignIn = "Sign in";
         public const string SignOut = "Sign out";
+        public const string Loading = "Loading Scores. Please wait.";
+        public const string FetchFailed = "Error fetching scores data. Please try again later.";
+        public const string NoScores = "Scores data not found";
     }
 
     public static class SignIn
@@ -88,6 +91,26 @@ public static class MenuTexts
         public const string NoName = "Please type a name.";
         public const string NoPassword = "Please type a password.";
         public const string Wait = "Please wait...";
+        public const string BadName = "Names are 1 to 24 letters, digits or spaces.";
+        public const string BadNameOrPassword = "Names are 1 to 24 letters, digits or spaces; passwords 8 characters or more.";
+        public const string WrongPassword = "Wrong name or password.";
+        public const string NameTaken = "That name is taken.";
+        public const string TooManyTries = "Too many tries. Please wait a minute.";
+        public const string Unreachable = "The server cannot be reached. Please try again later.";
+        public const string NotUnderstood = "The server's answer was not understood.";
+    }
+
+    /// <summary>The rewarded video's own words: its countdown, its captions and its link.</summary>
+    public static class Video
+    {
+        public const string RewardIn = "Reward in {0} s";
+        public const string RewardEarned = "Reward earned";
+        public const string ExtraTimeEarned = "+30 seconds!";
+        public const string LearnMore = "Learn more";
+        public const string MatchTwins = "Match the twins";
+        public const string DropInWell = "Drop them in the well";
+        public const string BeatClock = "Beat the clock";
+        public const string CollectStars = "Collect the stars";
     }
 
     public static class Stats

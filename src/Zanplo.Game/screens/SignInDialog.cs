@@ -108,7 +108,7 @@ public sealed class SignInDialog : Component
     private void ShowError(string text)
     {
         if (errorLabel is not null)
-            errorLabel.Text = text;
+            GameText.Set(errorLabel, text);
     }
 
     private void SetButtons(bool interactable)

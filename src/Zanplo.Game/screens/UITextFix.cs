@@ -129,6 +129,20 @@ public static class GameText
         bound.Apply();
     }
 
+    /// <summary>Empties a label and unbinds it, so that no change of language brings its last words back.</summary>
+    public static void Clear(Label label)
+    {
+        if (label.GetComponent<LocalizedText>() is { } bound)
+        {
+            bound.entry = "";
+            bound.argument = null;
+        }
+        if (label.GetComponent<UITextFix>() is { } fix)
+            fix.text = "";
+        else
+            label.Text = "";
+    }
+
     /// <summary>Binds <paramref name="label"/> to a copy of <paramref name="source"/>'s entry, or its plain text when it has none.</summary>
     public static void Copy(Label source, Label label)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Services;
 
@@ -20,7 +21,7 @@ public sealed partial class GPGSManager
         // Rows of an earlier list (of either board) are hidden too, so a shorter list never shows stale rows.
         foreach (var item in allScoreItems.Concat(socialScoreItems))
             item.Clear();
-        ShowInfo("Loading Scores. Please wait.");
+        ShowInfo(MenuTexts.Leaderboard.Loading);
         var listing = ++_listing;
         var board = Board;
         GameServicesClient.Of(Runtime).LoadScores(board, RowsAsked, reply =>
@@ -31,7 +32,7 @@ public sealed partial class GPGSManager
             if (reply.Status == ScoresStatus.Success)
                 LoadUsersAndDisplay(reply.Scores);
             else
-                ShowInfo("Error fetching scores data. Please try again later.");
+                ShowInfo(MenuTexts.Leaderboard.FetchFailed);
         });
     }
 
@@ -41,13 +42,13 @@ public sealed partial class GPGSManager
         var ids = scores.Select(s => s.userID).ToArray();
         if (ids.Length == 0)
         {
-            ShowInfo("Scores data not found");
+            ShowInfo(MenuTexts.Leaderboard.NoScores);
         }
         else
         {
             leaderboardInfo?.SetActive(false);
             if (messagesDisplayLabel is not null)
-                messagesDisplayLabel.Text = "";
+                GameText.Clear(messagesDisplayLabel);
         }
         var listing = _listing;
         var board = Board;
@@ -84,6 +85,6 @@ public sealed partial class GPGSManager
     {
         leaderboardInfo?.SetActive(true);
         if (messagesDisplayLabel is not null)
-            messagesDisplayLabel.Text = text;
+            GameText.Set(messagesDisplayLabel, text);
     }
 }

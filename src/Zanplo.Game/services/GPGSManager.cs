@@ -81,7 +81,7 @@ public sealed partial class GPGSManager : Component
     protected override void OnShown()
     {
         if (messagesDisplayLabel is not null)
-            messagesDisplayLabel.Text = "";
+            GameText.Clear(messagesDisplayLabel);
         leaderboardInfo?.SetActive(false);
     }
 

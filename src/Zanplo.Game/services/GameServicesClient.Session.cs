@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
 using Zanplo.Engine.Threading;
 using Zanplo.Engine.Web;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Services;
 
@@ -96,17 +97,17 @@ public sealed partial class GameServicesClient
                 {
                     done(response.StatusCode switch
                     {
-                        400 => password is null ? "Names are 1 to 24 letters, digits or spaces." : "Names are 1 to 24 letters, digits or spaces; passwords 8 characters or more.",
-                        403 => "Wrong name or password.",
-                        409 => "That name is taken.",
-                        429 => "Too many tries. Please wait a minute.",
-                        _ => "The server cannot be reached. Please try again later.",
+                        400 => password is null ? MenuTexts.SignIn.BadName : MenuTexts.SignIn.BadNameOrPassword,
+                        403 => MenuTexts.SignIn.WrongPassword,
+                        409 => MenuTexts.SignIn.NameTaken,
+                        429 => MenuTexts.SignIn.TooManyTries,
+                        _ => MenuTexts.SignIn.Unreachable,
                     });
                     return;
                 }
                 if (!Json.TryRead<Credentials>(response.Text, out var made, _runtime.Log, "The sign-in") || !IsUsable(made))
                 {
-                    done("The server's answer was not understood.");
+                    done(MenuTexts.SignIn.NotUnderstood);
                     return;
                 }
                 Adopt(made);

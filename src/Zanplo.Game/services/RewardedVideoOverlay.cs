@@ -23,7 +23,7 @@ public sealed class RewardedVideoOverlay : Component
     /// <summary>Real seconds the "reward earned" card stays before the video closes by itself.</summary>
     public const float LingerSeconds = 1.5f;
 
-    private static readonly string[] s_captions = ["Match the twins", "Drop them in the well", "Beat the clock", "Collect the stars"];
+    private static readonly string[] s_captions = [MenuTexts.Video.MatchTwins, MenuTexts.Video.DropInWell, MenuTexts.Video.BeatClock, MenuTexts.Video.CollectStars];
     private static readonly string[] s_sprites = ["star", "coin", "chest", "star", "hint", "clock", "star", "coin"];
 
     private readonly List<RectTransform> _sprites = [];
@@ -113,7 +113,7 @@ public sealed class RewardedVideoOverlay : Component
         CloseButton.Clicked += Close;
         if (LearnMoreUrl is not null)
         {
-            LearnMoreButton = PillButton(root, "LearnMoreButton", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(520, 130), Blue, "Learn more", null, 50);
+            LearnMoreButton = PillButton(root, "LearnMoreButton", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(520, 130), Blue, MenuTexts.Video.LearnMore, null, 50);
             LearnMoreButton.Clicked += LearnMore;
         }
     }
@@ -151,8 +151,8 @@ public sealed class RewardedVideoOverlay : Component
         if (_elapsed >= _seconds)
         {
             _earned = true;
-            _countdown.Text = "Reward earned";
-            _caption.Text = "+30 seconds!";
+            GameText.Set(_countdown, MenuTexts.Video.RewardEarned);
+            GameText.Set(_caption, MenuTexts.Video.ExtraTimeEarned);
             _video?.ReportEarned();
         }
     }
@@ -200,13 +200,13 @@ public sealed class RewardedVideoOverlay : Component
         if (left != _shownSecond)
         {
             _shownSecond = left;
-            _countdown.Text = "Reward in " + left.ToString(CultureInfo.InvariantCulture) + " s";
+            GameText.Set(_countdown, MenuTexts.Video.RewardIn, left);
         }
         var caption = (int)(t / 3f) % s_captions.Length;
         if (caption != _captionIndex)
         {
             _captionIndex = caption;
-            _caption.Text = s_captions[caption];
+            GameText.Set(_caption, s_captions[caption]);
         }
         _bar.FillAmount = _seconds > 0 ? Math.Clamp((float)(_elapsed / _seconds), 0, 1) : 1;
         for (var i = 0; i < _sprites.Count; i++)

@@ -4,6 +4,8 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Zanplo.Engine.Hosting;
 using Zanplo.Game.Play;
+using Zanplo.Engine.Text;
+using Zanplo.Game.Screens;
 using Zanplo.Game.Services;
 
 namespace Zanplo.Game.Tests.Services;
@@ -142,6 +144,33 @@ public sealed class GameServicesTests : IAsyncLifetime
         Assert.Equal(expectedIndex, scene.Game.currentLevelIndex);
         Assert.Equal(menuShows, scene.Menu.levelNumber!.Text);
         Assert.Equal(localIndex, scene.Runtime.Store.GetInt(StoreKeys.CurrentLevelIndex));
+    }
+
+    [Fact]
+    public void InArabicTheDialogsAndTheLeaderboardsMessagesAreArabic()
+    {
+        var (host, tap, _) = NewDevice("arabic");
+        host.Runtime.Store.SetString(StoreKeys.SelectedLocale, GameStrings.Arabic);
+        GameStrings.Install(host.Runtime.Localization);
+        LocaleSelector.SelectAtStartup(host.Runtime);
+        var scene = ServicesScene.Load(host);
+        Assert.True(scene.WaitForDialog(host));
+        static string Arabic(string english) => ArabicShaper.Shape(GameStrings.ArabicTable[english]);
+
+        // The dialog's own check, then the server's refusal.
+        scene.Dialog!.SignIn();
+        Assert.Equal(Arabic(MenuTexts.SignIn.NoName), scene.Dialog.errorLabel!.Text);
+        scene.Dialog.nameField!.SetText("Nobody");
+        scene.Dialog.passwordField!.SetText("not a password");
+        scene.Dialog.SignIn();
+        Assert.True(host.RunUntilWithWeb(() => scene.Dialog?.errorLabel!.Text == Arabic(MenuTexts.SignIn.WrongPassword), 50), scene.Dialog?.errorLabel!.Text);
+
+        scene.Dialog!.passwordField!.SetText("");
+        scene.Dialog.PlayAsGuest();
+        Assert.True(host.RunUntilWithWeb(() => GPGSManager.isAuthenticated && scene.Dialog is null, 50));
+        tap.Answers["leaderboard_zanplo/top"] = () => ServerTap.Text("{\"scores\":[]}");
+        scene.Panel.Owner.SetActive(true);
+        Assert.True(host.RunUntilWithWeb(() => scene.Panel.messagesDisplayLabel!.Text == Arabic(MenuTexts.Leaderboard.NoScores), 50), scene.Panel.messagesDisplayLabel!.Text);
     }
 
     [Fact]
