@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Zanplo.Engine;
 using Zanplo.Engine.Input;
 using Zanplo.Engine.Scenes;
 using Zanplo.Game.Play;
@@ -70,7 +71,8 @@ public sealed class MainMenu : Component
     {
         if (Owner.ActiveInHierarchy && Runtime.Input.WasKeyPressed(Key.Escape) && !IsOpen(InApp2) && !IsOpen(leaderboard) && !IsOpen(settings))
             quitUI?.SetActive(!quitUI.ActiveSelf);
-        if (animatedObject is not null)
+        // A player who asked for calm motion sees the ornament at rest.
+        if (animatedObject is not null && !CalmMotion.IsCalm(Runtime))
             animatedObject.LocalRotation *= Quaternion.CreateFromAxisAngle(new Vector3(0, 0, -1), TurnSpeed * Time.DeltaTime * MathF.PI / 180f);
     }
 

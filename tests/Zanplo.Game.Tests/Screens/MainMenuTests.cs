@@ -1,3 +1,4 @@
+using Zanplo.Engine;
 using Zanplo.Engine.Input;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Play;
@@ -141,6 +142,12 @@ public class MainMenuTests
         var turned = System.Numerics.Quaternion.Dot(before, ornament.Rotation);
         // cos(10° / 2): ten degrees in a second of game time.
         Assert.Equal(MathF.Cos(5 * MathF.PI / 180), MathF.Abs(turned), 3);
+
+        // With calm motion on it rests.
+        CalmMotion.Of(main.Runtime).IsOn = true;
+        var resting = ornament.Rotation;
+        main.RunSeconds(1);
+        Assert.Equal(resting, ornament.Rotation);
 
         main.Tap(main.ButtonOn("MainMenu", "PlayButton"));
         Assert.False(ornament.ActiveInHierarchy);
