@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Zanplo.Server.Security;
 
 namespace Zanplo.Server.Tests;
 
@@ -88,6 +89,10 @@ public abstract class GameServiceTests
         _clock.Now += TimeSpan.FromDays(91);
 
         Assert.Equal(HttpStatusCode.Forbidden, await SessionStatusAsync(harness, second));
+        // The next sign-in sweeps the expired token out of storage, not only out of use.
+        Assert.NotNull(await harness.Store.FindSessionAsync(Tokens.Hash(second), 0, CancellationToken.None));
+        await JoinAsync(harness, "api/auth/guest", new { name = "Guest Three" });
+        Assert.Null(await harness.Store.FindSessionAsync(Tokens.Hash(second), 0, CancellationToken.None));
     }
 
     [StoreFact]

@@ -113,8 +113,9 @@ internal static class AuthEndpoints
     private static async Task<IResult> IssueAsync(IServerStore store, ServerSettings settings, string player, string name, CancellationToken cancel)
     {
         var token = Tokens.NewToken();
-        var expires = SignedIn.Now(settings) + (long)settings.GameServices.SessionDays * 86_400;
-        await store.SaveSessionAsync(Tokens.Hash(token), player, expires, cancel).ConfigureAwait(false);
+        var now = SignedIn.Now(settings);
+        var expires = now + (long)settings.GameServices.SessionDays * 86_400;
+        await store.SaveSessionAsync(Tokens.Hash(token), player, expires, now, cancel).ConfigureAwait(false);
         return Results.Json(new SignInReply(player, token, name, expires));
     }
 

@@ -74,7 +74,8 @@ internal interface IAccountStore
     /// <summary>The account (never a guest) of that name, or null.</summary>
     Task<Account?> FindAccountAsync(string name, CancellationToken cancel);
 
-    Task SaveSessionAsync(byte[] tokenHash, string player, long expiresAt, CancellationToken cancel);
+    /// <summary>Keeps a new sign-in token; the ones expired by <paramref name="now"/> go, so the table holds only live ones.</summary>
+    Task SaveSessionAsync(byte[] tokenHash, string player, long expiresAt, long now, CancellationToken cancel);
 
     /// <summary>The player the token signs in, or null for an unknown, revoked or expired one.</summary>
     Task<string?> FindSessionAsync(byte[] tokenHash, long now, CancellationToken cancel);

@@ -43,13 +43,18 @@ internal sealed partial class PostgresServerStore
         return new Account(reader.GetString(0), reader.GetString(1), (byte[])reader[2], (byte[])reader[3], reader.GetInt32(4));
     }
 
-    public async Task SaveSessionAsync(byte[] tokenHash, string player, long expiresAt, CancellationToken cancel)
+    public async Task SaveSessionAsync(byte[] tokenHash, string player, long expiresAt, long now, CancellationToken cancel)
     {
-        await using var command = _dataSource.CreateCommand("INSERT INTO sessions (token_hash, player_id, expires_at) VALUES ($1, $2, $3);");
-        command.Parameters.AddWithValue(tokenHash);
-        command.Parameters.AddWithValue(player);
-        command.Parameters.AddWithValue(expiresAt);
-        await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        await using var batch = _dataSource.CreateBatch();
+        var sweep = new NpgsqlBatchCommand("DELETE FROM sessions WHERE expires_at <= $1;");
+        sweep.Parameters.AddWithValue(now);
+        var insert = new NpgsqlBatchCommand("INSERT INTO sessions (token_hash, player_id, expires_at) VALUES ($1, $2, $3);");
+        insert.Parameters.AddWithValue(tokenHash);
+        insert.Parameters.AddWithValue(player);
+        insert.Parameters.AddWithValue(expiresAt);
+        batch.BatchCommands.Add(sweep);
+        batch.BatchCommands.Add(insert);
+        await batch.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
     }
 
     public async Task<string?> FindSessionAsync(byte[] tokenHash, long now, CancellationToken cancel)

@@ -49,11 +49,12 @@ internal sealed partial class SqliteServerStore
         return new Account(reader.GetString(0), reader.GetString(1), (byte[])reader[2], (byte[])reader[3], reader.GetInt32(4));
     }
 
-    public Task SaveSessionAsync(byte[] tokenHash, string player, long expiresAt, CancellationToken cancel) =>
+    public Task SaveSessionAsync(byte[] tokenHash, string player, long expiresAt, long now, CancellationToken cancel) =>
         WriteAsync(async connection =>
         {
             await using var command = connection.CreateCommand();
-            command.CommandText = "INSERT INTO sessions (token_hash, player_id, expires_at) VALUES ($token, $id, $expires);";
+            command.CommandText = "DELETE FROM sessions WHERE expires_at <= $now; INSERT INTO sessions (token_hash, player_id, expires_at) VALUES ($token, $id, $expires);";
+            command.Parameters.AddWithValue("$now", now);
             command.Parameters.AddWithValue("$token", tokenHash);
             command.Parameters.AddWithValue("$id", player);
             command.Parameters.AddWithValue("$expires", expiresAt);
