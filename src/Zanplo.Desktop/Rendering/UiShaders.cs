@@ -22,7 +22,7 @@ internal sealed class UiShaders : IDisposable
         uniform vec4 quad;      // quad width, height; shape half width, half height (pixels)
         uniform vec4 params;    // corner radius, edge softness, outline width (pixels), 1 for a sprite
         uniform vec4 outlineColor;
-        uniform vec4 fill;      // method (0 none, 1 horizontal, 2 vertical, 3 radial), amount
+        uniform vec4 fill;      // method (0 none, 1 horizontal, 2 vertical, 3 radial, 4 horizontal from the right), amount
         uniform vec4 tone;      // brightness, grey
         out vec4 finalColor;
 
@@ -49,7 +49,8 @@ internal sealed class UiShaders : IDisposable
             vec2 u = (p + quad.zw) / max(2.0 * quad.zw, vec2(1.0));
             if (fill.x > 0.5 && fill.x < 1.5 && u.x > fill.y) discard;
             if (fill.x > 1.5 && fill.x < 2.5 && 1.0 - u.y > fill.y) discard;
-            if (fill.x > 2.5) {
+            if (fill.x > 3.5 && u.x < 1.0 - fill.y) discard;
+            if (fill.x > 2.5 && fill.x < 3.5) {
                 vec2 v = u - 0.5;
                 float a = atan(v.x, -v.y);
                 if (a < 0.0) a += 6.2831853;

@@ -13,6 +13,8 @@ public enum FillMethod
     Vertical,
     /// <summary>Shown clockwise from twelve o'clock.</summary>
     Radial,
+    /// <summary>Shown from the right edge, as a bar fills for a reader from the right.</summary>
+    HorizontalFromRight,
 }
 
 /// <summary>

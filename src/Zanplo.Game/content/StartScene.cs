@@ -41,6 +41,8 @@ public static class StartScene
         var fill = Paint(Fill(track.Owner, "Bar", 8), Orange, 20);
         fill.Fill = FillMethod.Horizontal;
         fill.FillAmount = 0;
+        // In Arabic the bar fills from the right.
+        track.Owner.AddComponent<RtlMirror>(m => m.targets = [fill.Owner.GetComponent<RectTransform>()!]);
         Text(Box(middle.Owner, "Loading", new Vector2(0.5f, 0), new Vector2(0, 940), new Vector2(800, 60)), MenuTexts.Splash.Loading, 38, Soft);
 
         root.AddComponent<SplashScreen>(s =>

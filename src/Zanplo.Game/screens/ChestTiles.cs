@@ -93,6 +93,8 @@ public static class ChestTiles
         bar.FillAmount = 0;
         var count = Text(Fill(track.Owner, "Count"), "", 34, Color.White, bold: true);
         count.Shadow = true;
+        // In Arabic the bars fill from the right.
+        track.Owner.AddComponent<RtlMirror>(m => m.targets = [.. new[] { second, bar }.OfType<Image>().Select(i => i.Owner.GetComponent<RectTransform>()!)]);
 
         // Full: a light behind the chest and a badge over it, pulsing to ask for the tap.
         var full = Fill(tile.Owner, "Full").Owner;

@@ -123,7 +123,7 @@ public sealed class LevelHud : Component
         // On the panel itself, over the track: the level controller hides the label's parent in free
         // mode, and the clock must go with the bar.
         var time = Text(RectTransform.AddChild(timerPanel.Owner, "TimeLabel").Stretch(70, 0, 0, 0), "", TimeSize, Ink, bold: true);
-        MirrorParts(timerPanel, clock, track, time);
+        MirrorParts(timerPanel, clock, track, timeBar, time);
 
         var counter = Box(bar.Owner, "StarCounter", new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(220, 104));
         Paint(counter, Track, 52);

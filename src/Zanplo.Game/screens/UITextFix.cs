@@ -214,9 +214,18 @@ public sealed class RtlMirror : Component
             Mirror(t);
     }
 
-    /// <summary>Reflects a rectangle's place across its parent's vertical middle line.</summary>
+    /// <summary>Reflects a rectangle's place across its parent's vertical middle line; a bar on it fills from the other side.</summary>
     public static void Mirror(RectTransform t)
     {
+        if (t.Owner.GetComponent<Image>() is { } image)
+        {
+            image.Fill = image.Fill switch
+            {
+                FillMethod.Horizontal => FillMethod.HorizontalFromRight,
+                FillMethod.HorizontalFromRight => FillMethod.Horizontal,
+                var other => other,
+            };
+        }
         var min = t.AnchorMin;
         var max = t.AnchorMax;
         t.AnchorMin = new Vector2(1 - max.X, min.Y);

@@ -45,16 +45,21 @@ public class MirroringTests
         using var main = TextFitTests.Open("MainMenu", 540, 960);
         var coins = main.Runtime.FindObject("Coins")!.GetComponent<RectTransform>()!;
         var knob = main.OnPath<RectTransform>("MainMenu", "FreeMode", "Switch", "Knob");
+        var bar = main.OnPath<Image>("MainMenu", "LevelChest", "Track", "Bar");
         main.Ui.Layout(main.Runtime);
         var (coinsBefore, knobBefore) = (coins.ScreenRect, knob.ScreenRect);
+        Assert.Equal(FillMethod.Horizontal, bar.Fill);
 
         Choose(main, "ArabicButton");
         Assert.True(Reflects(coinsBefore, coins.ScreenRect, 540), $"coins at {coins.ScreenRect}, {coinsBefore} in English");
         Assert.True(Reflects(knobBefore, knob.ScreenRect, 540), $"switch knob at {knob.ScreenRect}, {knobBefore} in English");
+        // The chest's bar fills from the right.
+        Assert.Equal(FillMethod.HorizontalFromRight, bar.Fill);
 
         Choose(main, "EnglishButton");
         Assert.Equal(coinsBefore, coins.ScreenRect);
         Assert.Equal(knobBefore, knob.ScreenRect);
+        Assert.Equal(FillMethod.Horizontal, bar.Fill);
     }
 
     // The language is chosen on the settings screen, which opens over the menu.
