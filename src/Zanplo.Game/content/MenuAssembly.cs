@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
+using Zanplo.Engine.UI;
 using Zanplo.Game.Play;
 using Zanplo.Game.Screens;
 
@@ -83,6 +84,8 @@ public static class MenuAssembly
         settings.Picker.Bind();
         var pauseCard = level.Screens.Pause.Pause.Owner.Descendants().First(o => o.Name == "Card");
         var music2 = SettingsPanel.MusicButton(pauseCard, new Vector2(0, 0), new Vector2(-40, -40));
+        // On the card's top corner where reading starts: the right one in Arabic.
+        music2.Owner.AddComponent<RtlMirror>(m => m.targets = [music2.Owner.GetComponent<RectTransform>()!]);
         music2.Changed += settings.Screen.SetMusicOn;
         settings.Screen.musicToggle2 = music2;
     }

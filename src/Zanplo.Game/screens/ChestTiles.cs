@@ -64,6 +64,8 @@ public static class ChestTiles
         });
         level.AddComponent<Button>().Clicked += levelChest.Taped;
         star.AddComponent<Button>().Clicked += starChest.Taped;
+        // In Arabic the level chest, read first, stands at the right.
+        row.Owner.AddComponent<RtlMirror>(m => m.targets = [level.GetComponent<RectTransform>()!, star.GetComponent<RectTransform>()!]);
         return new ChestPair(levelChest, starChest);
     }
 

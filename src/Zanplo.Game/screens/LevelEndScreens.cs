@@ -39,8 +39,10 @@ public sealed record LevelEndScreens(
 
         var starRow = Box(card.Owner, "Stars", new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(520, 200));
         Paint(starRow, Track, 100);
-        Paint(Box(starRow.Owner, "Star", new Vector2(0, 0.5f), new Vector2(-20, -6), new Vector2(210, 210)), Color.White, sprite: "star");
+        var star = Box(starRow.Owner, "Star", new Vector2(0, 0.5f), new Vector2(-20, -6), new Vector2(210, 210));
+        Paint(star, Color.White, sprite: "star");
         var stars = Text(RectTransform.AddChild(starRow.Owner, "Count").Stretch(190, 0, 30, 0), "0", 110, Ink, bold: true);
+        starRow.Owner.AddComponent<RtlMirror>(m => m.targets = [star, stars.GetComponent<RectTransform>()!]);
 
         var coinRow = Box(card.Owner, "Coins", new Vector2(0.5f, 0), new Vector2(0, 470), new Vector2(520, 90));
         Paint(Box(coinRow.Owner, "Coin", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(80, 80)), Color.White, sprite: "coin");
@@ -51,6 +53,7 @@ public sealed record LevelEndScreens(
         var chests = ChestTiles.Build(card.Owner, 600);
         var home = RoundButton(card.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-270, -70), 150, Blue, "home");
         var next = PillButton(card.Owner, "NextButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, MenuTexts.Menu.NextLevel, "play", 54);
+        MirrorPair(card, home, next);
         // The words on the button are shorter in Arabic than the menu's "next level".
         GameText.Bind(next.Owner.GetComponentInChildren<Label>(includeInactive: true)!, GameStrings.NextLevelButton);
         next.Owner.AddComponent<Animator>().SetBool("start", true);
@@ -77,12 +80,17 @@ public sealed record LevelEndScreens(
         var extraText = Text(Box(failCard.Owner, "ExtraTimeText", new Vector2(0.5f, 0), new Vector2(0, 605), new Vector2(740, 60)), "", 34, Soft);
         var failHome = RoundButton(failCard.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-270, -70), 150, Blue, "home");
         var restart = PillButton(failCard.Owner, "RestartButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, LevelTexts.TryAgain, "restart", 54);
+        MirrorPair(failCard, failHome, restart);
 
         // House promotions under each card; their fetches live on the canvas, which never hides.
         var completeBanner = PromotionBanner.Build(card.Owner, canvas, PlacementID.LevelFinish, new Vector2(0.5f, 1), new Vector2(0, 210), new Vector2(760, 190));
         var failedBanner = PromotionBanner.Build(failCard.Owner, canvas, PlacementID.LevelFinish, new Vector2(0.5f, 1), new Vector2(0, 210), new Vector2(760, 190));
         return new LevelEndScreens(complete, summary, next, home, chests, failed, extra, extraText, restart, failHome, completeBanner, failedBanner);
     }
+
+    // In Arabic Home, read first, stands at the right and the way on at the left.
+    private static void MirrorPair(RectTransform card, Button home, Button onward) =>
+        card.Owner.AddComponent<RtlMirror>(m => m.targets = [home.Owner.GetComponent<RectTransform>()!, onward.Owner.GetComponent<RectTransform>()!]);
 }
 
 /// <summary>Fills the level-complete screen, each time it is shown, with the level just played, its stars and its coins.</summary>

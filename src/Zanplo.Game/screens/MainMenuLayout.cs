@@ -79,7 +79,7 @@ public static class MainMenuLayout
         var board = LabelledButton(extras.Owner, "LeaderboardButton", -120, Blue, "star", MenuTexts.Menu.Leaderboard);
         var rate = LabelledButton(extras.Owner, "RateButton", 120, Green, "star-outline", MenuTexts.Menu.Rate);
         var quit = LabelledButton(extras.Owner, "QuitButton", 360, Pink, "close", MenuTexts.Menu.Quit);
-        MirrorParts(extras, chests.Level, chests.Star, shop, board, rate, quit);
+        MirrorParts(extras, shop, board, rate, quit);
 
         // A house promotion along the bottom edge; its fetch lives on the canvas, which never hides.
         PromotionBanner.Build(root, canvas, Quorvo.PlacementID.MainMenu, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(400, 100));

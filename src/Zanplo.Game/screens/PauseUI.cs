@@ -48,6 +48,8 @@ public sealed class PauseUI : Component
         var resume = PillButton(card.Owner, "ResumeButton", new Vector2(0.5f, 0), new Vector2(0, 280), new Vector2(560, 150), Green, LevelTexts.Resume, "play", 60);
         var home = PillButton(card.Owner, "HomeButton", new Vector2(0.5f, 0), new Vector2(-145, 480), new Vector2(270, 130), Blue, LevelTexts.Home, "home", 44);
         var restart = PillButton(card.Owner, "RestartButton", new Vector2(0.5f, 0), new Vector2(145, 480), new Vector2(270, 130), Orange, LevelTexts.Retry, "restart", 44);
+        // In Arabic Home, read first, stands at the right.
+        card.Owner.AddComponent<RtlMirror>(m => m.targets = [home.Owner.GetComponent<RectTransform>()!, restart.Owner.GetComponent<RectTransform>()!]);
 
         var pause = root.AddComponent<PauseUI>();
         resume.Clicked += () => root.SetActive(false);

@@ -214,6 +214,7 @@ public static class SettingsPanel
         var mark = Icon(parent, "close", new Vector2(1, 1), new Vector2(8, 8), size, Pink);
         mark.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
         mark.Owner.AddComponent<ToggleInvert>(t => t.toggle = toggle);
+        mark.Owner.AddComponent<RtlMirror>(m => m.targets = [mark.Owner.GetComponent<RectTransform>()!]);
     }
 
     private static Button SmallButton(SceneObject parent, string name, string caption, float x)

@@ -5,7 +5,7 @@ using Zanplo.Game.Screens;
 namespace Zanplo.Game.Tests.Screens;
 
 /// <summary>
-/// In Arabic the main menu and the level's display read from the right: every rectangle stands
+/// In Arabic the main menu, the level's display and its screens read from the right: every rectangle stands
 /// where the English one stands reflected across the window's middle (the coins at the right,
 /// the pause button at the right, the chests and the round buttons in the other order, the
 /// level's card right of the board in a wide window).
@@ -20,6 +20,10 @@ public class MirroringTests
         { "Hud", 540, 960 },
         { "Hud", 1280, 720 },
         { "Hud", 320, 480 },
+        { "Settings", 540, 960 },
+        { "PauseUI", 540, 960 },
+        { "LevelComplete", 540, 960 },
+        { "LevelFailed", 1280, 720 },
     };
 
     [Theory]
