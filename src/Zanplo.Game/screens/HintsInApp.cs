@@ -61,18 +61,22 @@ public sealed class HintsInApp : Component
         var card = Card(root, new Vector2(900, 1280), 40);
         Ribbon(card, MenuTexts.Shop.Title, Blue);
         var close = RoundButton(card.Owner, "CloseButton", new Vector2(1, 0), new Vector2(40, -40), 110, Pink, "close");
+        close.Owner.AddComponent<RtlMirror>(m => m.targets = [close.Owner.GetComponent<RectTransform>()!]);
         close.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
 
         var balance = Box(card.Owner, "Balance", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(360, 100));
         Paint(balance, Track, 50);
-        Paint(Box(balance.Owner, "Coin", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(86, 86)), Color.White, sprite: "coin");
+        var balanceCoin = Box(balance.Owner, "Coin", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(86, 86));
+        Paint(balanceCoin, Color.White, sprite: "coin");
         var balanceLabel = Text(RectTransform.AddChild(balance.Owner, "Count").Stretch(100, 0, 24, 0), "0", 50, Ink, bold: true);
         balance.Owner.AddComponent<CashBank>(c => c.cashLabel = balanceLabel);
+        balance.Owner.AddComponent<RtlMirror>(m => m.targets = [balanceCoin, balanceLabel.GetComponent<RectTransform>()!]);
 
         var shop = root.AddComponent<HintsInApp>();
         for (var i = 0; i < Packs.Count; i++)
             PackRow(card.Owner, shop, i, Packs[i].Hints, Packs[i].Price);
-        Text(Box(card.Owner, "Note", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(780, 60)), MenuTexts.Shop.Note, 34, Soft);
+        // Room for two lines: a small window's legible floor wraps the note.
+        Text(Box(card.Owner, "Note", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(780, 96)), MenuTexts.Shop.Note, 34, Soft);
 
         var error = Fill(canvas, "ErrorDialog").Owner;
         error.SetActive(false);
@@ -102,9 +106,11 @@ public sealed class HintsInApp : Component
         GameText.Bind(caption, GameStrings.HintsEntry(hints), hints);
         var buy = Box(row.Owner, "BuyButton", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(280, 120));
         Paint(buy, Green, 60, 10);
-        Paint(Box(buy.Owner, "Coin", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(84, 84)), Color.White, sprite: "coin");
+        var coin = Box(buy.Owner, "Coin", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(84, 84));
+        Paint(coin, Color.White, sprite: "coin");
         var priceLabel = Text(RectTransform.AddChild(buy.Owner, "Price").Stretch(110, 0, 24, 0), CashBank.Format(price), 56, Color.White, bold: true);
         priceLabel.Shadow = true;
+        buy.Owner.AddComponent<RtlMirror>(m => m.targets = [coin, priceLabel.GetComponent<RectTransform>()!]);
         buy.Owner.AddComponent<Button>().Clicked += () => shop.PurchaseHints(hints);
         row.Owner.AddComponent<RtlMirror>(m => m.targets = [bulb, count.GetComponent<RectTransform>()!, caption.GetComponent<RectTransform>()!, buy]);
     }

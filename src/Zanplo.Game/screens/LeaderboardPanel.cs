@@ -42,6 +42,8 @@ public static class LeaderboardPanel
         var page = PillButton(card.Owner, "PageButton", new Vector2(0.5f, 1), new Vector2(-220, -70), new Vector2(400, 120), Green, MenuTexts.Leaderboard.OpenPage, fontSize: 44);
         var signIn = PillButton(card.Owner, "SignInButton", new Vector2(0.5f, 1), new Vector2(220, -70), new Vector2(400, 120), Blue, MenuTexts.Leaderboard.SignIn, fontSize: 44);
         var signOut = PillButton(card.Owner, "SignOutButton", new Vector2(0.5f, 1), new Vector2(220, -70), new Vector2(400, 120), Pink, MenuTexts.Leaderboard.SignOut, fontSize: 44);
+        // In Arabic the tabs, the buttons and the close button trade sides.
+        card.Owner.AddComponent<RtlMirror>(m => m.targets = [.. new Component[] { close, stars, levels, page, signIn, signOut }.Select(c => c.Owner.GetComponent<RectTransform>()!)]);
 
         var manager = root.AddComponent<GPGSManager>(m =>
         {
@@ -84,6 +86,12 @@ public static class LeaderboardPanel
             var player = Text(Box(row.Owner, "Name", new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(420, 80)), "", 42, Ink, align: HorizontalAlignment.Left);
             player.WordWrap = false;
             var score = Text(Box(row.Owner, "Score", new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(200, 80)), "", 42, Orange, bold: true, align: HorizontalAlignment.Right);
+            // In Arabic a row reads from the right: rank, picture, name, then the score at the left.
+            row.Owner.AddComponent<RtlMirror>(m =>
+            {
+                m.targets = [.. new Component[] { picture, rank, player, score }.Select(c => c.Owner.GetComponent<RectTransform>()!)];
+                m.alignments = [player, score];
+            });
             rows[i] = row.Owner.AddComponent<ScoreItem>(s =>
             {
                 s.userImage = picture;

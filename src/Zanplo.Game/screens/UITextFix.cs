@@ -174,6 +174,13 @@ public static class GameText
 public sealed class RtlMirror : Component
 {
     public List<RectTransform> targets = [];
+
+    /// <summary>
+    /// Labels of raw text (names, numbers) whose left or right alignment turns with the row; a
+    /// translated text turns its own.
+    /// </summary>
+    public List<Label> alignments = [];
+
     private bool _mirrored;
     private bool _listening;
 
@@ -212,6 +219,15 @@ public sealed class RtlMirror : Component
         _mirrored = want;
         foreach (var t in targets)
             Mirror(t);
+        foreach (var label in alignments)
+        {
+            label.Alignment = label.Alignment switch
+            {
+                HorizontalAlignment.Left => HorizontalAlignment.Right,
+                HorizontalAlignment.Right => HorizontalAlignment.Left,
+                var centred => centred,
+            };
+        }
     }
 
     /// <summary>Reflects a rectangle's place across its parent's vertical middle line; a bar on it fills from the other side.</summary>

@@ -21,6 +21,8 @@ public class MirroringTests
         { "Hud", 1280, 720 },
         { "Hud", 320, 480 },
         { "Settings", 540, 960 },
+        { "InApp2", 540, 960 },
+        { "Leaderboard", 1280, 720 },
         { "PauseUI", 540, 960 },
         { "LevelComplete", 540, 960 },
         { "LevelFailed", 1280, 720 },

@@ -17,7 +17,7 @@ public class TextFitTests
     {
         var data = new TheoryData<string, int, int>();
         (int, int)[] windows = [(320, 480), (540, 960), (1280, 720), (1920, 1080), (1200, 700), (1024, 768), (2560, 1080)];
-        foreach (var screen in new[] { "MainMenu", "Settings", "Hud", "PauseUI", "LevelComplete", "LevelFailed" })
+        foreach (var screen in new[] { "MainMenu", "Settings", "InApp2", "Leaderboard", "Hud", "PauseUI", "LevelComplete", "LevelFailed" })
         {
             foreach (var (w, h) in windows)
                 data.Add(screen, w, h);
@@ -88,6 +88,12 @@ public class TextFitTests
         {
             case "Settings":
                 main.Tap(main.ButtonOn("MainMenu", "SettingsButton"));
+                break;
+            case "InApp2":
+                main.Tap(main.ButtonOn("MainMenu", "ShopButton"));
+                break;
+            case "Leaderboard":
+                main.Tap(main.ButtonOn("MainMenu", "LeaderboardButton"));
                 break;
             case "PauseUI":
                 main.Hud.OpenPause();
