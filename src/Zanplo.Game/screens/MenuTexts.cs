@@ -123,8 +123,8 @@ public static class MenuTexts
         public const string Chart = "Stars over the last levels";
         public const string Level = "Level";
         public const string Wins = "Wins";
-        public const string Best = "Best left";
-        public const string Average = "Average left";
+        public const string Best = "Best time";
+        public const string Average = "Mean time";
         public const string Stars = "Best stars";
         public const string Empty = "No level played yet.";
     }

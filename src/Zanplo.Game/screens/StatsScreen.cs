@@ -105,19 +105,30 @@ public sealed class StatsScreen : Component
 
         string[] heads = [MenuTexts.Stats.Level, MenuTexts.Stats.Wins, MenuTexts.Stats.Best, MenuTexts.Stats.Average, MenuTexts.Stats.Stars];
         float[] columns = [-330, -170, 0, 170, 330];
-        var head = Box(card.Owner, "TableHead", new Vector2(0.5f, 0), new Vector2(0, 700), new Vector2(820, 64), new Vector2(0.5f, 0));
+        // Two lines' room for a heading such as "Best time", which a small window's legible floor wraps.
+        var head = Box(card.Owner, "TableHead", new Vector2(0.5f, 0), new Vector2(0, 700), new Vector2(820, 100), new Vector2(0.5f, 0));
         for (var c = 0; c < heads.Length; c++)
-            Text(Box(head.Owner, "Head" + c, new Vector2(0.5f, 0.5f), new Vector2(columns[c], 0), new Vector2(160, 64)), heads[c], 28, Soft, bold: true);
+            Text(Box(head.Owner, "Head" + c, new Vector2(0.5f, 0.5f), new Vector2(columns[c], 0), new Vector2(160, 100)), heads[c], 28, Soft, bold: true);
         screen.rows = new Label[TableRows][];
         for (var r = 0; r < TableRows; r++)
         {
-            var row = Box(card.Owner, "Row" + r, new Vector2(0.5f, 0), new Vector2(0, 770 + r * 86), new Vector2(820, 76), new Vector2(0.5f, 0));
+            var row = Box(card.Owner, "Row" + r, new Vector2(0.5f, 0), new Vector2(0, 806 + r * 86), new Vector2(820, 76), new Vector2(0.5f, 0));
             Paint(row, Track.WithAlpha(r % 2 == 0 ? 0.08f : 0.03f), 38);
             screen.rows[r] = new Label[heads.Length];
             for (var c = 0; c < heads.Length; c++)
                 screen.rows[r][c] = Text(Box(row.Owner, "Cell" + c, new Vector2(0.5f, 0.5f), new Vector2(columns[c], 0), new Vector2(160, 76)), "", 36, Ink, bold: c == 0);
         }
-        screen.emptyLabel = Text(Box(card.Owner, "Empty", new Vector2(0.5f, 0), new Vector2(0, 800), new Vector2(820, 80)), MenuTexts.Stats.Empty, 36, Soft);
+        screen.emptyLabel = Text(Box(card.Owner, "Empty", new Vector2(0.5f, 0), new Vector2(0, 830), new Vector2(820, 80)), MenuTexts.Stats.Empty, 36, Soft);
+
+        // In Arabic the tiles, the table's columns and the chart read from the right: the last level's bar at the left.
+        var mirrored = new[] { screen.wonLabel, screen.lostLabel, screen.hintsLabel, screen.shufflesLabel }
+            .Select(count => count!.Owner.Parent!.GetComponent<RectTransform>()!).ToList();
+        mirrored.AddRange(bars);
+        for (var c = 0; c < heads.Length; c++)
+            mirrored.Add(head.Owner.GetChild(c).GetComponent<RectTransform>()!);
+        foreach (var cells in screen.rows)
+            mirrored.AddRange(cells.Select(cell => cell.Owner.GetComponent<RectTransform>()!));
+        card.Owner.AddComponent<RtlMirror>(m => m.targets = mirrored);
 
         var close = PillButton(card.Owner, "CloseButton", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(420, 130), Green, MenuTexts.Settings.Close, "close", 50);
         close.IsCancel = true;
@@ -128,10 +139,11 @@ public sealed class StatsScreen : Component
 
     private static Label Tile(SceneObject card, string name, string caption, float x, Color colour)
     {
-        var tile = Box(card, name, new Vector2(0.5f, 0), new Vector2(x, 130), new Vector2(200, 190), new Vector2(0.5f, 0));
+        var tile = Box(card, name, new Vector2(0.5f, 0), new Vector2(x, 126), new Vector2(204, 214), new Vector2(0.5f, 0));
         Paint(tile, colour.WithAlpha(0.14f), 30);
-        var number = Text(Box(tile.Owner, "Count", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(180, 90), new Vector2(0.5f, 0)), "0", 72, colour, bold: true);
-        Text(Box(tile.Owner, "Caption", new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(190, 60), new Vector2(0.5f, 1)), caption, 28, Ink, bold: true);
+        var number = Text(Box(tile.Owner, "Count", new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(180, 84), new Vector2(0.5f, 0)), "0", 72, colour, bold: true);
+        // Two lines' room: "Shuffles used" wraps, and a small window's legible floor makes the lines taller.
+        Text(Box(tile.Owner, "Caption", new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(196, 104), new Vector2(0.5f, 1)), caption, 28, Ink, bold: true);
         return number;
     }
 }

@@ -22,6 +22,8 @@ public class MirroringTests
         { "Hud", 320, 480 },
         { "Settings", 540, 960 },
         { "InApp2", 540, 960 },
+        { "Statistics", 540, 960 },
+        { "QuitUI", 540, 960 },
         { "Leaderboard", 1280, 720 },
         { "PauseUI", 540, 960 },
         { "LevelComplete", 540, 960 },

@@ -17,7 +17,7 @@ public class TextFitTests
     {
         var data = new TheoryData<string, int, int>();
         (int, int)[] windows = [(320, 480), (540, 960), (1280, 720), (1920, 1080), (1200, 700), (1024, 768), (2560, 1080)];
-        foreach (var screen in new[] { "MainMenu", "Settings", "InApp2", "Leaderboard", "Hud", "PauseUI", "LevelComplete", "LevelFailed" })
+        foreach (var screen in new[] { "MainMenu", "Settings", "Statistics", "InApp2", "Leaderboard", "QuitUI", "Hud", "PauseUI", "LevelComplete", "LevelFailed" })
         {
             foreach (var (w, h) in windows)
                 data.Add(screen, w, h);
@@ -94,6 +94,13 @@ public class TextFitTests
                 break;
             case "Leaderboard":
                 main.Tap(main.ButtonOn("MainMenu", "LeaderboardButton"));
+                break;
+            case "Statistics":
+                main.Tap(main.ButtonOn("MainMenu", "SettingsButton"));
+                main.Tap(main.ButtonOn("Settings", "StatisticsButton"));
+                break;
+            case "QuitUI":
+                main.Tap(main.ButtonOn("MainMenu", "QuitButton"));
                 break;
             case "PauseUI":
                 main.Hud.OpenPause();
