@@ -198,8 +198,11 @@ public sealed class RewardScreen : Component
     {
         var row = Box(card, name, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(520, 130));
         Paint(row, Track, 65);
-        Paint(Box(row.Owner, "Icon", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(110, 110)), tint ?? Color.White, sprite: icon);
+        var picture = Box(row.Owner, "Icon", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(110, 110));
+        Paint(picture, tint ?? Color.White, sprite: icon);
         amount = Text(RectTransform.AddChild(row.Owner, "Amount").Stretch(140, 0, 30, 0), "", 72, Ink, bold: true);
+        var shown = amount;
+        row.Owner.AddComponent<RtlMirror>(m => m.targets = [picture, shown.GetComponent<RectTransform>()!]);
         return row;
     }
 }

@@ -146,6 +146,8 @@ public static class SettingsPanel
             Paint(check, Green, 42, 6);
             Icon(check.Owner, "check", Centre, Vector2.Zero, 50);
             var toggle = tile.Owner.AddComponent<Toggle>(t => t.Checkmark = check.Owner);
+            // In Arabic the first swatch is at the right and each tick on its tile's other corner.
+            tile.Owner.AddComponent<RtlMirror>(m => m.targets = [tile, check]);
             toggle.Group = group;
             toggles[i] = toggle;
             toggle.Changed += on =>

@@ -17,7 +17,7 @@ public class TextFitTests
     {
         var data = new TheoryData<string, int, int>();
         (int, int)[] windows = [(320, 480), (540, 960), (1280, 720), (1920, 1080), (1200, 700), (1024, 768), (2560, 1080)];
-        foreach (var screen in new[] { "MainMenu", "Settings", "Statistics", "InApp2", "Leaderboard", "QuitUI", "Hud", "PauseUI", "LevelComplete", "LevelFailed" })
+        foreach (var screen in new[] { "MainMenu", "Settings", "Statistics", "BackgroundPicker", "InApp2", "Leaderboard", "QuitUI", "RewardScreen", "Hud", "PauseUI", "LevelComplete", "LevelFailed" })
         {
             foreach (var (w, h) in windows)
                 data.Add(screen, w, h);
@@ -71,8 +71,14 @@ public class TextFitTests
     internal static MainSceneFixture Open(string screen, int width, int height, string language = GameStrings.English)
     {
         var inLevel = screen is "Hud" or "PauseUI" or "LevelComplete" or "LevelFailed";
-        var main = new MainSceneFixture(inLevel ? new GameStartOptions { Level = 1 } : null,
-            beforeStart: language == GameStrings.English ? null : r => r.Store.SetString(StoreKeys.SelectedLocale, language));
+        var main = new MainSceneFixture(inLevel ? new GameStartOptions { Level = 1 } : null, beforeStart: r =>
+        {
+            if (language != GameStrings.English)
+                r.Store.SetString(StoreKeys.SelectedLocale, language);
+            // A full level chest, to open.
+            if (screen == "RewardScreen")
+                r.Store.SetInt(StoreKeys.LevelsPlayed, 5);
+        });
         main.Runtime.Screen.Width = width;
         main.Runtime.Screen.Height = height;
         if (inLevel)
@@ -101,6 +107,13 @@ public class TextFitTests
                 break;
             case "QuitUI":
                 main.Tap(main.ButtonOn("MainMenu", "QuitButton"));
+                break;
+            case "BackgroundPicker":
+                main.Tap(main.ButtonOn("MainMenu", "SettingsButton"));
+                main.Tap(main.ButtonOn("Settings", "ChooseButton"));
+                break;
+            case "RewardScreen":
+                main.Tap(main.ButtonOn("MainMenu", "LevelChest"));
                 break;
             case "PauseUI":
                 main.Hud.OpenPause();
