@@ -67,9 +67,18 @@ public sealed class TextField : Component
             return;
         _shownLength = _text.Length;
         _shownFocus = focused;
-        var shown = secret ? new string('*', _text.Length) : _text.ToString();
-        // An empty box shows what it is for, focused or not; the blue outline tells the focus.
-        display.Text = shown.Length == 0 ? placeholder : shown + (focused ? "|" : "");
+        var shown = secret ? new string('*', _text.Length) : GameText.Typed(_text.ToString());
+        // An empty box shows what it is for, in the player's language, focused or not; the blue
+        // outline tells the focus. Typed text is the player's own and is shown as it is.
+        if (shown.Length == 0)
+        {
+            GameText.Set(display, placeholder);
+        }
+        else
+        {
+            GameText.Clear(display);
+            display.Text = shown + (focused ? "|" : "");
+        }
         display.Color = shown.Length == 0 ? Soft : Ink;
         if (face is not null)
             face.OutlineColor = focused ? Blue : Track;

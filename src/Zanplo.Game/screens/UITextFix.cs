@@ -129,6 +129,21 @@ public static class GameText
         bound.Apply();
     }
 
+    /// <summary>
+    /// A player's own words (a name, what is typed) as drawn: shaped when they hold Arabic letters,
+    /// whose base forms the interface's fonts do not carry, and untouched otherwise, so a Latin
+    /// name keeps its Western digits in either language.
+    /// </summary>
+    public static string Typed(string text)
+    {
+        foreach (var c in text)
+        {
+            if (c is >= '\u0600' and <= '\u06FF')
+                return ArabicShaper.Shape(text);
+        }
+        return text;
+    }
+
     /// <summary>Empties a label and unbinds it, so that no change of language brings its last words back.</summary>
     public static void Clear(Label label)
     {

@@ -41,7 +41,7 @@ public sealed class ScoreItem : Component
         if (rankLabel is not null)
             rankLabel.Text = rank;
         if (nameLabel is not null)
-            nameLabel.Text = name;
+            nameLabel.Text = Screens.GameText.Typed(name);
         if (scoreLabel is not null)
             scoreLabel.Text = score;
     }

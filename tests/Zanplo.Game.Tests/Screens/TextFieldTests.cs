@@ -2,6 +2,7 @@ using Zanplo.Engine;
 using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Input;
 using Zanplo.Engine.Rendering;
+using Zanplo.Engine.Text;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Screens;
 
@@ -41,6 +42,47 @@ public class TextFieldTests
         Assert.Equal("Annab|", name.display!.Text);
         Assert.Equal("Password", password.display!.Text);
     }
+
+    [Fact]
+    public void InArabicTheEmptyBoxSaysWhatItIsForInArabicAndArabicTypingIsShaped()
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { CaptureLog = true });
+        host.Runtime.Store.SetString(Zanplo.Game.Play.StoreKeys.SelectedLocale, GameStrings.Arabic);
+        GameStrings.Install(host.Runtime.Localization);
+        LocaleSelector.SelectAtStartup(host.Runtime);
+        host.Runtime.Scenes.Register("Fields", scene =>
+        {
+            var canvas = scene.Add("Interface");
+            canvas.AddComponent<Canvas>();
+            TextField.Build(canvas, "Name", default, new(600, 100), MenuTexts.SignIn.Name, secret: false);
+        });
+        host.Runtime.Scenes.LoadNow("Fields");
+        var name = host.Runtime.FindComponent<TextField>()!;
+        host.Step();
+        Assert.Equal(ArabicShaper.Shape(GameStrings.ArabicTable[MenuTexts.SignIn.Name]), name.display!.Text);
+
+        name.Focus();
+        host.Input.Type("سارة");
+        host.Step();
+        Assert.Equal("سارة", name.Value);
+        Assert.Equal(ArabicShaper.Shape("سارة") + "|", name.display.Text);
+
+        // Emptied again, it says what it is for once more.
+        for (var i = 0; i < 4; i++)
+        {
+            host.Input.PressKey(Key.Backspace);
+            host.Step();
+        }
+        Assert.Equal(ArabicShaper.Shape(GameStrings.ArabicTable[MenuTexts.SignIn.Name]), name.display.Text);
+    }
+
+    [Theory]
+    [InlineData("Ann2", "Ann2")]
+    [InlineData("Pip 7", "Pip 7")]
+    [InlineData("سارة", null)]
+    [InlineData("Ali علي 3", null)]
+    public void APlayersOwnWordsAreShapedOnlyWhenTheyHoldArabicLetters(string typed, string? drawn) =>
+        Assert.Equal(drawn ?? ArabicShaper.Shape(typed), GameText.Typed(typed));
 
     [Fact]
     public void ASecretFieldShowsStarsForItsText()
