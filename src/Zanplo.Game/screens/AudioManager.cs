@@ -134,7 +134,10 @@ public sealed class AudioManager : Component
         Runtime.KeepAcrossLoads(Owner);
     }
 
-    protected override void OnStarted()
+    protected override void OnStarted() => ApplyStored();
+
+    /// <summary>Sets the mixers and the vibration from the store: at the first frame, and again when an import replaced them.</summary>
+    public void ApplyStored()
     {
         musicMixerGroup.Mixer.SetFloat(AudioMixer.VolumeParameter, Store.GetFloat("vol_music", 0f));
         sfxMixerGroup.Mixer.SetFloat(AudioMixer.VolumeParameter, Store.GetFloat("vol_sfx", 0f));

@@ -118,7 +118,7 @@ public static class GameStrings
         // The shaper turns a path's digits Arabic-Indic, so the Arabic texts name the folder, not the file.
         [MenuTexts.Settings.Exported] = "حُفظ تقدمك في ملف جديد في مجلد الحفظ.",
         [MenuTexts.Settings.ExportFailed] = "تعذّر حفظ تقدمك في ملف.",
-        [MenuTexts.Settings.Imported] = "قُرئ تقدمك من ملف في مجلد الحفظ. أعد تشغيل اللعبة لتتابع منه.",
+        [MenuTexts.Settings.Imported] = "قُرئ تقدمك من ملف في مجلد الحفظ. تابع اللعب منه.",
         [MenuTexts.Settings.ImportRefused] = "لم يُستورد ملف التقدم: ليس ملف تقدم لهذه اللعبة. لم يتغير شيء.",
         [MenuTexts.Settings.NoImportFile] = "لم يوجد ملف تقدم. ضع في مجلد الحفظ ملفًا باسم {0}",
         [MenuTexts.Settings.ChooseBackground] = "الخلفيات",

@@ -157,7 +157,7 @@ public static class MenuTexts
         public const string Import = "Import";
         public const string Exported = "Your progress was saved to {0}";
         public const string ExportFailed = "Your progress could not be saved to a file.";
-        public const string Imported = "Your progress was read from {0}. Restart the game to play on from it.";
+        public const string Imported = "Your progress was read from {0}. Play on from it.";
         public const string ImportRefused = "{0} was not imported: it is not a progress file of this game. Nothing was changed.";
         public const string NoImportFile = "No progress file was found. Put one named {0} in the save folder.";
         public const string ChooseBackground = "Backgrounds";

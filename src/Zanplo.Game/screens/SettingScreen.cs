@@ -204,8 +204,26 @@ public sealed class SettingScreen : Component
             }
             ProgressFile.Apply(Store, result.Progress);
             log.Info($"The progress was imported from {path} ({result.Progress.Keys.Count} entries).");
+            TakeUpImport();
             PlainDialog.ShowMessage(MenuTexts.Settings.Imported, Path.GetFileName(path), null);
         });
+    }
+
+    // What the game read from the store at its start is read again, so an import takes effect at
+    // once: the sound, calm motion, the sign-in refusal, the language, the next level, the board's
+    // background and these switches. The rest (coins, hints, chests, the level options) is read
+    // from the store where it is used.
+    private void TakeUpImport()
+    {
+        AudioManager.Instance.ApplyStored();
+        Engine.CalmMotion.Of(Runtime).IsOn = PlayerOptions.CalmMotion(Store);
+        Services.GPGSManager.userHasDenied = Store.GetInt(Services.GPGSManager.UserHasDeniedKey, 0) == 1;
+        LocaleSelector.SelectAtStartup(Runtime);
+        if (GameManager.Instance is { isPlaying: false } game)
+            game.currentLevelIndex = StoreLimits.LevelIndex(Store);
+        Runtime.FindComponent<MainMenu>(includeInactive: true)?.Refresh();
+        Runtime.FindComponent<Backgrounds>(includeInactive: true)?.ShowStored();
+        Sync();
     }
 
     private sealed record ImportResult(string? Path, Engine.Storage.KeyValueStore? Progress, string? Refusal);
@@ -272,13 +290,18 @@ public sealed class Backgrounds : Component
 
     protected override void OnStarted()
     {
-        if (backgroundToggles.Length > 0)
-        {
-            var index = StoredIndex(Store, backgroundToggles.Length);
-            backgroundToggles[index].SetWithoutNotify(true);
-            showBackground?.Invoke(index);
-        }
+        ShowStored();
         Owner.SetActive(false);
+    }
+
+    /// <summary>Selects the stored background, without storing anything, and puts it on the board.</summary>
+    public void ShowStored()
+    {
+        if (backgroundToggles.Length == 0)
+            return;
+        var index = StoredIndex(Store, backgroundToggles.Length);
+        backgroundToggles[index].SetWithoutNotify(true);
+        showBackground?.Invoke(index);
     }
 
     public void SaveIndex(int index)

@@ -1,3 +1,4 @@
+using Zanplo.Engine;
 using Zanplo.Engine.Platform;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Storage;
@@ -164,6 +165,45 @@ public class SettingsTests
         screen.musicToggle.IsOn = true;
         main.Step();
         Assert.False(image.Enabled);
+    }
+
+    [Fact]
+    public void AnImportTakesEffectAtOnce()
+    {
+        var folder = Directory.CreateTempSubdirectory("zanplo-import-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, ProgressFile.ImportName), "{\"version\":1,\"values\":{"
+                + "\"currentLevelIndex\":{\"int\":11},\"cash\":{\"int\":900},\"vol_music\":{\"float\":\"-80\"},"
+                + "\"viberation\":{\"int\":0},\"backgroundToggles\":{\"int\":3},\"selected-locale\":{\"string\":\"ar\"},"
+                + "\"zanplo.calmMotion\":{\"int\":1},\"userHasDenied\":{\"int\":1}}}");
+            var window = new HeadlessWindowOptions { DataFolder = folder };
+            using var main = new MainSceneFixture(dataDirectory: folder, beforeStart: r => r.Services.Register<IWindowOptions>(window));
+            OpenSettings(main);
+            var screen = Screen(main);
+            Assert.True(screen.musicToggle!.IsOn);
+
+            main.Tap(main.ButtonOn("Settings", "ImportButton"));
+            Assert.True(main.Host.RunUntil(() => main.Runtime.FindComponent<PlainDialog>() is not null, 300), "no dialog after the import");
+
+            // No restart: what was read at the start is read again.
+            Assert.Equal(11, main.Game.currentLevelIndex);
+            Assert.Equal("12", main.Menu.levelNumber!.Text);
+            Assert.Equal("ar", main.Runtime.Localization.SelectedLocale);
+            Assert.True(CalmMotion.IsCalm(main.Runtime));
+            Assert.True(Zanplo.Game.Services.GPGSManager.userHasDenied);
+            Assert.False(screen.musicToggle.IsOn);
+            Assert.True(screen.calmMotionToggle!.IsOn);
+            Assert.False(AudioManager.Instance.viberationIsOn);
+            Assert.True(AudioManager.Instance.musicMixerGroup.Mixer.GetFloat(Engine.Audio.AudioMixer.VolumeParameter, out var music) && music == -80f);
+            Assert.Equal(3, Array.FindIndex(Picker(main).backgroundToggles, t => t.IsOn));
+            Assert.Equal(1, Picker(main).backgroundToggles.Count(t => t.IsOn));
+            Assert.Equal(BoardBackdrop.All[3].SkyTop, Camera.Main(main.Runtime)!.SkyTop);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
