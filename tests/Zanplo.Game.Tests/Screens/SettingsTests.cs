@@ -184,7 +184,7 @@ public class SettingsTests
             Assert.True(screen.musicToggle!.IsOn);
 
             main.Tap(main.ButtonOn("Settings", "ImportButton"));
-            Assert.True(main.Host.RunUntil(() => main.Runtime.FindComponent<PlainDialog>() is not null, 300), "no dialog after the import");
+            Assert.True(main.Host.RunUntilWithWeb(() => main.Runtime.FindComponent<PlainDialog>() is not null, 50), "no dialog after the import");
 
             // No restart: what was read at the start is read again.
             Assert.Equal(11, main.Game.currentLevelIndex);
