@@ -83,6 +83,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(0);
         _platform.FrameRateCap = _options.FrameRate;
         _platform.WindowOpen = true;
+        _platform.PrepareDeviceId();
         var timeline = new StartTimeline(_runtime);
         timeline.WindowOpened();
         _renderer = new SceneRenderer();

@@ -9,7 +9,8 @@ namespace Zanplo.Desktop;
 internal sealed class DesktopPlatform : IPlatform
 {
     private readonly string _dataDirectory;
-    // Made once, whichever thread asks first: the device session reads it on a worker, banners on the main thread.
+    // Made once, whichever thread asks first: the device session reads it on a worker, banners on
+    // the main thread; the window's opening starts it on a worker, so the main thread finds it read.
     private readonly Lazy<string> _deviceId;
     private CursorShape _cursor;
 
@@ -48,6 +49,9 @@ internal sealed class DesktopPlatform : IPlatform
 
     /// <summary>A random identifier made at the first run and kept in the data folder.</summary>
     public string DeviceId => _deviceId.Value;
+
+    /// <summary>Reads (or makes) the device's identifier on the thread pool, ahead of its first use.</summary>
+    public void PrepareDeviceId() => ThreadPool.QueueUserWorkItem(_ => _ = _deviceId.Value);
 
     public void OpenUrl(string url)
     {

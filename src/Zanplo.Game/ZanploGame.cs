@@ -23,8 +23,9 @@ public static class ZanploGame
         GameStrings.Install(runtime.Localization);
         LocaleSelector.SelectAtStartup(runtime);
         CalmMotion.Of(runtime).IsOn = PlayerOptions.CalmMotion(runtime.Store);
-        // A small file, read once here so that no level end waits for the disk.
-        PlayStats.Of(runtime);
+        // A small file, read once from here on the thread pool, so that neither the start nor a
+        // level's end waits for the disk.
+        PlayStats.Prepare(runtime);
         SceneLoader.RegisterResource(runtime);
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
         runtime.Scenes.Register(MainScene.Name, scene => MainScene.Build(scene, options));

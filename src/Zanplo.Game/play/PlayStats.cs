@@ -23,7 +23,7 @@ public sealed class LevelStats
 /// <summary>
 /// The player's statistics, kept in "stats.json" beside the store and apart from its keys: every
 /// level's record, the hints and shuffles used, and the stars of the last levels played (a loss
-/// counts 0). Small enough to read at the start; written off the main thread after each level.
+/// counts 0). Read off the main thread at the start; written off the main thread after each level.
 /// A file that cannot be read is set aside and counting starts again.
 /// </summary>
 public sealed class PlayStats
@@ -50,16 +50,45 @@ public sealed class PlayStats
     public int TotalWon => Levels.Values.Sum(l => l.Won);
     public int TotalLost => Levels.Values.Sum(l => l.Lost);
 
-    /// <summary>The runtime's statistics, read from beside its store the first time they are asked for (none in memory-only runs).</summary>
+    /// <summary>
+    /// Starts reading the runtime's statistics from beside its store on the thread pool, so the
+    /// start does not wait for the disk; the first <see cref="Of"/> takes them.
+    /// </summary>
+    public static void Prepare(Runtime runtime)
+    {
+        if (runtime.Services.Get<PlayStats>() is not null || runtime.Services.Get<PendingRead>() is not null)
+            return;
+        var path = PathOf(runtime);
+        var log = runtime.Log;
+        runtime.Services.Register(new PendingRead(Task.Run(() => Load(path, log, TimeProvider.System))));
+    }
+
+    /// <summary>
+    /// The runtime's statistics (none in memory-only runs): the read <see cref="Prepare"/> started,
+    /// waited for only if it has not finished yet, else read now.
+    /// </summary>
     public static PlayStats Of(Runtime runtime)
     {
         if (runtime.Services.Get<PlayStats>() is { } known)
             return known;
-        var dir = runtime.Store.FilePath is { } store ? Path.GetDirectoryName(Path.GetFullPath(store)) : null;
-        var stats = Load(dir is null ? null : Path.Combine(dir, FileName), runtime.Log, TimeProvider.System);
+        PlayStats stats;
+        if (runtime.Services.Get<PendingRead>() is { } pending)
+        {
+            stats = pending.Read.GetAwaiter().GetResult();
+            runtime.Services.Unregister(pending);
+        }
+        else
+        {
+            stats = Load(PathOf(runtime), runtime.Log, TimeProvider.System);
+        }
         runtime.Services.Register(stats);
         return stats;
     }
+
+    private static string? PathOf(Runtime runtime) =>
+        runtime.Store.FilePath is { } store && Path.GetDirectoryName(Path.GetFullPath(store)) is { } folder ? Path.Combine(folder, FileName) : null;
+
+    private sealed record PendingRead(Task<PlayStats> Read);
 
     /// <summary>Reads the file at <paramref name="path"/>; missing, it gives empty statistics; unreadable, it is set aside and logged.</summary>
     public static PlayStats Load(string? path, Log? log, TimeProvider clock)
