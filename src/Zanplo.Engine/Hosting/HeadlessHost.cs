@@ -66,7 +66,7 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Runs frames as <see cref="Step"/> does, but before each frame lets the web requests and
-    /// background jobs and picture decodings in flight finish their work off the main thread (each wait bounded by
+    /// background jobs (picture decodings among them) in flight finish their work off the main thread (each wait bounded by
     /// <paramref name="bound"/>, 30 s by default), so a run is the same however fast the network
     /// and the disk answer. The bound only catches a hang: on a loaded machine the first request
     /// of a process (the HTTP stack made ready on a starved thread pool) can take seconds.
@@ -78,8 +78,7 @@ public sealed class HeadlessHost : IDisposable
         {
             var web = Runtime.GetSystem<Web.WebClient>();
             var jobs = Runtime.GetSystem<Threading.BackgroundWork>();
-            var pictures = Runtime.GetSystem<Pictures.PictureLibrary>();
-            bool Busy() => (web?.InFlight ?? 0) > 0 || (jobs?.InFlight ?? 0) > 0 || (pictures?.InFlight ?? 0) > 0;
+            bool Busy() => (web?.InFlight ?? 0) > 0 || (jobs?.InFlight ?? 0) > 0;
             if (Busy() && !SpinWait.SpinUntil(() => !Busy(), limit))
                 throw new TimeoutException($"Work off the main thread was still in flight after {limit.TotalSeconds} s.");
             RunOneFrame();

@@ -1,3 +1,5 @@
+using Zanplo.Engine.Threading;
+
 namespace Zanplo.Engine.Pictures;
 
 /// <summary>
@@ -67,28 +69,16 @@ public sealed class PictureLibrary : IRuntimeSystem, IDisposable
     public PictureDecoding DecodeAsync(byte[]? bytes, PictureLimits? limits = null)
     {
         var decoding = new PictureDecoding();
-        var queue = _runtime.MainThread;
         Interlocked.Increment(ref _inFlight);
-        decoding.Worker = Task.Run(() =>
+        var job = BackgroundWork.Of(_runtime).Start(() => RuntimePicture.Decode(bytes, limits), (decoded, failure) =>
         {
-            PictureResult result;
-            try
-            {
-                result = RuntimePicture.Decode(bytes, limits);
-            }
-            catch (Exception e)
-            {
-                // Decoding refuses bad bytes by itself; this is the worker running out of memory.
-                result = PictureResult.Refused($"decoding failed ({e.Message})");
-            }
-            queue.Post(() =>
-            {
-                Finish(result);
-                decoding.Complete(result);
-            });
-            // After the post: at zero, every result is in the main-thread queue.
-            Interlocked.Decrement(ref _inFlight);
+            // Decoding refuses bad bytes by itself; a failure here is the worker running out of memory.
+            var result = failure is null ? decoded! : PictureResult.Refused($"decoding failed ({failure.Message})");
+            Finish(result);
+            decoding.Complete(result);
         });
+        // The job ends after its post: at zero, every result is in the main-thread queue.
+        decoding.Worker = job.ContinueWith(_ => Interlocked.Decrement(ref _inFlight), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return decoding;
     }
 

@@ -23,10 +23,13 @@ public sealed class BackgroundWork : IRuntimeSystem
     /// Runs <paramref name="work"/> on the thread pool, then <paramref name="done"/> with its result
     /// on the main thread. An exception of the job reaches <paramref name="done"/> as its second argument.
     /// </summary>
-    public void Run<T>(Func<T> work, Action<T?, Exception?> done)
+    public void Run<T>(Func<T> work, Action<T?, Exception?> done) => _ = Start(work, done);
+
+    /// <summary>As <see cref="Run{T}"/>; the task returned ends once the completion is queued.</summary>
+    internal Task Start<T>(Func<T> work, Action<T?, Exception?> done)
     {
         Interlocked.Increment(ref _inFlight);
-        _ = Task.Run(() =>
+        return Task.Run(() =>
         {
             T? result = default;
             Exception? failure = null;
