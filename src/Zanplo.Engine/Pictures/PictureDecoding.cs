@@ -12,7 +12,7 @@ public sealed class PictureDecoding : IAwaitable
 
     internal PictureDecoding() { }
 
-    public bool IsDone { get; private set; }
+    public bool IsDone => Result is not null;
 
     /// <summary>The decoded picture (already in the library) or the refusal; null until done.</summary>
     public PictureResult? Result { get; private set; }
@@ -26,7 +26,6 @@ public sealed class PictureDecoding : IAwaitable
     internal void Complete(PictureResult result)
     {
         Result = result;
-        IsDone = true;
         _done.SetResult(result);
     }
 }
