@@ -76,14 +76,16 @@ public sealed class HeadlessHost : IDisposable
         var limit = bound ?? TimeSpan.FromSeconds(30);
         for (var i = 0; i < frames; i++)
         {
-            var web = Runtime.GetSystem<Web.WebClient>();
-            var jobs = Runtime.GetSystem<Threading.BackgroundWork>();
-            bool Busy() => (web?.InFlight ?? 0) > 0 || (jobs?.InFlight ?? 0) > 0;
-            if (Busy() && !SpinWait.SpinUntil(() => !Busy(), limit))
+            if (OffThreadBusy() && !SpinWait.SpinUntil(() => !OffThreadBusy(), limit))
                 throw new TimeoutException($"Work off the main thread was still in flight after {limit.TotalSeconds} s.");
             RunOneFrame();
         }
     }
+
+    // Looked up each time, since a frame may add either system on first use; a frame with nothing
+    // in flight then makes no closure.
+    private bool OffThreadBusy() =>
+        (Runtime.GetSystem<Web.WebClient>()?.InFlight ?? 0) > 0 || (Runtime.GetSystem<Threading.BackgroundWork>()?.InFlight ?? 0) > 0;
 
     /// <summary>Runs frames with <see cref="StepWithWeb"/> until the condition holds; false if it did not within the frames.</summary>
     public bool RunUntilWithWeb(Func<bool> condition, int maxFrames)
