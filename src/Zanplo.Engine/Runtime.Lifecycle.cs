@@ -57,13 +57,7 @@ public sealed partial class Runtime
     {
         var objects = RentObjectList();
         for (var i = 0; i < roots.Count; i++)
-        {
-            var root = roots[i];
-            if (root.Parent is null)
-                scene.AddRoot(root);
-            Attach(root, scene, objects);
-            root.InitActiveInHierarchy();
-        }
+            AttachRoot(roots[i], scene, objects);
         CreateAndShow(objects);
         ReturnObjectList(objects);
     }
@@ -71,12 +65,17 @@ public sealed partial class Runtime
     internal void GoLive(SceneObject root, Scene scene)
     {
         var objects = RentObjectList();
+        AttachRoot(root, scene, objects);
+        CreateAndShow(objects);
+        ReturnObjectList(objects);
+    }
+
+    private void AttachRoot(SceneObject root, Scene scene, List<SceneObject> objects)
+    {
         if (root.Parent is null)
             scene.AddRoot(root);
         Attach(root, scene, objects);
         root.InitActiveInHierarchy();
-        CreateAndShow(objects);
-        ReturnObjectList(objects);
     }
 
     // Trees come to life many times a level (every spawned object), and a creation step may
