@@ -177,8 +177,7 @@ public sealed class KeyValueStore
         try
         {
             var bytes = File.ReadAllBytes(_path!);
-            var check = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
-            if (StoreReader.Read(bytes, check).Count != 0 || check.Count != _values.Count)
+            if (ReadWhole(bytes, _log, out _) is not { } check || check._values.Count != _values.Count)
             {
                 _log.Error($"The store {_path} did not read back whole after a save; the backups were left as they were.");
                 return;
@@ -210,15 +209,13 @@ public sealed class KeyValueStore
             {
                 if (FileProbe.KindOf(backup) != FileKind.Regular)
                     continue;
-                var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
-                var problems = StoreReader.Read(File.ReadAllBytes(backup), values);
-                if (problems.Count != 0)
+                if (ReadWhole(File.ReadAllBytes(backup), _log, out var problem) is not { } whole)
                 {
-                    _log.Error($"The store's backup {backup} does not read whole either ({problems[0]}).");
+                    _log.Error($"The store's backup {backup} does not read whole either ({problem}).");
                     continue;
                 }
                 _values.Clear();
-                foreach (var (key, value) in values)
+                foreach (var (key, value) in whole._values)
                     _values[key] = value;
                 _log.Error($"The store {_path} was replaced by its backup {backup} ({_values.Count} entries).");
                 // The backups stay as they are this run: the restored store is one of them already.
