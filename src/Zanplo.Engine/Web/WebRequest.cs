@@ -49,7 +49,7 @@ public sealed class WebRequest : IAwaitable
     public int MaxBytes { get; set; } = WebClient.DefaultMaxBytes;
 
     /// <summary>Set when the completion has run, on the main thread.</summary>
-    public bool IsDone { get; private set; }
+    public bool IsDone => Response is not null;
 
     /// <summary>The reply, once done.</summary>
     public WebResponse? Response { get; private set; }
@@ -72,7 +72,6 @@ public sealed class WebRequest : IAwaitable
         if (IsDone)
             return;
         Response = response;
-        IsDone = true;
         var completed = Completed;
         Completed = null;
         completed?.Invoke(this);
