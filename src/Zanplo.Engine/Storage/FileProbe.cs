@@ -55,8 +55,8 @@ public static class FileProbe
     private static FileKind KindOfLinux(string path)
     {
         // struct statx is 256 bytes with the same layout on every Linux architecture; stx_mode is at 28.
-        var buffer = new byte[256];
-        if (Statx(AtFdCwd, path, 0, StatxType, buffer) != 0)
+        Span<byte> buffer = stackalloc byte[256];
+        if (Statx(AtFdCwd, path, 0, StatxType, ref MemoryMarshal.GetReference(buffer)) != 0)
         {
             var errno = Marshal.GetLastPInvokeError();
             // A missing entry or a path through a file that is no folder (ENOTDIR) holds nothing.
@@ -64,7 +64,7 @@ public static class FileProbe
                 return FileKind.Missing;
             throw new IOException($"{path} cannot be examined (errno {errno})");
         }
-        return (BitConverter.ToUInt16(buffer, ModeOffset) & TypeMask) switch
+        return (MemoryMarshal.Read<ushort>(buffer[ModeOffset..]) & TypeMask) switch
         {
             TypeRegular => FileKind.Regular,
             TypeDirectory => FileKind.Directory,
@@ -74,5 +74,5 @@ public static class FileProbe
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-    private static extern int Statx(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+    private static extern int Statx(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, ref byte buffer);
 }
