@@ -210,7 +210,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void SetAsideCopiesInTheSameMillisecondAreAllKept()
     {
-        var clock = new FixedClock(new DateTimeOffset(2026, 12, 24, 5, 0, 0, TimeSpan.Zero));
+        var clock = new SteppedClock();
         for (var i = 0; i < 3; i++)
         {
             File.WriteAllText(StorePath, $"broken {i}");
@@ -290,11 +290,6 @@ public sealed class KeyValueStoreTests : IDisposable
         using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
         mkfifo.WaitForExit();
         Assert.Equal(0, mkfifo.ExitCode);
-    }
-
-    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
     }
 
     /// <summary>Writes through to the file until a byte budget runs out, then fails as a full disk or a kill would.</summary>

@@ -89,13 +89,4 @@ public sealed class StoreBackupTests : IDisposable
         Assert.False(store.HasKey("cash"));
         Assert.Equal("not json", File.ReadAllText(KeyValueStore.BackupPath(StorePath, 1)));
     }
-
-    private sealed class SteppedClock : TimeProvider
-    {
-        private DateTimeOffset _now = new(2026, 12, 24, 5, 0, 0, TimeSpan.Zero);
-
-        public void Advance(TimeSpan by) => _now += by;
-
-        public override DateTimeOffset GetUtcNow() => _now;
-    }
 }
