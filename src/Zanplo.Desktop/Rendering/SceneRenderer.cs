@@ -238,10 +238,8 @@ internal sealed class SceneRenderer : IDisposable
     // sorts behind the small things lying on it.
     private static float FarSide(Engine.Rendering.Mesh mesh, in Matrix4x4 world, Vector3 eye)
     {
-        var centre = Vector3.Transform(mesh.Bounds.Center, world);
-        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
-        return Vector3.Distance(eye, centre) + mesh.Bounds.Size.Length() * 0.5f * MathF.Sqrt(scale);
+        var (centre, radius) = WorldSphere.Of(mesh, world);
+        return Vector3.Distance(eye, centre) + radius;
     }
 
     // An outlined mesh is drawn once more, a little larger about its middle, inside out (front faces
