@@ -244,21 +244,29 @@ internal sealed class SceneRenderer : IDisposable
 
     // An outlined mesh is drawn once more, a little larger about its middle, inside out (front faces
     // culled) and unlit: the depth test hides it behind the object except for a rim around it.
+    // The pass opens at the first outlined mesh and serves all of them.
     private void DrawOutlines(IReadOnlyList<MeshRenderer> renderers)
     {
+        var open = false;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.Outlined || r.Mesh is not { TriangleCount: > 0 } mesh || r.Tint.A < 1f)
                 continue;
+            if (!open)
+            {
+                Rlgl.SetCullFace(0);
+                _litPass.Begin();
+                _shader.SetUnlit(true);
+                open = true;
+            }
             var grown = Matrix4x4.CreateScale(1.12f, mesh.Bounds.Center) * r.Owner.WorldMatrix;
-            Rlgl.SetCullFace(0);
-            _litPass.Begin();
-            _shader.SetUnlit(true);
             _litPass.Draw(_meshes.Get(mesh), grown, RenderColor.ToRaylib(s_outline));
-            _litPass.End();
-            Rlgl.SetCullFace(1);
         }
+        if (!open)
+            return;
+        _litPass.End();
+        Rlgl.SetCullFace(1);
     }
 
     private void DrawSeeThrough(int count, Vector3 eye)
