@@ -43,12 +43,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Maps of the casters at rest drawn so far; a still scene draws one and keeps it.</summary>
     public long ShadowPassesDrawn { get; private set; }
 
-    /// <summary>Moving casters drawn over the copy of the cached shadow map in the last frame.</summary>
-    public int MovingCastersLastFrame => _casters.Moving.Count;
-
-    /// <summary>Whether the last frame drew (a patch of) the map of the casters at rest again.</summary>
-    public bool RestingMapDrawnLastFrame => _casters.RebuildResting;
-
     public SceneRenderer()
     {
         _litPass = new MeshPass(_shader.Lit);
