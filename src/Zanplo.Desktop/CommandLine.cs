@@ -84,8 +84,9 @@ public static class CommandLine
         {
             var (name, inlineValue) = SplitNameAndValue(args[i]);
             // Taking the last of two values silently would hide a mistake in a script.
-            if ((s_flags.ContainsKey(name) || s_valued.ContainsKey(name)) && !given.Add(name == "-h" ? "--help" : name))
-                throw new CommandLineException($"option {(name == "-h" ? "--help" : name)} is given more than once");
+            var option = name == "-h" ? "--help" : name;
+            if ((s_flags.ContainsKey(name) || s_valued.ContainsKey(name)) && !given.Add(option))
+                throw new CommandLineException($"option {option} is given more than once");
             options = ApplyOption(options, name, inlineValue, args, ref i);
         }
         Validate(options);

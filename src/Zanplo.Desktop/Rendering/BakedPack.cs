@@ -34,14 +34,6 @@ internal static class BakedPack
         return memory.ToArray();
     }
 
-    /// <summary>The entries of a pack, inflated.</summary>
-    public static Dictionary<string, byte[]> ReadAll(Stream pack)
-    {
-        var found = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        Read(pack, _ => true, found);
-        return found;
-    }
-
     /// <summary>The entries whose names are wanted, from the pack built into the executable under that resource name.</summary>
     public static Dictionary<string, byte[]> ReadShipped(string resource, Func<string, bool> wanted)
     {

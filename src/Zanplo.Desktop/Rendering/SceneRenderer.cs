@@ -43,12 +43,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Maps of the casters at rest drawn so far; a still scene draws one and keeps it.</summary>
     public long ShadowPassesDrawn { get; private set; }
 
-    /// <summary>Moving casters drawn over the copy of the cached shadow map in the last frame.</summary>
-    public int MovingCastersLastFrame => _casters.Moving.Count;
-
-    /// <summary>Whether the last frame drew (a patch of) the map of the casters at rest again.</summary>
-    public bool RestingMapDrawnLastFrame => _casters.RebuildResting;
-
     public SceneRenderer()
     {
         _litPass = new MeshPass(_shader.Lit);
@@ -238,29 +232,35 @@ internal sealed class SceneRenderer : IDisposable
     // sorts behind the small things lying on it.
     private static float FarSide(Engine.Rendering.Mesh mesh, in Matrix4x4 world, Vector3 eye)
     {
-        var centre = Vector3.Transform(mesh.Bounds.Center, world);
-        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
-        return Vector3.Distance(eye, centre) + mesh.Bounds.Size.Length() * 0.5f * MathF.Sqrt(scale);
+        var (centre, radius) = WorldSphere.Of(mesh, world);
+        return Vector3.Distance(eye, centre) + radius;
     }
 
     // An outlined mesh is drawn once more, a little larger about its middle, inside out (front faces
     // culled) and unlit: the depth test hides it behind the object except for a rim around it.
+    // The pass opens at the first outlined mesh and serves all of them.
     private void DrawOutlines(IReadOnlyList<MeshRenderer> renderers)
     {
+        var open = false;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.Outlined || r.Mesh is not { TriangleCount: > 0 } mesh || r.Tint.A < 1f)
                 continue;
+            if (!open)
+            {
+                Rlgl.SetCullFace(0);
+                _litPass.Begin();
+                _shader.SetUnlit(true);
+                open = true;
+            }
             var grown = Matrix4x4.CreateScale(1.12f, mesh.Bounds.Center) * r.Owner.WorldMatrix;
-            Rlgl.SetCullFace(0);
-            _litPass.Begin();
-            _shader.SetUnlit(true);
             _litPass.Draw(_meshes.Get(mesh), grown, RenderColor.ToRaylib(s_outline));
-            _litPass.End();
-            Rlgl.SetCullFace(1);
         }
+        if (!open)
+            return;
+        _litPass.End();
+        Rlgl.SetCullFace(1);
     }
 
     private void DrawSeeThrough(int count, Vector3 eye)

@@ -370,11 +370,8 @@ internal sealed class ShadowCasterCache
     // The bounding sphere of the mesh in the sun's view space.
     private static (Vector3 Centre, float Radius) LightBounds(in Matrix4x4 lightView, Mesh mesh, in Matrix4x4 world)
     {
-        var bounds = mesh.Bounds;
-        var maxScale = MathF.Sqrt(MathF.Max(
-            new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-        return (Vector3.Transform(Vector3.Transform(bounds.Center, world), lightView), bounds.Size.Length() * 0.5f * maxScale);
+        var (centre, radius) = WorldSphere.Of(mesh, world);
+        return (Vector3.Transform(centre, lightView), radius);
     }
 
     /// <summary>How far any point of the mesh can lie from where it lay under <paramref name="from"/>.</summary>
