@@ -37,7 +37,8 @@ public class UITextFix : Component
     /// <summary>Only the exact code "ar" is Arabic; "ar-SA" or "AR" are not.</summary>
     public static bool IsArabic(string? code) => string.Equals(code, GameStrings.Arabic, StringComparison.Ordinal);
 
-    private static HorizontalAlignment Mirrored(HorizontalAlignment a) => a switch
+    /// <summary>Left turned right and right turned left; centred stays centred.</summary>
+    internal static HorizontalAlignment Mirrored(HorizontalAlignment a) => a switch
     {
         HorizontalAlignment.Left => HorizontalAlignment.Right,
         HorizontalAlignment.Right => HorizontalAlignment.Left,
@@ -231,14 +232,7 @@ public sealed class RtlMirror : LocaleFollower
         foreach (var t in targets)
             Mirror(t);
         foreach (var label in alignments)
-        {
-            label.Alignment = label.Alignment switch
-            {
-                HorizontalAlignment.Left => HorizontalAlignment.Right,
-                HorizontalAlignment.Right => HorizontalAlignment.Left,
-                var centred => centred,
-            };
-        }
+            label.Alignment = UITextFix.Mirrored(label.Alignment);
     }
 
     /// <summary>Reflects a rectangle's place across its parent's vertical middle line; a bar on it fills from the other side.</summary>
