@@ -27,7 +27,7 @@ public class UITextFix : Component
             if (GetComponent<Label>() is not { } label)
                 return;
             _logicalAlignment ??= label.Alignment;
-            var arabic = IsArabic(Owner.Runtime?.Store.GetString(StoreKeys.SelectedLocale, GameStrings.English));
+            var arabic = Owner.Runtime is { } runtime && RtlMirror.IsWanted(runtime);
             label.Text = arabic ? ArabicShaper.Shape(m_Text) : m_Text;
             label.RightToLeft = arabic;
             label.Alignment = arabic ? Mirrored(_logicalAlignment.Value) : _logicalAlignment.Value;
