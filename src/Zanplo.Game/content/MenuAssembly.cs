@@ -85,7 +85,7 @@ public static class MenuAssembly
         var pauseCard = level.Screens.Pause.Pause.Owner.Descendants().First(o => o.Name == "Card");
         var music2 = SettingsPanel.MusicButton(pauseCard, new Vector2(0, 0), new Vector2(-40, -40));
         // On the card's top corner where reading starts: the right one in Arabic.
-        music2.Owner.AddComponent<RtlMirror>(m => m.targets = [music2.Owner.GetComponent<RectTransform>()!]);
+        ScreenKit.MirrorParts(music2, music2);
         music2.Changed += settings.Screen.SetMusicOn;
         settings.Screen.musicToggle2 = music2;
     }

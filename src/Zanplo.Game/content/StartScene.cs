@@ -42,7 +42,7 @@ public static class StartScene
         fill.Fill = FillMethod.Horizontal;
         fill.FillAmount = 0;
         // In Arabic the bar fills from the right.
-        track.Owner.AddComponent<RtlMirror>(m => m.targets = [fill.Owner.GetComponent<RectTransform>()!]);
+        MirrorParts(track, fill);
         Text(Box(middle.Owner, "Loading", new Vector2(0.5f, 0), new Vector2(0, 940), new Vector2(800, 60)), MenuTexts.Splash.Loading, 38, Soft);
 
         root.AddComponent<SplashScreen>(s =>

@@ -65,7 +65,7 @@ public static class ChestTiles
         level.AddComponent<Button>().Clicked += levelChest.Taped;
         star.AddComponent<Button>().Clicked += starChest.Taped;
         // In Arabic the level chest, read first, stands at the right.
-        row.Owner.AddComponent<RtlMirror>(m => m.targets = [level.GetComponent<RectTransform>()!, star.GetComponent<RectTransform>()!]);
+        MirrorParts(row, level.GetComponent<RectTransform>()!, star.GetComponent<RectTransform>()!);
         return new ChestPair(levelChest, starChest);
     }
 
@@ -96,7 +96,7 @@ public static class ChestTiles
         var count = Text(Fill(track.Owner, "Count"), "", 34, Color.White, bold: true);
         count.Shadow = true;
         // In Arabic the bars fill from the right.
-        track.Owner.AddComponent<RtlMirror>(m => m.targets = [.. new[] { second, bar }.OfType<Image>().Select(i => i.Owner.GetComponent<RectTransform>()!)]);
+        MirrorParts(track, [.. new[] { second, bar }.OfType<Image>()]);
 
         // Full: a light behind the chest and a badge over it, pulsing to ask for the tap.
         var full = Fill(tile.Owner, "Full").Owner;

@@ -61,7 +61,7 @@ public sealed class HintsInApp : Component
         var card = Card(root, new Vector2(900, 1280), 40);
         Ribbon(card, MenuTexts.Shop.Title, Blue);
         var close = RoundButton(card.Owner, "CloseButton", new Vector2(1, 0), new Vector2(40, -40), 110, Pink, "close");
-        close.Owner.AddComponent<RtlMirror>(m => m.targets = [close.Owner.GetComponent<RectTransform>()!]);
+        MirrorParts(close, close);
         close.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
 
         var balance = Box(card.Owner, "Balance", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(360, 100));
@@ -70,7 +70,7 @@ public sealed class HintsInApp : Component
         Paint(balanceCoin, Color.White, sprite: "coin");
         var balanceLabel = Text(RectTransform.AddChild(balance.Owner, "Count").Stretch(100, 0, 24, 0), "0", 50, Ink, bold: true);
         balance.Owner.AddComponent<CashBank>(c => c.cashLabel = balanceLabel);
-        balance.Owner.AddComponent<RtlMirror>(m => m.targets = [balanceCoin, balanceLabel.GetComponent<RectTransform>()!]);
+        MirrorParts(balance, balanceCoin, balanceLabel);
 
         var shop = root.AddComponent<HintsInApp>();
         for (var i = 0; i < Packs.Count; i++)
@@ -110,8 +110,8 @@ public sealed class HintsInApp : Component
         Paint(coin, Color.White, sprite: "coin");
         var priceLabel = Text(RectTransform.AddChild(buy.Owner, "Price").Stretch(110, 0, 24, 0), CashBank.Format(price), 56, Color.White, bold: true);
         priceLabel.Shadow = true;
-        buy.Owner.AddComponent<RtlMirror>(m => m.targets = [coin, priceLabel.GetComponent<RectTransform>()!]);
+        MirrorParts(buy, coin, priceLabel);
         buy.Owner.AddComponent<Button>().Clicked += () => shop.PurchaseHints(hints);
-        row.Owner.AddComponent<RtlMirror>(m => m.targets = [bulb, count.GetComponent<RectTransform>()!, caption.GetComponent<RectTransform>()!, buy]);
+        MirrorParts(row, bulb, count, caption, buy);
     }
 }

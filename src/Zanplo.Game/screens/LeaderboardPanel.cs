@@ -43,7 +43,7 @@ public static class LeaderboardPanel
         var signIn = PillButton(card.Owner, "SignInButton", new Vector2(0.5f, 1), new Vector2(220, -70), new Vector2(400, 120), Blue, MenuTexts.Leaderboard.SignIn, fontSize: 44);
         var signOut = PillButton(card.Owner, "SignOutButton", new Vector2(0.5f, 1), new Vector2(220, -70), new Vector2(400, 120), Pink, MenuTexts.Leaderboard.SignOut, fontSize: 44);
         // In Arabic the tabs, the buttons and the close button trade sides.
-        card.Owner.AddComponent<RtlMirror>(m => m.targets = [.. new Component[] { close, stars, levels, page, signIn, signOut }.Select(c => c.Owner.GetComponent<RectTransform>()!)]);
+        MirrorParts(card, close, stars, levels, page, signIn, signOut);
 
         var manager = root.AddComponent<GPGSManager>(m =>
         {

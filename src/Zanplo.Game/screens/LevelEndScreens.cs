@@ -42,18 +42,19 @@ public sealed record LevelEndScreens(
         var star = Box(starRow.Owner, "Star", new Vector2(0, 0.5f), new Vector2(-20, -6), new Vector2(210, 210));
         Paint(star, Color.White, sprite: "star");
         var stars = Text(RectTransform.AddChild(starRow.Owner, "Count").Stretch(190, 0, 30, 0), "0", 110, Ink, bold: true);
-        starRow.Owner.AddComponent<RtlMirror>(m => m.targets = [star, stars.GetComponent<RectTransform>()!]);
+        MirrorParts(starRow, star, stars);
 
         var coinRow = Box(card.Owner, "Coins", new Vector2(0.5f, 0), new Vector2(0, 470), new Vector2(520, 90));
         Paint(Box(coinRow.Owner, "Coin", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(80, 80)), Color.White, sprite: "coin");
         var coins = Text(RectTransform.AddChild(coinRow.Owner, "Count").Stretch(190, 0, 0, 0), "", 46, Ink, bold: true, HorizontalAlignment.Left);
-        coinRow.Owner.AddComponent<RtlMirror>(m => m.targets = [coinRow.Owner.GetChild(0).GetComponent<RectTransform>()!, coins.GetComponent<RectTransform>()!]);
+        MirrorParts(coinRow, coinRow.Owner.GetChild(0).GetComponent<RectTransform>()!, coins);
 
         // The chests fill up right after the tally, so the player sees how close the next one is.
         var chests = ChestTiles.Build(card.Owner, 600);
         var home = RoundButton(card.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-270, -70), 150, Blue, "home");
         var next = PillButton(card.Owner, "NextButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, MenuTexts.Menu.NextLevel, "play", 54);
-        MirrorPair(card, home, next);
+        // In Arabic Home, read first, stands at the right and the way on at the left.
+        MirrorParts(card, home, next);
         // The words on the button are shorter in Arabic than the menu's "next level".
         GameText.Bind(next.Owner.GetComponentInChildren<Label>(includeInactive: true)!, GameStrings.NextLevelButton);
         next.Owner.AddComponent<Animator>().SetBool("start", true);
@@ -80,17 +81,13 @@ public sealed record LevelEndScreens(
         var extraText = Text(Box(failCard.Owner, "ExtraTimeText", new Vector2(0.5f, 0), new Vector2(0, 605), new Vector2(740, 60)), "", 34, Soft);
         var failHome = RoundButton(failCard.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-270, -70), 150, Blue, "home");
         var restart = PillButton(failCard.Owner, "RestartButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, LevelTexts.TryAgain, "restart", 54);
-        MirrorPair(failCard, failHome, restart);
+        MirrorParts(failCard, failHome, restart);
 
         // House promotions under each card; their fetches live on the canvas, which never hides.
         var completeBanner = PromotionBanner.Build(card.Owner, canvas, PlacementID.LevelFinish, new Vector2(0.5f, 1), new Vector2(0, 210), new Vector2(760, 190));
         var failedBanner = PromotionBanner.Build(failCard.Owner, canvas, PlacementID.LevelFinish, new Vector2(0.5f, 1), new Vector2(0, 210), new Vector2(760, 190));
         return new LevelEndScreens(complete, summary, next, home, chests, failed, extra, extraText, restart, failHome, completeBanner, failedBanner);
     }
-
-    // In Arabic Home, read first, stands at the right and the way on at the left.
-    private static void MirrorPair(RectTransform card, Button home, Button onward) =>
-        card.Owner.AddComponent<RtlMirror>(m => m.targets = [home.Owner.GetComponent<RectTransform>()!, onward.Owner.GetComponent<RectTransform>()!]);
 }
 
 /// <summary>Fills the level-complete screen, each time it is shown, with the level just played, its stars and its coins.</summary>

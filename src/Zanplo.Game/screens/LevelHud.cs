@@ -123,6 +123,7 @@ public sealed class LevelHud : Component
         // On the panel itself, over the track: the level controller hides the label's parent in free
         // mode, and the clock must go with the bar.
         var time = Text(RectTransform.AddChild(timerPanel.Owner, "TimeLabel").Stretch(70, 0, 0, 0), "", TimeSize, Ink, bold: true);
+        // In Arabic the parts of a row trade sides: the clock after the time, the star after the count.
         MirrorParts(timerPanel, clock, track, timeBar, time);
 
         var counter = Box(bar.Owner, "StarCounter", new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(220, 104));
@@ -135,7 +136,7 @@ public sealed class LevelHud : Component
 
         var (hintButton, hintFill, hintSeconds) = Booster(root, "HintButton", "HintProgress", new Vector2(-300, -150), "hint", Orange);
         var hintCount = Badge(hintButton.Owner);
-        MirrorParts(hintButton.Owner.GetComponent<RectTransform>()!, hintCount.Owner.Parent!.GetComponent<RectTransform>()!);
+        MirrorParts(hintButton, hintCount.Owner.Parent!.GetComponent<RectTransform>()!);
         var (shuffleButton, shuffleFill, shuffleSeconds) = Booster(root, "ShuffleButton", "ShuffleProgress", new Vector2(300, -150), "shuffle", Blue);
         var pulse = shuffleButton.Owner.AddComponent<Animator>();
 
@@ -170,10 +171,6 @@ public sealed class LevelHud : Component
         return new Hud(root, level, timerPanel.Owner, time, timeBar, starIcon, stars, hintButton, hintFill, hintCount,
             shuffleButton, shuffleFill, pulse, display, pauseButton, controls, hintSeconds, shuffleSeconds);
     }
-
-    // In Arabic the parts of a row trade sides: the clock after the time, the star after the count.
-    private static void MirrorParts(RectTransform row, params Component[] parts) =>
-        row.Owner.AddComponent<RtlMirror>(m => m.targets = [.. parts.Select(p => p.Owner.GetComponent<RectTransform>()!)]);
 
     // A round button whose face fills clockwise as its cool-down runs, with the seconds left over
     // its icon; a press before it is ready shakes it.

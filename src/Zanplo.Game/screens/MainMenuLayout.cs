@@ -123,13 +123,9 @@ public static class MainMenuLayout
             s.track = trackImage;
             s.knob = knob;
         });
-        free.Owner.AddComponent<RtlMirror>(m => m.targets = [caption.GetComponent<RectTransform>()!, detail.GetComponent<RectTransform>()!, track]);
+        MirrorParts(free, caption, detail, track);
         return toggle;
     }
-
-    // In Arabic the parts trade sides within their group, as a reader from the right expects.
-    private static void MirrorParts(RectTransform group, params Component[] parts) =>
-        group.Owner.AddComponent<RtlMirror>(m => m.targets = [.. parts.Select(p => p.Owner.GetComponent<RectTransform>()!)]);
 
     private static Button LabelledButton(SceneObject parent, string name, float x, Color face, string icon, string caption)
     {

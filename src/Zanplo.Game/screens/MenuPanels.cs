@@ -37,7 +37,7 @@ public static class MenuPanels
         no.IsCancel = true;
         no.Clicked += () => root.SetActive(false);
         // In Arabic the answers trade sides: the confirmation, read first, at the right.
-        card.Owner.AddComponent<RtlMirror>(m => m.targets = [no.Owner.GetComponent<RectTransform>()!, yes.Owner.GetComponent<RectTransform>()!]);
+        MirrorParts(card, no, yes);
         // A house promotion under the card, as on the pause card; its fetch lives on the canvas, which never hides.
         if (banner is { } placement)
             PromotionBanner.Build(card.Owner, canvas, placement, new Vector2(0.5f, 1), new Vector2(0, 210), new Vector2(760, 190));

@@ -49,7 +49,7 @@ public sealed class PauseUI : Component
         var home = PillButton(card.Owner, "HomeButton", new Vector2(0.5f, 0), new Vector2(-145, 480), new Vector2(270, 130), Blue, LevelTexts.Home, "home", 44);
         var restart = PillButton(card.Owner, "RestartButton", new Vector2(0.5f, 0), new Vector2(145, 480), new Vector2(270, 130), Orange, LevelTexts.Retry, "restart", 44);
         // In Arabic Home, read first, stands at the right.
-        card.Owner.AddComponent<RtlMirror>(m => m.targets = [home.Owner.GetComponent<RectTransform>()!, restart.Owner.GetComponent<RectTransform>()!]);
+        MirrorParts(card, home, restart);
 
         var pause = root.AddComponent<PauseUI>();
         resume.Clicked += () => root.SetActive(false);

@@ -31,7 +31,14 @@ public sealed class PlainDialog : Component
     public static PlainDialog? ShowMessage(string message, Action? onDialogClose) => ShowMessage(message, onDialogClose, null);
 
     /// <summary>As <see cref="ShowMessage(string, Action?)"/>, with the button saying <paramref name="button"/>.</summary>
-    public static PlainDialog? ShowMessage(string message, Action? onDialogClose, string? button)
+    public static PlainDialog? ShowMessage(string message, Action? onDialogClose, string? button) =>
+        Open(message, null, onDialogClose, button);
+
+    /// <summary>Shows <paramref name="message"/> with "{0}" filled by <paramref name="argument"/> (a path, a file name).</summary>
+    public static PlainDialog? ShowMessage(string message, string argument, Action? onDialogClose) =>
+        Open(message, argument, onDialogClose, null);
+
+    private static PlainDialog? Open(string message, string? argument, Action? onDialogClose, string? button)
     {
         var runtime = Runtime.Current;
         if (!runtime.HasResource(ResourceName))
@@ -41,24 +48,21 @@ public sealed class PlainDialog : Component
             return null;
         // Both labels say the same, so the measuring one wraps the shown text's lines.
         if (dialog.resizerLabel is not null)
-            GameText.Set(dialog.resizerLabel, message);
+            SetMessage(dialog.resizerLabel, message, argument);
         if (dialog.displayLabel is not null)
-            GameText.Set(dialog.displayLabel, message);
+            SetMessage(dialog.displayLabel, message, argument);
         dialog.clickAction = onDialogClose;
         if (button is not null && dialog.buttonLabel is not null)
             GameText.Set(dialog.buttonLabel, button);
         return dialog;
     }
 
-    /// <summary>Shows <paramref name="message"/> with "{0}" filled by <paramref name="argument"/> (a path, a file name).</summary>
-    public static PlainDialog? ShowMessage(string message, string argument, Action? onDialogClose)
+    private static void SetMessage(Label label, string message, string? argument)
     {
-        var dialog = ShowMessage(message, onDialogClose, null);
-        if (dialog?.resizerLabel is not null)
-            GameText.Set(dialog.resizerLabel, message, argument);
-        if (dialog?.displayLabel is not null)
-            GameText.Set(dialog.displayLabel, message, argument);
-        return dialog;
+        if (argument is null)
+            GameText.Set(label, message);
+        else
+            GameText.Set(label, message, argument);
     }
 
     /// <summary>The button: the dialog goes, its action runs, the copy is destroyed; an action that throws is logged and the dialog still closes.</summary>

@@ -201,8 +201,7 @@ public sealed class RewardScreen : Component
         var picture = Box(row.Owner, "Icon", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(110, 110));
         Paint(picture, tint ?? Color.White, sprite: icon);
         amount = Text(RectTransform.AddChild(row.Owner, "Amount").Stretch(140, 0, 30, 0), "", 72, Ink, bold: true);
-        var shown = amount;
-        row.Owner.AddComponent<RtlMirror>(m => m.targets = [picture, shown.GetComponent<RectTransform>()!]);
+        MirrorParts(row, picture, amount);
         return row;
     }
 }

@@ -88,9 +88,16 @@ public static class ScreenKit
         text.Shadow = true;
         // Arabic reads from the right: its icon leads there.
         if (iconImage is not null)
-            rect.Owner.AddComponent<RtlMirror>(m => m.targets = [iconImage.GetComponent<RectTransform>()!, text.GetComponent<RectTransform>()!]);
+            MirrorParts(rect, iconImage, text);
         return rect.Owner.AddComponent<Button>();
     }
+
+    /// <summary>
+    /// Lets <paramref name="parts"/> trade sides within their parent while Arabic is shown, as a
+    /// reader from the right expects; the mirror sits on <paramref name="group"/>.
+    /// </summary>
+    public static RtlMirror MirrorParts(Component group, params Component[] parts) =>
+        group.Owner.AddComponent<RtlMirror>(m => m.targets = [.. parts.Select(p => p.GetComponent<RectTransform>()!)]);
 
     /// <summary>A full-screen dim layer that keeps presses from the board and the screens under it.</summary>
     public static RectTransform Backdrop(SceneObject parent, string name, float alpha = 0.55f)

@@ -147,7 +147,7 @@ public static class SettingsPanel
             Icon(check.Owner, "check", Centre, Vector2.Zero, 50);
             var toggle = tile.Owner.AddComponent<Toggle>(t => t.Checkmark = check.Owner);
             // In Arabic the first swatch is at the right and each tick on its tile's other corner.
-            tile.Owner.AddComponent<RtlMirror>(m => m.targets = [tile, check]);
+            MirrorParts(tile, tile, check);
             toggle.Group = group;
             toggles[i] = toggle;
             toggle.Changed += on =>
@@ -175,7 +175,7 @@ public static class SettingsPanel
         var row = Box(parent, name, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(RowWidth, RowHeight), new Vector2(0.5f, 0));
         Paint(row, Track.WithAlpha(0.06f), RowHeight / 2);
         var words = Text(RectTransform.AddChild(row.Owner, "Caption").Stretch(40, 0, 330, 0), caption, 42, Ink, bold: true, HorizontalAlignment.Left);
-        row.Owner.AddComponent<RtlMirror>(m => m.targets = [words.GetComponent<RectTransform>()!]);
+        MirrorParts(row, words);
         return row;
     }
 
@@ -216,7 +216,7 @@ public static class SettingsPanel
         var mark = Icon(parent, "close", new Vector2(1, 1), new Vector2(8, 8), size, Pink);
         mark.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
         mark.Owner.AddComponent<ToggleInvert>(t => t.toggle = toggle);
-        mark.Owner.AddComponent<RtlMirror>(m => m.targets = [mark.Owner.GetComponent<RectTransform>()!]);
+        MirrorParts(mark, mark);
     }
 
     private static Button SmallButton(SceneObject parent, string name, string caption, float x)

@@ -127,7 +127,7 @@ public sealed class SignInDialog : Component
             var card = Card(layer, new Vector2(900, 1240));
             Ribbon(card, MenuTexts.SignIn.Title, Blue);
             var close = RoundButton(card.Owner, "CloseButton", new Vector2(1, 0), new Vector2(-20, 20), 110, Pink, "close");
-            close.Owner.AddComponent<RtlMirror>(m => m.targets = [close.Owner.GetComponent<RectTransform>()!]);
+            MirrorParts(close, close);
             Text(Box(card.Owner, "Why", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(760, 130)),
                 MenuTexts.SignIn.Why, 40, Soft);
             var name = TextField.Build(card.Owner, "NameField", new Vector2(0, 290), new Vector2(760, 120), MenuTexts.SignIn.Name, secret: false);

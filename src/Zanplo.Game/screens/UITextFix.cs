@@ -27,7 +27,7 @@ public class UITextFix : Component
             if (GetComponent<Label>() is not { } label)
                 return;
             _logicalAlignment ??= label.Alignment;
-            var arabic = IsArabic(Owner.Runtime?.Store.GetString(StoreKeys.SelectedLocale, GameStrings.English));
+            var arabic = Owner.Runtime is { } runtime && RtlMirror.IsWanted(runtime);
             label.Text = arabic ? ArabicShaper.Shape(m_Text) : m_Text;
             label.RightToLeft = arabic;
             label.Alignment = arabic ? Mirrored(_logicalAlignment.Value) : _logicalAlignment.Value;
@@ -37,7 +37,8 @@ public class UITextFix : Component
     /// <summary>Only the exact code "ar" is Arabic; "ar-SA" or "AR" are not.</summary>
     public static bool IsArabic(string? code) => string.Equals(code, GameStrings.Arabic, StringComparison.Ordinal);
 
-    private static HorizontalAlignment Mirrored(HorizontalAlignment a) => a switch
+    /// <summary>Left turned right and right turned left; centred stays centred.</summary>
+    internal static HorizontalAlignment Mirrored(HorizontalAlignment a) => a switch
     {
         HorizontalAlignment.Left => HorizontalAlignment.Right,
         HorizontalAlignment.Right => HorizontalAlignment.Left,
@@ -60,12 +61,11 @@ public sealed class FixArabic : Component
 /// number when it has one, and hands the text to the label's <see cref="UITextFix"/>. While
 /// shown it follows every change of language at once; a hidden one catches up when shown.
 /// </summary>
-public sealed class LocalizedText : Component
+public sealed class LocalizedText : LocaleFollower
 {
     public string entry = "";
     public string? argument;
     private string? _appliedLocale;
-    private bool _listening;
 
     /// <summary>Looks the entry up now and shows it.</summary>
     public void Apply()
@@ -84,16 +84,37 @@ public sealed class LocalizedText : Component
         fix.text = shown;
     }
 
+    protected override void CatchUp()
+    {
+        if (_appliedLocale != Runtime.Localization.SelectedLocale)
+            Apply();
+    }
+
+    protected override void Follow() => Apply();
+}
+
+/// <summary>
+/// A part of the interface that follows the language: it listens for changes only while shown,
+/// so a hidden one keeps no hold on the localization layer, and it catches up when shown again.
+/// </summary>
+public abstract class LocaleFollower : Component
+{
+    private bool _listening;
+
+    /// <summary>Brings the part up to the language just selected.</summary>
+    protected abstract void Follow();
+
+    /// <summary>Brings the part up to the language at its showing; by default as at a change.</summary>
+    protected virtual void CatchUp() => Follow();
+
     protected override void OnShown()
     {
-        var localization = Runtime.Localization;
         if (!_listening)
         {
-            localization.LocaleChanged += OnLocaleChanged;
+            Runtime.Localization.LocaleChanged += OnLocaleChanged;
             _listening = true;
         }
-        if (_appliedLocale != localization.SelectedLocale)
-            Apply();
+        CatchUp();
     }
 
     protected override void OnHidden() => StopListening();
@@ -107,7 +128,7 @@ public sealed class LocalizedText : Component
         _listening = false;
     }
 
-    private void OnLocaleChanged(string locale) => Apply();
+    private void OnLocaleChanged(string locale) => Follow();
 }
 
 /// <summary>Sets labels through the string table, so that they follow the language.</summary>
@@ -186,7 +207,7 @@ public static class GameText
 /// Mirrors rows that read left to right in English (an icon, then its words; words, then their
 /// switch) while Arabic is shown: each target's place is reflected across its parent's middle.
 /// </summary>
-public sealed class RtlMirror : Component
+public sealed class RtlMirror : LocaleFollower
 {
     public List<RectTransform> targets = [];
 
@@ -197,36 +218,12 @@ public sealed class RtlMirror : Component
     public List<Label> alignments = [];
 
     private bool _mirrored;
-    private bool _listening;
-
-    protected override void OnShown()
-    {
-        if (!_listening)
-        {
-            Runtime.Localization.LocaleChanged += OnLocaleChanged;
-            _listening = true;
-        }
-        Sync();
-    }
-
-    protected override void OnHidden() => StopListening();
-
-    protected override void OnDestroyed() => StopListening();
-
-    private void StopListening()
-    {
-        if (_listening && Owner.Runtime is { } runtime)
-            runtime.Localization.LocaleChanged -= OnLocaleChanged;
-        _listening = false;
-    }
-
-    private void OnLocaleChanged(string locale) => Sync();
 
     /// <summary>Whether the interface is shown mirrored: while the stored language is Arabic.</summary>
     public static bool IsWanted(Engine.Runtime runtime) =>
         UITextFix.IsArabic(runtime.Store.GetString(StoreKeys.SelectedLocale, GameStrings.English));
 
-    private void Sync()
+    protected override void Follow()
     {
         var want = IsWanted(Runtime);
         if (want == _mirrored)
@@ -235,14 +232,7 @@ public sealed class RtlMirror : Component
         foreach (var t in targets)
             Mirror(t);
         foreach (var label in alignments)
-        {
-            label.Alignment = label.Alignment switch
-            {
-                HorizontalAlignment.Left => HorizontalAlignment.Right,
-                HorizontalAlignment.Right => HorizontalAlignment.Left,
-                var centred => centred,
-            };
-        }
+            label.Alignment = UITextFix.Mirrored(label.Alignment);
     }
 
     /// <summary>Reflects a rectangle's place across its parent's vertical middle line; a bar on it fills from the other side.</summary>
