@@ -41,6 +41,4 @@ internal static class Replies
             return (null, BadRequest("bad body"));
         }
     }
-
-    public static IResult NotBuilt() => Results.Text("not available yet", TextType, statusCode: StatusCodes.Status501NotImplemented);
 }
