@@ -1,9 +1,6 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -63,7 +60,7 @@ public static class CompanionServer
         {
             var store = await ServerApp.PrepareAsync(app, settings, cancel).ConfigureAwait(false);
             await app.StartAsync(cancel).ConfigureAwait(false);
-            var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
+            var addresses = ServerApp.Addresses(app);
             var first = addresses.First();
             options.Log?.Invoke($"server listening on {string.Join(", ", addresses)} with {store.Description}");
             return new RunningCompanionServer(app, BaseAddressOf(first));
