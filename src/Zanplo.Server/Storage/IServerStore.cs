@@ -2,8 +2,7 @@ namespace Zanplo.Server.Storage;
 
 /// <summary>
 /// Everything the server keeps, one interface per concern. Every write is an idempotent upsert, so a retried
-/// request and many server instances on one database are safe. Later concerns (promotion statistics, rewarded
-/// creatives, accounts and leaderboards) join as interfaces of their own.
+/// request and many server instances on one database are safe.
 /// </summary>
 internal interface IServerStore : IPlayerStore, IProgressStore, IPromotionStore, IAccountStore, ILeaderboardStore, IAsyncDisposable
 {
