@@ -32,6 +32,13 @@ internal static class BenchServer
             ? bench
             : Environment.GetEnvironmentVariable("ZANPLO_TEST_POSTGRES");
 
+    /// <summary>Adds one round's figure to the list kept under that key.</summary>
+    public static void Record<TKey>(Dictionary<TKey, List<double>> results, TKey key, double figure) where TKey : notnull
+    {
+        results.TryAdd(key, []);
+        results[key].Add(figure);
+    }
+
     /// <summary>The median of a run's figures and the figures themselves, for the report's summary lines.</summary>
     public static (double Median, string Figures) Summary(List<double> figures, string format) =>
         (figures.Order().ElementAt(figures.Count / 2), string.Join(", ", figures.Select(f => f.ToString(format, CultureInfo.InvariantCulture))));

@@ -41,7 +41,6 @@ public static class EmbeddedFrameReport
             }
         }
         await server.DisposeAsync().ConfigureAwait(false);
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(folder, recursive: true);
         foreach (var (name, list) in figures)
         {

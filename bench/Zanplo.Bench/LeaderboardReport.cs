@@ -36,8 +36,8 @@ public static class LeaderboardReport
             foreach (var store in stores)
             {
                 var (posts, reads) = await MeasureAsync(store, postgres, players, clients, TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
-                Add(results, (store, "score posts"), posts);
-                Add(results, (store, "top-10 reads"), reads);
+                BenchServer.Record(results, (store, "score posts"), posts);
+                BenchServer.Record(results, (store, "top-10 reads"), reads);
                 Console.WriteLine(FormattableString.Invariant($"round {round + 1}: {store,-8} posts {posts,8:F0}/s  top-10 reads {reads,8:F0}/s"));
             }
         }
@@ -48,12 +48,6 @@ public static class LeaderboardReport
             var (median, each) = BenchServer.Summary(figures, "F0");
             Console.WriteLine(FormattableString.Invariant($"{store,-8} {what,-13} {median,8:F0}  ({each})"));
         }
-    }
-
-    private static void Add(Dictionary<(string, string), List<double>> results, (string, string) key, double value)
-    {
-        results.TryAdd(key, []);
-        results[key].Add(value);
     }
 
     private static async Task<(double Posts, double Reads)> MeasureAsync(string store, string? postgres, int players, int clients, TimeSpan duration)

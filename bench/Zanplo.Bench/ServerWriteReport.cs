@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
-using Npgsql;
 using Zanplo.Server;
 
 namespace Zanplo.Bench;
@@ -41,8 +40,7 @@ public static class ServerWriteReport
                 foreach (var store in stores)
                 {
                     var perSecond = await MeasureAsync(store, postgres, clients, TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
-                    results.TryAdd((store, clients), []);
-                    results[(store, clients)].Add(perSecond);
+                    BenchServer.Record(results, (store, clients), perSecond);
                     Console.WriteLine(FormattableString.Invariant($"round {round + 1}: {store,-8} {clients,3} clients {perSecond,10:F0} requests/s"));
                 }
             }

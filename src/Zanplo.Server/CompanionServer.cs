@@ -1,13 +1,11 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zanplo.Server.Hosting;
+using Zanplo.Server.Storage;
 
 namespace Zanplo.Server;
 
@@ -33,17 +31,7 @@ public static class CompanionServer
         var builder = CreateEmbeddedBuilder(settings, options.Log);
         builder.WebHost.UseTestServer();
         var app = builder.Build();
-        try
-        {
-            await ServerApp.PrepareAsync(app, settings, CancellationToken.None).ConfigureAwait(false);
-            await app.StartAsync().ConfigureAwait(false);
-            return new TestCompanionServer(app, app.GetTestServer());
-        }
-        catch
-        {
-            await app.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
+        return await StartOrDisposeAsync(app, settings, _ => new TestCompanionServer(app, app.GetTestServer()), CancellationToken.None).ConfigureAwait(false);
     }
 
     private static async Task<RunningCompanionServer> StartKestrelAsync(CompanionServerOptions options, CancellationToken cancel)
@@ -59,14 +47,23 @@ public static class CompanionServer
         if (options.Urls is not null)
             builder.WebHost.UseUrls(options.Urls);
         var app = builder.Build();
+        return await StartOrDisposeAsync(app, settings, store =>
+        {
+            var addresses = ServerApp.Addresses(app);
+            var first = addresses.First();
+            options.Log?.Invoke($"server listening on {string.Join(", ", addresses)} with {store.Description}");
+            return new RunningCompanionServer(app, BaseAddressOf(first));
+        }, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>Prepares and starts the app, then hands it over; on any failure on the way the app is disposed.</summary>
+    private static async Task<T> StartOrDisposeAsync<T>(WebApplication app, ServerSettings settings, Func<IServerStore, T> started, CancellationToken cancel)
+    {
         try
         {
             var store = await ServerApp.PrepareAsync(app, settings, cancel).ConfigureAwait(false);
             await app.StartAsync(cancel).ConfigureAwait(false);
-            var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
-            var first = addresses.First();
-            options.Log?.Invoke($"server listening on {string.Join(", ", addresses)} with {store.Description}");
-            return new RunningCompanionServer(app, BaseAddressOf(first));
+            return started(store);
         }
         catch
         {

@@ -1,10 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zanplo.Server.Hosting;
 
@@ -37,7 +33,7 @@ internal static partial class Program
         await using var app = builder.Build();
         var store = await ServerApp.PrepareAsync(app, settings, CancellationToken.None).ConfigureAwait(false);
         await app.StartAsync().ConfigureAwait(false);
-        var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
+        var addresses = ServerApp.Addresses(app);
         var listening = string.Join(", ", addresses);
         LogListening(app.Logger, listening, store.Description);
         await app.WaitForShutdownAsync().ConfigureAwait(false);

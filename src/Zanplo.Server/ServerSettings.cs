@@ -1,3 +1,4 @@
+using Zanplo.Server.Security;
 using Zanplo.Server.Storage;
 
 namespace Zanplo.Server;
@@ -91,8 +92,8 @@ internal sealed class GameServiceSettings
     /// </summary>
     public long MaxStarsPerLevel { get; set; } = 278;
 
-    /// <summary>The highest level number a player can post.</summary>
-    public long MaxLevel { get; set; } = 100_000;
+    /// <summary>The highest level number a player can post; by default the highest one progress keeps.</summary>
+    public long MaxLevel { get; set; } = Values.MaxLevel;
 
     /// <summary>Score posts per minute for one player (0 turns the limit off).</summary>
     public int ScorePostsPerMinute { get; set; } = 120;

@@ -29,7 +29,7 @@ internal static class ProgressEndpoints
             case "Write":
                 if (!Values.TryLevel(Values.Single(query, "level"), out var written))
                     return Replies.BadRequest("bad level");
-                var refusal = await CheckTokenAsync(context, store, settings, player!, cancel).ConfigureAwait(false);
+                var refusal = await SignedIn.RefuseUnlessSpeaksForAsync(context, player!, store, settings, cancel).ConfigureAwait(false);
                 if (refusal is not null)
                     return refusal;
                 var kept = await store.WriteLevelAsync(player!, written, cancel).ConfigureAwait(false);
@@ -37,19 +37,5 @@ internal static class ProgressEndpoints
             default:
                 return Replies.BadRequest("bad action");
         }
-    }
-
-    /// <summary>
-    /// Null when the request carries this player's token (its device's or a live sign-in); else the refusal
-    /// (401 without a token, 403 for any other).
-    /// </summary>
-    private static async Task<IResult?> CheckTokenAsync(HttpContext context, IServerStore store, ServerSettings settings, string player, CancellationToken cancel)
-    {
-        var token = SignedIn.Bearer(context);
-        if (token is null)
-            return Replies.Unauthorized();
-        if (token.Length == 0)
-            return Replies.Forbidden();
-        return await SignedIn.SpeaksForAsync(token, player, store, settings, cancel).ConfigureAwait(false) ? null : Replies.Forbidden();
     }
 }

@@ -29,7 +29,7 @@ internal static class PromotionEndpoints
     private static async Task<IResult> GetAsync(HttpContext context, IServerStore store, CancellationToken cancel)
     {
         var request = context.Request;
-        if (!IsPublisher(Header(request, "publisherID")) || !Values.IsDevice(Header(request, "deviceId")))
+        if (!FromPublishersDevice(request))
             return Replies.BadRequest("bad publisher or device");
         if (Header(request, "creative") != "native")
             return Replies.BadRequest("bad creative");
@@ -57,7 +57,7 @@ internal static class PromotionEndpoints
     private static async Task<IResult> StatisticsAsync(HttpContext context, IServerStore store, CancellationToken cancel)
     {
         var request = context.Request;
-        if (!IsPublisher(Header(request, "publisherID")) || !Values.IsDevice(Header(request, "deviceId")))
+        if (!FromPublishersDevice(request))
             return Replies.BadRequest("bad publisher or device");
         var action = Header(request, "action");
         if (action is not ("impression" or "click"))
@@ -71,6 +71,10 @@ internal static class PromotionEndpoints
             ? Replies.Text("ok")
             : Replies.NotFound("unknown promotion");
     }
+
+    /// <summary>Whether the request names a well-formed publisher and device, as every promotion call must.</summary>
+    private static bool FromPublishersDevice(HttpRequest request) =>
+        IsPublisher(Header(request, "publisherID")) && Values.IsDevice(Header(request, "deviceId"));
 
     private static async Task<IResult> ImageAsync(string code, IServerStore store, CancellationToken cancel)
     {

@@ -7,7 +7,7 @@ namespace Zanplo.Server.Endpoints;
 /// <summary>Every reply is short plain text (or JSON); errors say what was refused and nothing more.</summary>
 internal static class Replies
 {
-    private const string TextType = "text/plain; charset=utf-8";
+    public const string TextType = "text/plain; charset=utf-8";
 
     public static IResult Text(string body) => Results.Text(body, TextType);
 
@@ -41,6 +41,4 @@ internal static class Replies
             return (null, BadRequest("bad body"));
         }
     }
-
-    public static IResult NotBuilt() => Results.Text("not available yet", TextType, statusCode: StatusCodes.Status501NotImplemented);
 }

@@ -15,7 +15,8 @@ internal static class RewardedEndpoints
     public static void Map(IEndpointRouteBuilder routes, ServerSettings settings)
     {
         var group = routes.MapGroup("/api/rewarded");
-        group.MapGet("/creatives", () => Results.Json(new Dictionary<string, object>
+        // The settings do not change while the server runs, so the list is made once, not per request.
+        var listing = new Dictionary<string, object>
         {
             ["creatives"] = settings.RewardedCreatives
                 .Where(c => PromotionRules.IsCode(c.Id))
@@ -28,7 +29,8 @@ internal static class RewardedEndpoints
                     ["seconds"] = Math.Clamp(c.Seconds, 5, 60),
                 })
                 .ToList(),
-        }));
+        };
+        group.MapGet("/creatives", () => Results.Json(listing));
         group.MapGet("/picture/{id}", async (string id, CancellationToken cancel) =>
         {
             if (!PromotionRules.IsCode(id))

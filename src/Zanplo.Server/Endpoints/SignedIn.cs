@@ -25,13 +25,23 @@ internal static class SignedIn
     /// <summary>The signed-in player, or the refusal: 401 without a token, 403 for a token that signs in nobody.</summary>
     public static async Task<(string? Player, IResult? Refusal)> SessionAsync(HttpContext context, IServerStore store, ServerSettings settings, CancellationToken cancel)
     {
-        var token = Bearer(context);
-        if (token is null)
-            return (null, Replies.Unauthorized());
-        if (token.Length == 0)
-            return (null, Replies.Forbidden());
-        var player = await store.FindSessionAsync(Tokens.Hash(token), Now(settings), cancel).ConfigureAwait(false);
+        var (token, refusal) = WellFormedBearer(context);
+        if (refusal is not null)
+            return (null, refusal);
+        var player = await store.FindSessionAsync(Tokens.Hash(token!), Now(settings), cancel).ConfigureAwait(false);
         return player is null ? (null, Replies.Forbidden()) : (player, null);
+    }
+
+    /// <summary>
+    /// Null when the request carries this player's token (its device's or a live sign-in); else the refusal
+    /// (401 without a token, 403 for any other).
+    /// </summary>
+    public static async Task<IResult?> RefuseUnlessSpeaksForAsync(HttpContext context, string player, IServerStore store, ServerSettings settings, CancellationToken cancel)
+    {
+        var (token, refusal) = WellFormedBearer(context);
+        if (refusal is not null)
+            return refusal;
+        return await SpeaksForAsync(token!, player, store, settings, cancel).ConfigureAwait(false) ? null : Replies.Forbidden();
     }
 
     /// <summary>Whether the token speaks for this player: its device's token, or a live sign-in of it.</summary>
@@ -43,4 +53,12 @@ internal static class SignedIn
         var session = await store.FindSessionAsync(Tokens.Hash(token), Now(settings), cancel).ConfigureAwait(false);
         return string.Equals(session, player, StringComparison.Ordinal);
     }
+
+    /// <summary>The bearer token, or the refusal: 401 without one, 403 for a malformed one.</summary>
+    private static (string? Token, IResult? Refusal) WellFormedBearer(HttpContext context) => Bearer(context) switch
+    {
+        null => (null, Replies.Unauthorized()),
+        "" => (null, Replies.Forbidden()),
+        var token => (token, null),
+    };
 }

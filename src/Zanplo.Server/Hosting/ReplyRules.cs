@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
+using Zanplo.Server.Endpoints;
 
 namespace Zanplo.Server.Hosting;
 
@@ -53,7 +54,7 @@ internal static partial class ReplyRules
     private static Task Refuse(HttpResponse response, int status, string reason)
     {
         response.StatusCode = status;
-        response.ContentType = "text/plain; charset=utf-8";
+        response.ContentType = Replies.TextType;
         return response.WriteAsync(reason);
     }
 

@@ -1,4 +1,7 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Zanplo.Server.Endpoints;
 using Zanplo.Server.Storage;
@@ -15,7 +18,7 @@ internal static class ServerApp
         RateLimits.Add(services, settings.Limits, settings.GameServices.ScorePostsPerMinute);
     }
 
-    public static void MapPipeline(WebApplication app, ServerSettings settings)
+    private static void MapPipeline(WebApplication app, ServerSettings settings)
     {
         ReplyRules.Use(app, settings);
         app.UseRouting();
@@ -37,4 +40,8 @@ internal static class ServerApp
         await store.MigrateAsync(cancel).ConfigureAwait(false);
         return store;
     }
+
+    /// <summary>The addresses a started app listens on, as its server reports them.</summary>
+    public static ICollection<string> Addresses(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
 }

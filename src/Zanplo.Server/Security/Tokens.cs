@@ -7,7 +7,6 @@ namespace Zanplo.Server.Security;
 /// <summary>Player ids and secret tokens: minted from the system's random source, tokens kept only as SHA-256 hashes.</summary>
 internal static class Tokens
 {
-    public const int PlayerIdLength = 22;
     public const int TokenLength = 43;
 
     public static string NewPlayerId() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16));

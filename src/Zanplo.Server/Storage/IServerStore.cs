@@ -1,9 +1,9 @@
 namespace Zanplo.Server.Storage;
 
 /// <summary>
-/// Everything the server keeps, one interface per concern. Every write is an idempotent upsert, so a retried
-/// request and many server instances on one database are safe. Later concerns (promotion statistics, rewarded
-/// creatives, accounts and leaderboards) join as interfaces of their own.
+/// Everything the server keeps, one interface per concern. Each write is one upsert or insert, so many server
+/// instances on one database are safe; the level, score, account and promotion writes are idempotent, so a
+/// retried request is too (a retried impression or click counts again).
 /// </summary>
 internal interface IServerStore : IPlayerStore, IProgressStore, IPromotionStore, IAccountStore, ILeaderboardStore, IAsyncDisposable
 {
