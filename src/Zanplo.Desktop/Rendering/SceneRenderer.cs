@@ -81,7 +81,7 @@ internal sealed class SceneRenderer : IDisposable
         var seeThrough = DrawOpaque(list.Renderers, lighting.EyePosition);
         DrawOutlines(list.Renderers);
         if (seeThrough > 0)
-            DrawSeeThrough(seeThrough, lighting.EyePosition);
+            DrawSeeThrough(seeThrough);
         if (lighting.Shadows)
         {
             Rlgl.ActiveTextureSlot(LitShader.ShadowTextureSlot);
@@ -201,7 +201,8 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             if (r.Tint.A < 1f)
             {
-                Keep(ref _sorted, ref _sortKeys, seeThrough++, r, 0f);
+                // Farthest first: each see-through mesh is blended over what lies behind it.
+                Keep(ref _sorted, ref _sortKeys, seeThrough++, r, -Vector3.DistanceSquared(eye, r.Owner.Position));
                 continue;
             }
             Keep(ref _opaque, ref _opaqueKeys, opaque++, r, FarSide(mesh, r.Owner.WorldMatrix, eye));
@@ -263,10 +264,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
     }
 
-    private void DrawSeeThrough(int count, Vector3 eye)
+    private void DrawSeeThrough(int count)
     {
-        for (var i = 0; i < count; i++)
-            _sortKeys[i] = -Vector3.DistanceSquared(eye, _sorted[i].Owner.Position);
         Array.Sort(_sortKeys, _sorted, 0, count);
         Rlgl.DisableDepthMask();
         _litPass.Begin();
