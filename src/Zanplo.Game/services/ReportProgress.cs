@@ -27,15 +27,8 @@ public static class ReportProgress
         var query = WebAddress.Query(("action", "Read"), ("identifier", userID));
         Send(runtime, query, token: null, done =>
         {
-            var response = done.Response!;
-            if (!response.IsSuccess)
-            {
-                runtime.Log.Error("ERROR: " + LogText.Clean(response.Error));
-                onComplete?.Invoke(0);
-                return;
-            }
-            runtime.Log.Error(LogText.Clean(response.Text));
-            onComplete?.Invoke(ParseLevel(response.Text));
+            var level = LogReply(runtime, done, out var text) ? ParseLevel(text) : 0;
+            onComplete?.Invoke(level);
         });
     }
 
@@ -46,15 +39,8 @@ public static class ReportProgress
         var query = WebAddress.Query(("action", "Write"), ("identifier", userID), ("level", level.ToString(CultureInfo.InvariantCulture)));
         void Completed(WebRequest done)
         {
-            var response = done.Response!;
-            if (!response.IsSuccess)
-            {
-                runtime.Log.Error("ERROR: " + LogText.Clean(response.Error));
-                onComplete?.Invoke(response.Error);
-                return;
-            }
-            runtime.Log.Error(LogText.Clean(response.Text));
-            onComplete?.Invoke(response.Text);
+            LogReply(runtime, done, out var text);
+            onComplete?.Invoke(text);
         }
         // The signed-in player's own token when it is that player; else the device's. Without a token (the
         // server could not make a player) the write still goes, and is refused quietly.
@@ -62,6 +48,21 @@ public static class ReportProgress
             Send(runtime, query, signedIn, Completed);
         else
             DeviceSession.Of(runtime).WhenReady(token => Send(runtime, query, token, Completed));
+    }
+
+    // Logs the reply's text, or its error, as one clean line; text is whichever of the two it was.
+    private static bool LogReply(Runtime runtime, WebRequest done, out string text)
+    {
+        var response = done.Response!;
+        if (!response.IsSuccess)
+        {
+            text = response.Error;
+            runtime.Log.Error("ERROR: " + LogText.Clean(text));
+            return false;
+        }
+        text = response.Text;
+        runtime.Log.Error(LogText.Clean(text));
+        return true;
     }
 
     /// <summary>A whole decimal number, white space around it and a leading sign allowed; anything else is 0.</summary>
