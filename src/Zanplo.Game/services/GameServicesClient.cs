@@ -143,7 +143,7 @@ public sealed partial class GameServicesClient
     {
         if (Server.Address is not { } address)
             return false;
-        var page = new Uri(WebAddress.Join(address, "api/leaderboards/" + Uri.EscapeDataString(BoardId(GPGSIds.leaderboard_zanplo)) + "/page"));
+        var page = new Uri(WebAddress.Join(address, BoardPath(GPGSIds.leaderboard_zanplo) + "/page"));
         if (!WebAddress.IsAllowed(page, out var whyNot))
         {
             _runtime.Log.Error("The leaderboard page is not opened: " + whyNot);
@@ -163,7 +163,7 @@ public sealed partial class GameServicesClient
             return;
         }
         var body = Json.Write(new ScorePost(score));
-        var request = Authorized(WebRequest.PostJson(Server, "api/leaderboards/" + Uri.EscapeDataString(BoardId(board)) + "/scores", body), _credentials!.Token!);
+        var request = Authorized(WebRequest.PostJson(Server, BoardPath(board) + "/scores", body), _credentials!.Token!);
         request.MaxBytes = MaxReplyBytes;
         WebClient.Of(_runtime).Send(request, finished =>
         {
@@ -179,7 +179,7 @@ public sealed partial class GameServicesClient
     {
         ArgumentNullException.ThrowIfNull(done);
         var query = WebAddress.Query(("count", count.ToString(CultureInfo.InvariantCulture)));
-        var request = WebRequest.Get(Server, "api/leaderboards/" + Uri.EscapeDataString(BoardId(board)) + "/top?" + query);
+        var request = WebRequest.Get(Server, BoardPath(board) + "/top?" + query);
         request.MaxBytes = MaxReplyBytes;
         WebClient.Of(_runtime).Send(request, finished =>
         {
@@ -246,6 +246,9 @@ public sealed partial class GameServicesClient
 
     private string BoardId(string board) =>
         ServiceSettings.Of(_runtime).Leaderboards.TryGetValue(board, out var id) ? id : board;
+
+    // The server's path of a leaderboard, its id escaped so that it stays one segment.
+    private string BoardPath(string board) => "api/leaderboards/" + Uri.EscapeDataString(BoardId(board));
 
     internal static bool IsPlayerId(string? id) =>
         id is { Length: > 0 and <= 64 } && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
