@@ -120,7 +120,7 @@ public sealed partial class GameServicesClient
             WebClient.Of(_runtime).Send(request, done =>
             {
                 if (!done.Response!.IsSuccess)
-                    _runtime.Log.Error("ERROR: " + LogText.Clean(done.Response.Error));
+                    LogText.Failure(_runtime.Log, done.Response);
             });
         }
         if (_path is not null)
@@ -169,7 +169,7 @@ public sealed partial class GameServicesClient
         {
             var response = finished.Response!;
             if (!response.IsSuccess)
-                _runtime.Log.Error("ERROR: " + LogText.Clean(response.Error));
+                LogText.Failure(_runtime.Log, response);
             done(response.IsSuccess);
         });
     }
@@ -186,7 +186,7 @@ public sealed partial class GameServicesClient
             var response = finished.Response!;
             if (!response.IsSuccess)
             {
-                _runtime.Log.Error("ERROR: " + LogText.Clean(response.Error));
+                LogText.Failure(_runtime.Log, response);
                 done(new LeaderboardScores(board, ScoresStatus.Failed, []));
                 return;
             }
@@ -220,7 +220,7 @@ public sealed partial class GameServicesClient
             var response = finished.Response!;
             if (!response.IsSuccess)
             {
-                _runtime.Log.Error("ERROR: " + LogText.Clean(response.Error));
+                LogText.Failure(_runtime.Log, response);
                 done([]);
                 return;
             }

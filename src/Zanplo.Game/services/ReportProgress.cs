@@ -27,7 +27,8 @@ public static class ReportProgress
         var query = WebAddress.Query(("action", "Read"), ("identifier", userID));
         Send(runtime, query, token: null, done =>
         {
-            var level = LogReply(runtime, done, out var text) ? ParseLevel(text) : 0;
+            var response = done.Response!;
+            var level = LogText.Reply(runtime.Log, response) ? ParseLevel(response.Text) : 0;
             onComplete?.Invoke(level);
         });
     }
@@ -39,7 +40,8 @@ public static class ReportProgress
         var query = WebAddress.Query(("action", "Write"), ("identifier", userID), ("level", level.ToString(CultureInfo.InvariantCulture)));
         void Completed(WebRequest done)
         {
-            LogReply(runtime, done, out var text);
+            var response = done.Response!;
+            var text = LogText.Reply(runtime.Log, response) ? response.Text : response.Error;
             onComplete?.Invoke(text);
         }
         // The signed-in player's own token when it is that player; else the device's. Without a token (the
@@ -48,21 +50,6 @@ public static class ReportProgress
             Send(runtime, query, signedIn, Completed);
         else
             DeviceSession.Of(runtime).WhenReady(token => Send(runtime, query, token, Completed));
-    }
-
-    // Logs the reply's text, or its error, as one clean line; text is whichever of the two it was.
-    private static bool LogReply(Runtime runtime, WebRequest done, out string text)
-    {
-        var response = done.Response!;
-        if (!response.IsSuccess)
-        {
-            text = response.Error;
-            runtime.Log.Error("ERROR: " + LogText.Clean(text));
-            return false;
-        }
-        text = response.Text;
-        runtime.Log.Error(LogText.Clean(text));
-        return true;
     }
 
     /// <summary>A whole decimal number, white space around it and a leading sign allowed; anything else is 0.</summary>
