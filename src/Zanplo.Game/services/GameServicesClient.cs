@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json.Serialization;
 using Zanplo.Engine;
@@ -183,14 +184,7 @@ public sealed partial class GameServicesClient
         request.MaxBytes = MaxReplyBytes;
         WebClient.Of(_runtime).Send(request, finished =>
         {
-            var response = finished.Response!;
-            if (!response.IsSuccess)
-            {
-                LogText.Failure(_runtime.Log, response);
-                done(new LeaderboardScores(board, ScoresStatus.Failed, []));
-                return;
-            }
-            if (!Json.TryRead<TopReply>(response.Text, out var top, _runtime.Log, "The leaderboard") || top.Scores is null)
+            if (!TryReadReply<TopReply>(finished.Response!, "The leaderboard", out var top) || top.Scores is null)
             {
                 done(new LeaderboardScores(board, ScoresStatus.Failed, []));
                 return;
@@ -217,14 +211,7 @@ public sealed partial class GameServicesClient
         request.MaxBytes = MaxReplyBytes;
         WebClient.Of(_runtime).Send(request, finished =>
         {
-            var response = finished.Response!;
-            if (!response.IsSuccess)
-            {
-                LogText.Failure(_runtime.Log, response);
-                done([]);
-                return;
-            }
-            if (!Json.TryRead<ProfilesReply>(response.Text, out var reply, _runtime.Log, "The profiles") || reply.Profiles is null)
+            if (!TryReadReply<ProfilesReply>(finished.Response!, "The profiles", out var reply) || reply.Profiles is null)
             {
                 done([]);
                 return;
@@ -240,6 +227,17 @@ public sealed partial class GameServicesClient
             }
             done(profiles);
         });
+    }
+
+    // A successful reply read as T; a failed one is logged here, an unreadable one by the reader.
+    private bool TryReadReply<T>(WebResponse response, string what, [NotNullWhen(true)] out T? value)
+        where T : class
+    {
+        if (response.IsSuccess)
+            return Json.TryRead(response.Text, out value, _runtime.Log, what);
+        LogText.Failure(_runtime.Log, response);
+        value = null;
+        return false;
     }
 
     private ServiceEndpoint Server => ServiceSettings.Of(_runtime).GameServer;
