@@ -2,7 +2,6 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json.Serialization;
 using Zanplo.Engine;
-using Zanplo.Engine.Threading;
 using Zanplo.Engine.Web;
 
 namespace Zanplo.Game.Services;
@@ -124,19 +123,7 @@ public sealed partial class GameServicesClient
                     LogText.Failure(_runtime.Log, done.Response);
             });
         }
-        if (_path is not null)
-        {
-            var path = _path;
-            BackgroundWork.Of(_runtime).Run(() =>
-            {
-                File.Delete(path);
-                return true;
-            }, (_, problem) =>
-            {
-                if (problem is not null)
-                    _runtime.Log.Error($"{FileName} could not be deleted ({problem.Message}).");
-            });
-        }
+        DeleteTokenFile(problem => _runtime.Log.Error($"{FileName} could not be deleted ({problem.Message})."));
     }
 
     /// <summary>Opens the leaderboard page in the browser (https, or the server on this machine only).</summary>
