@@ -339,7 +339,7 @@ public sealed class AutoPlayer
             var count = MeshPoints.Count(o, AimPoints);
             for (var i = -1; i < count; i++)
             {
-                var point = i < 0 ? o.Owner.Position : MeshPoints.Point(o, i, count);
+                var point = MeshPoints.AimPoint(o, i, count);
                 var s = camera.WorldToScreenPoint(point);
                 var ray = camera.ScreenPointToRay(new Vector2(s.X, s.Y));
                 if (!physics.Raycast(ray.Origin, ray.Direction, DragManager.PickDistance, Mask, out var hit))
@@ -381,7 +381,7 @@ public sealed class AutoPlayer
         var count = MeshPoints.Count(o, AimPoints);
         for (var i = -1; i < count; i++)
         {
-            var s = camera.WorldToScreenPoint(i < 0 ? o.Owner.Position : MeshPoints.Point(o, i, count));
+            var s = camera.WorldToScreenPoint(MeshPoints.AimPoint(o, i, count));
             _rays++;
             if (s.Z > 0 && Hits(camera, physics, o, new Vector2(s.X, s.Y)))
             {

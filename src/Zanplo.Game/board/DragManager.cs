@@ -119,14 +119,14 @@ public sealed class DragManager : Component
     }
 
     /// <summary>Whether a press at this window point would pick an object up: the pick's own ray cast, without picking.</summary>
-    public bool CanPickAt(Vector2 pointer) =>
-        CastPickRay(pointer, out var hit) && hit.Collider.Tag == DraggableTag && hit.RigidBody is not null;
+    public bool CanPickAt(Vector2 pointer) => CastPickRay(pointer, out var hit) && Picks(hit);
 
     /// <summary>The object a press at this window point would pick up, or null.</summary>
     public DraggableObject? PickableAt(Vector2 pointer) =>
-        CastPickRay(pointer, out var hit) && hit.Collider.Tag == DraggableTag && hit.RigidBody is { } body
-            ? body.Owner.GetComponent<DraggableObject>()
-            : null;
+        CastPickRay(pointer, out var hit) && Picks(hit) ? hit.RigidBody!.Owner.GetComponent<DraggableObject>() : null;
+
+    // Only a draggable's collider on a body is picked up; anything else under the pointer stops the pick.
+    private static bool Picks(in RaycastHit hit) => hit.Collider.Tag == DraggableTag && hit.RigidBody is not null;
 
     // The first thing under the pointer on the pickable layers, triggers ignored.
     private bool CastPickRay(Vector2 pointer, out RaycastHit hit)
@@ -147,10 +147,10 @@ public sealed class DragManager : Component
         if (!CastPickRay(pointer, out var hit))
             return;
         Log.Info(hit.Collider.Owner.Name);
-        if (hit.Collider.Tag != DraggableTag || hit.RigidBody is null)
+        if (!Picks(hit))
             return;
 
-        _targetRigidbody = hit.RigidBody;
+        _targetRigidbody = hit.RigidBody!;
         var draggable = _targetRigidbody.Owner.GetComponent<DraggableObject>();
         if (draggable is not null)
         {

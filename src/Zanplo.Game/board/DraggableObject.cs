@@ -61,11 +61,18 @@ public sealed class DraggableObject : Component
     private IEnumerator StartUp()
     {
         ResolveReferences();
-        isShuffling = true;
-        _stirs++;
+        Stir();
         GameManager.Instance?.AddObject(this);
         yield return s_startUpWait;
         Settled();
+    }
+
+    // Each stir (the start-up second, a shuffle, a drop) keeps the object marked as shuffling
+    // until its own Settled; the mark goes with the last one.
+    private void Stir()
+    {
+        isShuffling = true;
+        _stirs++;
     }
 
     private void Settled()
@@ -165,8 +172,7 @@ public sealed class DraggableObject : Component
 
     private IEnumerator IterativeShuffle(int iterations)
     {
-        isShuffling = true;
-        _stirs++;
+        Stir();
         for (var i = 0; i < iterations; i++)
         {
             var x = Random.Range(-1f, 1f);
@@ -201,8 +207,7 @@ public sealed class DraggableObject : Component
 
     private IEnumerator Falling()
     {
-        isShuffling = true;
-        _stirs++;
+        Stir();
         yield return s_startUpWait;
         Settled();
     }

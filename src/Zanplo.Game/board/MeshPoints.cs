@@ -26,6 +26,13 @@ public static class MeshPoints
         return Vector3.Transform(centre, world);
     }
 
+    /// <summary>
+    /// Point <paramref name="index"/> of those tried when aiming at the object, from −1: the root's
+    /// position (its middle) first, then the <paramref name="count"/> points of <see cref="Point"/>.
+    /// </summary>
+    public static Vector3 AimPoint(DraggableObject o, int index, int count) =>
+        index < 0 ? o.Owner.Position : Point(o, index, count);
+
     private static Mesh? ModelOf(DraggableObject o, out Matrix4x4 world)
     {
         world = Matrix4x4.Identity;

@@ -117,7 +117,7 @@ public sealed class PlaygroundNet : Component
         var count = MeshPoints.Count(o, SightPoints);
         for (var i = -1; i < count; i++)
         {
-            var point = i < 0 ? o.Owner.Position : MeshPoints.Point(o, i, count);
+            var point = MeshPoints.AimPoint(o, i, count);
             var screen = camera.WorldToScreenPoint(point);
             if (screen.Z <= 0 || screen.X < 0 || screen.Y < 0 || screen.X > size.X || screen.Y > size.Y)
                 continue;

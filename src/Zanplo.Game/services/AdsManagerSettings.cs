@@ -14,42 +14,37 @@ public sealed class AdsManagerSettings
     public const string TestRewardedAdId = "zanplo-test-rewarded";
     public const string TestAppId = "zanplo-test-app";
 
-    private bool _isTestModeEnabled;
-    private bool _isAdServiceEnabled;
     private string _adServiceAndroidAppId = "";
     private string _adServiceIOSAppId = "";
-    private bool _isLoadingInterstitialEnabled = true;
-    private bool _isRewardedEnabled = true;
     private string _rewardedAdId = "";
-    private bool _delayAppMeasurementInit;
 
-    public bool IsTestModeEnabled { get => _isTestModeEnabled; set => _isTestModeEnabled = value; }
+    public bool IsTestModeEnabled { get; set; }
 
-    public bool IsAdServiceEnabled { get => _isAdServiceEnabled; set => _isAdServiceEnabled = value; }
+    public bool IsAdServiceEnabled { get; set; }
 
     public string AdServiceAndroidAppId
     {
-        get => _isTestModeEnabled ? TestAppId : _adServiceAndroidAppId;
+        get => IsTestModeEnabled ? TestAppId : _adServiceAndroidAppId;
         set => _adServiceAndroidAppId = value ?? "";
     }
 
     public string AdServiceIOSAppId
     {
-        get => _isTestModeEnabled ? TestAppId : _adServiceIOSAppId;
+        get => IsTestModeEnabled ? TestAppId : _adServiceIOSAppId;
         set => _adServiceIOSAppId = value ?? "";
     }
 
-    public bool IsLoadingInterstitialEnabled { get => _isLoadingInterstitialEnabled; set => _isLoadingInterstitialEnabled = value; }
+    public bool IsLoadingInterstitialEnabled { get; set; } = true;
 
-    public bool IsRewardedAdEnabled { get => _isRewardedEnabled; set => _isRewardedEnabled = value; }
+    public bool IsRewardedAdEnabled { get; set; } = true;
 
     public string RewardedAdId
     {
-        get => _isTestModeEnabled ? TestRewardedAdId : _rewardedAdId;
+        get => IsTestModeEnabled ? TestRewardedAdId : _rewardedAdId;
         set => _rewardedAdId = value ?? "";
     }
 
-    public bool DelayAppMeasurementInit { get => _delayAppMeasurementInit; set => _delayAppMeasurementInit = value; }
+    public bool DelayAppMeasurementInit { get; set; }
 
     /// <summary>The built-in video layer's fill rate, 0 to 1.</summary>
     public double VideoFillRate { get; set; } = 1;

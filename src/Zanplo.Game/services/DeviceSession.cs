@@ -98,7 +98,7 @@ public sealed class DeviceSession
         {
             var response = done.Response!;
             if (!response.IsSuccess)
-                _runtime.Log.Error("ERROR: " + LogText.Clean(response.Error));
+                LogText.Failure(_runtime.Log, response);
             else if (Json.TryRead<Credentials>(response.Text, out var made, _runtime.Log, "The server's new player") && IsUsable(made))
                 Adopt(made, save: true);
             else

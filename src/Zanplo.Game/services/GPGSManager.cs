@@ -18,7 +18,7 @@ public delegate void ServerResponse(bool success);
 /// </summary>
 public sealed partial class GPGSManager : Component
 {
-    public const string UserHasDeniedKey = "userHasDenied";
+    public const string UserHasDeniedKey = StoreKeys.UserHasDenied;
     // The stored progress's own limit: a level past it could never be stored or played.
     public const int MaxRestoredLevel = StoreLimits.MaxLevelIndex;
 

@@ -67,15 +67,24 @@ public sealed partial class GameServicesClient
     private void ForgetDeadToken()
     {
         _credentials = null;
-        if (_path is not null)
+        DeleteTokenFile(failed: null);
+    }
+
+    // Deletes the token file off the main thread; failed hears of a file that would not go.
+    private void DeleteTokenFile(Action<Exception>? failed)
+    {
+        if (_path is null)
+            return;
+        var path = _path;
+        BackgroundWork.Of(_runtime).Run(() =>
         {
-            var path = _path;
-            BackgroundWork.Of(_runtime).Run(() =>
-            {
-                File.Delete(path);
-                return true;
-            }, static (_, _) => { });
-        }
+            File.Delete(path);
+            return true;
+        }, (_, problem) =>
+        {
+            if (problem is not null)
+                failed?.Invoke(problem);
+        });
     }
 
     /// <summary>Sends the dialog's choice; <paramref name="done"/> gets null on success, else what to tell the player.</summary>

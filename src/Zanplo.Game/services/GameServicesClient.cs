@@ -1,7 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json.Serialization;
 using Zanplo.Engine;
-using Zanplo.Engine.Threading;
 using Zanplo.Engine.Web;
 
 namespace Zanplo.Game.Services;
@@ -120,22 +120,10 @@ public sealed partial class GameServicesClient
             WebClient.Of(_runtime).Send(request, done =>
             {
                 if (!done.Response!.IsSuccess)
-                    _runtime.Log.Error("ERROR: " + LogText.Clean(done.Response.Error));
+                    LogText.Failure(_runtime.Log, done.Response);
             });
         }
-        if (_path is not null)
-        {
-            var path = _path;
-            BackgroundWork.Of(_runtime).Run(() =>
-            {
-                File.Delete(path);
-                return true;
-            }, (_, problem) =>
-            {
-                if (problem is not null)
-                    _runtime.Log.Error($"{FileName} could not be deleted ({problem.Message}).");
-            });
-        }
+        DeleteTokenFile(problem => _runtime.Log.Error($"{FileName} could not be deleted ({problem.Message})."));
     }
 
     /// <summary>Opens the leaderboard page in the browser (https, or the server on this machine only).</summary>
@@ -143,7 +131,7 @@ public sealed partial class GameServicesClient
     {
         if (Server.Address is not { } address)
             return false;
-        var page = new Uri(WebAddress.Join(address, "api/leaderboards/" + Uri.EscapeDataString(BoardId(GPGSIds.leaderboard_zanplo)) + "/page"));
+        var page = new Uri(WebAddress.Join(address, BoardPath(GPGSIds.leaderboard_zanplo) + "/page"));
         if (!WebAddress.IsAllowed(page, out var whyNot))
         {
             _runtime.Log.Error("The leaderboard page is not opened: " + whyNot);
@@ -163,13 +151,13 @@ public sealed partial class GameServicesClient
             return;
         }
         var body = Json.Write(new ScorePost(score));
-        var request = Authorized(WebRequest.PostJson(Server, "api/leaderboards/" + Uri.EscapeDataString(BoardId(board)) + "/scores", body), _credentials!.Token!);
+        var request = Authorized(WebRequest.PostJson(Server, BoardPath(board) + "/scores", body), _credentials!.Token!);
         request.MaxBytes = MaxReplyBytes;
         WebClient.Of(_runtime).Send(request, finished =>
         {
             var response = finished.Response!;
             if (!response.IsSuccess)
-                _runtime.Log.Error("ERROR: " + LogText.Clean(response.Error));
+                LogText.Failure(_runtime.Log, response);
             done(response.IsSuccess);
         });
     }
@@ -179,18 +167,11 @@ public sealed partial class GameServicesClient
     {
         ArgumentNullException.ThrowIfNull(done);
         var query = WebAddress.Query(("count", count.ToString(CultureInfo.InvariantCulture)));
-        var request = WebRequest.Get(Server, "api/leaderboards/" + Uri.EscapeDataString(BoardId(board)) + "/top?" + query);
+        var request = WebRequest.Get(Server, BoardPath(board) + "/top?" + query);
         request.MaxBytes = MaxReplyBytes;
         WebClient.Of(_runtime).Send(request, finished =>
         {
-            var response = finished.Response!;
-            if (!response.IsSuccess)
-            {
-                _runtime.Log.Error("ERROR: " + LogText.Clean(response.Error));
-                done(new LeaderboardScores(board, ScoresStatus.Failed, []));
-                return;
-            }
-            if (!Json.TryRead<TopReply>(response.Text, out var top, _runtime.Log, "The leaderboard") || top.Scores is null)
+            if (!TryReadReply<TopReply>(finished.Response!, "The leaderboard", out var top) || top.Scores is null)
             {
                 done(new LeaderboardScores(board, ScoresStatus.Failed, []));
                 return;
@@ -217,14 +198,7 @@ public sealed partial class GameServicesClient
         request.MaxBytes = MaxReplyBytes;
         WebClient.Of(_runtime).Send(request, finished =>
         {
-            var response = finished.Response!;
-            if (!response.IsSuccess)
-            {
-                _runtime.Log.Error("ERROR: " + LogText.Clean(response.Error));
-                done([]);
-                return;
-            }
-            if (!Json.TryRead<ProfilesReply>(response.Text, out var reply, _runtime.Log, "The profiles") || reply.Profiles is null)
+            if (!TryReadReply<ProfilesReply>(finished.Response!, "The profiles", out var reply) || reply.Profiles is null)
             {
                 done([]);
                 return;
@@ -242,10 +216,24 @@ public sealed partial class GameServicesClient
         });
     }
 
+    // A successful reply read as T; a failed one is logged here, an unreadable one by the reader.
+    private bool TryReadReply<T>(WebResponse response, string what, [NotNullWhen(true)] out T? value)
+        where T : class
+    {
+        if (response.IsSuccess)
+            return Json.TryRead(response.Text, out value, _runtime.Log, what);
+        LogText.Failure(_runtime.Log, response);
+        value = null;
+        return false;
+    }
+
     private ServiceEndpoint Server => ServiceSettings.Of(_runtime).GameServer;
 
     private string BoardId(string board) =>
         ServiceSettings.Of(_runtime).Leaderboards.TryGetValue(board, out var id) ? id : board;
+
+    // The server's path of a leaderboard, its id escaped so that it stays one segment.
+    private string BoardPath(string board) => "api/leaderboards/" + Uri.EscapeDataString(BoardId(board));
 
     internal static bool IsPlayerId(string? id) =>
         id is { Length: > 0 and <= 64 } && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');

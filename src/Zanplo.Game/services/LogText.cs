@@ -1,4 +1,6 @@
 using System.Text;
+using Zanplo.Engine.Diagnostics;
+using Zanplo.Engine.Web;
 
 namespace Zanplo.Game.Services;
 
@@ -6,6 +8,21 @@ namespace Zanplo.Game.Services;
 internal static class LogText
 {
     public const int MaxBody = 200;
+
+    /// <summary>Logs a failed reply's error as one clean "ERROR: " line.</summary>
+    public static void Failure(Log log, WebResponse response) => log.Error("ERROR: " + Clean(response.Error));
+
+    /// <summary>Logs a reply as one clean line, its text or its error; true when it succeeded.</summary>
+    public static bool Reply(Log log, WebResponse response)
+    {
+        if (!response.IsSuccess)
+        {
+            Failure(log, response);
+            return false;
+        }
+        log.Error(Clean(response.Text));
+        return true;
+    }
 
     public static string Clean(string text, int max = MaxBody)
     {

@@ -28,14 +28,8 @@ public static class ReportProgress
         Send(runtime, query, token: null, done =>
         {
             var response = done.Response!;
-            if (!response.IsSuccess)
-            {
-                runtime.Log.Error("ERROR: " + LogText.Clean(response.Error));
-                onComplete?.Invoke(0);
-                return;
-            }
-            runtime.Log.Error(LogText.Clean(response.Text));
-            onComplete?.Invoke(ParseLevel(response.Text));
+            var level = LogText.Reply(runtime.Log, response) ? ParseLevel(response.Text) : 0;
+            onComplete?.Invoke(level);
         });
     }
 
@@ -47,14 +41,8 @@ public static class ReportProgress
         void Completed(WebRequest done)
         {
             var response = done.Response!;
-            if (!response.IsSuccess)
-            {
-                runtime.Log.Error("ERROR: " + LogText.Clean(response.Error));
-                onComplete?.Invoke(response.Error);
-                return;
-            }
-            runtime.Log.Error(LogText.Clean(response.Text));
-            onComplete?.Invoke(response.Text);
+            var text = LogText.Reply(runtime.Log, response) ? response.Text : response.Error;
+            onComplete?.Invoke(text);
         }
         // The signed-in player's own token when it is that player; else the device's. Without a token (the
         // server could not make a player) the write still goes, and is refused quietly.

@@ -164,8 +164,7 @@ public sealed class RewardedVideoOverlay : Component
     {
         if (_closed)
             return;
-        Restore();
-        _video?.ReportClosed();
+        End();
         Runtime.Destroy(Owner);
     }
 
@@ -178,19 +177,19 @@ public sealed class RewardedVideoOverlay : Component
     // A scene load that takes the overlay away still gives the clock and the music back.
     protected override void OnDestroyed()
     {
-        if (_closed)
-            return;
-        Restore();
-        _video?.ReportClosed();
+        if (!_closed)
+            End();
     }
 
-    private void Restore()
+    // However the video goes, the clock and the music come back and its video hears it closed.
+    private void End()
     {
         _closed = true;
         // A pause screen that opened under the video keeps the clock still until it closes.
         Time.TimeScale = Runtime.FindComponent<PauseUI>() is null ? _savedTimeScale : 0f;
         if (_savedMusic is { } volume && Runtime.Services.Get<AudioManager>() is { musicMixerGroup: { } music })
             music.Mixer.SetFloat(Engine.Audio.AudioMixer.VolumeParameter, volume);
+        _video?.ReportClosed();
     }
 
     // The trailer: stars, coins and chests circle and bob around the title; drawn from real time,

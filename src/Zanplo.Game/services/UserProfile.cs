@@ -51,7 +51,7 @@ public sealed class UserProfile
             var response = done.Response!;
             if (!response.IsSuccess)
             {
-                _runtime.Log.Error("ERROR: " + LogText.Clean(response.Error));
+                LogText.Failure(_runtime.Log, response);
                 return;
             }
             // Done on the main thread in a later frame; until then the picture reads as missing.

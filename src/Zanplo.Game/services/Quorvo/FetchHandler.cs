@@ -62,12 +62,8 @@ public sealed class FetchHandler : Component
         if (fetch != _fetch)
             yield break;
         var response = request.Response!;
-        if (!response.IsSuccess)
-        {
-            runtime.Log.Error("ERROR: " + LogText.Clean(response.Error));
+        if (!LogText.Reply(runtime.Log, response))
             yield break;
-        }
-        runtime.Log.Error(LogText.Clean(response.Text));
         if (App.Read(response.Text) is not { msg: "Success" } app)
             yield break;
         // Only the picture creative: a video address is never fetched as a picture.
@@ -129,8 +125,7 @@ public sealed class FetchHandler : Component
         var runtime = Runtime;
         var request = Send(runtime, StatisticsPath, publisher, ("action", action), ("proCode", proCode));
         yield return request;
-        var response = request.Response!;
-        runtime.Log.Error(response.IsSuccess ? LogText.Clean(response.Text) : "ERROR: " + LogText.Clean(response.Error));
+        LogText.Reply(runtime.Log, request.Response!);
     }
 
     // Every call of the promotion service names the publisher, the device and the app around its own values.
