@@ -2,6 +2,7 @@ using Zanplo.Engine;
 using Zanplo.Engine.Audio;
 using Zanplo.Engine.Scenes;
 using Zanplo.Game.Content;
+using Zanplo.Game.Play;
 
 namespace Zanplo.Game.Screens;
 
@@ -45,10 +46,10 @@ public sealed class AudioManager : Component
     }
 
     /// <summary>The stored music volume in decibels.</summary>
-    public float musicVolume => Store.GetFloat("vol_music", 0f);
+    public float musicVolume => Store.GetFloat(StoreKeys.MusicVolume, 0f);
 
     /// <summary>The stored effects volume in decibels.</summary>
-    public float sfxVolume => Store.GetFloat("vol_sfx", 0f);
+    public float sfxVolume => Store.GetFloat(StoreKeys.SfxVolume, 0f);
 
     /// <summary>
     /// Registers the resource object "AudioManager" (the manager, a looping music source and an
@@ -92,14 +93,14 @@ public sealed class AudioManager : Component
 
     public void SetMusicVolume(float vol)
     {
-        Store.SetFloat("vol_music", vol);
+        Store.SetFloat(StoreKeys.MusicVolume, vol);
         musicMixerGroup.Mixer.SetFloat(AudioMixer.VolumeParameter, vol);
         Store.Save();
     }
 
     public void SetSFXVolume(float vol)
     {
-        Store.SetFloat("vol_sfx", vol);
+        Store.SetFloat(StoreKeys.SfxVolume, vol);
         sfxMixerGroup.Mixer.SetFloat(AudioMixer.VolumeParameter, vol);
         Store.Save();
     }
@@ -107,7 +108,7 @@ public sealed class AudioManager : Component
     public void SetViberation(bool isOn)
     {
         viberationIsOn = isOn;
-        Store.SetInt("viberation", isOn ? 1 : 0);
+        Store.SetInt(StoreKeys.Vibration, isOn ? 1 : 0);
         Store.Save();
         if (viberationIsOn)
             Haptics.Of(Runtime).Vibrate();
@@ -139,9 +140,9 @@ public sealed class AudioManager : Component
     /// <summary>Sets the mixers and the vibration from the store: at the first frame, and again when an import replaced them.</summary>
     public void ApplyStored()
     {
-        musicMixerGroup.Mixer.SetFloat(AudioMixer.VolumeParameter, Store.GetFloat("vol_music", 0f));
-        sfxMixerGroup.Mixer.SetFloat(AudioMixer.VolumeParameter, Store.GetFloat("vol_sfx", 0f));
-        viberationIsOn = Store.GetInt("viberation", 1) == 1;
+        musicMixerGroup.Mixer.SetFloat(AudioMixer.VolumeParameter, Store.GetFloat(StoreKeys.MusicVolume, 0f));
+        sfxMixerGroup.Mixer.SetFloat(AudioMixer.VolumeParameter, Store.GetFloat(StoreKeys.SfxVolume, 0f));
+        viberationIsOn = Store.GetInt(StoreKeys.Vibration, 1) == 1;
     }
 
     protected override void Update()

@@ -104,7 +104,7 @@ public sealed class VersionManager : Component
             var response = request.Response!;
             if (!response.IsSuccess)
             {
-                Log.Error("ERROR: " + LogText.Clean(response.Error));
+                LogText.Failure(Log, response);
                 if (response.IsClientError || response.Failure is WebFailure.TooLarge or WebFailure.Refused or WebFailure.Offline)
                 {
                     IsDone = true;

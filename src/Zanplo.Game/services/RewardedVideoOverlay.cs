@@ -112,7 +112,7 @@ public sealed class RewardedVideoOverlay : Component
         CloseButton = RoundButton(root, "CloseButton", new Vector2(1, 0), new Vector2(-110, 110), 120, Pink, "close");
         CloseButton.Clicked += Close;
         // In Arabic the countdown and the close button trade corners and the bar fills from the right.
-        root.AddComponent<RtlMirror>(m => m.targets = [pill, CloseButton.Owner.GetComponent<RectTransform>()!, _bar.Owner.GetComponent<RectTransform>()!]);
+        MirrorParts(this, pill, CloseButton, _bar);
         if (LearnMoreUrl is not null)
         {
             LearnMoreButton = PillButton(root, "LearnMoreButton", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(520, 130), Blue, MenuTexts.Video.LearnMore, null, 50);
