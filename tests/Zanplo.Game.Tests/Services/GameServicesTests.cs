@@ -213,8 +213,8 @@ public sealed class GameServicesTests : IAsyncLifetime
         tap.Answers["action=Read"] = () => ServerTap.Text("40");
         var scene = ServicesScene.Load(host);
         scene.JoinAsGuest(host, "Ann");
-        host.StepWithWeb(3);
-        Assert.Equal(39, scene.Game.currentLevelIndex);
+        // The restore follows the sign-in by a few requests; wait for it rather than count frames.
+        Assert.True(host.RunUntilWithWeb(() => scene.Game.currentLevelIndex == 39, 20), $"level {scene.Game.currentLevelIndex}");
         scene.Game.currentLevelIndex = 2;
         scene.Game.RestartGame();
 
