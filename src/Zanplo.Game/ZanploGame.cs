@@ -7,7 +7,7 @@ using Zanplo.Game.Screens;
 namespace Zanplo.Game;
 
 /// <summary>Registers the game's scenes and resource objects with a runtime.</summary>
-public static class ZanploGame
+public static partial class ZanploGame
 {
     /// <summary>The scene the game starts in: the splash, which goes on to "Main".</summary>
     public const string FirstScene = StartScene.Name;
@@ -29,11 +29,11 @@ public static class ZanploGame
         SceneLoader.RegisterResource(runtime);
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
         runtime.Scenes.Register(MainScene.Name, scene => MainScene.Build(scene, options));
-        runtime.Scenes.Register(HeapCheckScene.Name, HeapCheckScene.Build);
-        runtime.Scenes.Register(VideoCheckScene.Name, VideoCheckScene.Build);
-        runtime.Scenes.Register(VideoCheckScene.BannerName, VideoCheckScene.BuildBanner);
-        runtime.Scenes.Register(LeaderboardCheckScene.Name, scene => LeaderboardCheckScene.Build(scene, options));
+        RegisterCheckScenes(runtime, options);
     }
+
+    // The scenes that screenshots, benchmarks and tests start with --scene; a player's build has none.
+    static partial void RegisterCheckScenes(Runtime runtime, GameStartOptions options);
 
     /// <summary>Configures the runtime and loads the first scene.</summary>
     public static void Start(Runtime runtime, GameStartOptions? options = null, string? scene = null)

@@ -1,7 +1,6 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zanplo.Server.Hosting;
@@ -9,7 +8,7 @@ using Zanplo.Server.Storage;
 
 namespace Zanplo.Server;
 
-/// <summary>Starts the companion server inside another program: on Kestrel, or on an in-process test server.</summary>
+/// <summary>Starts the companion server inside another program, on Kestrel.</summary>
 public static class CompanionServer
 {
     /// <summary>
@@ -21,17 +20,6 @@ public static class CompanionServer
     {
         ArgumentNullException.ThrowIfNull(options);
         return Task.Run(() => StartKestrelAsync(options, cancel), cancel);
-    }
-
-    /// <summary>The same server on an in-process test server: requests go through <see cref="TestCompanionServer.CreateHandler"/>, no sockets.</summary>
-    public static async Task<TestCompanionServer> StartInProcessAsync(CompanionServerOptions options)
-    {
-        ArgumentNullException.ThrowIfNull(options);
-        var settings = ServerSettings.From(options);
-        var builder = CreateEmbeddedBuilder(settings, options.Log);
-        builder.WebHost.UseTestServer();
-        var app = builder.Build();
-        return await StartOrDisposeAsync(app, settings, _ => new TestCompanionServer(app, app.GetTestServer()), CancellationToken.None).ConfigureAwait(false);
     }
 
     private static async Task<RunningCompanionServer> StartKestrelAsync(CompanionServerOptions options, CancellationToken cancel)
@@ -57,7 +45,7 @@ public static class CompanionServer
     }
 
     /// <summary>Prepares and starts the app, then hands it over; on any failure on the way the app is disposed.</summary>
-    private static async Task<T> StartOrDisposeAsync<T>(WebApplication app, ServerSettings settings, Func<IServerStore, T> started, CancellationToken cancel)
+    internal static async Task<T> StartOrDisposeAsync<T>(WebApplication app, ServerSettings settings, Func<IServerStore, T> started, CancellationToken cancel)
     {
         try
         {
@@ -83,7 +71,7 @@ public static class CompanionServer
     }
 
     // The embedded server reads no configuration files or environment: only the options it is given.
-    private static WebApplicationBuilder CreateEmbeddedBuilder(ServerSettings settings, Action<string>? log)
+    internal static WebApplicationBuilder CreateEmbeddedBuilder(ServerSettings settings, Action<string>? log)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Services.AddRoutingCore();

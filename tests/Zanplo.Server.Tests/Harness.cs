@@ -42,7 +42,7 @@ internal sealed class Harness : IAsyncDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "zanplo-server-tests", Guid.NewGuid().ToString("N"));
         var options = (template ?? new CompanionServerOptions()) with { SqlitePath = Path.Combine(folder, "server.db") };
-        var server = await CompanionServer.StartInProcessAsync(options);
+        var server = await TestCompanionServer.StartAsync(options);
         return new Harness(server, () =>
         {
             if (Directory.Exists(folder))
@@ -55,7 +55,7 @@ internal sealed class Harness : IAsyncDisposable
     {
         var connectionString = await CreateSchemaAsync();
         var options = (template ?? new CompanionServerOptions()) with { PostgresConnectionString = connectionString };
-        var server = await CompanionServer.StartInProcessAsync(options);
+        var server = await TestCompanionServer.StartAsync(options);
         return new Harness(server, () => DropSchemaAsync(connectionString));
     }
 

@@ -4,6 +4,7 @@ using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Physics;
 using Zanplo.Engine.Scenes;
 using Zanplo.Game.Content;
+using Zanplo.Game.Content.Checks;
 
 namespace Zanplo.Game.Tests.Content;
 

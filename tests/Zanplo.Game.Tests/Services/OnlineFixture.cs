@@ -28,7 +28,7 @@ internal sealed class OnlineFixture : IAsyncDisposable
     public static async Task<OnlineFixture> StartAsync()
     {
         var folder = Directory.CreateTempSubdirectory("zanplo-online-").FullName;
-        var server = await CompanionServer.StartInProcessAsync(new CompanionServerOptions { SqlitePath = Path.Combine(folder, "server.db") });
+        var server = await TestCompanionServer.StartAsync(new CompanionServerOptions { SqlitePath = Path.Combine(folder, "server.db") });
         return new OnlineFixture(server, folder);
     }
 

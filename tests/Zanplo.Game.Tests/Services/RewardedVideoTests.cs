@@ -338,7 +338,7 @@ public class RewardedCreativeTests
         {
             var picture = Path.Combine(folder.FullName, "creative.png");
             await File.WriteAllBytesAsync(picture, Zanplo.Engine.Tests.Pictures.TinyPictures.SolidPng(16, 9, 0xFF9F43FF));
-            await using var server = await Zanplo.Server.CompanionServer.StartInProcessAsync(new Zanplo.Server.CompanionServerOptions
+            await using var server = await Zanplo.Server.TestCompanionServer.StartAsync(new Zanplo.Server.CompanionServerOptions
             {
                 SqlitePath = Path.Combine(folder.FullName, "server.db"),
                 RewardedCreatives = serverHasOne

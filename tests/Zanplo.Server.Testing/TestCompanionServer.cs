@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.TestHost;
 
 namespace Zanplo.Server;
@@ -9,10 +10,21 @@ public sealed class TestCompanionServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly TestServer _server;
 
-    internal TestCompanionServer(WebApplication app, TestServer server)
+    private TestCompanionServer(WebApplication app, TestServer server)
     {
         _app = app;
         _server = server;
+    }
+
+    /// <summary>The embedded server with these options, its schema brought up to date, answering through a handler.</summary>
+    public static async Task<TestCompanionServer> StartAsync(CompanionServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var settings = ServerSettings.From(options);
+        var builder = CompanionServer.CreateEmbeddedBuilder(settings, options.Log);
+        builder.WebHost.UseTestServer();
+        var app = builder.Build();
+        return await CompanionServer.StartOrDisposeAsync(app, settings, _ => new TestCompanionServer(app, app.GetTestServer()), CancellationToken.None).ConfigureAwait(false);
     }
 
     /// <summary>The base address the handler answers, ending with "/" (http://localhost/).</summary>

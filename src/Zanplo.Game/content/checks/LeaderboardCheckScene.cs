@@ -2,7 +2,7 @@ using Zanplo.Engine.Scenes;
 using Zanplo.Game.Play;
 using Zanplo.Game.Services;
 
-namespace Zanplo.Game.Content;
+namespace Zanplo.Game.Content.Checks;
 
 /// <summary>The check scene "LeaderboardCheck": the main scene with the leaderboard panel opened once the sign-in settled.</summary>
 public static class LeaderboardCheckScene

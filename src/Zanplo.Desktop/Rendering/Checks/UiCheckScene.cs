@@ -7,7 +7,7 @@ using Color = Zanplo.Engine.Rendering.Color;
 using Image = Zanplo.Engine.UI.Image;
 using static Zanplo.Game.Screens.ScreenKit;
 
-namespace Zanplo.Desktop.Rendering;
+namespace Zanplo.Desktop.Rendering.Checks;
 
 /// <summary>
 /// A scene to judge the interface toolkit by eye and by cost: a game-like HUD over a plain

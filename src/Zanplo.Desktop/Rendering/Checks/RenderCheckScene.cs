@@ -4,7 +4,7 @@ using Zanplo.Engine.Scenes;
 using Color = Zanplo.Engine.Rendering.Color;
 using Mesh = Zanplo.Engine.Rendering.Mesh;
 
-namespace Zanplo.Desktop.Rendering;
+namespace Zanplo.Desktop.Rendering.Checks;
 
 /// <summary>
 /// A scene to judge the look and the cost of the renderer: a board with low rims, a heap of 232

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zanplo.Engine.Rendering;
 
-namespace Zanplo.Desktop.Rendering;
+namespace Zanplo.Desktop.Rendering.Checks;
 
 /// <summary>Small smooth-shaded meshes for the renderer's check scene, white unless told otherwise.</summary>
 internal static class CheckShapes

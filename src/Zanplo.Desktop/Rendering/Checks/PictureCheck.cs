@@ -8,7 +8,7 @@ using Color = Zanplo.Engine.Rendering.Color;
 using Image = Zanplo.Engine.UI.Image;
 using static Zanplo.Game.Screens.ScreenKit;
 
-namespace Zanplo.Desktop.Rendering;
+namespace Zanplo.Desktop.Rendering.Checks;
 
 /// <summary>
 /// Runtime pictures for the interface check, in the card's top corners: a PNG made at start and

@@ -2,7 +2,7 @@ using Zanplo.Engine.Scenes;
 using Zanplo.Game.Play;
 using Zanplo.Game.Services;
 
-namespace Zanplo.Game.Content;
+namespace Zanplo.Game.Content.Checks;
 
 /// <summary>
 /// The check scenes "VideoCheck" and "BannerCheck": the game scene on the second level's failed

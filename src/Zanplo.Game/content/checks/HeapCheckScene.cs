@@ -1,7 +1,7 @@
 using Zanplo.Engine.Physics;
 using Zanplo.Engine.Scenes;
 
-namespace Zanplo.Game.Content;
+namespace Zanplo.Game.Content.Checks;
 
 /// <summary>The check scene "HeapCheck": the board with two of every kind dropped on it, no game rules.</summary>
 public static class HeapCheckScene
