@@ -1,4 +1,5 @@
 using System.Globalization;
+using StbImageSharp;
 using Zanplo.Engine.Text;
 using Zanplo.Game.Screens;
 using Zanplo.Desktop.Fonts;
@@ -81,6 +82,16 @@ public class UiBakeTests
         Assert.Equal(UiIcons.All().Count() + 1, icons.Count);
         Assert.All(icons, name => AssertSamePixels(s_fresh.Value[name], s_shipped.Value[name], name));
         Assert.Equal(UiIcons.All().Select(i => i.Name).Order(), UiBake.ShippedIcons().Select(i => i.Name).Order());
+    }
+
+    [Fact]
+    public void TheDesktopEntrysIconIsTheWindowsIconPaintedLarger()
+    {
+        using var file = File.OpenRead(Path.Combine(AppContext.BaseDirectory, "Packaging", "zanplo.png"));
+        var png = ImageResult.FromStream(file, ColorComponents.RedGreenBlueAlpha);
+
+        Assert.Equal((256, 256), (png.Width, png.Height));
+        AssertSamePixels(UiIcons.WindowIcon(256), png.Data, "packaging/linux/zanplo.png");
     }
 
     // Floating-point maths in another C library may land a step away in a rare pixel; anything
