@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zanplo.Engine.Diagnostics;
 using Zanplo.Game.Play;
 
 namespace Zanplo.Desktop;
@@ -35,6 +36,15 @@ public sealed record DesktopOptions
 
     /// <summary>Where a JSON line per second of frame figures goes; null keeps none.</summary>
     public string? StatsPath { get; init; }
+
+    /// <summary>Every log line on the console too, not only the problems.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>What of the log the console shows: problems, the level reports when a report was asked for, or all.</summary>
+    public ConsoleEcho ConsoleEcho =>
+        Verbose ? ConsoleEcho.Everything
+        : ReportPath is null ? ConsoleEcho.Problems
+        : ConsoleEcho.Problems | ConsoleEcho.Reports;
 }
 
 public sealed class CommandLineException(string message) : Exception(message);
@@ -45,7 +55,7 @@ public static class CommandLine
     public const string Usage =
         "usage: zanplo [--frames N] [--screenshot FILE] [--seed S] [--data-dir DIR] [--headless] [--scene NAME]\n" +
         "              [--level I] [--free] [--bot] [--report FILE] [--window WxH] [--ui-scale F]\n" +
-        "              [--fps N] [--stats FILE] [--server URL] [--offline] [--help]";
+        "              [--fps N] [--stats FILE] [--server URL] [--offline] [--verbose] [--help]";
 
     /// <summary>The highest frame-rate cap; 0 lifts the cap.</summary>
     public const int MaxFrameRate = 1000;
@@ -72,6 +82,7 @@ public static class CommandLine
         ["--bot"] = o => o with { Bot = true },
         ["--headless"] = o => o with { Headless = true },
         ["--offline"] = o => o with { Offline = true },
+        ["--verbose"] = o => o with { Verbose = true },
         ["--help"] = o => o with { ShowHelp = true },
         ["-h"] = o => o with { ShowHelp = true },
     };

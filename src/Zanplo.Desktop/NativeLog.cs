@@ -31,7 +31,7 @@ internal static unsafe class NativeLog
         {
             var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
             if (s_filter.Accept((TraceLogLevel)level, message) is { } line && s_log is { } log)
-                log.Write(line.Level, line.Text);
+                log.Write(line.Level, line.Text, line.Echo);
         }
         catch (Exception)
         {

@@ -59,7 +59,7 @@ public static class Program
         {
             Seed = options.Seed,
             DataDirectory = dataDirectory,
-            LogToConsole = true,
+            ConsoleEcho = options.ConsoleEcho,
             Platform = platform,
         });
         runtime.Log.Info($"Zanplo {platform.Version}, data in {dataDirectory}, seed {runtime.Random.Seed}");

@@ -1,4 +1,5 @@
 using Zanplo.Engine;
+using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.Input;
 using Zanplo.Engine.Physics;
 using Zanplo.Game.Autoplay;
@@ -45,7 +46,7 @@ internal sealed class Session
     private void OnLevelEnded(LevelResult result)
     {
         var line = result.ToJson();
-        _runtime.Log.Info("Level report: " + line);
+        _runtime.Log.Info("Level report: " + line, LogEcho.Report);
         if (_options.ReportPath is { } path)
         {
             try

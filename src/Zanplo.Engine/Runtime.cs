@@ -17,8 +17,8 @@ public sealed class RuntimeOptions
     /// <summary>Folder of the store and the log file; null keeps both in memory (tests).</summary>
     public string? DataDirectory { get; init; }
 
-    /// <summary>Write log lines to standard output as well.</summary>
-    public bool LogToConsole { get; init; }
+    /// <summary>Which log lines the console shows as well as the log file; none unless a host asks.</summary>
+    public ConsoleEcho ConsoleEcho { get; init; }
 
     /// <summary>Keep every log line in memory, for tests.</summary>
     public bool CaptureLog { get; init; }
@@ -56,8 +56,11 @@ public sealed partial class Runtime : IDisposable
         Options = options;
         Log = new Log(
             options.DataDirectory is null ? null : Path.Combine(options.DataDirectory, "zanplo.log"),
-            options.LogToConsole,
+            options.ConsoleEcho,
             options.CaptureLog);
+        // A console that leaves ordinary lines to the file says first where the file is.
+        if (options.ConsoleEcho != ConsoleEcho.None && Log.FilePath is { } logFile)
+            Console.Out.WriteLine($"zanplo: the log is in {Path.GetFullPath(logFile)}");
         Store = options.DataDirectory is null
             ? KeyValueStore.InMemory(Log)
             : KeyValueStore.Open(Path.Combine(options.DataDirectory, KeyValueStore.FileName), Log);

@@ -87,22 +87,61 @@ public sealed class ExecutableTests : IDisposable
         Skip.IfNot(onDisplay || ExecutableRun.HasVirtualScreen(), "no X display and no xvfb-run on this machine");
         string[] game = ["--seed", "5", "--bot", "--level", "1", "--frames", "300", "--window", "450x800"];
 
-        var headless = PoseHash(ExecutableRun.Run([.. game, "--headless", "--data-dir", Path.Combine(_dir, "headless")]));
-        var windowed = PoseHash(ExecutableRun.Run([.. game, "--data-dir", Path.Combine(_dir, "window")], underVirtualScreen: !onDisplay));
+        var headless = PoseHash(ExecutableRun.Run([.. game, "--headless", "--data-dir", Path.Combine(_dir, "headless")]), "headless");
+        var windowed = PoseHash(ExecutableRun.Run([.. game, "--data-dir", Path.Combine(_dir, "window")], underVirtualScreen: !onDisplay), "window");
         // Another seed drops another heap, so equal hashes say more than that the hash ignores the game.
-        var other = PoseHash(ExecutableRun.Run(["--seed", "6", .. game[2..], "--headless", "--data-dir", Path.Combine(_dir, "other")]));
+        var other = PoseHash(ExecutableRun.Run(["--seed", "6", .. game[2..], "--headless", "--data-dir", Path.Combine(_dir, "other")]), "other");
 
         Assert.Equal(headless, windowed);
         Assert.NotEqual(headless, other);
     }
 
-    private static string PoseHash(ExecutableRun.Result run)
+    private string PoseHash(ExecutableRun.Result run, string dataDir)
     {
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
-        var line = run.StandardOutput.Split('\n').LastOrDefault(l => l.Contains("Pose hash: ", StringComparison.Ordinal));
-        Assert.True(line is not null, "a seeded run logs its pose hash at the end:\n" + run.StandardOutput);
+        var log = File.ReadAllText(Path.Combine(_dir, dataDir, "zanplo.log"));
+        var line = log.Split('\n').LastOrDefault(l => l.Contains("Pose hash: ", StringComparison.Ordinal));
+        Assert.True(line is not null, "a seeded run logs its pose hash at the end:\n" + log);
         Assert.Contains("after 300 frames", line, StringComparison.Ordinal);
         return line[line.IndexOf("Pose hash: ", StringComparison.Ordinal)..];
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("--report")]
+    [InlineData("--verbose")]
+    public void AnAutoplayedLevelSaysWhereTheLogIsAndLeavesThePlayToTheLogFileUnlessAsked(string ask)
+    {
+        var data = Path.Combine(_dir, "data");
+        string[] asked = ask switch
+        {
+            "--report" => ["--report", Path.Combine(_dir, "report.jsonl")],
+            "" => [],
+            _ => [ask],
+        };
+
+        var run = ExecutableRun.Run(["--headless", "--bot", "--level", "0", "--data-dir", data, .. asked]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
+        var logPath = Path.Combine(data, "zanplo.log");
+        var output = run.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal($"zanplo: the log is in {logPath}", output[0]);
+        string[] console = [.. output[1..], .. run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries)];
+        var file = File.ReadAllLines(logPath);
+        Assert.Contains(file, l => l.StartsWith("[error] force: ", StringComparison.Ordinal));
+        Assert.Contains("well add object", file);
+        Assert.Single(file, l => l.StartsWith("Level report: {\"level\":0,", StringComparison.Ordinal));
+        // The console says nothing the file does not keep.
+        Assert.All(console, l => Assert.Contains(l, file));
+        if (ask == "--verbose")
+        {
+            Assert.Equal(file.Order(StringComparer.Ordinal), console.Order(StringComparer.Ordinal));
+            return;
+        }
+        // A handful at most: a loaded machine may meet a real problem, but never a line per drag.
+        Assert.InRange(console.Length, 0, 3);
+        Assert.DoesNotContain(console, l => l.Contains("force: ", StringComparison.Ordinal) || l.Contains("well", StringComparison.Ordinal));
+        Assert.Equal(ask == "--report" ? 1 : 0, console.Count(l => l.StartsWith("Level report: {\"level\":0,", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class PictureDrawingTests : IDisposable
             underVirtualScreen: !onDisplay);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
-        Assert.DoesNotContain("Picture refused", run.StandardOutput, StringComparison.Ordinal);
+        Assert.DoesNotContain("Picture refused", File.ReadAllText(Path.Combine(_dir, "data", "zanplo.log")), StringComparison.Ordinal);
         var image = Raylib.LoadImage(png);
         try
         {

@@ -46,7 +46,7 @@ internal static class AnchorProgram
         }
 
         var snapshot = LevelSnapshot.Take(options.Level, options.Seed, options.Width, options.Height);
-        using var log = new Log(toConsole: true);
+        using var log = new Log(echo: ConsoleEcho.Everything);
         using var file = options.StatsPath is { } path ? LineFileWriter.Open(path, log) : null;
         var lines = new List<string>();
         var stats = new FrameStatsRecorder(line =>

@@ -8,27 +8,27 @@ public enum LogLevel
     Error,
 }
 
-public readonly record struct LogLine(LogLevel Level, string Text)
+public readonly record struct LogLine(LogLevel Level, string Text, LogEcho Echo = LogEcho.ByLevel)
 {
     public override string ToString() => Level == LogLevel.Error ? $"[error] {Text}" : Text;
 }
 
 /// <summary>
-/// The game's log: information and error lines, to the console, to a log file in the data folder
-/// (written on a background thread, so the main thread never waits on the disk) and, for tests,
-/// to memory. Safe to call from any thread.
+/// The game's log: information and error lines, to a log file in the data folder (written on a
+/// background thread, so the main thread never waits on the disk), to the console as far as its
+/// echo says and, for tests, to memory. Safe to call from any thread.
 /// </summary>
 public sealed class Log : IDisposable
 {
-    private readonly bool _toConsole;
+    private readonly ConsoleLines _console;
     private readonly List<LogLine>? _captured;
     private readonly Channel<string>? _fileLines;
     private readonly Task? _fileWriter;
     private readonly Lock _lock = new();
 
-    public Log(string? filePath = null, bool toConsole = false, bool capture = false)
+    public Log(string? filePath = null, ConsoleEcho echo = ConsoleEcho.None, bool capture = false)
     {
-        _toConsole = toConsole;
+        _console = new ConsoleLines(echo);
         if (capture)
             _captured = [];
         if (filePath is not null)
@@ -69,19 +69,19 @@ public sealed class Log : IDisposable
         }
     }
 
-    public void Info(string text) => Write(LogLevel.Information, text);
+    public void Info(string text, LogEcho echo = LogEcho.ByLevel) => Write(LogLevel.Information, text, echo);
 
-    public void Error(string text) => Write(LogLevel.Error, text);
+    public void Error(string text, LogEcho echo = LogEcho.ByLevel) => Write(LogLevel.Error, text, echo);
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text, LogEcho echo = LogEcho.ByLevel)
     {
-        var line = new LogLine(level, text);
+        var line = new LogLine(level, text, echo);
         if (_captured is not null)
         {
             lock (_lock)
                 _captured.Add(line);
         }
-        if (_toConsole)
+        if (_console.Shows(line))
         {
             if (level == LogLevel.Error)
                 Console.Error.WriteLine(line.ToString());

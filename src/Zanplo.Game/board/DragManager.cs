@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.Input;
 using Zanplo.Engine.Physics;
 using Zanplo.Engine.Rendering;
@@ -226,7 +227,7 @@ public sealed class DragManager : Component
         else
         {
             var m = Math.Max(speed * -20f, -50f);
-            Log.Error("force: " + m.ToString(CultureInfo.InvariantCulture));
+            Log.Error("force: " + m.ToString(CultureInfo.InvariantCulture), LogEcho.FileOnly);
             force = u * m;
         }
         if (IsFinite(force))

@@ -1,4 +1,5 @@
 using Zanplo.Engine;
+using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Play;
@@ -111,10 +112,12 @@ public sealed partial class GPGSManager : Component
     private static void SilentSignInDone(SignInStatus status)
     {
         var log = Runtime.Current.Log;
+        // The outcome is the log file's: a player not signed in is ordinary, and a server that
+        // cannot be reached says so in its request's own line.
         switch (status)
         {
             case SignInStatus.Success:
-                log.Error("Success");
+                log.Error("Success", LogEcho.FileOnly);
                 SetLeaderboardButton(true);
                 ShowSignInButton(false);
                 LoadLevelNumberFor(instance);
@@ -136,7 +139,7 @@ public sealed partial class GPGSManager : Component
             default:
                 SetLeaderboardButton(true);
                 ShowSignInButton(true);
-                log.Error("error: " + status);
+                log.Error("error: " + status, LogEcho.FileOnly);
                 break;
         }
     }
@@ -144,6 +147,7 @@ public sealed partial class GPGSManager : Component
     private static void PromptedSignIn(bool playerAsked) =>
         Client.Authenticate(silent: false, status =>
         {
+            // Its outcome is the log file's, as the silent sign-in's is.
             var log = Runtime.Current.Log;
             SetLeaderboardButton(true);
             switch (status)
@@ -156,7 +160,7 @@ public sealed partial class GPGSManager : Component
                     }
                     ShowSignInButton(false);
                     LoadLevelNumberFor(instance);
-                    log.Error("Success");
+                    log.Error("Success", LogEcho.FileOnly);
                     break;
                 case SignInStatus.Canceled:
                     Deny();
@@ -164,7 +168,7 @@ public sealed partial class GPGSManager : Component
                     break;
                 default:
                     ShowSignInButton(true);
-                    log.Error("error: " + status);
+                    log.Error("error: " + status, LogEcho.FileOnly);
                     break;
             }
         }, playerAsked);
@@ -223,7 +227,8 @@ public sealed partial class GPGSManager : Component
             return;
         }
         var player = client.PlayerId;
-        ReportProgress.ReportLevelToServer(player, level, reply => runtime.Log.Error(LogText.Clean(reply)));
+        // The reply repeats what the request's own line said, so the console has it once already.
+        ReportProgress.ReportLevelToServer(player, level, reply => runtime.Log.Error(LogText.Clean(reply), LogEcho.FileOnly));
         client.ReportScore(score, GPGSIds.leaderboard_zanplo, first =>
             client.ReportScore(level, GPGSIds.leaderboard_levels, second => response(first && second)));
     }

@@ -47,8 +47,9 @@ public sealed partial class GameServicesClient
             }
             if (!response.IsSuccess)
             {
-                // No server is an ordinary state of the desktop game: one quiet line, no dialog.
-                _runtime.Log.Info("Game services unavailable: " + LogText.Clean(response.Error));
+                // No server is an ordinary state of the desktop game: one line, no dialog, on the
+                // console only when a server was asked and did not answer.
+                _runtime.Log.Info("Game services unavailable: " + LogText.Clean(response.Error), LogText.EchoOf(response));
                 done(SignInStatus.Failed);
                 return;
             }

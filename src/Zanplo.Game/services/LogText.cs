@@ -10,7 +10,14 @@ internal static class LogText
     public const int MaxBody = 200;
 
     /// <summary>Logs a failed reply's error as one clean "ERROR: " line.</summary>
-    public static void Failure(Log log, WebResponse response) => log.Error("ERROR: " + Clean(response.Error));
+    public static void Failure(Log log, WebResponse response) => log.Error("ERROR: " + Clean(response.Error), EchoOf(response));
+
+    /// <summary>
+    /// A request the game never sent (it runs offline, or has no usable address, which the settings
+    /// or the server's start said already) is the log file's; one the server failed is a problem.
+    /// </summary>
+    public static LogEcho EchoOf(WebResponse response) =>
+        response.Failure is WebFailure.Offline or WebFailure.Refused ? LogEcho.FileOnly : LogEcho.Problem;
 
     /// <summary>Logs a reply as one clean line, its text or its error; true when it succeeded.</summary>
     public static bool Reply(Log log, WebResponse response)
@@ -20,7 +27,8 @@ internal static class LogText
             Failure(log, response);
             return false;
         }
-        log.Error(Clean(response.Text));
+        // A reply ("No ad", "Success") is ordinary play, logged as an error by design.
+        log.Error(Clean(response.Text), LogEcho.FileOnly);
         return true;
     }
 

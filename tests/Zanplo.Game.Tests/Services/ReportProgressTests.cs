@@ -94,6 +94,30 @@ public class ReportProgressTests
         Assert.True(game.Runtime.Log.Contains("ERROR: Connection refused", LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("reply", false)]        // the server's "7" is ordinary play, the log file's alone
+    [InlineData("404", true)]           // the server failed the request
+    [InlineData("unreachable", true)]   // no server answered
+    [InlineData("offline", false)]      // the player turned the services off
+    [InlineData("no address", false)]   // nothing was sent; the settings say why when they are read
+    public void OnlyARequestTheServerFailedReachesTheConsole(string outcome, bool onTheConsole)
+    {
+        using var game = GameAnswering(_ => outcome switch
+        {
+            "404" => new HttpResponseMessage(HttpStatusCode.NotFound),
+            "unreachable" => throw new HttpRequestException("Connection refused"),
+            _ => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("7") },
+        });
+        WebClient.Of(game.Runtime).Offline = outcome == "offline";
+        if (outcome == "no address")
+            ServiceSettings.Of(game.Runtime).GameServer = ServiceEndpoint.None("no server is configured");
+
+        Read(game, "P1");
+
+        Assert.NotEmpty(game.Runtime.Log.Lines);
+        Assert.Equal(onTheConsole, game.Runtime.Log.Lines.Any(l => ConsoleEcho.Problems.Shows(l)));
+    }
+
     [Fact]
     public void WithNoCallbackTheResultIsOnlyLogged()
     {
