@@ -1,13 +1,19 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Text;
 using Raylib_cs;
+using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.Platform;
+using Zanplo.Engine.Storage;
 
 namespace Zanplo.Desktop;
 
 /// <summary>The device and application around the game on a desktop.</summary>
 internal sealed class DesktopPlatform : IPlatform
 {
+    public const string DeviceIdFileName = "device-id";
+    private const int MaxDeviceIdBytes = 1024;
+
     private readonly string _dataDirectory;
     // Made once, whichever thread asks first: the device session reads it on a worker, banners on
     // the main thread; the window's opening starts it on a worker, so the main thread finds it read.
@@ -47,6 +53,9 @@ internal sealed class DesktopPlatform : IPlatform
         }
     }
 
+    /// <summary>The game's log, for a device-id file that had to be replaced; set once the runtime is made, before the id is asked for.</summary>
+    public Log? Log { get; set; }
+
     /// <summary>A random identifier made at the first run and kept in the data folder.</summary>
     public string DeviceId => _deviceId.Value;
 
@@ -77,25 +86,39 @@ internal sealed class DesktopPlatform : IPlatform
         uri.IsFile && string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(uri.LocalPath)),
             Path.TrimEndingDirectorySeparator(Path.GetFullPath(_dataDirectory)), StringComparison.Ordinal);
 
-    private string LoadOrMakeDeviceId()
+    private string LoadOrMakeDeviceId() => LoadOrMakeDeviceId(_dataDirectory, Log);
+
+    /// <summary>
+    /// The id kept in "device-id" in <paramref name="dataDirectory"/>; when there is none, or what is
+    /// there is no small regular file holding an id, a new one is made and written in its place
+    /// (logged, but for a first run). Never throws: a folder that cannot be written keeps the new id
+    /// for this run only.
+    /// </summary>
+    internal static string LoadOrMakeDeviceId(string dataDirectory, Log? log)
     {
-        var path = Path.Combine(_dataDirectory, "device-id");
+        var path = Path.Combine(dataDirectory, DeviceIdFileName);
+        // Bounded, since the promotion service asks for it on the main thread.
+        var text = SmallFile.ReadText(path, MaxDeviceIdBytes, out var problem)?.Trim();
+        if (text is not null && IsDeviceId(text))
+            return text;
+        if (text is not null)
+            problem = "it does not hold a device id";
+        if (problem is not null)
+            log?.Error($"{DeviceIdFileName} could not be read ({problem}); a new device id is made in its place.");
+        var id = Guid.NewGuid().ToString("N");
         try
         {
-            if (File.Exists(path))
-            {
-                var text = File.ReadAllText(path).Trim();
-                if (text.Length > 0)
-                    return text;
-            }
-            var id = Guid.NewGuid().ToString("N");
-            Directory.CreateDirectory(_dataDirectory);
-            File.WriteAllText(path, id);
-            return id;
+            // Renamed into place: a link, a FIFO or a large file that stood there is replaced, not written through.
+            AtomicFile.Write(path, Encoding.ASCII.GetBytes(id));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return "unknown-device";
+            log?.Error($"{DeviceIdFileName} could not be written ({e.Message}); the new device id holds for this run only.");
         }
+        return id;
     }
+
+    // What the game writes is 32 hex digits; anything else printable and header-safe of a sane length is kept.
+    private static bool IsDeviceId(string text) =>
+        text.Length is > 0 and <= 64 && text.All(static c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 }

@@ -62,9 +62,12 @@ public static class Program
             ConsoleEcho = options.ConsoleEcho,
             Platform = platform,
         });
+        platform.Log = runtime.Log;
         runtime.Log.Info($"Zanplo {platform.Version}, data in {dataDirectory}, seed {runtime.Random.Seed}");
         if (locking == DataFolderLock.Outcome.Unavailable)
             runtime.Log.Error($"The data folder {dataDirectory} cannot be locked against a second game ({lockProblem})");
+        else if (lockProblem.Length > 0)
+            runtime.Log.Error($"The data folder's lock: {lockProblem}");
         using var online = OnlineServices.Configure(runtime, options, dataDirectory, platform);
         if (!options.Headless)
             NativeLog.Install(runtime.Log);

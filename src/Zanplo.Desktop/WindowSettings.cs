@@ -21,6 +21,9 @@ internal sealed record WindowSettings(int Width, int Height, bool Fullscreen, fl
     public const float MinScale = 0.5f;
     public const float MaxScale = 3f;
 
+    // A few numbers: anything much larger is not a file the game wrote.
+    public const int MaxBytes = 64 * 1024;
+
     public static readonly WindowSettings Default = new(DesktopHost.StartWidth, DesktopHost.StartHeight, false);
 
     public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, FileName);
@@ -28,21 +31,18 @@ internal sealed record WindowSettings(int Width, int Height, bool Fullscreen, fl
     public static WindowSettings Load(string dataDirectory, Log log)
     {
         var path = PathIn(dataDirectory);
-        switch (FileProbe.KindOf(path))
-        {
-            case FileKind.Missing:
-                return Default;
-            case FileKind.Regular:
-                break;
-            default:
-                // Opening a FIFO or a device would block the start.
-                log.Error($"{path} is not a regular file; the window opens at its default size ({SetAsideNote(path)})");
-                return Default;
-        }
         try
         {
+            // Only a small regular file is opened: a FIFO or a device would block the start.
+            if (SmallFile.Read(path, MaxBytes, out var problem) is not { } read)
+            {
+                if (problem is null)
+                    return Default;
+                log.Error($"{path} cannot be read ({problem}); the window opens at its default size ({SetAsideNote(path)})");
+                return Default;
+            }
             // A byte-order mark and a trailing comma, as an editor may leave them, read as a good file.
-            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(path);
+            ReadOnlyMemory<byte> bytes = read;
             if (bytes.Span.StartsWith("\uFEFF"u8))
                 bytes = bytes[3..];
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true });

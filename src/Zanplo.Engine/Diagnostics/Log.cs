@@ -52,6 +52,15 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>A log whose file lines go to <paramref name="file"/>, named <paramref name="name"/>.</summary>
+    internal Log(Stream file, string name)
+    {
+        var writer = new StreamWriter(file);
+        _fileLines = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+        _fileWriter = Task.Run(() => WriteFileAsync(writer, _fileLines.Reader));
+        FilePath = name;
+    }
+
     public string? FilePath { get; }
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
@@ -123,9 +132,9 @@ public sealed class Log : IDisposable
 
     private static async Task WriteFileAsync(StreamWriter writer, ChannelReader<string> lines)
     {
-        await using (writer.ConfigureAwait(false))
+        try
         {
-            try
+            await using (writer.ConfigureAwait(false))
             {
                 while (await lines.WaitToReadAsync().ConfigureAwait(false))
                 {
@@ -134,10 +143,11 @@ public sealed class Log : IDisposable
                     await writer.FlushAsync().ConfigureAwait(false);
                 }
             }
-            catch (IOException)
-            {
-                // A full or vanished disk stops the file log; the game goes on.
-            }
+        }
+        catch (IOException)
+        {
+            // A full or vanished disk stops the file log, the final flush of the writer's closing
+            // included (it closes its file all the same); the game goes on.
         }
     }
 

@@ -63,8 +63,8 @@ public static class AtomicFile
     /// <summary>
     /// Moves <paramref name="path"/> to "name.corrupt-" and the time to the millisecond, with a
     /// counter after it when that name is taken, so that no earlier copy is ever replaced. Works on
-    /// anything that has a name (a FIFO is renamed, not opened). Returns the new name, or null when
-    /// the move failed.
+    /// anything that has a name (a FIFO is renamed, not opened; a folder is moved whole). Returns
+    /// the new name, or null when the move failed.
     /// </summary>
     public static string? SetAside(string path, TimeProvider clock)
     {
@@ -76,7 +76,11 @@ public static class AtomicFile
                 continue;
             try
             {
-                File.Move(path, aside, overwrite: false);
+                // A folder in the file's place would stop every save: it is moved aside as a whole.
+                if (FileProbe.KindOf(path) == FileKind.Directory && new DirectoryInfo(path).LinkTarget is null)
+                    Directory.Move(path, aside);
+                else
+                    File.Move(path, aside, overwrite: false);
                 return aside;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -25,6 +25,10 @@ public sealed class DataFolderLock : IDisposable
         Unavailable,
     }
 
+    /// <summary>
+    /// Takes the folder's lock. <paramref name="reason"/> says why it was not taken, or, when it
+    /// was, what stood in its place and was put right (else it is empty).
+    /// </summary>
     public static Outcome TryAcquire(string dataDirectory, out DataFolderLock? held, out string reason)
     {
         held = null;
@@ -33,7 +37,15 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(dataDirectory);
-            if (FileProbe.KindOf(path) is not (FileKind.Missing or FileKind.Regular))
+            var kind = FileProbe.KindOf(path);
+            // A link to nothing holds no running game (a game's lock file is always a regular file,
+            // and a link to a live one is followed as it stands): it gives way to a lock file.
+            if (kind == FileKind.Missing && new FileInfo(path).LinkTarget is { } target)
+            {
+                File.Delete(path);
+                reason = $"{path} was a link to {target}, which does not exist; it was replaced by a lock file";
+            }
+            else if (kind != FileKind.Regular && kind != FileKind.Missing)
             {
                 reason = $"{path} is not a regular file";
                 return Outcome.Unavailable;
@@ -46,7 +58,7 @@ public sealed class DataFolderLock : IDisposable
             reason = e.Message;
             return Outcome.Unavailable;
         }
-        catch (IOException e) when (File.Exists(path))
+        catch (IOException e) when (FileProbe.KindOf(path) == FileKind.Regular)
         {
             reason = e.Message;
             return Outcome.Held;

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Zanplo.Engine.Diagnostics;
+using Zanplo.Engine.Storage;
 
 namespace Zanplo.Engine.Web;
 
@@ -12,6 +14,7 @@ namespace Zanplo.Engine.Web;
 public sealed class ServiceSettings
 {
     public const string FileName = "services.json";
+    public const int MaxBytes = 64 * 1024;
 
     public static readonly IReadOnlyDictionary<string, string> DefaultLeaderboards = new Dictionary<string, string>(StringComparer.Ordinal)
     {
@@ -74,16 +77,12 @@ public sealed class ServiceSettings
         if (dataDirectory is null)
             return Defaults;
         var path = Path.Combine(dataDirectory, FileName);
-        string text;
-        try
+        // Read on the main thread at the start, so it is bounded: addresses and ids fill a few KB.
+        var text = SmallFile.ReadText(path, MaxBytes, out var problem);
+        if (text is null)
         {
-            if (!File.Exists(path))
-                return Defaults;
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"{FileName} could not be read ({e.Message}); the default service settings are used.");
+            if (problem is not null)
+                log.Error($"{FileName} could not be read ({problem}); the default service settings are used.");
             return Defaults;
         }
         return Parse(text, log);
@@ -101,10 +100,30 @@ public sealed class ServiceSettings
         var promotion = Address(file.PromotionServer, "promotionServer", log);
         var download = Page(file.DownloadPage, "downloadPage", log);
         var store = Address(file.StorePage, "storePage", log);
-        if (file.Ads is { IsLoadingInterstitialEnabled: false })
+        return new ServiceSettings(file with { Ads = BoundedAds(file.Ads, log) }, server, promotion, download, store);
+    }
+
+    private static AdsSettings? BoundedAds(AdsSettings? ads, Log log)
+    {
+        if (ads is null)
+            return null;
+        if (!ads.IsLoadingInterstitialEnabled)
             log.Error($"{FileName}: ads.isLoadingInterstitialEnabled is off, so the splash screen would never leave; it is kept on.");
-        var ads = file.Ads is null ? null : file.Ads with { IsLoadingInterstitialEnabled = true };
-        return new ServiceSettings(file with { Ads = ads }, server, promotion, download, store);
+        return ads with
+        {
+            IsLoadingInterstitialEnabled = true,
+            VideoFillRate = InRange(ads.VideoFillRate, 0, 1, AdsSettings.DefaultVideoFillRate, "ads.videoFillRate", log),
+            VideoLoadSeconds = InRange(ads.VideoLoadSeconds, 0, AdsSettings.MaxVideoLoadSeconds, AdsSettings.DefaultVideoLoadSeconds, "ads.videoLoadSeconds", log),
+            VideoSeconds = InRange(ads.VideoSeconds, AdsSettings.MinVideoSeconds, AdsSettings.MaxVideoSeconds, AdsSettings.DefaultVideoSeconds, "ads.videoSeconds", log),
+        };
+    }
+
+    private static double InRange(double value, double min, double max, double defaultValue, string field, Log log)
+    {
+        if (value >= min && value <= max)
+            return value;
+        log.Error(string.Create(CultureInfo.InvariantCulture, $"{FileName}: {field} is {value}, not from {min} to {max}; the default {defaultValue} is used."));
+        return defaultValue;
     }
 
     private static Uri? Address(string? text, string field, Log log)

@@ -36,6 +36,13 @@ public sealed record ServiceSettingsFile
 /// <summary>The advertising settings: the ads service's ids and switches.</summary>
 public sealed record AdsSettings
 {
+    public const double DefaultVideoFillRate = 1;
+    public const double DefaultVideoLoadSeconds = 1;
+    public const double MaxVideoLoadSeconds = 60;
+    public const double DefaultVideoSeconds = 15;
+    public const double MinVideoSeconds = 1;
+    public const double MaxVideoSeconds = 120;
+
     /// <summary>Use the ads service's published test ids in place of the configured ones.</summary>
     [JsonPropertyName("isTestModeEnabled")]
     public bool IsTestModeEnabled { get; init; }
@@ -65,17 +72,17 @@ public sealed record AdsSettings
 
     /// <summary>The built-in video layer: the share of loads that find a video (0 to 1).</summary>
     [JsonPropertyName("videoFillRate")]
-    public double VideoFillRate { get; init; } = 1;
+    public double VideoFillRate { get; init; } = DefaultVideoFillRate;
 
     /// <summary>The built-in video layer: every show of a loaded video fails.</summary>
     [JsonPropertyName("videoFailsToShow")]
     public bool VideoFailsToShow { get; init; }
 
-    /// <summary>The built-in video layer: real seconds a load takes.</summary>
+    /// <summary>The built-in video layer: real seconds a load takes (0 to 60).</summary>
     [JsonPropertyName("videoLoadSeconds")]
-    public double VideoLoadSeconds { get; init; } = 1;
+    public double VideoLoadSeconds { get; init; } = DefaultVideoLoadSeconds;
 
-    /// <summary>The built-in video layer: real seconds a video runs before the reward.</summary>
+    /// <summary>The built-in video layer: real seconds a video runs before the reward (1 to 120).</summary>
     [JsonPropertyName("videoSeconds")]
-    public double VideoSeconds { get; init; } = 15;
+    public double VideoSeconds { get; init; } = DefaultVideoSeconds;
 }

@@ -24,12 +24,16 @@ public sealed class LevelStats
 /// The player's statistics, kept in "stats.json" beside the store and apart from its keys: every
 /// level's record, the hints and shuffles used, and the stars of the last levels played (a loss
 /// counts 0). Read off the main thread at the start; written off the main thread after each level.
-/// A file that cannot be read is set aside and counting starts again.
+/// A file that cannot be read (no regular file, over <see cref="MaxBytes"/>, or not one the game
+/// wrote) is set aside and counting starts again; every count stops at the largest integer.
 /// </summary>
 public sealed class PlayStats
 {
     public const string FileName = "stats.json";
     public const int RecentCount = 20;
+
+    // Room for a record of every level up to the highest index, at about 200 bytes each at the widest.
+    public const int MaxBytes = 32 * 1024 * 1024;
 
     private readonly string? _path;
     private readonly Log? _log;
@@ -47,8 +51,8 @@ public sealed class PlayStats
     public int ShufflesUsed { get; private set; }
     public List<int> RecentStars { get; } = [];
 
-    public int TotalWon => Levels.Values.Sum(l => l.Won);
-    public int TotalLost => Levels.Values.Sum(l => l.Lost);
+    public int TotalWon => (int)Math.Min(Levels.Values.Sum(static l => (long)l.Won), int.MaxValue);
+    public int TotalLost => (int)Math.Min(Levels.Values.Sum(static l => (long)l.Lost), int.MaxValue);
 
     /// <summary>
     /// Starts reading the runtime's statistics from beside its store on the thread pool, so the
@@ -96,16 +100,14 @@ public sealed class PlayStats
         var stats = new PlayStats(path, log);
         if (path is null)
             return stats;
-        var kind = FileProbe.KindOf(path);
-        if (kind == FileKind.Missing)
+        var bytes = SmallFile.Read(path, MaxBytes, out var problem);
+        if (bytes is null && problem is null)
             return stats;
         try
         {
-            if (kind != FileKind.Regular)
-                throw new IOException("not a regular file");
-            stats.Read(File.ReadAllBytes(path));
+            stats.Read(bytes ?? throw new IOException(problem));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
+        catch (Exception e) when (e is IOException or JsonException or InvalidOperationException or FormatException or OverflowException or KeyNotFoundException)
         {
             stats = new PlayStats(path, log);
             var moved = AtomicFile.SetAside(path, clock);
@@ -117,7 +119,7 @@ public sealed class PlayStats
     public void RecordWin(int level, float timeLeft, int stars)
     {
         var l = At(level);
-        l.Won++;
+        l.Won = Saturating.Add(l.Won, 1);
         l.BestTimeLeft = MathF.Max(l.BestTimeLeft, timeLeft);
         l.TotalTimeLeft += timeLeft;
         l.BestStars = Math.Max(l.BestStars, stars);
@@ -126,13 +128,14 @@ public sealed class PlayStats
 
     public void RecordLoss(int level)
     {
-        At(level).Lost++;
+        var l = At(level);
+        l.Lost = Saturating.Add(l.Lost, 1);
         Recent(0);
     }
 
-    public void RecordHint() => HintsUsed++;
+    public void RecordHint() => HintsUsed = Saturating.Add(HintsUsed, 1);
 
-    public void RecordShuffle() => ShufflesUsed++;
+    public void RecordShuffle() => ShufflesUsed = Saturating.Add(ShufflesUsed, 1);
 
     /// <summary>Writes the statistics on the thread pool; a save asked for while one is under way follows it.</summary>
     public void Save(Runtime runtime)

@@ -74,25 +74,12 @@ public static class ProgressFile
     /// </summary>
     public static KeyValueStore? Read(string path, Log log, out string? refusal)
     {
-        try
+        if (SmallFile.Read(path, MaxBytes, out var problem) is not { } bytes)
         {
-            if (FileProbe.KindOf(path) != FileKind.Regular)
-            {
-                refusal = "it is not a file";
-                return null;
-            }
-            // One byte over the limit is read at most, and enough for the check to refuse the file as too large.
-            var bytes = new byte[MaxBytes + 1];
-            int length;
-            using (var file = File.OpenRead(path))
-                length = file.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
-            return Check(bytes.AsSpan(0, length), log, out refusal);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            refusal = $"it could not be read ({e.Message})";
+            refusal = problem ?? "it is not a file";
             return null;
         }
+        return Check(bytes, log, out refusal);
     }
 
     /// <summary>The progress in <paramref name="bytes"/> when all of it passes, else null and why.</summary>

@@ -45,9 +45,10 @@ public abstract class ChestBox : Component
     protected override void Update() => Step();
 
     // Reads the counter and moves the bar a step; the label gets a new text only when the count changes.
+    // A negative count in the store reads as none.
     private void Step()
     {
-        var count = Store.GetInt(CounterKey, 0);
+        var count = StoreLimits.Count(Store, CounterKey);
         var shown = Math.Min(count, Limit);
         if (progressImage is not null)
         {

@@ -13,7 +13,8 @@ public sealed record HintShop(HintsInApp Shop, SceneObject ErrorDialog, Button C
 
 /// <summary>
 /// The hint shop: buys a pack of hints with coins. A pack that costs more than the balance shows
-/// the error dialog and buys nothing; a pack size that is not on the price list is refused.
+/// the error dialog and buys nothing; a pack size that is not on the price list is refused, and so
+/// is a pack that would carry the hints owned past the largest count.
 /// </summary>
 public sealed class HintsInApp : Component
 {
@@ -45,7 +46,13 @@ public sealed class HintsInApp : Component
             errorDialog?.SetActive(true);
             return;
         }
-        var stored = Store.GetInt(StoreKeys.Hints, StoreKeys.DefaultHints);
+        var stored = StoreLimits.Count(Store, StoreKeys.Hints, StoreKeys.DefaultHints);
+        // Coins are never taken for hints the count cannot hold: a pack that does not fit whole is not sold.
+        if (stored > int.MaxValue - hints)
+        {
+            Log.Error($"A pack of {hints} hints does not fit beside the {stored} owned; nothing is bought.");
+            return;
+        }
         Store.SetInt(StoreKeys.Hints, stored + hints);
         // The withdrawal's save persists the hints too; the balance was checked just above.
         CashBank.WithdrawCash(price);

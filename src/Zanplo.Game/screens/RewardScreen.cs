@@ -62,8 +62,8 @@ public sealed class RewardScreen : Component
             return;
         }
         Store.SetInt(prefsKey, 0);
-        var stored = Store.GetInt(StoreKeys.Hints, StoreKeys.DefaultHints);
-        Store.SetInt(StoreKeys.Hints, (int)Math.Min((long)stored + Math.Max(hints, 0), int.MaxValue));
+        var stored = StoreLimits.Count(Store, StoreKeys.Hints, StoreKeys.DefaultHints);
+        Store.SetInt(StoreKeys.Hints, Saturating.Add(stored, Math.Max(hints, 0)));
         // The coins' save persists the two writes above.
         CashBank.AddCash(Math.Max(coins, 0));
         Owner.SetActive(false);

@@ -29,8 +29,8 @@ public sealed class StatsScreen : Component
     /// <summary>The texts of one table row: level number, wins of plays, best and average time left, best stars.</summary>
     public static string[] RowTexts(int index, LevelStats l) =>
     [
-        (index + 1).ToString(CultureInfo.InvariantCulture),
-        l.Won.ToString(CultureInfo.InvariantCulture) + " / " + (l.Won + l.Lost).ToString(CultureInfo.InvariantCulture),
+        ((long)index + 1).ToString(CultureInfo.InvariantCulture),
+        l.Won.ToString(CultureInfo.InvariantCulture) + " / " + Saturating.Add(l.Won, l.Lost).ToString(CultureInfo.InvariantCulture),
         l.Won > 0 ? GameManager.FormatTime(l.BestTimeLeft) : "–",
         l.Won > 0 ? GameManager.FormatTime(l.AverageTimeLeft) : "–",
         l.BestStars.ToString(CultureInfo.InvariantCulture),

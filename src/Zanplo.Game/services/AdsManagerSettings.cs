@@ -78,9 +78,11 @@ public sealed class AdsManagerSettings
         IsRewardedAdEnabled = ads.IsRewardedAdEnabled,
         RewardedAdId = ads.RewardedAdId,
         DelayAppMeasurementInit = ads.DelayAppMeasurementInit,
-        VideoFillRate = double.IsFinite(ads.VideoFillRate) ? Math.Clamp(ads.VideoFillRate, 0, 1) : 1,
+        VideoFillRate = double.IsFinite(ads.VideoFillRate) ? Math.Clamp(ads.VideoFillRate, 0, 1) : AdsSettings.DefaultVideoFillRate,
         VideoFailsToShow = ads.VideoFailsToShow,
-        VideoLoadSeconds = double.IsFinite(ads.VideoLoadSeconds) ? Math.Clamp(ads.VideoLoadSeconds, 0, 60) : 1,
-        VideoSeconds = double.IsFinite(ads.VideoSeconds) ? Math.Clamp(ads.VideoSeconds, 1, 120) : 15,
+        VideoLoadSeconds = double.IsFinite(ads.VideoLoadSeconds)
+            ? Math.Clamp(ads.VideoLoadSeconds, 0, AdsSettings.MaxVideoLoadSeconds) : AdsSettings.DefaultVideoLoadSeconds,
+        VideoSeconds = double.IsFinite(ads.VideoSeconds)
+            ? Math.Clamp(ads.VideoSeconds, AdsSettings.MinVideoSeconds, AdsSettings.MaxVideoSeconds) : AdsSettings.DefaultVideoSeconds,
     };
 }

@@ -11,11 +11,15 @@ namespace Zanplo.Game.Services;
 /// ("api/players/device"); the game keeps them in "player-token.json" in the data folder,
 /// readable by the user alone, and in memory when there is no data folder. The token is sent only
 /// as a bearer header, never put in the store or the log. The file is read and written off the
-/// main thread; callers hear back on the main thread.
+/// main thread; callers hear back on the main thread. A file that cannot be read or holds no usable
+/// player (see <see cref="TokenFile"/>) is logged and the server is asked for a new one.
 /// </summary>
 public sealed class DeviceSession
 {
     public const string FileName = "player-token.json";
+
+    // What follows a token file that cannot be used, in its log line.
+    private const string NewPlayer = "the server is asked for a new player";
 
     private readonly Runtime _runtime;
     private readonly string? _path;
@@ -65,15 +69,16 @@ public sealed class DeviceSession
     private void ReadFile()
     {
         var path = _path!;
-        BackgroundWork.Of(_runtime).Run(() => File.Exists(path) ? File.ReadAllText(path) : null, FileRead);
+        var log = _runtime.Log;
+        BackgroundWork.Of(_runtime).Run(() => TokenFile.Read<Credentials>(path, log, IsUsable, NewPlayer), FileRead);
     }
 
-    private void FileRead(string? text, Exception? problem)
+    private void FileRead(Credentials? saved, Exception? problem)
     {
         _fileRead = true;
         if (problem is not null)
-            _runtime.Log.Error($"{FileName} could not be read ({problem.Message}); the server is asked for a new player.");
-        else if (text is not null && Json.TryRead<Credentials>(text, out var saved, _runtime.Log, FileName) && IsUsable(saved))
+            _runtime.Log.Error($"{FileName} could not be read ({problem.Message}); {NewPlayer}.");
+        else if (saved is not null)
             Adopt(saved, save: false);
         if (_token is not null)
             Release();

@@ -16,12 +16,14 @@ public sealed partial class GameServicesClient
             return;
         }
         var path = _path!;
-        BackgroundWork.Of(_runtime).Run(() => File.Exists(path) ? File.ReadAllText(path) : null, (text, problem) =>
+        var log = _runtime.Log;
+        const string instead = "the player signs in again";
+        BackgroundWork.Of(_runtime).Run(() => TokenFile.Read<Credentials>(path, log, IsUsable, instead), (saved, problem) =>
         {
             _fileRead = true;
             if (problem is not null)
-                _runtime.Log.Error($"{FileName} could not be read ({problem.Message}); the player signs in again.");
-            else if (text is not null && Json.TryRead<Credentials>(text, out var saved, _runtime.Log, FileName) && IsUsable(saved))
+                _runtime.Log.Error($"{FileName} could not be read ({problem.Message}); {instead}.");
+            else if (saved is not null)
                 _credentials ??= saved;
             then();
         });

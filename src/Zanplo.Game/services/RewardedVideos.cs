@@ -168,7 +168,7 @@ public sealed class HouseRewardedVideo : IRewardedVideo
             return;
         _state = State.Loading;
         var settings = AdsManagerSettings.Instance;
-        RealTimeAlarms.Of(_owner.Runtime).After(Math.Clamp(settings.VideoLoadSeconds, 0, 60), () =>
+        RealTimeAlarms.Of(_owner.Runtime).After(Math.Clamp(settings.VideoLoadSeconds, 0, AdsSettings.MaxVideoLoadSeconds), () =>
         {
             if (!_owner.Fills(AdUnitId))
             {

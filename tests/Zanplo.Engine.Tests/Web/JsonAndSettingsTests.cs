@@ -120,6 +120,40 @@ public class JsonAndSettingsTests
         Assert.Contains(log.Lines, l => l.Text == "services.json: the default service settings are used.");
     }
 
+    [Theory]
+    [InlineData("videoFillRate", "7", "0 to 1; the default 1")]
+    [InlineData("videoFillRate", "-0.5", "0 to 1; the default 1")]
+    [InlineData("videoLoadSeconds", "-1", "0 to 60; the default 1")]
+    [InlineData("videoLoadSeconds", "86400", "0 to 60; the default 1")]
+    [InlineData("videoSeconds", "1e9", "1 to 120; the default 15")]
+    [InlineData("videoSeconds", "0", "1 to 120; the default 15")]
+    public void ANumberOutOfItsRangeIsLoggedAndLeftAtItsDefaultWhileTheOtherFieldsAreKept(string field, string value, string range)
+    {
+        var log = new Log(capture: true);
+
+        var settings = ServiceSettings.Parse($$"""{"server": "https://games.test", "ads": {"rewardedAdId": "unit-9", "{{field}}": {{value}} } }""", log);
+
+        Assert.Equal("https://games.test/", settings.ConfiguredServer?.AbsoluteUri);
+        Assert.Equal(new AdsSettings { RewardedAdId = "unit-9" }, settings.Ads);
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.StartsWith($"services.json: ads.{field} is ", line.Text, StringComparison.Ordinal);
+        Assert.EndsWith($", not from {range} is used.", line.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheEndsOfEachRangeAreKeptWithoutALine()
+    {
+        var log = new Log(capture: true);
+
+        var low = ServiceSettings.Parse("""{"ads": {"videoFillRate": 0, "videoLoadSeconds": 0, "videoSeconds": 1}}""", log).Ads;
+        var high = ServiceSettings.Parse("""{"ads": {"videoFillRate": 1, "videoLoadSeconds": 60, "videoSeconds": 120}}""", log).Ads;
+
+        Assert.Equal((0d, 0d, 1d), (low.VideoFillRate, low.VideoLoadSeconds, low.VideoSeconds));
+        Assert.Equal((1d, 60d, 120d), (high.VideoFillRate, high.VideoLoadSeconds, high.VideoSeconds));
+        Assert.Empty(log.Lines);
+    }
+
     [Fact]
     public void TheDownloadPageMustBeHttpsEvenOnThisMachine()
     {

@@ -1,4 +1,7 @@
+using System.Globalization;
 using Zanplo.Engine.Diagnostics;
+using Zanplo.Engine.Storage;
+using Zanplo.Engine.Tests.Storage;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Play;
 using Zanplo.Game.Screens;
@@ -74,6 +77,70 @@ public class PlayStatsTests
             var aside = Assert.Single(Directory.GetFiles(folder, PlayStats.FileName + ".corrupt-*"));
             Assert.Equal(content, File.ReadAllText(aside));
             Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("set aside", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(HostileFiles.Forms), MemberType = typeof(HostileFiles))]
+    public async Task AStatisticsFileThatIsNoneIsSetAsideAtOnceAndCountingStartsAgain(string form)
+    {
+        var folder = Folder();
+        var path = Path.Combine(folder, PlayStats.FileName);
+        try
+        {
+            HostileFiles.Make(path, form);
+            using var log = new Log(capture: true);
+
+            var stats = await HostileFiles.Bounded(path, () => PlayStats.Load(path, log, TimeProvider.System));
+
+            Assert.Empty(stats.Levels);
+            Assert.Equal((0, 0), (stats.HintsUsed, stats.ShufflesUsed));
+            Assert.Single(Directory.GetFileSystemEntries(folder, PlayStats.FileName + ".corrupt-*"));
+            Assert.Equal(FileKind.Missing, FileProbe.KindOf(path));
+            Assert.Null(new FileInfo(path).LinkTarget);
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Error
+                && l.Text.StartsWith("The statistics " + path + " could not be read", StringComparison.Ordinal)
+                && l.Text.EndsWith("counting starts again.", StringComparison.Ordinal));
+        }
+        finally
+        {
+            await HostileFiles.ReleaseAsync(path);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void CountsAtTheLargestIntegerStayThereAndNoTotalWraps()
+    {
+        var folder = Folder();
+        try
+        {
+            var path = Path.Combine(folder, PlayStats.FileName);
+            var max = int.MaxValue.ToString(CultureInfo.InvariantCulture);
+            var level = $$"""{"won": {{max}}, "lost": {{max}}, "bestTimeLeft": 3, "totalTimeLeft": 3, "bestStars": 9}""";
+            File.WriteAllText(path, $$$"""{"version": 1, "hints": {{{max}}}, "shuffles": {{{max}}}, "recent": [], "levels": {"0": {{{level}}}, "1": {{{level}}}}}""");
+            var stats = PlayStats.Load(path, null, TimeProvider.System);
+
+            stats.RecordWin(0, 5, 3);
+            stats.RecordLoss(0);
+            stats.RecordLoss(1);
+            stats.RecordHint();
+            stats.RecordShuffle();
+            File.WriteAllBytes(path, stats.ToJson());
+            var back = PlayStats.Load(path, null, TimeProvider.System);
+
+            foreach (var s in new[] { stats, back })
+            {
+                Assert.Equal((int.MaxValue, int.MaxValue), (s.Levels[0].Won, s.Levels[0].Lost));
+                Assert.Equal(int.MaxValue, s.Levels[1].Lost);
+                Assert.Equal((int.MaxValue, int.MaxValue), (s.HintsUsed, s.ShufflesUsed));
+                Assert.Equal((int.MaxValue, int.MaxValue), (s.TotalWon, s.TotalLost));
+            }
+            Assert.Equal(max + " / " + max, StatsScreen.RowTexts(0, back.Levels[0])[1]);
         }
         finally
         {

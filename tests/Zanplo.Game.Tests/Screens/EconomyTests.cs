@@ -121,12 +121,31 @@ public class EconomyTests
         Assert.Contains(main.Runtime.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("hint pack", StringComparison.Ordinal));
     }
 
+    // 100 coins for 20 hints: never paid for hints the count cannot hold.
+    [Theory]
+    [InlineData(int.MaxValue - 20, true)]
+    [InlineData(int.MaxValue - 19, false)]
+    [InlineData(int.MaxValue, false)]
+    public void APackThatWouldCarryTheHintsPastTheLargestCountIsNotSold(int owned, bool sold)
+    {
+        using var main = OpenShop(100);
+        main.Runtime.Store.SetInt(StoreKeys.Hints, owned);
+
+        main.Tap(PackButton(main, 20));
+
+        Assert.Equal(sold ? 0 : 100, CashBank.AccountBalance);
+        Assert.Equal(sold ? int.MaxValue : owned, main.Runtime.Store.GetInt(StoreKeys.Hints));
+        Assert.Equal(!sold, main.Runtime.Log.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains("does not fit", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("LevelChest", StoreKeys.LevelsPlayed, 4, "4/5", false)]
     [InlineData("LevelChest", StoreKeys.LevelsPlayed, 5, "5/5", true)]
     [InlineData("LevelChest", StoreKeys.LevelsPlayed, 7, "5/5", true)]
     [InlineData("StarChest", StoreKeys.TotalStars, 999, "999/1000", false)]
     [InlineData("StarChest", StoreKeys.TotalStars, 1000, "1000/1000", true)]
+    [InlineData("LevelChest", StoreKeys.LevelsPlayed, -3, "0/5", false)]
+    [InlineData("StarChest", StoreKeys.TotalStars, int.MinValue, "0/1000", false)]
     public void AChestOpensOnATapOnlyOnceItsCounterReachesTheLimit(string chest, string key, int count, string label, bool opens)
     {
         using var main = new MainSceneFixture();
@@ -134,7 +153,7 @@ public class EconomyTests
         main.RunSeconds(1.5);
         Assert.Equal(label, main.OnPath<Label>("MainMenu", chest, "Count").Text);
         var limit = chest == "LevelChest" ? 5f : 1000f;
-        Assert.Equal(Math.Min(count, limit) / limit, main.OnPath<Image>("MainMenu", chest, "Bar").FillAmount, 2);
+        Assert.Equal(Math.Clamp(count, 0, limit) / limit, main.OnPath<Image>("MainMenu", chest, "Bar").FillAmount, 2);
 
         main.Tap(main.ButtonOn("MainMenu", chest));
 

@@ -2,7 +2,9 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.Hosting;
+using Zanplo.Engine.Tests.Storage;
 using Zanplo.Game.Play;
 using Zanplo.Engine.Text;
 using Zanplo.Game.Screens;
@@ -67,6 +69,41 @@ public sealed class GameServicesTests : IAsyncLifetime
         host.Dispose();
         Assert.DoesNotContain(token, File.ReadAllText(Path.Combine(folder, "store.json")), StringComparison.Ordinal);
         Assert.DoesNotContain(token, File.ReadAllText(Path.Combine(folder, "zanplo.log")), StringComparison.Ordinal);
+    }
+
+    /// <summary>What may stand in place of a file that holds a player and its token.</summary>
+    public static TheoryData<string> TokenFileForms
+    {
+        get
+        {
+            var forms = HostileFiles.Forms;
+            forms.Add("""{"player": "p1", "token": ""}""");
+            forms.Add("""{"player": "p1", "token": "t1""");
+            return forms;
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TokenFileForms))]
+    public async Task ATokenFileThatHoldsNoPlayerIsLoggedAndTheSignInDialogAsks(string form)
+    {
+        var (host, _, folder) = NewDevice("hostile");
+        var path = Path.Combine(folder, GameServicesClient.FileName);
+        HostileFiles.Make(path, form);
+        try
+        {
+            var scene = ServicesScene.Load(host);
+
+            Assert.True(scene.WaitForDialog(host));
+            Assert.False(GPGSManager.isAuthenticated);
+            Assert.Contains(host.Runtime.Log.Lines, l => l.Level == LogLevel.Error
+                && l.Text.StartsWith(GameServicesClient.FileName, StringComparison.Ordinal)
+                && l.Text.EndsWith("the player signs in again.", StringComparison.Ordinal));
+        }
+        finally
+        {
+            await HostileFiles.ReleaseAsync(path);
+        }
     }
 
     [Fact]

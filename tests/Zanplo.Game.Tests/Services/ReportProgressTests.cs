@@ -1,6 +1,7 @@
 using HttpStatusCode = System.Net.HttpStatusCode;
 using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.Hosting;
+using Zanplo.Engine.Tests.Storage;
 using Zanplo.Engine.Web;
 using Zanplo.Game.Services;
 
@@ -218,6 +219,33 @@ public class ReportProgressTests
         var second = online.NewGame(data);
         Assert.Equal(player, OnlineFixture.SignUp(second));
         Assert.Equal("ok 7", Write(second, player, 7));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(GameServicesTests.TokenFileForms), MemberType = typeof(GameServicesTests))]
+    public async Task ATokenFileThatHoldsNoPlayerIsLoggedAndTheServerMakesANewOne(string form)
+    {
+        await using var online = await OnlineFixture.StartAsync();
+        var data = Directory.CreateDirectory(Path.Combine(online.Folder, "game")).FullName;
+        var path = Path.Combine(data, DeviceSession.FileName);
+        HostileFiles.Make(path, form);
+        try
+        {
+            var game = online.NewGame(data);
+
+            var player = OnlineFixture.SignUp(game);
+
+            Assert.True(GameServicesClient.IsPlayerId(player));
+            Assert.NotEqual("p1", player);
+            Assert.Equal("ok 4", Write(game, player, 4));
+            Assert.Contains(game.Runtime.Log.Lines, l => l.Level == LogLevel.Error
+                && l.Text.StartsWith(DeviceSession.FileName, StringComparison.Ordinal)
+                && l.Text.EndsWith("the server is asked for a new player.", StringComparison.Ordinal));
+        }
+        finally
+        {
+            await HostileFiles.ReleaseAsync(path);
+        }
     }
 
     [Fact]
