@@ -55,6 +55,7 @@ public sealed class Log : IDisposable
     /// <summary>A log whose file lines go to <paramref name="file"/>, named <paramref name="name"/>.</summary>
     internal Log(Stream file, string name)
     {
+        _console = new ConsoleLines(ConsoleEcho.None);
         var writer = new StreamWriter(file);
         _fileLines = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
         _fileWriter = Task.Run(() => WriteFileAsync(writer, _fileLines.Reader));
