@@ -20,7 +20,7 @@ public readonly record struct LogLine(LogLevel Level, string Text)
 /// </summary>
 public sealed class Log : IDisposable
 {
-    private readonly bool _toConsole;
+    private volatile bool _toConsole;
     private readonly List<LogLine>? _captured;
     private readonly Channel<string>? _fileLines;
     private readonly Task? _fileWriter;
@@ -83,10 +83,18 @@ public sealed class Log : IDisposable
         }
         if (_toConsole)
         {
-            if (level == LogLevel.Error)
-                Console.Error.WriteLine(line.ToString());
-            else
-                Console.Out.WriteLine(line.ToString());
+            try
+            {
+                if (level == LogLevel.Error)
+                    Console.Error.WriteLine(line.ToString());
+                else
+                    Console.Out.WriteLine(line.ToString());
+            }
+            catch (IOException)
+            {
+                // The terminal was closed under the running game (SIGHUP): the file log goes on alone.
+                _toConsole = false;
+            }
         }
         _fileLines?.Writer.TryWrite(line.ToString());
         LineWritten?.Invoke(line);
