@@ -63,6 +63,8 @@ public static class Program
             Platform = platform,
         });
         platform.Log = runtime.Log;
+        // From here on Ctrl+C and the like quit as a normal quit does; the embedded server, started below, leaves them alone.
+        using var quitSignals = QuitSignals.Install(runtime);
         runtime.Log.Info($"Zanplo {platform.Version}, data in {dataDirectory}, seed {runtime.Random.Seed}");
         if (locking == DataFolderLock.Outcome.Unavailable)
             runtime.Log.Error($"The data folder {dataDirectory} cannot be locked against a second game ({lockProblem})");

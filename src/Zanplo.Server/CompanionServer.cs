@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Zanplo.Server.Hosting;
 using Zanplo.Server.Storage;
@@ -71,9 +72,11 @@ public static class CompanionServer
     }
 
     // The embedded server reads no configuration files or environment: only the options it is given.
+    // It leaves the process's signals to its host, which stops it when it quits.
     internal static WebApplicationBuilder CreateEmbeddedBuilder(ServerSettings settings, Action<string>? log)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddRoutingCore();
         builder.Logging.ClearProviders();
         if (log is not null)

@@ -14,6 +14,36 @@ internal static class ExecutableRun
 
     public static Result Run(IEnumerable<string> args, bool underVirtualScreen = false, IDictionary<string, string?>? environment = null)
     {
+        using var process = Process.Start(StartInfo(args, underVirtualScreen, environment))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not exit within two minutes");
+        }
+        return new Result(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+    }
+
+    /// <summary>
+    /// Starts the game and leaves it running, its output redirected: the caller reads it and sees the process end.
+    /// Under the virtual screen the process started is xvfb-run, which runs the game and ends with its exit code.
+    /// The game gets the default handling of the quitting signals even when these tests were started with them
+    /// ignored (in the background by a shell without job control), which it would keep, as nohup asks.
+    /// </summary>
+    public static Process Start(IEnumerable<string> args, bool underVirtualScreen = false)
+    {
+        var start = StartInfo(args, underVirtualScreen, environment: null);
+        string[] run = ["--default-signal=HUP,INT,QUIT,TERM", start.FileName, .. start.ArgumentList];
+        start.FileName = "env";
+        start.ArgumentList.Clear();
+        foreach (var a in run)
+            start.ArgumentList.Add(a);
+        return Process.Start(start)!;
+    }
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, bool underVirtualScreen, IDictionary<string, string?>? environment)
+    {
         var start = new ProcessStartInfo
         {
             FileName = underVirtualScreen ? "xvfb-run" : "dotnet",
@@ -39,15 +69,7 @@ internal static class ExecutableRun
                     start.Environment[k] = v;
             }
         }
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit within two minutes");
-        }
-        return new Result(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+        return start;
     }
 
     /// <summary>True when this process can reach an X display of its own.</summary>

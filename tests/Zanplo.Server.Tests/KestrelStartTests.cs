@@ -1,4 +1,7 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Net;
+using System.Runtime.InteropServices;
 
 namespace Zanplo.Server.Tests;
 
@@ -29,6 +32,47 @@ public sealed class KestrelStartTests
         Assert.EndsWith("/", server.BaseAddress.AbsoluteUri, StringComparison.Ordinal);
         Assert.Contains(lines, line => line.Contains(server.BaseAddress.Authority, StringComparison.Ordinal));
         Directory.Delete(folder, recursive: true);
+    }
+
+    // The program that embeds the server quits on Ctrl+C or SIGTERM; a console host's lifetime would
+    // take the signal for itself, stopping nothing (a started app is not run) and ending nothing.
+    [SkippableFact]
+    public async Task EmbeddedServerLeavesTheProcesssSignalsToTheProgram()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "POSIX signals are sent with kill");
+        Skip.If(QuitIsIgnored(), "this process was started with SIGQUIT ignored, so no handler sees it");
+        var folder = Path.Combine(Path.GetTempPath(), "zanplo-server-tests", Guid.NewGuid().ToString("N"));
+        var takenBefore = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Registered before the server starts, as the game does: the handlers registered later run
+        // first, so a handler of the server's would have taken the signal by this one's turn (or kept
+        // it from being called at all). This one takes it in any case, so the test process goes on.
+        using var program = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, context =>
+        {
+            takenBefore.TrySetResult(context.Cancel);
+            context.Cancel = true;
+        });
+        var server = await CompanionServer.StartAsync(new CompanionServerOptions { SqlitePath = Path.Combine(folder, "server.db") });
+        try
+        {
+            using (var kill = Process.Start("kill", ["-s", "QUIT", Environment.ProcessId.ToString(CultureInfo.InvariantCulture)]))
+                await kill.WaitForExitAsync();
+            var reached = await Task.WhenAny(takenBefore.Task, Task.Delay(TimeSpan.FromSeconds(30))) == takenBefore.Task;
+            Assert.True(reached, "the signal never reached the program");
+            Assert.False(await takenBefore.Task, "the server took the program's signal");
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // As a shell without job control starts a command in the background.
+    private static bool QuitIsIgnored()
+    {
+        const int sigQuit = 3;
+        var ignored = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return ignored is not null && (ulong.Parse(ignored["SigIgn:".Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & (1UL << (sigQuit - 1))) != 0;
     }
 
     [Theory]

@@ -21,6 +21,7 @@ public readonly record struct LogLine(LogLevel Level, string Text, LogEcho Echo 
 public sealed class Log : IDisposable
 {
     private readonly ConsoleLines _console;
+    private volatile bool _consoleClosed;
     private readonly List<LogLine>? _captured;
     private readonly Channel<string>? _fileLines;
     private readonly Task? _fileWriter;
@@ -91,12 +92,20 @@ public sealed class Log : IDisposable
             lock (_lock)
                 _captured.Add(line);
         }
-        if (_console.Shows(line))
+        if (!_consoleClosed && _console.Shows(line))
         {
-            if (level == LogLevel.Error)
-                Console.Error.WriteLine(line.ToString());
-            else
-                Console.Out.WriteLine(line.ToString());
+            try
+            {
+                if (level == LogLevel.Error)
+                    Console.Error.WriteLine(line.ToString());
+                else
+                    Console.Out.WriteLine(line.ToString());
+            }
+            catch (IOException)
+            {
+                // The terminal was closed under the running game (SIGHUP): the file log goes on alone.
+                _consoleClosed = true;
+            }
         }
         _fileLines?.Writer.TryWrite(line.ToString());
         LineWritten?.Invoke(line);
