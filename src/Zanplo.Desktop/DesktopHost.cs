@@ -48,6 +48,9 @@ internal sealed class DesktopHost : IDisposable
         _dataDirectory = dataDirectory;
     }
 
+    /// <summary>Raised once, on the main thread, after the window's first frame was drawn and shown.</summary>
+    public event Action? FirstFrameDrawn;
+
     public int Run()
     {
         var flags = ConfigFlags.ResizableWindow;
@@ -129,6 +132,8 @@ internal sealed class DesktopHost : IDisposable
             _renderer.Draw(_runtime);
             Raylib.EndDrawing();
             timeline.FrameDrawn();
+            if (frames == 1)
+                FirstFrameDrawn?.Invoke();
             _stats?.EndFrame(delta, drew: true);
 
             var last = _runtime.QuitRequested || (_options.Frames is { } n && frames >= n);

@@ -98,6 +98,8 @@ public static class Program
         if (options.Headless)
             return RunHeadless(runtime, options, stats);
         using var host = new DesktopHost(runtime, platform, options, dataDirectory, windowSettings, stats);
+        // The game's own server starts once the player sees the window, not before.
+        host.FirstFrameDrawn += online.StartEmbedded;
         return host.Run();
     }
 

@@ -62,6 +62,26 @@ public sealed class OnlineServicesTests : IDisposable
     }
 
     [Fact]
+    public void TheGamesOwnServerStartsOnlyWhenARequestOrTheWindowAsksForIt()
+    {
+        using var game = Game();
+        using var online = OnlineServices.Configure(game.Runtime, new DesktopOptions(), _data, game.Runtime.Platform);
+        var endpoint = ServiceSettings.Of(game.Runtime).GameServer;
+
+        // Long enough for a server started at once to listen (a few tenths of a second).
+        game.Step(30);
+        Assert.False(SpinWait.SpinUntil(() => !endpoint.IsPending, TimeSpan.FromSeconds(2)), "the server started unasked");
+        Assert.False(File.Exists(Path.Combine(_data, OnlineServices.DatabaseFile)), "the server started unasked");
+
+        // The window's first frame asks for it; a second ask starts nothing more.
+        online.StartEmbedded();
+        online.StartEmbedded();
+        Assert.True(SpinWait.SpinUntil(() => !endpoint.IsPending, TimeSpan.FromSeconds(60)), "the server did not start");
+        Assert.True(endpoint.Address?.AbsoluteUri.StartsWith("http://127.0.0.1:", StringComparison.Ordinal), endpoint.WhyNone);
+        Assert.Single(game.Runtime.Log.Lines, l => l.Text.StartsWith("Server: server listening on", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void OfflineEveryServiceFailsQuietlyAndNoServerStarts()
     {
         using var game = Game();

@@ -206,6 +206,35 @@ public class WebClientTests
     }
 
     [Fact]
+    public void AnOnDemandEndpointStartsOnceWhenTheFirstRequestWaitsForIt()
+    {
+        var server = new FakeServer(_ => FakeServer.Text("7"));
+        var (scene, web) = Start(server);
+        using var _ = scene;
+        var starts = 0;
+        ServiceEndpoint? endpoint = null;
+        endpoint = ServiceEndpoint.OnDemand(() =>
+        {
+            Interlocked.Increment(ref starts);
+            endpoint!.Resolve(new Uri("http://127.0.0.1:4321"));
+        });
+
+        // Looking at it is not asking for it.
+        Assert.True(endpoint.IsPending);
+        Assert.Null(endpoint.Address);
+        scene.Step(3);
+        Assert.Equal(0, starts);
+
+        var first = web.Send(WebRequest.Get(endpoint, "a"));
+        var second = web.Send(WebRequest.Get(endpoint, "b"));
+        Parallel.For(0, 8, _ => endpoint.Demand());
+        Assert.True(scene.Host.RunUntilWithWeb(() => first.IsDone && second.IsDone, 20));
+
+        Assert.Equal(1, starts);
+        Assert.Equal(["7", "7"], [first.Response!.Text, second.Response!.Text]);
+    }
+
+    [Fact]
     public void OfflineEveryRequestFailsInTheNextFrameAndNothingIsSent()
     {
         var server = new FakeServer(_ => FakeServer.Text("ok"));
