@@ -4,7 +4,6 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zanplo.Server.Hosting;
-using Zanplo.Server.Storage;
 
 namespace Zanplo.Server;
 
@@ -45,7 +44,7 @@ public static class CompanionServer
     }
 
     /// <summary>Prepares and starts the app, then hands it over; on any failure on the way the app is disposed.</summary>
-    internal static async Task<T> StartOrDisposeAsync<T>(WebApplication app, ServerSettings settings, Func<IServerStore, T> started, CancellationToken cancel)
+    internal static async Task<T> StartOrDisposeAsync<T>(WebApplication app, ServerSettings settings, Func<ServerApp.PreparedStore, T> started, CancellationToken cancel)
     {
         try
         {

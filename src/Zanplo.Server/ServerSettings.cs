@@ -10,6 +10,12 @@ internal sealed class ServerSettings
     public const string GamePackage = "com.zanplo.game";
 
     public string SqlitePath { get; set; } = "zanplo-server.db";
+
+    /// <summary>How SQLite commits: Normal (the default) or Full; PostgreSQL keeps its own settings.</summary>
+    public SqliteDurability Durability { get; set; } = SqliteDurability.Normal;
+
+    /// <summary>The folder a relative <see cref="SqlitePath"/> is read from: the server's own, never the current one.</summary>
+    internal string RootFolder { get; set; } = AppContext.BaseDirectory;
     public string? PostgresConnectionString { get; set; }
     public Dictionary<string, string> Versions { get; set; } = new(StringComparer.Ordinal) { [GamePackage] = "1.0.0" };
     public LimitSettings Limits { get; set; } = new();
@@ -32,7 +38,9 @@ internal sealed class ServerSettings
     /// <summary>Opens the configured store: PostgreSQL when a connection string is set, else the SQLite file.</summary>
     public IServerStore OpenStore() => UsesPostgres
         ? new PostgresServerStore(PostgresConnectionString!)
-        : new SqliteServerStore(SqlitePath);
+        : new SqliteServerStore(SqliteFullPath, Durability);
+
+    public string SqliteFullPath => Path.GetFullPath(SqlitePath, RootFolder);
 
     public static ServerSettings From(CompanionServerOptions options)
     {

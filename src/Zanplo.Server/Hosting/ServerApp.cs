@@ -33,12 +33,18 @@ internal static class ServerApp
     }
 
     /// <summary>Builds the pipeline and brings the schema up to date; the app is then ready to start.</summary>
-    public static async Task<IServerStore> PrepareAsync(WebApplication app, ServerSettings settings, CancellationToken cancel)
+    public static async Task<PreparedStore> PrepareAsync(WebApplication app, ServerSettings settings, CancellationToken cancel)
     {
         MapPipeline(app, settings);
         var store = app.Services.GetRequiredService<IServerStore>();
-        await store.MigrateAsync(cancel).ConfigureAwait(false);
-        return store;
+        var schema = await store.MigrateAsync(cancel).ConfigureAwait(false);
+        return new PreparedStore(store, schema);
+    }
+
+    /// <summary>A store ready for requests and what its migration found, for the start line.</summary>
+    public sealed record PreparedStore(IServerStore Store, SchemaStatus Schema)
+    {
+        public string Description => $"{Store.Description}, {Schema}";
     }
 
     /// <summary>The addresses a started app listens on, as its server reports them.</summary>

@@ -5,6 +5,15 @@ internal static class Migrations
 {
     public sealed record Step(int Version, string Sql);
 
+    /// <summary>What migrating a database found at <paramref name="current"/> leads to; refuses a newer one.</summary>
+    public static SchemaStatus Check(int current, IReadOnlyList<Step> steps)
+    {
+        var latest = steps[^1].Version;
+        if (current > latest)
+            throw new SchemaTooNewException(current, latest);
+        return new SchemaStatus(current, latest);
+    }
+
     public static readonly IReadOnlyList<Step> Sqlite =
     [
         new(1, """
