@@ -42,6 +42,42 @@ internal sealed class ServerSettings
 
     public string SqliteFullPath => Path.GetFullPath(SqlitePath, RootFolder);
 
+    /// <summary>The least PBKDF2 rounds a standalone server accepts: the default's order of magnitude.</summary>
+    public const int LeastPasswordIterations = 100_000;
+
+    /// <summary>What is wrong with these settings, each named by its key; none for a server that may start.</summary>
+    public IEnumerable<string> Problems()
+    {
+        const string S = Section + ":";
+        if (!UsesPostgres && string.IsNullOrWhiteSpace(SqlitePath))
+            yield return S + "SqlitePath is empty and no PostgresConnectionString is set";
+        if (!Enum.IsDefined(Durability))
+            yield return S + "Durability must be Normal or Full";
+        if (GameServices.SessionDays <= 0)
+            yield return S + "GameServices:SessionDays must be above 0";
+        if (GameServices.PasswordIterations < LeastPasswordIterations)
+            yield return $"{S}GameServices:PasswordIterations must be at least {LeastPasswordIterations}";
+        if (GameServices.MaxStarsPerLevel <= 0)
+            yield return S + "GameServices:MaxStarsPerLevel must be above 0";
+        if (GameServices.MaxLevel is <= 0 or > Values.MaxLevel)
+            yield return $"{S}GameServices:MaxLevel must be 1 to {Values.MaxLevel}";
+        var limits = new (string Key, int Value)[]
+        {
+            ("Limits:PerAddressPerMinute", Limits.PerAddressPerMinute),
+            ("Limits:PerPlayerPerMinute", Limits.PerPlayerPerMinute),
+            ("Limits:DevicePerAddressPerMinute", Limits.DevicePerAddressPerMinute),
+            ("GameServices:ScorePostsPerMinute", GameServices.ScorePostsPerMinute),
+        };
+        foreach (var (key, value) in limits.Where(l => l.Value < 0))
+            yield return $"{S}{key} must not be negative (0 turns the limit off), not {value}";
+        if (MaxBodyBytes <= 0)
+            yield return S + "MaxBodyBytes must be above 0";
+        if (MaxQueryLength <= 0)
+            yield return S + "MaxQueryLength must be above 0";
+        foreach (var (package, version) in Versions.Where(v => string.IsNullOrWhiteSpace(v.Value)))
+            yield return $"{S}Versions:{package} is empty";
+    }
+
     public static ServerSettings From(CompanionServerOptions options)
     {
         var settings = new ServerSettings { PostgresConnectionString = options.PostgresConnectionString };
