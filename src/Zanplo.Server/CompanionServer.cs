@@ -77,6 +77,7 @@ public static class CompanionServer
         builder.Logging.ClearProviders();
         if (log is not null)
             builder.Logging.AddProvider(new ForwardingLoggerProvider(log));
+        builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.None);
         ServerApp.AddServices(builder.Services, settings);
         return builder;
     }

@@ -30,6 +30,12 @@ internal sealed class ServerSettings
     /// <summary>Largest request body accepted, in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 4096;
 
+    /// <summary>One line per request (method, path, status, time, address) in the log, under "Zanplo.Server.Access".</summary>
+    public bool AccessLog { get; set; }
+
+    /// <summary>Whether /metrics answers, in the Prometheus text format.</summary>
+    public bool Metrics { get; set; } = true;
+
     /// <summary>Rewarded-video creatives the server offers; none by default.</summary>
     public List<RewardedCreative> RewardedCreatives { get; set; } = [];
 

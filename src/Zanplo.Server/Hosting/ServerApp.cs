@@ -15,14 +15,18 @@ internal static class ServerApp
     {
         services.AddSingleton(settings);
         services.AddSingleton(_ => settings.OpenStore());
+        Observability.AddServices(services);
         RateLimits.Add(services, settings.Limits, settings.GameServices.ScorePostsPerMinute);
     }
 
     private static void MapPipeline(WebApplication app, ServerSettings settings)
     {
+        Observability.UseRequestObserver(app, settings);
         ReplyRules.Use(app, settings);
         app.UseRouting();
         app.UseRateLimiter();
+
+        Observability.Map(app, settings);
 
         ProgressEndpoints.Map(app);
         VersionEndpoints.Map(app, settings);

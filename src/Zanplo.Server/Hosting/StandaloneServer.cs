@@ -34,10 +34,12 @@ internal static partial class StandaloneServer
     /// Runs a command to its end, or starts the server and hands it over, listening; the app is null when
     /// nothing is left running, with the exit code to end with.
     /// </summary>
-    public static async Task<(WebApplication? App, int ExitCode)> StartAsync(string[] args, TextWriter output, TextWriter errors)
+    public static async Task<(WebApplication? App, int ExitCode)> StartAsync(string[] args, TextWriter output, TextWriter errors,
+        Action<WebApplicationBuilder>? configure = null)
     {
         var (command, commandArgs, configurationArgs) = Split(args);
         var builder = CreateBuilder(configurationArgs);
+        configure?.Invoke(builder);
         ServerSettings settings;
         try
         {
@@ -108,6 +110,8 @@ internal static partial class StandaloneServer
                 ["Logging:LogLevel:Default"] = "Information",
                 ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
                 ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
+                // A failing probe is logged by the server's own failure log, at most once in a while.
+                ["Logging:LogLevel:Microsoft.Extensions.Diagnostics.HealthChecks"] = "None",
             },
         });
         return builder;

@@ -77,9 +77,12 @@ internal sealed partial class SqliteServerStore : IServerStore
     {
         // Taking the write lock and letting it go proves the file is there and writable, without changing it.
         await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+        connection.DefaultTimeout = 1;
         await using var command = connection.CreateCommand();
-        command.CommandText = "BEGIN IMMEDIATE; ROLLBACK;";
+        command.CommandText = "PRAGMA busy_timeout=1000;";
         await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
+        await transaction.RollbackAsync(cancel).ConfigureAwait(false);
     }
 
     /// <summary>

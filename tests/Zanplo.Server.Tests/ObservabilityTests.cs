@@ -1,0 +1,167 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Zanplo.Server.Hosting;
+
+namespace Zanplo.Server.Tests;
+
+public sealed class ObservabilityTests
+{
+    [Fact]
+    public async Task LiveAnswersAlwaysAndReadyOnlyWhileTheDatabaseWouldTakeAWrite()
+    {
+        await using var harness = await Harness.StartSqliteAsync();
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK), await HealthAsync(harness.Client));
+
+        // Another process holding the write lock leaves the server reachable but unable to write.
+        await using var other = new SqliteConnection($"Data Source={Path.Combine(harness.SqliteFolder!, "server.db")};Pooling=False");
+        await other.OpenAsync();
+        await using (var hold = other.CreateCommand())
+        {
+            hold.CommandText = "BEGIN EXCLUSIVE;";
+            await hold.ExecuteNonQueryAsync();
+        }
+        var whileHeld = await HealthAsync(harness.Client);
+        await using (var release = other.CreateCommand())
+        {
+            release.CommandText = "ROLLBACK;";
+            await release.ExecuteNonQueryAsync();
+        }
+
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.ServiceUnavailable), whileHeld);
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK), await HealthAsync(harness.Client));
+    }
+
+    private static async Task<(HttpStatusCode Live, HttpStatusCode Ready)> HealthAsync(HttpClient client)
+    {
+        using var live = await client.GetAsync("health/live");
+        using var ready = await client.GetAsync("health/ready");
+        return (live.StatusCode, ready.StatusCode);
+    }
+
+    [Fact]
+    public async Task MetricsCountRequestsByRouteAndStatusTheirLatenciesAndRejections()
+    {
+        await using var harness = await Harness.StartSqliteAsync(new CompanionServerOptions { PerAddressPerMinute = 4 });
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 5; i++)
+        {
+            using var reply = await harness.Client.GetAsync("ZanploProgress.php?action=Read&identifier=someone");
+            statuses.Add(reply.StatusCode);
+        }
+
+        // Neither the probes nor the scrape count against an address's budget.
+        using var live = await harness.Client.GetAsync("health/live");
+        using var metrics = await harness.Client.GetAsync("metrics");
+        var text = await metrics.Content.ReadAsStringAsync();
+
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, 4), HttpStatusCode.TooManyRequests], statuses);
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK), (live.StatusCode, metrics.StatusCode));
+        Assert.StartsWith("text/plain; version=0.0.4", metrics.Content.Headers.ContentType!.ToString(), StringComparison.Ordinal);
+        var lines = text.Split('\n');
+        Assert.Contains("zanplo_requests_total{route=\"/ZanploProgress.php\",code=\"200\"} 4", lines);
+        Assert.Contains("zanplo_requests_total{route=\"/ZanploProgress.php\",code=\"429\"} 1", lines);
+        Assert.Contains("zanplo_rejections_total{reason=\"rate_limited\"} 1", lines);
+        Assert.Contains("zanplo_request_duration_seconds_count{route=\"/ZanploProgress.php\"} 5", lines);
+        Assert.Contains("zanplo_request_duration_seconds_bucket{route=\"/ZanploProgress.php\",le=\"+Inf\"} 5", lines);
+        Assert.Contains("# TYPE zanplo_database_errors_total counter", lines);
+    }
+
+    [Fact]
+    public void AnOutageLogsEachKindOfErrorOnceInAWhileAndCountsEveryFailure()
+    {
+        var clock = new ManualClock();
+        var lines = new CapturingLoggers();
+        var metrics = new ServerMetrics();
+        var failures = new FailureLog(lines, new ServerSettings { Clock = clock }, metrics);
+        var refused = new IOException("connection refused");
+
+        for (var i = 0; i < 500; i++)
+        {
+            failures.Report("/ZanploProgress.php", refused);
+            clock.Advance(TimeSpan.FromMilliseconds(2));
+        }
+        failures.Report("/api/auth/login", new TimeoutException("no answer"));
+        var duringTheFirstSecond = lines.Lines.Count;
+        clock.Advance(FailureLog.Quiet);
+        failures.Report("/ZanploProgress.php", refused);
+
+        Assert.Equal(2, duringTheFirstSecond);
+        Assert.Equal(3, lines.Lines.Count);
+        Assert.Contains("(and 499 more of this kind", lines.Lines.Last(), StringComparison.Ordinal);
+        Assert.Contains("zanplo_database_errors_total{kind=\"IOException\"} 501", metrics.Render().Split('\n'));
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 3)]
+    public async Task OrdinaryRequestsLogNothingUnlessTheAccessLogIsOnAndThenOneLineEachWithoutTheQuery(bool accessLog, int expected)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zanplo-server-tests", Guid.NewGuid().ToString("N"));
+        var loggers = new CapturingLoggers();
+        using var output = new StringWriter();
+        var (app, exitCode) = await StandaloneServer.StartAsync(
+            ["--urls=http://127.0.0.1:0", "--Zanplo:SqlitePath=" + Path.Combine(folder, "server.db"), $"--Zanplo:AccessLog={accessLog}"],
+            output, output, builder => builder.Logging.AddProvider(loggers));
+        Assert.Equal(0, exitCode);
+        try
+        {
+            using var client = new HttpClient { BaseAddress = CompanionServer.BaseAddressOf(ServerApp.Addresses(app!).First()) };
+            var started = loggers.Lines.Count;
+            for (var i = 0; i < 3; i++)
+                Assert.Equal("0", await client.GetStringAsync("ZanploProgress.php?action=Read&identifier=secret-player"));
+
+            var lines = loggers.Lines.Skip(started).ToList();
+            Assert.Equal(expected, lines.Count);
+            Assert.All(lines, line => Assert.Matches("^Zanplo.Server.Access: GET /ZanploProgress.php 200 ", line));
+            Assert.All(lines, line => Assert.DoesNotContain("secret", line, StringComparison.Ordinal));
+        }
+        finally
+        {
+            await app!.StopAsync();
+            await app.DisposeAsync();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private sealed class ManualClock : TimeProvider
+    {
+        private long _ticks;
+
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+        public override long GetTimestamp() => _ticks;
+
+        public void Advance(TimeSpan by) => _ticks += by.Ticks;
+    }
+
+    /// <summary>Every line logged at information or above, as "category: message".</summary>
+    private sealed class CapturingLoggers : ILoggerFactory, ILoggerProvider
+    {
+        private readonly ConcurrentQueue<string> _lines = new();
+
+        public IReadOnlyCollection<string> Lines => _lines.ToArray();
+
+        public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+        public void AddProvider(ILoggerProvider provider) => throw new NotSupportedException();
+
+        public void Dispose()
+        {
+        }
+
+        private sealed class Logger(CapturingLoggers owner, string category) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (IsEnabled(logLevel))
+                    owner._lines.Enqueue(category + ": " + formatter(state, exception));
+            }
+        }
+    }
+}
