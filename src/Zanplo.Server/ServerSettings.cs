@@ -1,3 +1,4 @@
+using System.Net;
 using Zanplo.Server.Security;
 using Zanplo.Server.Storage;
 
@@ -29,6 +30,12 @@ internal sealed class ServerSettings
 
     /// <summary>Largest request body accepted, in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 4096;
+
+    /// <summary>
+    /// Addresses (192.0.2.10) and networks (10.0.0.0/8) of reverse proxies whose X-Forwarded-For and
+    /// X-Forwarded-Proto are believed; from anyone else those headers are ignored. Empty: no proxy is trusted.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
 
     /// <summary>One line per request (method, path, status, time, address) in the log, under "Zanplo.Server.Access".</summary>
     public bool AccessLog { get; set; }
@@ -80,6 +87,8 @@ internal sealed class ServerSettings
             yield return S + "MaxBodyBytes must be above 0";
         if (MaxQueryLength <= 0)
             yield return S + "MaxQueryLength must be above 0";
+        foreach (var proxy in TrustedProxies.Where(p => !IPAddress.TryParse(p, out _) && !IPNetwork.TryParse(p, out _)))
+            yield return $"{S}TrustedProxies: \"{proxy}\" is neither an IP address nor a network such as 10.0.0.0/8";
         foreach (var (package, version) in Versions.Where(v => string.IsNullOrWhiteSpace(v.Value)))
             yield return $"{S}Versions:{package} is empty";
     }

@@ -1,4 +1,6 @@
+using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -21,6 +23,9 @@ internal static class ServerApp
 
     private static void MapPipeline(WebApplication app, ServerSettings settings)
     {
+        // Before everything that reads the client's address: the rate limits, the access log.
+        if (settings.TrustedProxies.Count > 0)
+            app.UseForwardedHeaders(ForwardedFrom(settings.TrustedProxies));
         Observability.UseRequestObserver(app, settings);
         ReplyRules.Use(app, settings);
         app.UseRouting();
@@ -34,6 +39,29 @@ internal static class ServerApp
         PromotionEndpoints.Map(app);
         RewardedEndpoints.Map(app, settings);
         GameServiceEndpoints.Map(app, settings);
+    }
+
+    /// <summary>
+    /// Forwarded headers from the configured proxies only (the defaults, which trust loopback, are dropped),
+    /// followed back through every trusted hop to the first address that is not one.
+    /// </summary>
+    private static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<string> proxies)
+    {
+        var options = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+            ForwardLimit = null,
+        };
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var proxy in proxies)
+        {
+            if (IPAddress.TryParse(proxy, out var address))
+                options.KnownProxies.Add(address);
+            else
+                options.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(proxy));
+        }
+        return options;
     }
 
     /// <summary>Builds the pipeline and brings the schema up to date; the app is then ready to start.</summary>

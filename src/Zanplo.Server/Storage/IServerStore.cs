@@ -20,6 +20,16 @@ internal interface IServerStore : IPlayerStore, IProgressStore, IPromotionStore,
     Task ProbeAsync(CancellationToken cancel);
 }
 
+/// <summary>
+/// Request counts kept in the database, so that every server process on it shares one budget per key. A store
+/// without it (SQLite, one process) has the limits counted in memory.
+/// </summary>
+internal interface ISharedRateStore
+{
+    /// <summary>Counts one request under the key in the current one-minute window; the count so far and the time the window has left.</summary>
+    Task<(long Count, TimeSpan Left)> CountRequestAsync(string key, CancellationToken cancel);
+}
+
 /// <summary>The schema version a database had before the start's migration, and the one it has now.</summary>
 internal sealed record SchemaStatus(int Before, int After)
 {

@@ -132,5 +132,14 @@ internal static class Migrations
                 PRIMARY KEY (pro_code, action, day)
             );
             """),
+        // The rate limits' windows, shared by every server process; unlogged, since a crash may forget them.
+        new(4, """
+            CREATE UNLOGGED TABLE rate_windows (
+                key text NOT NULL,
+                window_start bigint NOT NULL,
+                count bigint NOT NULL,
+                PRIMARY KEY (key, window_start)
+            );
+            """),
     ];
 }
