@@ -98,6 +98,8 @@ internal sealed class ServerSettings
         var settings = new ServerSettings { PostgresConnectionString = options.PostgresConnectionString };
         if (options.SqlitePath is not null)
             settings.SqlitePath = options.SqlitePath;
+        if (options.SqliteFullSync is true)
+            settings.Durability = SqliteDurability.Full;
         if (options.PerAddressPerMinute is int perAddress)
             settings.Limits.PerAddressPerMinute = perAddress;
         if (options.PerPlayerPerMinute is int perPlayer)

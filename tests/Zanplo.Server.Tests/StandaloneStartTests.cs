@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 using Zanplo.Server.Hosting;
 
@@ -92,6 +93,23 @@ public sealed class StandaloneStartTests : IDisposable
                 return ($"--Zanplo:PostgresConnectionString=Host=127.0.0.1;Port={port};Database=zanplo;Username=zanplo;Password=never-shown;Timeout=5",
                     "127.0.0.1:" + port);
         }
+    }
+
+    [Fact]
+    public async Task TheStartLineSaysWhereItListensWhatItKeepsItsDataInAndTheSchemaVersion()
+    {
+        var loggers = new CapturingLoggers();
+        using var output = new StringWriter();
+        var (app, exitCode) = await StandaloneServer.StartAsync(["--urls=http://127.0.0.1:0", "--Zanplo:SqlitePath=" + DatabasePath, "--Zanplo:Durability=Full"],
+            output, output, builder => builder.Logging.AddProvider(loggers));
+        Assert.Equal(0, exitCode);
+        await app!.StopAsync();
+        await app.DisposeAsync();
+
+        var line = Assert.Single(loggers.Lines, l => l.Contains("listening on http://127.0.0.1:", StringComparison.Ordinal));
+        Assert.Contains($"SQLite at {DatabasePath} (synchronous=FULL)", line, StringComparison.Ordinal);
+        Assert.Matches(@"schema version \d+, migrated from 0", line);
+        Assert.Contains("settings from " + AppContext.BaseDirectory, line, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -15,7 +15,7 @@ internal sealed partial class PostgresServerStore : IServerStore
     public PostgresServerStore(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        Description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
+        Description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port} (a pool of up to {builder.MaxPoolSize} connections)";
         _dataSource = NpgsqlDataSource.Create(connectionString);
     }
 
