@@ -136,3 +136,61 @@ public sealed class ObservabilityTests
         public void Advance(TimeSpan by) => _ticks += by.Ticks;
     }
 }
+
+/// <summary>The database going away under load and coming back, seen through the server's replies and log.</summary>
+[RequiresPostgres]
+public sealed class DatabaseOutageTests
+{
+    [StoreFact]
+    public async Task AnOutageAnswers503AndLogsAFewLinesNotOnePerRequestThenTheServerRecovers()
+    {
+        var schema = await Harness.CreateSchemaAsync();
+        var direct = new Npgsql.NpgsqlConnectionStringBuilder(schema);
+        await using var forwarder = new TcpForwarder(direct.Host!, direct.Port);
+        var through = new Npgsql.NpgsqlConnectionStringBuilder(schema) { Host = "127.0.0.1", Port = forwarder.Port, Timeout = 5 };
+        var lines = new ConcurrentQueue<string>();
+        // A clock that stands still: every failure below falls in one quiet span, however slow the machine.
+        var options = new CompanionServerOptions { PostgresConnectionString = through.ToString(), Clock = new FrozenClock(), Log = lines.Enqueue };
+        var server = await TestCompanionServer.StartAsync(options);
+        try
+        {
+            using var client = server.CreateClient();
+            Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("ZanploProgress.php?action=Read&identifier=someone")).StatusCode);
+            var before = lines.Count;
+
+            await forwarder.CutAsync();
+            var during = new List<HttpStatusCode>();
+            for (var i = 0; i < 200; i++)
+            {
+                using var reply = await client.GetAsync("ZanploProgress.php?action=Read&identifier=someone");
+                during.Add(reply.StatusCode);
+            }
+            using var ready = await client.GetAsync("health/ready");
+            var failureLines = lines.Skip(before).Where(l => l.Contains("failed:", StringComparison.Ordinal)).ToList();
+            forwarder.Restore();
+            var recovered = false;
+            for (var attempt = 0; attempt < 50 && !recovered; attempt++)
+            {
+                using var reply = await client.GetAsync("ZanploProgress.php?action=Read&identifier=someone");
+                recovered = reply.StatusCode == HttpStatusCode.OK;
+            }
+
+            Assert.All(during, status => Assert.Equal(HttpStatusCode.ServiceUnavailable, status));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
+            Assert.InRange(failureLines.Count, 1, 3);
+            Assert.True(recovered);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            await Harness.DropSchemaAsync(schema);
+        }
+    }
+
+    private sealed class FrozenClock : TimeProvider
+    {
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+        public override long GetTimestamp() => 0;
+    }
+}

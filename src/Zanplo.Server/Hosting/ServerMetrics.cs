@@ -53,7 +53,7 @@ internal sealed class ServerMetrics
         foreach (var (reason, count) in _rejections.OrderBy(r => r.Key, StringComparer.Ordinal))
             Line(text, "zanplo_rejections_total", $"reason=\"{reason}\"", Volatile.Read(ref count.Value));
 
-        Header(text, "zanplo_database_errors_total", "counter", "Requests the database failed, by kind of error.");
+        Header(text, "zanplo_database_errors_total", "counter", "Requests that failed below their endpoint (the database, mostly) and failed readiness probes, by kind of error.");
         foreach (var (kind, count) in _databaseErrors.OrderBy(r => r.Key, StringComparer.Ordinal))
             Line(text, "zanplo_database_errors_total", $"kind=\"{Escape(kind)}\"", Volatile.Read(ref count.Value));
         return text.ToString();
