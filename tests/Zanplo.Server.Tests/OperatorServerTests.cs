@@ -20,14 +20,19 @@ public sealed class OperatorServerTests : IDisposable
         await File.WriteAllTextAsync(Path.Combine(home, "appsettings.json"),
             """{ "Zanplo": { "SqlitePath": "data/server.db", "Versions": { "com.zanplo.game": "7.7.7" } } }""");
 
-        await using (var server = await ServerProcess.StartAsync(elsewhere, new Dictionary<string, string> { [StandaloneServer.HomeVariable] = home }))
+        var server = await ServerProcess.StartAsync(elsewhere, new Dictionary<string, string> { [StandaloneServer.HomeVariable] = home });
+        await using (server)
         {
             using var client = new HttpClient { BaseAddress = server.BaseAddress };
-            Assert.Equal("7.7.7", await client.GetStringAsync("get_version.php?package=com.zanplo.game"));
+            for (var i = 0; i < 20; i++)
+                Assert.Equal("7.7.7", await client.GetStringAsync("get_version.php?package=com.zanplo.game"));
         }
 
         Assert.True(File.Exists(Path.Combine(home, "data", "server.db")));
         Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
+        // Its settings name no log levels, and still the requests added no lines to the start line's.
+        Assert.Single(server.Output, line => line.Contains("listening on", StringComparison.Ordinal));
+        Assert.InRange(server.Output.Count, 1, 2);
     }
 
     [Theory]
