@@ -26,7 +26,8 @@ public static class ServerWriteReport
         var rounds = int.Parse(BenchServer.Option(args, "--rounds", "3"), CultureInfo.InvariantCulture);
         var postgres = BenchServer.PostgresConnectionString();
         // "http" is the anchor: the version check through the same stack, no database, so the store's share shows.
-        var stores = string.IsNullOrEmpty(postgres) ? new[] { "http", "sqlite" } : new[] { "http", "sqlite", "postgres" };
+        // "sqlite-full" syncs every commit (Zanplo:Durability Full), the price of surviving a power cut.
+        var stores = string.IsNullOrEmpty(postgres) ? new[] { "http", "sqlite", "sqlite-full" } : new[] { "http", "sqlite", "sqlite-full", "postgres" };
         if (string.IsNullOrEmpty(postgres))
             Console.WriteLine("no ZANPLO_BENCH_POSTGRES / ZANPLO_TEST_POSTGRES: SQLite only");
 
@@ -85,6 +86,7 @@ public static class ServerWriteReport
         var options = new CompanionServerOptions
         {
             SqlitePath = Path.Combine(folder, "server.db"),
+            SqliteFullSync = store == "sqlite-full",
             PostgresConnectionString = schemaConnection,
             PerAddressPerMinute = 0,
             PerPlayerPerMinute = 0,

@@ -5,7 +5,6 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Zanplo.Server.Hosting;
-using Zanplo.Server.Storage;
 
 namespace Zanplo.Server;
 
@@ -46,7 +45,7 @@ public static class CompanionServer
     }
 
     /// <summary>Prepares and starts the app, then hands it over; on any failure on the way the app is disposed.</summary>
-    internal static async Task<T> StartOrDisposeAsync<T>(WebApplication app, ServerSettings settings, Func<IServerStore, T> started, CancellationToken cancel)
+    internal static async Task<T> StartOrDisposeAsync<T>(WebApplication app, ServerSettings settings, Func<ServerApp.PreparedStore, T> started, CancellationToken cancel)
     {
         try
         {
@@ -81,6 +80,7 @@ public static class CompanionServer
         builder.Logging.ClearProviders();
         if (log is not null)
             builder.Logging.AddProvider(new ForwardingLoggerProvider(log));
+        builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.None);
         ServerApp.AddServices(builder.Services, settings);
         return builder;
     }

@@ -9,6 +9,12 @@ public sealed record CompanionServerOptions
     /// <summary>The SQLite database file, created when missing; used unless a PostgreSQL connection string is given.</summary>
     public string? SqlitePath { get; init; }
 
+    /// <summary>
+    /// True: SQLite syncs its log at every commit (FULL), so an acknowledged write survives a power cut, at a
+    /// fraction of the writes per second. Null or false: NORMAL, where a power cut may lose the last commits.
+    /// </summary>
+    public bool? SqliteFullSync { get; init; }
+
     /// <summary>A PostgreSQL connection string; when set, PostgreSQL is the store and <see cref="SqlitePath"/> is ignored.</summary>
     public string? PostgresConnectionString { get; init; }
 

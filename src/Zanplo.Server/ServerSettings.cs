@@ -1,3 +1,4 @@
+using System.Net;
 using Zanplo.Server.Security;
 using Zanplo.Server.Storage;
 
@@ -10,6 +11,12 @@ internal sealed class ServerSettings
     public const string GamePackage = "com.zanplo.game";
 
     public string SqlitePath { get; set; } = "zanplo-server.db";
+
+    /// <summary>How SQLite commits: Normal (the default) or Full; PostgreSQL keeps its own settings.</summary>
+    public SqliteDurability Durability { get; set; } = SqliteDurability.Normal;
+
+    /// <summary>The folder a relative <see cref="SqlitePath"/> is read from: the server's own, never the current one.</summary>
+    internal string RootFolder { get; set; } = AppContext.BaseDirectory;
     public string? PostgresConnectionString { get; set; }
     public Dictionary<string, string> Versions { get; set; } = new(StringComparer.Ordinal) { [GamePackage] = "1.0.0" };
     public LimitSettings Limits { get; set; } = new();
@@ -24,6 +31,18 @@ internal sealed class ServerSettings
     /// <summary>Largest request body accepted, in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 4096;
 
+    /// <summary>
+    /// Addresses (192.0.2.10) and networks (10.0.0.0/8) of reverse proxies whose X-Forwarded-For and
+    /// X-Forwarded-Proto are believed; from anyone else those headers are ignored. Empty: no proxy is trusted.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
+    /// <summary>One line per request (method, path, status, time, address) in the log, under "Zanplo.Server.Access".</summary>
+    public bool AccessLog { get; set; }
+
+    /// <summary>Whether /metrics answers, in the Prometheus text format.</summary>
+    public bool Metrics { get; set; } = true;
+
     /// <summary>Rewarded-video creatives the server offers; none by default.</summary>
     public List<RewardedCreative> RewardedCreatives { get; set; } = [];
 
@@ -32,13 +51,55 @@ internal sealed class ServerSettings
     /// <summary>Opens the configured store: PostgreSQL when a connection string is set, else the SQLite file.</summary>
     public IServerStore OpenStore() => UsesPostgres
         ? new PostgresServerStore(PostgresConnectionString!)
-        : new SqliteServerStore(SqlitePath);
+        : new SqliteServerStore(SqliteFullPath, Durability);
+
+    public string SqliteFullPath => Path.GetFullPath(SqlitePath, RootFolder);
+
+    /// <summary>The least PBKDF2 rounds a standalone server accepts: the default's order of magnitude.</summary>
+    public const int LeastPasswordIterations = 100_000;
+
+    /// <summary>What is wrong with these settings, each named by its key; none for a server that may start.</summary>
+    public IEnumerable<string> Problems()
+    {
+        const string S = Section + ":";
+        if (!UsesPostgres && string.IsNullOrWhiteSpace(SqlitePath))
+            yield return S + "SqlitePath is empty and no PostgresConnectionString is set";
+        if (!Enum.IsDefined(Durability))
+            yield return S + "Durability must be Normal or Full";
+        if (GameServices.SessionDays <= 0)
+            yield return S + "GameServices:SessionDays must be above 0";
+        if (GameServices.PasswordIterations < LeastPasswordIterations)
+            yield return $"{S}GameServices:PasswordIterations must be at least {LeastPasswordIterations}";
+        if (GameServices.MaxStarsPerLevel <= 0)
+            yield return S + "GameServices:MaxStarsPerLevel must be above 0";
+        if (GameServices.MaxLevel is <= 0 or > Values.MaxLevel)
+            yield return $"{S}GameServices:MaxLevel must be 1 to {Values.MaxLevel}";
+        var limits = new (string Key, int Value)[]
+        {
+            ("Limits:PerAddressPerMinute", Limits.PerAddressPerMinute),
+            ("Limits:PerPlayerPerMinute", Limits.PerPlayerPerMinute),
+            ("Limits:DevicePerAddressPerMinute", Limits.DevicePerAddressPerMinute),
+            ("GameServices:ScorePostsPerMinute", GameServices.ScorePostsPerMinute),
+        };
+        foreach (var (key, value) in limits.Where(l => l.Value < 0))
+            yield return $"{S}{key} must not be negative (0 turns the limit off), not {value}";
+        if (MaxBodyBytes <= 0)
+            yield return S + "MaxBodyBytes must be above 0";
+        if (MaxQueryLength <= 0)
+            yield return S + "MaxQueryLength must be above 0";
+        foreach (var proxy in TrustedProxies.Where(p => !IPAddress.TryParse(p, out _) && !IPNetwork.TryParse(p, out _)))
+            yield return $"{S}TrustedProxies: \"{proxy}\" is neither an IP address nor a network such as 10.0.0.0/8";
+        foreach (var (package, version) in Versions.Where(v => string.IsNullOrWhiteSpace(v.Value)))
+            yield return $"{S}Versions:{package} is empty";
+    }
 
     public static ServerSettings From(CompanionServerOptions options)
     {
         var settings = new ServerSettings { PostgresConnectionString = options.PostgresConnectionString };
         if (options.SqlitePath is not null)
             settings.SqlitePath = options.SqlitePath;
+        if (options.SqliteFullSync is true)
+            settings.Durability = SqliteDurability.Full;
         if (options.PerAddressPerMinute is int perAddress)
             settings.Limits.PerAddressPerMinute = perAddress;
         if (options.PerPlayerPerMinute is int perPlayer)

@@ -3,12 +3,14 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Zanplo.Server.Security;
+using Zanplo.Server.Storage;
 
 namespace Zanplo.Server.Hosting;
 
 /// <summary>
 /// Fixed one-minute windows: every request counts against its address; progress requests also against their
-/// player; minting players against a tighter per-address budget. A limit of 0 turns that limit off.
+/// player; minting players against a tighter per-address budget. A limit of 0 turns that limit off. On a store
+/// that keeps shared counts (PostgreSQL) every server process on the database counts in the same windows.
 /// </summary>
 internal static class RateLimits
 {
@@ -21,27 +23,29 @@ internal static class RateLimits
         {
             options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                Window("address:" + AddressOf(context), limits.PerAddressPerMinute));
+                Window(context, "address:" + AddressOf(context), limits.PerAddressPerMinute));
             options.AddPolicy(PerPlayer, context =>
             {
                 var player = Values.Single(context.Request.Query, "identifier");
                 // Malformed ids are refused anyway; keying on them would let a client grow the partition table.
                 return Values.IsPlayerId(player)
-                    ? Window("player:" + player, limits.PerPlayerPerMinute)
+                    ? Window(context, "player:" + player, limits.PerPlayerPerMinute)
                     : RateLimitPartition.GetNoLimiter("player:none");
             });
-            options.AddPolicy(PerDevice, context => Window("device:" + AddressOf(context), limits.DevicePerAddressPerMinute));
+            options.AddPolicy(PerDevice, context => Window(context, "device:" + AddressOf(context), limits.DevicePerAddressPerMinute));
             // Keyed on the token's hash: a sign-in is one player, and the token itself is never kept in memory here.
             options.AddPolicy(ScorePosts, context => context.Request.Headers.Authorization is [{ Length: > 7 } header]
-                ? Window("scores:" + Convert.ToHexString(Tokens.Hash(header), 0, 12), scorePostsPerMinute)
+                ? Window(context, "scores:" + Convert.ToHexString(Tokens.Hash(header), 0, 12), scorePostsPerMinute)
                 : RateLimitPartition.GetNoLimiter("scores:none"));
         });
 
     private static string AddressOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "none";
 
-    private static RateLimitPartition<string> Window(string key, int permitsPerMinute) =>
+    private static RateLimitPartition<string> Window(HttpContext context, string key, int permitsPerMinute) =>
         permitsPerMinute <= 0
             ? RateLimitPartition.GetNoLimiter(key)
+            : context.RequestServices.GetRequiredService<IServerStore>() is ISharedRateStore shared
+            ? RateLimitPartition.Get(key, k => new SharedWindowLimiter(shared, k, permitsPerMinute))
             : RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
             {
                 PermitLimit = permitsPerMinute,

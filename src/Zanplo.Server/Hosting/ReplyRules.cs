@@ -44,8 +44,7 @@ internal static partial class ReplyRules
             catch (Exception failure) when (!response.HasStarted && !context.RequestAborted.IsCancellationRequested)
             {
                 // The path only, never the query or headers: those may carry a player's token or id.
-                var logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Zanplo.Server");
-                LogFailure(logger, context.Request.Path.Value ?? "", failure.GetType().Name, failure.Message);
+                context.RequestServices.GetRequiredService<FailureLog>().Report(context.Request.Path.ToUriComponent(), failure);
                 response.Clear();
                 await Refuse(response, StatusCodes.Status503ServiceUnavailable, "service unavailable").ConfigureAwait(false);
             }
@@ -57,7 +56,4 @@ internal static partial class ReplyRules
         response.ContentType = Replies.TextType;
         return response.WriteAsync(reason);
     }
-
-    [LoggerMessage(Level = LogLevel.Error, Message = "request to {Path} failed: {Kind}: {Reason}")]
-    private static partial void LogFailure(ILogger logger, string path, string kind, string reason);
 }

@@ -1,4 +1,6 @@
+using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -15,14 +17,21 @@ internal static class ServerApp
     {
         services.AddSingleton(settings);
         services.AddSingleton(_ => settings.OpenStore());
+        Observability.AddServices(services);
         RateLimits.Add(services, settings.Limits, settings.GameServices.ScorePostsPerMinute);
     }
 
     private static void MapPipeline(WebApplication app, ServerSettings settings)
     {
+        // Before everything that reads the client's address: the rate limits, the access log.
+        if (settings.TrustedProxies.Count > 0)
+            app.UseForwardedHeaders(ForwardedFrom(settings.TrustedProxies));
+        Observability.UseRequestObserver(app, settings);
         ReplyRules.Use(app, settings);
         app.UseRouting();
         app.UseRateLimiter();
+
+        Observability.Map(app, settings);
 
         ProgressEndpoints.Map(app);
         VersionEndpoints.Map(app, settings);
@@ -32,13 +41,42 @@ internal static class ServerApp
         GameServiceEndpoints.Map(app, settings);
     }
 
+    /// <summary>
+    /// Forwarded headers from the configured proxies only (the defaults, which trust loopback, are dropped),
+    /// followed back through every trusted hop to the first address that is not one.
+    /// </summary>
+    private static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<string> proxies)
+    {
+        var options = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+            ForwardLimit = null,
+        };
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var proxy in proxies)
+        {
+            if (IPAddress.TryParse(proxy, out var address))
+                options.KnownProxies.Add(address);
+            else
+                options.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(proxy));
+        }
+        return options;
+    }
+
     /// <summary>Builds the pipeline and brings the schema up to date; the app is then ready to start.</summary>
-    public static async Task<IServerStore> PrepareAsync(WebApplication app, ServerSettings settings, CancellationToken cancel)
+    public static async Task<PreparedStore> PrepareAsync(WebApplication app, ServerSettings settings, CancellationToken cancel)
     {
         MapPipeline(app, settings);
         var store = app.Services.GetRequiredService<IServerStore>();
-        await store.MigrateAsync(cancel).ConfigureAwait(false);
-        return store;
+        var schema = await store.MigrateAsync(cancel).ConfigureAwait(false);
+        return new PreparedStore(store, schema);
+    }
+
+    /// <summary>A store ready for requests and what its migration found, for the start line.</summary>
+    public sealed record PreparedStore(IServerStore Store, SchemaStatus Schema)
+    {
+        public string Description => $"{Store.Description}, {Schema}";
     }
 
     /// <summary>The addresses a started app listens on, as its server reports them.</summary>

@@ -10,8 +10,46 @@ internal interface IServerStore : IPlayerStore, IProgressStore, IPromotionStore,
     /// <summary>What the store is, for the start line (never a password).</summary>
     string Description { get; }
 
-    /// <summary>Brings the schema up to date; safe when several instances start at once.</summary>
-    Task MigrateAsync(CancellationToken cancel);
+    /// <summary>
+    /// Brings the schema up to date; safe when several instances start at once. Throws
+    /// <see cref="SchemaTooNewException"/> for a database that a newer server migrated, leaving it untouched.
+    /// </summary>
+    Task<SchemaStatus> MigrateAsync(CancellationToken cancel);
+
+    /// <summary>Completes when the database answers and would take a write; throws otherwise. Changes nothing.</summary>
+    Task ProbeAsync(CancellationToken cancel);
+}
+
+/// <summary>
+/// Request counts kept in the database, so that every server process on it shares one budget per key. A store
+/// without it (SQLite, one process) has the limits counted in memory.
+/// </summary>
+internal interface ISharedRateStore
+{
+    /// <summary>Counts one request under the key in the current one-minute window; the count so far and the time the window has left.</summary>
+    Task<(long Count, TimeSpan Left)> CountRequestAsync(string key, CancellationToken cancel);
+}
+
+/// <summary>The schema version a database had before the start's migration, and the one it has now.</summary>
+internal sealed record SchemaStatus(int Before, int After)
+{
+    public override string ToString() => Before == After
+        ? $"schema version {After}, up to date"
+        : $"schema version {After}, migrated from {Before}";
+}
+
+/// <summary>A database whose schema is newer than this server knows: a newer server migrated it.</summary>
+internal sealed class SchemaTooNewException(int found, int known)
+    : Exception($"the database has schema version {found}, newer than this server's {known}: it was migrated by a newer server")
+{
+    public int Found { get; } = found;
+}
+
+/// <summary>How SQLite commits: NORMAL syncs the log only at checkpoints, FULL at every commit.</summary>
+internal enum SqliteDurability
+{
+    Normal,
+    Full,
 }
 
 /// <summary>Players and their secret tokens, kept as hashes.</summary>

@@ -5,6 +5,15 @@ internal static class Migrations
 {
     public sealed record Step(int Version, string Sql);
 
+    /// <summary>What migrating a database found at <paramref name="current"/> leads to; refuses a newer one.</summary>
+    public static SchemaStatus Check(int current, IReadOnlyList<Step> steps)
+    {
+        var latest = steps[^1].Version;
+        if (current > latest)
+            throw new SchemaTooNewException(current, latest);
+        return new SchemaStatus(current, latest);
+    }
+
     public static readonly IReadOnlyList<Step> Sqlite =
     [
         new(1, """
@@ -121,6 +130,15 @@ internal static class Migrations
                 day date NOT NULL,
                 count bigint NOT NULL,
                 PRIMARY KEY (pro_code, action, day)
+            );
+            """),
+        // The rate limits' windows, shared by every server process; unlogged, since a crash may forget them.
+        new(4, """
+            CREATE UNLOGGED TABLE rate_windows (
+                key text NOT NULL,
+                window_start bigint NOT NULL,
+                count bigint NOT NULL,
+                PRIMARY KEY (key, window_start)
             );
             """),
     ];

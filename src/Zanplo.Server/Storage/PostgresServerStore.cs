@@ -15,13 +15,13 @@ internal sealed partial class PostgresServerStore : IServerStore
     public PostgresServerStore(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        Description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
+        Description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port} (a pool of up to {builder.MaxPoolSize} connections)";
         _dataSource = NpgsqlDataSource.Create(connectionString);
     }
 
     public string Description { get; }
 
-    public async Task MigrateAsync(CancellationToken cancel)
+    public async Task<SchemaStatus> MigrateAsync(CancellationToken cancel)
     {
         await using var connection = await _dataSource.OpenConnectionAsync(cancel).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
@@ -40,6 +40,7 @@ internal sealed partial class PostgresServerStore : IServerStore
         int current;
         await using (var read = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_version;", connection, transaction))
             current = (int)(await read.ExecuteScalarAsync(cancel).ConfigureAwait(false))!;
+        var status = Migrations.Check(current, Migrations.Postgres);
         foreach (var step in Migrations.Postgres.Where(s => s.Version > current))
         {
             await using (var apply = new NpgsqlCommand(step.Sql, connection, transaction))
@@ -49,6 +50,15 @@ internal sealed partial class PostgresServerStore : IServerStore
             await record.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
         }
         await transaction.CommitAsync(cancel).ConfigureAwait(false);
+        return status;
+    }
+
+    public async Task ProbeAsync(CancellationToken cancel)
+    {
+        // A standby, or a database set read-only, answers but would refuse every write.
+        await using var command = _dataSource.CreateCommand("SELECT current_setting('transaction_read_only') = 'off' AND NOT pg_is_in_recovery();");
+        if (await command.ExecuteScalarAsync(cancel).ConfigureAwait(false) is not true)
+            throw new InvalidOperationException("the database is read-only");
     }
 
     public ValueTask DisposeAsync() => _dataSource.DisposeAsync();

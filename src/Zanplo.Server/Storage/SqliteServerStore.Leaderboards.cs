@@ -18,7 +18,7 @@ internal sealed partial class SqliteServerStore
             command.Parameters.AddWithValue("$id", player);
             command.Parameters.AddWithValue("$score", score);
             command.Parameters.AddWithValue("$now", now);
-            return (long)(await command.ExecuteScalarAsync(cancel).ConfigureAwait(false))!;
+            return await ReturnedAsync(command, cancel).ConfigureAwait(false);
         }, cancel);
 
     public async Task<IReadOnlyList<ScoreRow>> TopAsync(string board, int count, CancellationToken cancel)

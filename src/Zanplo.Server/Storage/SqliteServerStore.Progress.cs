@@ -27,7 +27,6 @@ internal sealed partial class SqliteServerStore
                 """;
             command.Parameters.AddWithValue("$id", player);
             command.Parameters.AddWithValue("$level", level);
-            var kept = await command.ExecuteScalarAsync(cancel).ConfigureAwait(false);
-            return Convert.ToInt32(kept, CultureInfo.InvariantCulture);
+            return (int)await ReturnedAsync(command, cancel).ConfigureAwait(false);
         }, cancel);
 }
