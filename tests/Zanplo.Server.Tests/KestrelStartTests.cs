@@ -34,6 +34,25 @@ public sealed class KestrelStartTests
         Directory.Delete(folder, recursive: true);
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080/")]
+    [InlineData("http://[::]:5080", "http://[::1]:5080/")]
+    [InlineData("https://0.0.0.0:5443/", "https://127.0.0.1:5443/")]
+    public void BaseAddressEndsWithASlashAndNamesAReachableHost(string listening, string expected) =>
+        Assert.Equal(new Uri(expected), CompanionServer.BaseAddressOf(listening));
+}
+
+// Alone: a standalone server another test runs in this process meanwhile would rightly take the
+// signal with its console lifetime.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessSignalsCollection
+{
+    public const string Name = "Process signals";
+}
+
+[Collection(ProcessSignalsCollection.Name)]
+public sealed class EmbeddedServerSignalTests
+{
     // The program that embeds the server quits on Ctrl+C or SIGTERM; a console host's lifetime would
     // take the signal for itself, stopping nothing (a started app is not run) and ending nothing.
     [SkippableFact]
@@ -74,11 +93,4 @@ public sealed class KestrelStartTests
         var ignored = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
         return ignored is not null && (ulong.Parse(ignored["SigIgn:".Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & (1UL << (sigQuit - 1))) != 0;
     }
-
-    [Theory]
-    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080/")]
-    [InlineData("http://[::]:5080", "http://[::1]:5080/")]
-    [InlineData("https://0.0.0.0:5443/", "https://127.0.0.1:5443/")]
-    public void BaseAddressEndsWithASlashAndNamesAReachableHost(string listening, string expected) =>
-        Assert.Equal(new Uri(expected), CompanionServer.BaseAddressOf(listening));
 }
