@@ -43,6 +43,8 @@ internal sealed class ServerSettings
             settings.Limits.PerAddressPerMinute = perAddress;
         if (options.PerPlayerPerMinute is int perPlayer)
             settings.Limits.PerPlayerPerMinute = perPlayer;
+        if (options.ReadsPerAddressPerMinute is int reads)
+            settings.Limits.ReadsPerAddressPerMinute = reads;
         if (options.DevicePerAddressPerMinute is int device)
             settings.Limits.DevicePerAddressPerMinute = device;
         if (options.RewardedCreatives is not null)
@@ -63,7 +65,11 @@ internal sealed class ServerSettings
 internal sealed class LimitSettings
 {
     public int PerAddressPerMinute { get; set; } = 6000;
+    /// <summary>Progress writes per minute for one signed-in player.</summary>
     public int PerPlayerPerMinute { get; set; } = 600;
+
+    /// <summary>Progress reads per minute from one address (reads need no token, so they never count against a player).</summary>
+    public int ReadsPerAddressPerMinute { get; set; } = 600;
     public int DevicePerAddressPerMinute { get; set; } = 60;
 }
 

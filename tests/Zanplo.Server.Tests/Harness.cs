@@ -33,6 +33,9 @@ internal sealed class Harness : IAsyncDisposable
 
     public HttpClient Client { get; }
 
+    /// <summary>A client whose requests come from another address.</summary>
+    public HttpClient ClientFrom(string address) => _server.CreateClient(System.Net.IPAddress.Parse(address));
+
     /// <summary>The folder of the SQLite file, for a SQLite harness.</summary>
     public string? SqliteFolder { get; }
 

@@ -18,11 +18,11 @@ internal static class AuthEndpoints
     public static void Map(RouteGroupBuilder auth, ServerSettings settings)
     {
         auth.MapPost("/guest", (HttpContext c, IServerStore s, CancellationToken t) => JoinAsync(c, s, settings, withPassword: false, t))
-            .RequireRateLimiting(RateLimits.PerDevice);
+            .RequireAddressBudget(RateLimits.Device);
         auth.MapPost("/register", (HttpContext c, IServerStore s, CancellationToken t) => JoinAsync(c, s, settings, withPassword: true, t))
-            .RequireRateLimiting(RateLimits.PerDevice);
+            .RequireAddressBudget(RateLimits.Device);
         auth.MapPost("/login", (HttpContext c, IServerStore s, CancellationToken t) => LoginAsync(c, s, settings, t))
-            .RequireRateLimiting(RateLimits.PerDevice);
+            .RequireAddressBudget(RateLimits.Device);
         auth.MapGet("/session", (HttpContext c, IServerStore s, CancellationToken t) => SessionAsync(c, s, settings, t));
         auth.MapPost("/logout", (HttpContext c, IServerStore s, CancellationToken t) => LogoutAsync(c, s, settings, t));
     }
@@ -44,7 +44,7 @@ internal static class AuthEndpoints
             player = Tokens.NewPlayerId();
             // Players made here have no device token: the hash of a token nobody was given stands in.
             if (!await store.CreatePlayerAsync(player, Tokens.Hash(Tokens.NewToken()), new byte[32], cancel).ConfigureAwait(false))
-                return Replies.Status(StatusCodes.Status503ServiceUnavailable, "no free player id");
+                return Replies.Unavailable("no free player id");
         }
 
         Account account;

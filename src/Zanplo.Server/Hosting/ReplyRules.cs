@@ -21,17 +21,18 @@ internal static partial class ReplyRules
             response.OnStarting(() =>
             {
                 response.Headers[HeaderNames.CacheControl] = "no-store";
+                response.Headers[HeaderNames.XContentTypeOptions] = "nosniff";
                 return Task.CompletedTask;
             });
 
             if (context.Request.QueryString.Value is { } query && query.Length > settings.MaxQueryLength)
             {
-                await Refuse(response, StatusCodes.Status400BadRequest, "query too long").ConfigureAwait(false);
+                await Replies.WriteAsync(context, StatusCodes.Status400BadRequest, "query too long").ConfigureAwait(false);
                 return;
             }
             if (context.Request.ContentLength > settings.MaxBodyBytes)
             {
-                await Refuse(response, StatusCodes.Status413PayloadTooLarge, "body too large").ConfigureAwait(false);
+                await Replies.TooLarge().ExecuteAsync(context).ConfigureAwait(false);
                 return;
             }
             if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } bodyLimit)
@@ -47,16 +48,9 @@ internal static partial class ReplyRules
                 var logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Zanplo.Server");
                 LogFailure(logger, context.Request.Path.Value ?? "", failure.GetType().Name, failure.Message);
                 response.Clear();
-                await Refuse(response, StatusCodes.Status503ServiceUnavailable, "service unavailable").ConfigureAwait(false);
+                await Replies.Unavailable("service unavailable").ExecuteAsync(context).ConfigureAwait(false);
             }
         });
-
-    private static Task Refuse(HttpResponse response, int status, string reason)
-    {
-        response.StatusCode = status;
-        response.ContentType = Replies.TextType;
-        return response.WriteAsync(reason);
-    }
 
     [LoggerMessage(Level = LogLevel.Error, Message = "request to {Path} failed: {Kind}: {Reason}")]
     private static partial void LogFailure(ILogger logger, string path, string kind, string reason);

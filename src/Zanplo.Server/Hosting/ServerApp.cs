@@ -15,14 +15,14 @@ internal static class ServerApp
     {
         services.AddSingleton(settings);
         services.AddSingleton(_ => settings.OpenStore());
-        RateLimits.Add(services, settings.Limits, settings.GameServices.ScorePostsPerMinute);
+        RateLimits.Add(services, settings);
     }
 
     private static void MapPipeline(WebApplication app, ServerSettings settings)
     {
         ReplyRules.Use(app, settings);
         app.UseRouting();
-        app.UseRateLimiter();
+        RateLimits.Use(app, settings.Limits);
 
         ProgressEndpoints.Map(app);
         VersionEndpoints.Map(app, settings);
