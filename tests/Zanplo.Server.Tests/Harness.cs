@@ -22,11 +22,13 @@ internal sealed class Harness : IAsyncDisposable
 {
     private readonly TestCompanionServer _server;
     private readonly Func<Task> _dropDatabase;
+    private readonly Func<string, Task<long>> _countRows;
 
-    private Harness(TestCompanionServer server, Func<Task> dropDatabase, string? sqliteFolder = null)
+    private Harness(TestCompanionServer server, Func<Task> dropDatabase, Func<string, Task<long>> countRows, string? sqliteFolder = null)
     {
         _server = server;
         _dropDatabase = dropDatabase;
+        _countRows = countRows;
         SqliteFolder = sqliteFolder;
         Client = server.CreateClient();
     }
@@ -51,6 +53,13 @@ internal sealed class Harness : IAsyncDisposable
             if (Directory.Exists(folder))
                 Directory.Delete(folder, recursive: true);
             return Task.CompletedTask;
+        }, async table =>
+        {
+            await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={options.SqlitePath};Pooling=False");
+            await connection.OpenAsync();
+            await using var count = connection.CreateCommand();
+            count.CommandText = $"SELECT COUNT(*) FROM {table};";
+            return (long)(await count.ExecuteScalarAsync())!;
         }, folder);
     }
 
@@ -59,7 +68,13 @@ internal sealed class Harness : IAsyncDisposable
         var connectionString = await CreateSchemaAsync();
         var options = (template ?? new CompanionServerOptions()) with { PostgresConnectionString = connectionString };
         var server = await TestCompanionServer.StartAsync(options);
-        return new Harness(server, () => DropSchemaAsync(connectionString));
+        return new Harness(server, () => DropSchemaAsync(connectionString), async table =>
+        {
+            await using var connection = new NpgsqlConnection(connectionString);
+            await connection.OpenAsync();
+            await using var count = new NpgsqlCommand($"SELECT COUNT(*) FROM {table};", connection);
+            return (long)(await count.ExecuteScalarAsync())!;
+        });
     }
 
     /// <summary>A connection string whose search path is a new, empty schema.</summary>
@@ -83,6 +98,9 @@ internal sealed class Harness : IAsyncDisposable
         await using var drop = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE;", connection);
         await drop.ExecuteNonQueryAsync();
     }
+
+    /// <summary>How many rows a table of the database holds, counted beside the server.</summary>
+    public Task<long> CountRowsAsync(string table) => _countRows(table);
 
     public async Task<(string Player, string Token)> MintAsync(string device = "test-device")
     {

@@ -10,7 +10,8 @@ namespace Zanplo.Server.Hosting;
 /// guests, accounts and sign-ins against a tighter one ("device:ADDRESS"); progress reads against their
 /// address ("reads:ADDRESS"); progress writes and score posts against the signed-in player they were
 /// accepted for ("writes:PLAYER", "scores:PLAYER"), never against a player named in the request, so a
-/// stranger's requests never spend a player's budget. A limit of 0 turns that limit off.
+/// stranger's requests never spend a player's budget. A limit of 0 turns that limit off. Wrong passwords
+/// are slowed down apart from these, by <see cref="ISignInBackoff"/> ("name:KEY", "address:ADDRESS").
 /// </summary>
 internal static class RateLimits
 {
@@ -19,8 +20,11 @@ internal static class RateLimits
     public const string Writes = "writes";
     public const string Scores = "scores";
 
-    public static void Add(IServiceCollection services, ServerSettings settings) =>
+    public static void Add(IServiceCollection services, ServerSettings settings)
+    {
         services.AddSingleton<IRequestBudgets>(new MemoryRequestBudgets(settings.Clock));
+        services.AddSingleton<ISignInBackoff>(new MemorySignInBackoff(settings.Clock));
+    }
 
     /// <summary>The address budget of every request, and the endpoint's own address budget when it names one.</summary>
     public static void Use(IApplicationBuilder app, LimitSettings limits) =>

@@ -63,6 +63,7 @@ internal static class Migrations
                 PRIMARY KEY (pro_code, action, day)
             );
             """),
+        new(4, "CREATE INDEX players_token ON players (token_hash);"),
     ];
 
     public static readonly IReadOnlyList<Step> Postgres =
@@ -123,5 +124,6 @@ internal static class Migrations
                 PRIMARY KEY (pro_code, action, day)
             );
             """),
+        new(4, "CREATE INDEX players_token ON players (token_hash);"),
     ];
 }
