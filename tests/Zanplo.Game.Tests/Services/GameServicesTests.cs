@@ -161,6 +161,54 @@ public sealed class GameServicesTests : IAsyncLifetime
         Assert.Equal(asked, tap.Count("api/auth/session"));
     }
 
+    [Fact]
+    public async Task TheDialogNeverOffersThisDevicesPlayerOnceItIsAnAccountSoTheAccountIsKept()
+    {
+        var (host, tap, folder) = NewDevice("shared-phone");
+        var device = OnlineFixture.SignUp(host);
+        var scene = ServicesScene.Load(host);
+        Assert.True(scene.WaitForDialog(host));
+        scene.Dialog!.nameField!.SetText("Alba");
+        scene.Dialog.passwordField!.SetText("alba's secret");
+        scene.Dialog.CreateAccount();
+        Assert.True(host.RunUntilWithWeb(() => GPGSManager.isAuthenticated, 50));
+        Assert.Equal(device, scene.Client.PlayerId);
+        var deviceFile = Path.Combine(folder, DeviceSession.FileName);
+        Assert.True(host.RunUntilWithWeb(() => File.ReadAllText(deviceFile).Contains("\"account\"", StringComparison.Ordinal), 20));
+
+        scene.Panel.SignOut();
+        scene.Panel.SignInButton();
+        scene.JoinAsGuest(host, "Pip");
+        var guest = scene.Client.PlayerId;
+        var tokenFile = Path.Combine(folder, GameServicesClient.FileName);
+        Assert.True(host.RunUntilWithWeb(() => File.Exists(tokenFile), 20));
+        scene.Panel.SignOut();
+        Assert.True(host.RunUntilWithWeb(() => !File.Exists(tokenFile), 20));
+        scene.Runtime.Store.Save();
+        // A later run on the same data folder remembers it too.
+        var again = _online.NewGame(folder, tap);
+        var later = ServicesScene.Load(again);
+        again.StepWithWeb(3);
+        later.Panel.SignInButton();
+        Assert.True(later.WaitForDialog(again));
+        later.Dialog!.nameField!.SetText("Bea");
+        later.Dialog.passwordField!.SetText("bea's secret");
+        later.Dialog.CreateAccount();
+        Assert.True(again.RunUntilWithWeb(() => GPGSManager.isAuthenticated, 50));
+
+        Assert.NotEqual(device, guest);
+        Assert.NotEqual(device, later.Client.PlayerId);
+        var joins = tap.Bodies.Where(b => b.Path.Contains("api/auth/", StringComparison.Ordinal) && !b.Path.EndsWith("logout", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(3, joins.Length);
+        Assert.Contains(device, joins[0].Body, StringComparison.Ordinal);
+        Assert.All(joins[1..], j => Assert.DoesNotContain(device, j.Body, StringComparison.Ordinal));
+        using var client = _online.Server.CreateClient();
+        using var login = await client.PostAsJsonAsync("api/auth/login", new { name = "Alba", password = "alba's secret" });
+        Assert.Equal(device, (await login.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("player").GetString());
+        using var stranger = await client.PostAsJsonAsync("api/auth/register", new { name = "Alba", password = "stolen name" });
+        Assert.Equal(HttpStatusCode.Conflict, stranger.StatusCode);
+    }
+
     [Theory]
     [InlineData("12", 5, 11, "12")]
     [InlineData("6", 5, 5, "6")]
