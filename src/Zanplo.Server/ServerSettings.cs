@@ -91,13 +91,6 @@ internal sealed class GameServiceSettings
     /// <summary>How long a sign-in token lasts.</summary>
     public int SessionDays { get; set; } = 90;
 
-    /// <summary>
-    /// The most stars one won level can give: the largest board has 232 objects (116 pairs, a star each) and
-    /// 7 s per pair, all of which could be left and counted as one bonus star per 5 s: 116 + 812 / 5 = 278.
-    /// Copied from the game's level table (the server does not reference the game); keep them in step.
-    /// </summary>
-    public long MaxStarsPerLevel { get; set; } = 278;
-
     /// <summary>The highest level number a player can post; by default the highest one progress keeps.</summary>
     public long MaxLevel { get; set; } = Values.MaxLevel;
 
@@ -107,11 +100,5 @@ internal sealed class GameServiceSettings
     /// <summary>The leaderboards there are, by id.</summary>
     public static readonly IReadOnlyList<string> BoardIds = ["leaderboard_zanplo", "leaderboard_levels"];
 
-    /// <summary>The highest plausible score on the board, or null for a board that does not exist.</summary>
-    public long? MaxScore(string? board) => board switch
-    {
-        "leaderboard_zanplo" => MaxStarsPerLevel,
-        "leaderboard_levels" => MaxLevel,
-        _ => null,
-    };
+    public static bool IsBoard(string? board) => board is not null && BoardIds.Contains(board);
 }

@@ -159,7 +159,9 @@ public sealed partial class GameServicesClient
         [property: JsonPropertyName("password")] string? Password,
         [property: JsonPropertyName("player")] string? Player);
 
-    private sealed record ScorePost([property: JsonPropertyName("score")] long Score);
+    private sealed record ScorePost(
+        [property: JsonPropertyName("score")] long Score,
+        [property: JsonPropertyName("level"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? Level);
 
     private sealed record TopRow(
         [property: JsonPropertyName("player")] string? Player,

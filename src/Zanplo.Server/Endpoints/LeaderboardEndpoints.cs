@@ -15,7 +15,8 @@ namespace Zanplo.Server.Endpoints;
 
 /// <summary>
 /// "api/leaderboards/{board}/...": a signed-in player posts a score (each player's best is kept, and a score
-/// no won level can give is refused), anyone reads the top rows as JSON or as a page for a browser.
+/// that no level the player reached can give is refused), anyone reads the top rows as JSON or as a page for
+/// a browser.
 /// </summary>
 internal static class LeaderboardEndpoints
 {
@@ -30,7 +31,7 @@ internal static class LeaderboardEndpoints
 
     private static async Task<IResult> PostAsync(string board, HttpContext context, IServerStore store, ServerSettings settings, CancellationToken cancel)
     {
-        if (settings.GameServices.MaxScore(board) is not long max)
+        if (!GameServiceSettings.IsBoard(board))
             return Replies.NotFound("unknown leaderboard");
         var (player, refusal) = await SignedIn.SessionAsync(context, store, settings, cancel).ConfigureAwait(false);
         if (refusal is not null)
@@ -43,15 +44,31 @@ internal static class LeaderboardEndpoints
             return bodyRefusal;
         if (post?.Score is not long score || score < 0)
             return Replies.BadRequest("bad score");
-        if (score > max)
+        if (post.Level is < 1)
+            return Replies.BadRequest("bad level");
+        if (!await IsPlausibleAsync(board, player!, score, post.Level, store, settings, cancel).ConfigureAwait(false))
             return Replies.Status(StatusCodes.Status422UnprocessableEntity, "score not plausible");
         var kept = await store.PostScoreAsync(board, player!, score, SignedIn.Now(settings), cancel).ConfigureAwait(false);
         return Results.Json(new ScoreKept(kept));
     }
 
+    /// <summary>
+    /// Whether a won level could give the score, as far as the player's stored progress shows: a level at most
+    /// one past it (the progress write of the same win may land after the post), and stars at most what that
+    /// level's board gives. A stars post without its level is held to the level after the stored one.
+    /// </summary>
+    private static async Task<bool> IsPlausibleAsync(string board, string player, long score, long? level, IServerStore store, ServerSettings settings, CancellationToken cancel)
+    {
+        var reachable = Math.Min((long)await store.ReadLevelAsync(player, cancel).ConfigureAwait(false) + 1, settings.GameServices.MaxLevel);
+        if (board == "leaderboard_levels")
+            return score <= reachable;
+        var played = level ?? reachable;
+        return played <= reachable && score <= LevelStars.MostFor(played);
+    }
+
     private static async Task<IResult> TopAsync(string board, HttpContext context, IServerStore store, ServerSettings settings, CancellationToken cancel)
     {
-        if (settings.GameServices.MaxScore(board) is null)
+        if (!GameServiceSettings.IsBoard(board))
             return Replies.NotFound("unknown leaderboard");
         var countText = Values.Single(context.Request.Query, "count") ?? "10";
         if (!int.TryParse(countText, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count is < 1 or > MaxRows)
@@ -70,7 +87,7 @@ internal static class LeaderboardEndpoints
 
     private static async Task<IResult> PageAsync(string board, HttpContext context, IServerStore store, ServerSettings settings, CancellationToken cancel)
     {
-        if (settings.GameServices.MaxScore(board) is null)
+        if (!GameServiceSettings.IsBoard(board))
             return Replies.NotFound("unknown leaderboard");
         var rows = await store.TopAsync(board, MaxRows, cancel).ConfigureAwait(false);
         var names = (await store.FindNamesAsync(rows.Select(r => r.Player).ToArray(), cancel).ConfigureAwait(false))
@@ -103,7 +120,10 @@ internal static class LeaderboardEndpoints
     /// <summary>Scores as the leaderboard shows them: whole numbers with thousands separated.</summary>
     public static string Format(long score) => score.ToString("N0", CultureInfo.InvariantCulture);
 
-    internal sealed record ScorePost([property: JsonPropertyName("score")] long? Score);
+    /// <summary>A score; a stars post names the level that gave it.</summary>
+    internal sealed record ScorePost(
+        [property: JsonPropertyName("score")] long? Score,
+        [property: JsonPropertyName("level")] long? Level = null);
 
     internal sealed record ScoreKept([property: JsonPropertyName("score")] long Score);
 

@@ -36,6 +36,13 @@ public sealed class GameServicesTests : IAsyncLifetime
         using var join = await client.PostAsJsonAsync("api/auth/guest", new { name });
         var reply = await join.Content.ReadFromJsonAsync<JsonElement>();
         var token = reply.GetProperty("token").GetString();
+        var player = reply.GetProperty("player").GetString();
+        // The server takes only scores of levels the player reached.
+        using (var progress = new HttpRequestMessage(HttpMethod.Get, $"ZanploProgress.php?action=Write&identifier={player}&level={level}"))
+        {
+            progress.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            (await client.SendAsync(progress)).EnsureSuccessStatusCode();
+        }
         foreach (var (board, score) in new[] { ("leaderboard_zanplo", stars), ("leaderboard_levels", level) })
         {
             using var post = new HttpRequestMessage(HttpMethod.Post, $"api/leaderboards/{board}/scores") { Content = JsonContent.Create(new { score }) };
@@ -43,6 +50,15 @@ public sealed class GameServicesTests : IAsyncLifetime
             (await client.SendAsync(post)).EnsureSuccessStatusCode();
         }
         return reply.GetProperty("player").GetString()!;
+    }
+
+    /// <summary>The player's level on the server, as a win before this one left it.</summary>
+    private static void WriteLevel(HeadlessHost host, string player, int level)
+    {
+        string? reply = null;
+        ReportProgress.ReportLevelToServer(player, level, r => reply = r);
+        Assert.True(host.RunUntilWithWeb(() => reply is not null, 50));
+        Assert.Equal("ok " + level.ToString(System.Globalization.CultureInfo.InvariantCulture), reply);
     }
 
     [Fact]
@@ -268,6 +284,7 @@ public sealed class GameServicesTests : IAsyncLifetime
         scene.Dialog.passwordField!.SetText("correct horse");
         scene.Dialog.CreateAccount();
         Assert.True(first.RunUntilWithWeb(() => GPGSManager.isAuthenticated, 50));
+        WriteLevel(first, scene.Client.PlayerId, 7);
         bool? posted = null;
         GPGSManager.PostScore(20, 8, ok => posted = ok);
         Assert.True(first.RunUntilWithWeb(() => posted is not null, 50));
@@ -320,10 +337,19 @@ public sealed class GameServicesTests : IAsyncLifetime
         var scene = ServicesScene.Load(host);
         scene.JoinAsGuest(host, "Ann");
         var player = scene.Client.PlayerId;
+        WriteLevel(host, player, 2);
 
         bool? plausible = null, overLimit = null;
         GPGSManager.PostScore(14, 3, ok => plausible = ok);
         Assert.True(host.RunUntilWithWeb(() => plausible is not null, 50));
+        // The next level counts as reached once this win's own progress write is in.
+        int? stored = null;
+        for (var i = 0; i < 50 && stored != 3; i++)
+        {
+            stored = null;
+            ReportProgress.ReadLevelFromServer(player, l => stored = l);
+            Assert.True(host.RunUntilWithWeb(() => stored is not null, 50));
+        }
         GPGSManager.PostScore(500, 4, ok => overLimit = ok);
         Assert.True(host.RunUntilWithWeb(() => overLimit is not null && tap.Count("level=4") == 1, 50));
         host.StepWithWeb(2);
@@ -360,7 +386,7 @@ public sealed class GameServicesTests : IAsyncLifetime
         string? level = null;
         ReportProgress.ReadLevelFromServer(victim, l => level = l.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(host.RunUntilWithWeb(() => level is not null, 50));
-        Assert.Equal("0", level);
+        Assert.Equal("7", level);
     }
 
     [Fact]
