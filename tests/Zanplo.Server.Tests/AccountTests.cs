@@ -139,6 +139,31 @@ public abstract class AccountTests
     }
 
     [StoreFact]
+    public async Task AccountsKeptBeforeNamesComparedByCompatibilityAreKeyedAgain()
+    {
+        await using var harness = await StartAsync();
+        await PostAsync(harness, "api/auth/register", new { name = "Mira", password = "correct horse" });
+        // Keys of an older server: the name in capitals, nothing folded.
+        foreach (var (player, name) in new[] { ("legacy-bea", "Ｂｅａ"), ("legacy-mira", "Ｍｉｒａ") })
+        {
+            await harness.ExecuteAsync("INSERT INTO accounts (player_id, name, name_key, password_hash, salt, iterations) " +
+                $"VALUES ('{player}', '{name}', '{name.ToUpperInvariant()}', {OneByte}, {OneByte}, 1000);");
+        }
+
+        var kept = await harness.Store.RekeyNamesAsync(CancellationToken.None);
+
+        Assert.Equal(1, kept);
+        Assert.Equal("legacy-bea", (await harness.Store.FindAccountAsync("bea", CancellationToken.None))?.Player);
+        Assert.Equal(HttpStatusCode.Conflict, (await PostAsync(harness, "api/auth/register", new { name = "BEA", password = "look-alike" })).Status);
+        Assert.NotEqual("legacy-mira", (await harness.Store.FindAccountAsync("Mira", CancellationToken.None))?.Player);
+        // The look-alike keeps its old key at every start, and is counted each time.
+        Assert.Equal(1, await harness.Store.RekeyNamesAsync(CancellationToken.None));
+    }
+
+    /// <summary>A one-byte binary value written in the store's SQL.</summary>
+    private protected abstract string OneByte { get; }
+
+    [StoreFact]
     public async Task ARefusedNameLeavesNoPlayerBehind()
     {
         await using var harness = await StartAsync();
@@ -155,12 +180,16 @@ public abstract class AccountTests
 
 public sealed class SqliteAccountTests : AccountTests
 {
+    private protected override string OneByte => "x'00'";
+
     private protected override Task<Harness> StartAsync() => Harness.StartSqliteAsync(new CompanionServerOptions { PasswordIterations = 1000 });
 }
 
 [RequiresPostgres]
 public sealed class PostgresAccountTests : AccountTests
 {
+    private protected override string OneByte => "'\\x00'::bytea";
+
     private protected override Task<Harness> StartAsync() => Harness.StartPostgresAsync(new CompanionServerOptions { PasswordIterations = 1000 });
 }
 

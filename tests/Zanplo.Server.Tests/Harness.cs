@@ -22,13 +22,13 @@ internal sealed class Harness : IAsyncDisposable
 {
     private readonly TestCompanionServer _server;
     private readonly Func<Task> _dropDatabase;
-    private readonly Func<string, Task<long>> _countRows;
+    private readonly Func<string, Task<object?>> _execute;
 
-    private Harness(TestCompanionServer server, Func<Task> dropDatabase, Func<string, Task<long>> countRows, string? sqliteFolder = null)
+    private Harness(TestCompanionServer server, Func<Task> dropDatabase, Func<string, Task<object?>> execute, string? sqliteFolder = null)
     {
         _server = server;
         _dropDatabase = dropDatabase;
-        _countRows = countRows;
+        _execute = execute;
         SqliteFolder = sqliteFolder;
         Client = server.CreateClient();
     }
@@ -53,13 +53,13 @@ internal sealed class Harness : IAsyncDisposable
             if (Directory.Exists(folder))
                 Directory.Delete(folder, recursive: true);
             return Task.CompletedTask;
-        }, async table =>
+        }, async sql =>
         {
             await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={options.SqlitePath};Pooling=False");
             await connection.OpenAsync();
-            await using var count = connection.CreateCommand();
-            count.CommandText = $"SELECT COUNT(*) FROM {table};";
-            return (long)(await count.ExecuteScalarAsync())!;
+            await using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            return await command.ExecuteScalarAsync();
         }, folder);
     }
 
@@ -68,12 +68,12 @@ internal sealed class Harness : IAsyncDisposable
         var connectionString = await CreateSchemaAsync();
         var options = (template ?? new CompanionServerOptions()) with { PostgresConnectionString = connectionString };
         var server = await TestCompanionServer.StartAsync(options);
-        return new Harness(server, () => DropSchemaAsync(connectionString), async table =>
+        return new Harness(server, () => DropSchemaAsync(connectionString), async sql =>
         {
             await using var connection = new NpgsqlConnection(connectionString);
             await connection.OpenAsync();
-            await using var count = new NpgsqlCommand($"SELECT COUNT(*) FROM {table};", connection);
-            return (long)(await count.ExecuteScalarAsync())!;
+            await using var command = new NpgsqlCommand(sql, connection);
+            return await command.ExecuteScalarAsync();
         });
     }
 
@@ -100,7 +100,10 @@ internal sealed class Harness : IAsyncDisposable
     }
 
     /// <summary>How many rows a table of the database holds, counted beside the server.</summary>
-    public Task<long> CountRowsAsync(string table) => _countRows(table);
+    public async Task<long> CountRowsAsync(string table) => Convert.ToInt64(await _execute($"SELECT COUNT(*) FROM {table};"), CultureInfo.InvariantCulture);
+
+    /// <summary>Runs SQL on the database beside the server, as an older server or an operator would have.</summary>
+    public Task<object?> ExecuteAsync(string sql) => _execute(sql);
 
     public async Task<(string Player, string Token)> MintAsync(string device = "test-device")
     {

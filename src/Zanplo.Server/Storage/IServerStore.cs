@@ -98,6 +98,12 @@ internal interface IAccountStore
     /// <summary>The account (never a guest) of that name, or null.</summary>
     Task<Account?> FindAccountAsync(string name, CancellationToken cancel);
 
+    /// <summary>
+    /// Gives the accounts whose names are not plain ASCII the key names compare by now (keys were once only
+    /// capitals). An account whose new key another account has already keeps its old one; returns how many did.
+    /// </summary>
+    Task<int> RekeyNamesAsync(CancellationToken cancel);
+
     /// <summary>The account of the player, or null for a guest or a player without a name.</summary>
     Task<Account?> FindAccountOfAsync(string player, CancellationToken cancel);
 

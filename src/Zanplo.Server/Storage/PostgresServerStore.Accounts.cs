@@ -68,6 +68,49 @@ internal sealed partial class PostgresServerStore
         }
     }
 
+    public async Task<int> RekeyNamesAsync(CancellationToken cancel)
+    {
+        try
+        {
+            return await RekeyAsync(cancel).ConfigureAwait(false);
+        }
+        catch (PostgresException e) when (e.SqlState == UniqueViolation)
+        {
+            // Another instance starting at the same moment gave the same keys first.
+            return 0;
+        }
+    }
+
+    private async Task<int> RekeyAsync(CancellationToken cancel)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
+        var stale = new List<(string Player, string Key)>();
+        await using (var read = new NpgsqlCommand("SELECT player_id, name, name_key FROM accounts WHERE name_key IS NOT NULL AND name ~ '[^ -~]';", connection, transaction))
+        await using (var reader = await read.ExecuteReaderAsync(cancel).ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync(cancel).ConfigureAwait(false))
+            {
+                var key = Names.Key(reader.GetString(1));
+                if (key != reader.GetString(2))
+                    stale.Add((reader.GetString(0), key));
+            }
+        }
+        var kept = 0;
+        foreach (var (player, key) in stale)
+        {
+            await using var update = new NpgsqlCommand(
+                "UPDATE accounts SET name_key = $1 WHERE player_id = $2 AND NOT EXISTS (SELECT 1 FROM accounts WHERE name_key = $1);",
+                connection, transaction);
+            update.Parameters.AddWithValue(key);
+            update.Parameters.AddWithValue(player);
+            if (await update.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 0)
+                kept++;
+        }
+        await transaction.CommitAsync(cancel).ConfigureAwait(false);
+        return kept;
+    }
+
     public async Task<Account?> FindAccountOfAsync(string player, CancellationToken cancel)
     {
         await using var command = _dataSource.CreateCommand(

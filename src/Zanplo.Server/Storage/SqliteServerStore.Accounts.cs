@@ -76,6 +76,35 @@ internal sealed partial class SqliteServerStore
         return await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 1 ? AccountSave.Saved : AccountSave.HasAccount;
     }
 
+    public Task<int> RekeyNamesAsync(CancellationToken cancel) =>
+        WriteAsync(async connection =>
+        {
+            await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
+            var stale = new List<(string Player, string Key)>();
+            await using (var read = Command(connection, transaction, "SELECT player_id, name, name_key FROM accounts WHERE name_key IS NOT NULL AND name GLOB '*[^ -~]*';"))
+            await using (var reader = await read.ExecuteReaderAsync(cancel).ConfigureAwait(false))
+            {
+                while (await reader.ReadAsync(cancel).ConfigureAwait(false))
+                {
+                    var key = Names.Key(reader.GetString(1));
+                    if (key != reader.GetString(2))
+                        stale.Add((reader.GetString(0), key));
+                }
+            }
+            var kept = 0;
+            foreach (var (player, key) in stale)
+            {
+                await using var update = Command(connection, transaction,
+                    "UPDATE accounts SET name_key = $key WHERE player_id = $id AND NOT EXISTS (SELECT 1 FROM accounts WHERE name_key = $key);");
+                update.Parameters.AddWithValue("$key", key);
+                update.Parameters.AddWithValue("$id", player);
+                if (await update.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 0)
+                    kept++;
+            }
+            await transaction.CommitAsync(cancel).ConfigureAwait(false);
+            return kept;
+        }, cancel);
+
     public async Task<Account?> FindAccountOfAsync(string player, CancellationToken cancel)
     {
         await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
