@@ -17,6 +17,10 @@ namespace Zanplo.Server.Endpoints;
 /// </summary>
 internal static class AuthEndpoints
 {
+    /// <summary>Wrong passwords free of any wait: for one name, and for one address (which many players may share).</summary>
+    public const int FreeTriesPerName = 5;
+    public const int FreeTriesPerAddress = 50;
+
     public static void Map(RouteGroupBuilder auth, ServerSettings settings)
     {
         auth.MapPost("/guest", (HttpContext c, IServerStore s, CancellationToken t) => JoinAsync(c, s, settings, withPassword: false, t))
@@ -75,10 +79,6 @@ internal static class AuthEndpoints
         }
         return Replies.Unavailable("no free player id");
     }
-
-    /// <summary>Wrong passwords free of any wait: for one name, and for one address (which many players may share).</summary>
-    public const int FreeTriesPerName = 5;
-    public const int FreeTriesPerAddress = 50;
 
     private static async Task<IResult> LoginAsync(HttpContext context, IServerStore store, ServerSettings settings, CancellationToken cancel)
     {
