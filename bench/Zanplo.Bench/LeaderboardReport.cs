@@ -152,6 +152,10 @@ public static class LeaderboardReport
             AddParameter(session, p + "expires", DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 86_400);
             await session.ExecuteNonQueryAsync().ConfigureAwait(false);
         }
+        // The posting players are far enough in the game for any star count to be plausible.
+        await using var progress = Command(connection, transaction, $"INSERT INTO progress (player_id, level) VALUES ({p}id, {p}level);");
+        for (var c = 0; c < clients; c++)
+            await ExecuteAsync(progress, (p + "id", ids[c]), (p + "level", 100)).ConfigureAwait(false);
         await transaction.CommitAsync().ConfigureAwait(false);
         return tokens;
     }

@@ -21,13 +21,16 @@ public sealed record CompanionServerOptions
     /// <summary>Requests per minute from one address (0 turns the limit off).</summary>
     public int? PerAddressPerMinute { get; init; }
 
-    /// <summary>Progress requests per minute for one player (0 turns the limit off).</summary>
+    /// <summary>Progress writes per minute for one player, counted once its token is accepted (0 turns the limit off).</summary>
     public int? PerPlayerPerMinute { get; init; }
+
+    /// <summary>Progress reads per minute from one address (0 turns the limit off).</summary>
+    public int? ReadsPerAddressPerMinute { get; init; }
 
     /// <summary>Players minted per minute for one address (0 turns the limit off).</summary>
     public int? DevicePerAddressPerMinute { get; init; }
 
-    /// <summary>Score posts per minute for one sign-in (0 turns the limit off).</summary>
+    /// <summary>Score posts per minute for one player, however many sign-ins it has (0 turns the limit off).</summary>
     public int? ScorePostsPerMinute { get; init; }
 
     /// <summary>PBKDF2 rounds for new passwords; null keeps the default (tests use few).</summary>

@@ -70,14 +70,13 @@ internal sealed class ServerSettings
             yield return S + "GameServices:SessionDays must be above 0";
         if (GameServices.PasswordIterations < LeastPasswordIterations)
             yield return $"{S}GameServices:PasswordIterations must be at least {LeastPasswordIterations}";
-        if (GameServices.MaxStarsPerLevel <= 0)
-            yield return S + "GameServices:MaxStarsPerLevel must be above 0";
         if (GameServices.MaxLevel is <= 0 or > Values.MaxLevel)
             yield return $"{S}GameServices:MaxLevel must be 1 to {Values.MaxLevel}";
         var limits = new (string Key, int Value)[]
         {
             ("Limits:PerAddressPerMinute", Limits.PerAddressPerMinute),
             ("Limits:PerPlayerPerMinute", Limits.PerPlayerPerMinute),
+            ("Limits:ReadsPerAddressPerMinute", Limits.ReadsPerAddressPerMinute),
             ("Limits:DevicePerAddressPerMinute", Limits.DevicePerAddressPerMinute),
             ("GameServices:ScorePostsPerMinute", GameServices.ScorePostsPerMinute),
         };
@@ -104,6 +103,8 @@ internal sealed class ServerSettings
             settings.Limits.PerAddressPerMinute = perAddress;
         if (options.PerPlayerPerMinute is int perPlayer)
             settings.Limits.PerPlayerPerMinute = perPlayer;
+        if (options.ReadsPerAddressPerMinute is int reads)
+            settings.Limits.ReadsPerAddressPerMinute = reads;
         if (options.DevicePerAddressPerMinute is int device)
             settings.Limits.DevicePerAddressPerMinute = device;
         if (options.RewardedCreatives is not null)
@@ -124,7 +125,11 @@ internal sealed class ServerSettings
 internal sealed class LimitSettings
 {
     public int PerAddressPerMinute { get; set; } = 6000;
+    /// <summary>Progress writes per minute for one signed-in player.</summary>
     public int PerPlayerPerMinute { get; set; } = 600;
+
+    /// <summary>Progress reads per minute from one address (reads need no token, so they never count against a player).</summary>
+    public int ReadsPerAddressPerMinute { get; set; } = 600;
     public int DevicePerAddressPerMinute { get; set; } = 60;
 }
 
@@ -146,13 +151,6 @@ internal sealed class GameServiceSettings
     /// <summary>How long a sign-in token lasts.</summary>
     public int SessionDays { get; set; } = 90;
 
-    /// <summary>
-    /// The most stars one won level can give: the largest board has 232 objects (116 pairs, a star each) and
-    /// 7 s per pair, all of which could be left and counted as one bonus star per 5 s: 116 + 812 / 5 = 278.
-    /// Copied from the game's level table (the server does not reference the game); keep them in step.
-    /// </summary>
-    public long MaxStarsPerLevel { get; set; } = 278;
-
     /// <summary>The highest level number a player can post; by default the highest one progress keeps.</summary>
     public long MaxLevel { get; set; } = Values.MaxLevel;
 
@@ -162,11 +160,5 @@ internal sealed class GameServiceSettings
     /// <summary>The leaderboards there are, by id.</summary>
     public static readonly IReadOnlyList<string> BoardIds = ["leaderboard_zanplo", "leaderboard_levels"];
 
-    /// <summary>The highest plausible score on the board, or null for a board that does not exist.</summary>
-    public long? MaxScore(string? board) => board switch
-    {
-        "leaderboard_zanplo" => MaxStarsPerLevel,
-        "leaderboard_levels" => MaxLevel,
-        _ => null,
-    };
+    public static bool IsBoard(string? board) => board is not null && BoardIds.Contains(board);
 }

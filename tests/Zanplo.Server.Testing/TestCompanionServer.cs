@@ -1,3 +1,4 @@
+using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.TestHost;
@@ -37,6 +38,10 @@ public sealed class TestCompanionServer : IAsyncDisposable
 
     /// <summary>A client on <see cref="BaseAddress"/>.</summary>
     public HttpClient CreateClient() => _server.CreateClient();
+
+    /// <summary>A client whose requests reach the server as if sent from <paramref name="remoteAddress"/>.</summary>
+    public HttpClient CreateClient(IPAddress remoteAddress) =>
+        new(_server.CreateHandler(context => context.Connection.RemoteIpAddress = remoteAddress)) { BaseAddress = _server.BaseAddress };
 
     public async ValueTask DisposeAsync()
     {

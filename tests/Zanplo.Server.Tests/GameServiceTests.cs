@@ -123,6 +123,8 @@ public abstract class GameServiceTests
         var (a, ta) = await JoinAsync(harness, "api/auth/guest", new { name = "Ann" });
         var (b, tb) = await JoinAsync(harness, "api/auth/guest", new { name = "Bo" });
         var (c, tc) = await JoinAsync(harness, "api/auth/guest", new { name = "Cy" });
+        foreach (var (player, token) in new[] { (a, ta), (b, tb), (c, tc) })
+            (await harness.WriteAsync(player, 20, token)).Dispose();
 
         await PostAsync(harness, "api/leaderboards/leaderboard_zanplo/scores", new { score = 40 }, tb);
         _clock.Now += TimeSpan.FromSeconds(5);
@@ -144,19 +146,35 @@ public abstract class GameServiceTests
         Assert.True(page.IndexOf("Ann", StringComparison.Ordinal) < page.IndexOf("Bo", StringComparison.Ordinal));
     }
 
+    // The most stars of a level come from the game's level table: 31 for level 1, 41 for 2 and 3, 240 for 21
+    // to 30, 278 from 31 on. A level counts as reached up to one past the player's stored progress.
     [Theory]
-    [InlineData("leaderboard_zanplo", 278, HttpStatusCode.OK)]
-    [InlineData("leaderboard_zanplo", 279, HttpStatusCode.UnprocessableEntity)]
-    [InlineData("leaderboard_zanplo", -1, HttpStatusCode.BadRequest)]
-    [InlineData("leaderboard_levels", 100_000, HttpStatusCode.OK)]
-    [InlineData("leaderboard_levels", 100_001, HttpStatusCode.UnprocessableEntity)]
-    [InlineData("leaderboard_other", 1, HttpStatusCode.NotFound)]
-    public async Task AScoreNoWonLevelCanGiveIsRefused(string board, long score, HttpStatusCode expected)
+    [InlineData(0, "leaderboard_levels", 1, null, HttpStatusCode.OK)]
+    [InlineData(0, "leaderboard_levels", 2, null, HttpStatusCode.UnprocessableEntity)]
+    [InlineData(0, "leaderboard_levels", 100_000, null, HttpStatusCode.UnprocessableEntity)]
+    [InlineData(0, "leaderboard_zanplo", 31, 1, HttpStatusCode.OK)]
+    [InlineData(0, "leaderboard_zanplo", 32, 1, HttpStatusCode.UnprocessableEntity)]
+    [InlineData(0, "leaderboard_zanplo", 278, null, HttpStatusCode.UnprocessableEntity)]
+    [InlineData(0, "leaderboard_zanplo", 10, 2, HttpStatusCode.UnprocessableEntity)]
+    [InlineData(30, "leaderboard_levels", 31, null, HttpStatusCode.OK)]
+    [InlineData(30, "leaderboard_levels", 32, null, HttpStatusCode.UnprocessableEntity)]
+    [InlineData(30, "leaderboard_zanplo", 278, 31, HttpStatusCode.OK)]
+    [InlineData(30, "leaderboard_zanplo", 278, null, HttpStatusCode.OK)]
+    [InlineData(30, "leaderboard_zanplo", 279, 31, HttpStatusCode.UnprocessableEntity)]
+    [InlineData(30, "leaderboard_zanplo", 240, 21, HttpStatusCode.OK)]
+    [InlineData(30, "leaderboard_zanplo", 241, 21, HttpStatusCode.UnprocessableEntity)]
+    [InlineData(30, "leaderboard_zanplo", 1, 0, HttpStatusCode.BadRequest)]
+    [InlineData(30, "leaderboard_zanplo", -1, 31, HttpStatusCode.BadRequest)]
+    [InlineData(30, "leaderboard_other", 1, 1, HttpStatusCode.NotFound)]
+    public async Task AScoreNoLevelThePlayerReachedCanGiveIsRefused(int stored, string board, long score, int? level, HttpStatusCode expected)
     {
         await using var harness = await Harness.StartSqliteAsync(new CompanionServerOptions { Clock = _clock });
-        var (_, token) = await JoinAsync(harness, "api/auth/guest", new { name = "Ann" });
+        var (player, token) = await JoinAsync(harness, "api/auth/guest", new { name = "Ann" });
+        if (stored > 0)
+            (await harness.WriteAsync(player, stored, token)).Dispose();
 
-        Assert.Equal(expected, (await PostAsync(harness, $"api/leaderboards/{board}/scores", new { score }, token)).Status);
+        object body = level is null ? new { score } : new { score, level };
+        Assert.Equal(expected, (await PostAsync(harness, $"api/leaderboards/{board}/scores", body, token)).Status);
     }
 
     [Fact]

@@ -22,16 +22,21 @@ internal sealed class Harness : IAsyncDisposable
 {
     private readonly TestCompanionServer _server;
     private readonly Func<Task> _dropDatabase;
+    private readonly Func<string, Task<object?>> _execute;
 
-    private Harness(TestCompanionServer server, Func<Task> dropDatabase, string? sqliteFolder = null)
+    private Harness(TestCompanionServer server, Func<Task> dropDatabase, Func<string, Task<object?>> execute, string? sqliteFolder = null)
     {
         _server = server;
         _dropDatabase = dropDatabase;
+        _execute = execute;
         SqliteFolder = sqliteFolder;
         Client = server.CreateClient();
     }
 
     public HttpClient Client { get; }
+
+    /// <summary>A client whose requests come from another address.</summary>
+    public HttpClient ClientFrom(string address) => _server.CreateClient(System.Net.IPAddress.Parse(address));
 
     /// <summary>The folder of the SQLite file, for a SQLite harness.</summary>
     public string? SqliteFolder { get; }
@@ -48,6 +53,13 @@ internal sealed class Harness : IAsyncDisposable
             if (Directory.Exists(folder))
                 Directory.Delete(folder, recursive: true);
             return Task.CompletedTask;
+        }, async sql =>
+        {
+            await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={options.SqlitePath};Pooling=False");
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            return await command.ExecuteScalarAsync();
         }, folder);
     }
 
@@ -56,7 +68,13 @@ internal sealed class Harness : IAsyncDisposable
         var connectionString = await CreateSchemaAsync();
         var options = (template ?? new CompanionServerOptions()) with { PostgresConnectionString = connectionString };
         var server = await TestCompanionServer.StartAsync(options);
-        return new Harness(server, () => DropSchemaAsync(connectionString));
+        return new Harness(server, () => DropSchemaAsync(connectionString), async sql =>
+        {
+            await using var connection = new NpgsqlConnection(connectionString);
+            await connection.OpenAsync();
+            await using var command = new NpgsqlCommand(sql, connection);
+            return await command.ExecuteScalarAsync();
+        });
     }
 
     /// <summary>A connection string whose search path is a new, empty schema.</summary>
@@ -80,6 +98,12 @@ internal sealed class Harness : IAsyncDisposable
         await using var drop = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE;", connection);
         await drop.ExecuteNonQueryAsync();
     }
+
+    /// <summary>How many rows a table of the database holds, counted beside the server.</summary>
+    public async Task<long> CountRowsAsync(string table) => Convert.ToInt64(await _execute($"SELECT COUNT(*) FROM {table};"), CultureInfo.InvariantCulture);
+
+    /// <summary>Runs SQL on the database beside the server, as an older server or an operator would have.</summary>
+    public Task<object?> ExecuteAsync(string sql) => _execute(sql);
 
     public async Task<(string Player, string Token)> MintAsync(string device = "test-device")
     {

@@ -94,3 +94,39 @@ public sealed class EmbeddedServerSignalTests
         return ignored is not null && (ulong.Parse(ignored["SigIgn:".Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & (1UL << (sigQuit - 1))) != 0;
     }
 }
+
+public sealed class KestrelConnectionTests
+{
+    [Fact]
+    public async Task AnOversizedBodyIsAnsweredWithA413ThatClosesTheConnection()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zanplo-server-tests", Guid.NewGuid().ToString("N"));
+        var server = await CompanionServer.StartAsync(new CompanionServerOptions { SqlitePath = Path.Combine(folder, "server.db") });
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            using var socket = new System.Net.Sockets.TcpClient();
+            await socket.ConnectAsync(server.BaseAddress.Host, server.BaseAddress.Port, timeout.Token);
+            var stream = socket.GetStream();
+            var head = "POST /api/players/device HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\nContent-Length: 100000\r\n\r\n";
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head + new string('x', 2000)), timeout.Token);
+
+            var reply = new MemoryStream();
+            var buffer = new byte[4096];
+            int read;
+            while ((read = await stream.ReadAsync(buffer, timeout.Token)) > 0)
+                reply.Write(buffer, 0, read);
+            var text = System.Text.Encoding.ASCII.GetString(reply.ToArray());
+
+            Assert.StartsWith("HTTP/1.1 413", text, StringComparison.Ordinal);
+            Assert.Contains("\r\nConnection: close\r\n", text, StringComparison.OrdinalIgnoreCase);
+            // The read loop ended, so the server closed the connection after saying it would.
+            Assert.Contains("body too large", text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -28,6 +28,56 @@ public sealed class ReplyRuleTests
     }
 
     [Fact]
+    public async Task ABodyOverTheLimitIsRefusedAndTheConnectionClosed()
+    {
+        await using var harness = await Harness.StartSqliteAsync();
+        var big = new string('x', 5000);
+
+        using var declared = await harness.Client.PostAsync("api/players/device", new StringContent($"{{\"device\":\"{big}\"}}"));
+        using var streamed = await harness.Client.PostAsync("api/auth/guest", new PushedContent(big));
+
+        foreach (var reply in new[] { declared, streamed })
+        {
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply.StatusCode);
+            Assert.True(reply.Headers.ConnectionClose, "a 413 that does not say the connection closes");
+            Assert.Equal("body too large", await reply.Content.ReadAsStringAsync());
+        }
+    }
+
+    [Fact]
+    public async Task TheLeaderboardPageForbidsScriptsFramingAndSniffing()
+    {
+        await using var harness = await Harness.StartSqliteAsync();
+
+        using var reply = await harness.Client.GetAsync("api/leaderboards/leaderboard_zanplo/page");
+
+        var page = await reply.Content.ReadAsStringAsync();
+        Assert.Equal("nosniff", Assert.Single(reply.Headers.GetValues("X-Content-Type-Options")));
+        Assert.Equal("DENY", Assert.Single(reply.Headers.GetValues("X-Frame-Options")));
+        var policy = Assert.Single(reply.Headers.GetValues("Content-Security-Policy"));
+        Assert.Contains("default-src 'none'", policy, StringComparison.Ordinal);
+        Assert.Contains("frame-ancestors 'none'", policy, StringComparison.Ordinal);
+        Assert.DoesNotContain("unsafe", policy, StringComparison.Ordinal);
+        // The page's own style block is the one the policy allows, so a browser still draws it.
+        var style = page[(page.IndexOf("<style>", StringComparison.Ordinal) + 7)..page.IndexOf("</style>", StringComparison.Ordinal)];
+        var hash = Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(style)));
+        Assert.Contains($"style-src 'sha256-{hash}'", policy, StringComparison.Ordinal);
+    }
+
+    /// <summary>A body of unknown length, so that only reading it shows it is too large.</summary>
+    private sealed class PushedContent(string text) : HttpContent
+    {
+        protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) =>
+            stream.WriteAsync(System.Text.Encoding.UTF8.GetBytes(text)).AsTask();
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
+        }
+    }
+
+    [Fact]
     public async Task OverlongQueryStringsAreRefused()
     {
         await using var harness = await Harness.StartSqliteAsync();
@@ -55,6 +105,8 @@ public sealed class StoreFailureTests
 
         Assert.Equal(HttpStatusCode.ServiceUnavailable, write.StatusCode);
         Assert.True(write.Headers.CacheControl?.NoStore);
+        Assert.NotNull(write.Headers.RetryAfter?.Delta);
+        Assert.Equal("service unavailable", await write.Content.ReadAsStringAsync());
         var line = Assert.Single(lines);
         Assert.Contains("/ZanploProgress.php failed: SqliteException", line, StringComparison.Ordinal);
         Assert.DoesNotContain(player, line, StringComparison.Ordinal);

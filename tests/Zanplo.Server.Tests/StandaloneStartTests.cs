@@ -4,6 +4,7 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using Zanplo.Server.Hosting;
+using Zanplo.Server.Storage;
 
 namespace Zanplo.Server.Tests;
 
@@ -136,7 +137,7 @@ public sealed class StandaloneStartTests : IDisposable
         var postgres = await RunToEndAsync("backup", target + "3", "--Zanplo:PostgresConnectionString=Host=127.0.0.1;Database=zanplo");
 
         Assert.Equal(0, made.ExitCode);
-        Assert.Equal(3, await SqliteFileTests.CountAsync(target, "schema_version"));
+        Assert.Equal(Migrations.Sqlite.Count, await SqliteFileTests.CountAsync(target, "schema_version"));
         Assert.Contains("exists already", Assert.Single(again.Errors), StringComparison.Ordinal);
         Assert.Contains("no SQLite database", Assert.Single(nothing.Errors), StringComparison.Ordinal);
         Assert.Contains("pg_dump", Assert.Single(postgres.Errors), StringComparison.Ordinal);

@@ -39,7 +39,7 @@ public sealed partial class GameManager
             Store.Save();
         }
         // Relaxed time earns no bonus for the time it added.
-        target = CountsScore ? (int)(remainingTime / 5 + currentStars) : currentStars;
+        target = CountsScore ? (int)(remainingTime / LevelTable.SecondsPerBonusStar + currentStars) : currentStars;
         StartRoutine(TimeCashAnimation(2f));
         EndLevel();
     }

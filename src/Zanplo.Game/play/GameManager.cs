@@ -276,7 +276,7 @@ public sealed partial class GameManager : Component
         // Only a level that is still lost gets the time: the player may have left or restarted it.
         if (isPlaying || remainingTime > 0 || levelFailedUI is { ActiveSelf: false })
             return;
-        remainingTime = 30;
+        remainingTime = LevelTable.ExtraTime;
         isPlaying = true;
         IsLevelUnderway = true;
         UpdateTimeUI();

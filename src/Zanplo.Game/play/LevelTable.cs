@@ -28,6 +28,26 @@ public static class LevelTable
         _ => new LevelRow(200, 232, 116),
     };
 
+    /// <summary>The time a rewarded video gives a lost level.</summary>
+    public const float ExtraTime = 30f;
+
+    /// <summary>Seconds of time left that make one bonus star at a win.</summary>
+    public const float SecondsPerBonusStar = 5f;
+
+    /// <summary>
+    /// The most stars a won level of this index can give, in its own row or in free mode: a star for every
+    /// pair, and a bonus star for every 5 s of the longest time it can have left (its whole time, or the
+    /// time a video gave). The companion server refuses a higher score for the level.
+    /// </summary>
+    public static int MostStars(int levelIndex) =>
+        Math.Max(MostStars(levelIndex, RowFor(levelIndex)), MostStars(levelIndex, FreeMode));
+
+    private static int MostStars(int levelIndex, LevelRow row)
+    {
+        var pairs = row.MaxObjects / 2;
+        return pairs + (int)(Math.Max(TimeFor(levelIndex, pairs), ExtraTime) / SecondsPerBonusStar);
+    }
+
     /// <summary>Seconds allowed: 60 on the first level, 6 per pair on levels 2 to 6, 7 per pair after.</summary>
     public static float TimeFor(int levelIndex, int pairs) => levelIndex switch
     {

@@ -44,6 +44,12 @@ public sealed class DeviceSession
     public bool HasToken => _token is not null;
 
     /// <summary>
+    /// The device's player became an account (this device made it, or signed in to it): it is then never
+    /// offered to a guest or another account again, whatever the server would do with it.
+    /// </summary>
+    public bool PlayerIsAccount { get; private set; }
+
+    /// <summary>
     /// Runs <paramref name="then"/> on the main thread with the token: at once when it is known,
     /// else once the file was read or the server made a player. It gets null when neither gave one
     /// (logged); the next call tries again.
@@ -116,8 +122,19 @@ public sealed class DeviceSession
     {
         Player = credentials.Player;
         _token = credentials.Token;
+        PlayerIsAccount = credentials.Account == true;
         if (save && _path is not null)
             SaveInBackground(_runtime, _path, Json.Write(credentials));
+    }
+
+    /// <summary>Records, in the file too, that <paramref name="player"/> is an account when it is this device's player.</summary>
+    internal void NoteAccount(string player)
+    {
+        if (PlayerIsAccount || _token is null || player != Player)
+            return;
+        PlayerIsAccount = true;
+        if (_path is not null)
+            SaveInBackground(_runtime, _path, Json.Write(new Credentials(Player, _token, Account: true)));
     }
 
     private void Release()
@@ -169,5 +186,6 @@ public sealed class DeviceSession
 
     private sealed record Credentials(
         [property: JsonPropertyName("player")] string? Player,
-        [property: JsonPropertyName("token")] string? Token);
+        [property: JsonPropertyName("token")] string? Token,
+        [property: JsonPropertyName("account"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] bool? Account = null);
 }

@@ -230,7 +230,7 @@ public sealed partial class GPGSManager : Component
         // The reply repeats what the request's own line said, so the console has it once already.
         ReportProgress.ReportLevelToServer(player, level, reply => runtime.Log.Error(LogText.Clean(reply), LogEcho.FileOnly));
         client.ReportScore(score, GPGSIds.leaderboard_zanplo, first =>
-            client.ReportScore(level, GPGSIds.leaderboard_levels, second => response(first && second)));
+            client.ReportScore(level, GPGSIds.leaderboard_levels, second => response(first && second)), level);
     }
 
     /// <summary>Shows the player id and restores the level from the progress server.</summary>

@@ -93,11 +93,13 @@ public sealed partial class GameServicesClient
     /// <summary>Sends the dialog's choice; <paramref name="done"/> gets null on success, else what to tell the player.</summary>
     internal void Join(string path, string name, string? password, Action<string?> done)
     {
-        // A guest or a new account takes over this device's player when it has one, keeping its progress.
+        // A guest or a new account takes over this device's player when it has one, keeping its progress;
+        // once that player is an account it is never offered again, so no dialog choice can overwrite it.
         var device = DeviceSession.Of(_runtime);
+        var isGuest = password is null;
         void Send(string? deviceToken)
         {
-            var claim = path == "api/auth/login" || deviceToken is null ? null : device.Player;
+            var claim = path == "api/auth/login" || deviceToken is null || device.PlayerIsAccount ? null : device.Player;
             var request = WebRequest.PostJson(Server, path, Json.Write(new JoinRequest(name, password, claim)));
             request.MaxBytes = MaxReplyBytes;
             if (claim is not null)
@@ -123,13 +125,13 @@ public sealed partial class GameServicesClient
                     return;
                 }
                 Adopt(made);
+                if (!isGuest)
+                    device.NoteAccount(made.Player!);
                 done(null);
             });
         }
-        if (path == "api/auth/login")
-            Send(null);
-        else
-            device.WhenReady(Send);
+        // A sign-in waits for the device's player too, to learn whether the account it signs in to is that player.
+        device.WhenReady(Send);
     }
 
     private void Adopt(Credentials credentials)
@@ -157,7 +159,9 @@ public sealed partial class GameServicesClient
         [property: JsonPropertyName("password")] string? Password,
         [property: JsonPropertyName("player")] string? Player);
 
-    private sealed record ScorePost([property: JsonPropertyName("score")] long Score);
+    private sealed record ScorePost(
+        [property: JsonPropertyName("score")] long Score,
+        [property: JsonPropertyName("level"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? Level);
 
     private sealed record TopRow(
         [property: JsonPropertyName("player")] string? Player,

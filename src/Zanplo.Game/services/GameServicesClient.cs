@@ -141,8 +141,11 @@ public sealed partial class GameServicesClient
         return true;
     }
 
-    /// <summary>Posts a score to a leaderboard; <paramref name="done"/> hears whether the server kept it.</summary>
-    public void ReportScore(long score, string board, Action<bool> done)
+    /// <summary>
+    /// Posts a score to a leaderboard; <paramref name="done"/> hears whether the server kept it. A score of a
+    /// level's stars names its <paramref name="level"/>, so that the server can hold it to what that level gives.
+    /// </summary>
+    public void ReportScore(long score, string board, Action<bool> done, int? level = null)
     {
         ArgumentNullException.ThrowIfNull(done);
         if (!IsAuthenticated)
@@ -150,7 +153,7 @@ public sealed partial class GameServicesClient
             done(false);
             return;
         }
-        var body = Json.Write(new ScorePost(score));
+        var body = Json.Write(new ScorePost(score, level));
         var request = Authorized(WebRequest.PostJson(Server, BoardPath(board) + "/scores", body), _credentials!.Token!);
         request.MaxBytes = MaxReplyBytes;
         WebClient.Of(_runtime).Send(request, finished =>

@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Net.Http.Headers;
 using Zanplo.Server.Hosting;
 using Zanplo.Server.Security;
 using Zanplo.Server.Storage;
@@ -13,7 +15,8 @@ namespace Zanplo.Server.Endpoints;
 
 /// <summary>
 /// "api/leaderboards/{board}/...": a signed-in player posts a score (each player's best is kept, and a score
-/// no won level can give is refused), anyone reads the top rows as JSON or as a page for a browser.
+/// that no level the player reached can give is refused), anyone reads the top rows as JSON or as a page for
+/// a browser.
 /// </summary>
 internal static class LeaderboardEndpoints
 {
@@ -21,33 +24,51 @@ internal static class LeaderboardEndpoints
 
     public static void Map(RouteGroupBuilder boards, ServerSettings settings)
     {
-        boards.MapPost("/{board}/scores", (string board, HttpContext c, IServerStore s, CancellationToken t) => PostAsync(board, c, s, settings, t))
-            .RequireRateLimiting(RateLimits.ScorePosts);
+        boards.MapPost("/{board}/scores", (string board, HttpContext c, IServerStore s, CancellationToken t) => PostAsync(board, c, s, settings, t));
         boards.MapGet("/{board}/top", (string board, HttpContext c, IServerStore s, CancellationToken t) => TopAsync(board, c, s, settings, t));
-        boards.MapGet("/{board}/page", (string board, IServerStore s, CancellationToken t) => PageAsync(board, s, settings, t));
+        boards.MapGet("/{board}/page", (string board, HttpContext c, IServerStore s, CancellationToken t) => PageAsync(board, c, s, settings, t));
     }
 
     private static async Task<IResult> PostAsync(string board, HttpContext context, IServerStore store, ServerSettings settings, CancellationToken cancel)
     {
-        if (settings.GameServices.MaxScore(board) is not long max)
+        if (!GameServiceSettings.IsBoard(board))
             return Replies.NotFound("unknown leaderboard");
         var (player, refusal) = await SignedIn.SessionAsync(context, store, settings, cancel).ConfigureAwait(false);
         if (refusal is not null)
             return refusal;
+        // The player the token signs in pays, however the header was spelled.
+        if (await RateLimits.RefuseOverPlayerBudgetAsync(context, RateLimits.Scores, player!, settings.GameServices.ScorePostsPerMinute).ConfigureAwait(false) is { } overBudget)
+            return overBudget;
         var (post, bodyRefusal) = await Replies.ReadJsonAsync<ScorePost>(context.Request, settings.MaxBodyBytes, cancel).ConfigureAwait(false);
         if (bodyRefusal is not null)
             return bodyRefusal;
         if (post?.Score is not long score || score < 0)
             return Replies.BadRequest("bad score");
-        if (score > max)
+        if (post.Level is < 1)
+            return Replies.BadRequest("bad level");
+        if (!await IsPlausibleAsync(board, player!, score, post.Level, store, settings, cancel).ConfigureAwait(false))
             return Replies.Status(StatusCodes.Status422UnprocessableEntity, "score not plausible");
         var kept = await store.PostScoreAsync(board, player!, score, SignedIn.Now(settings), cancel).ConfigureAwait(false);
         return Results.Json(new ScoreKept(kept));
     }
 
+    /// <summary>
+    /// Whether a won level could give the score, as far as the player's stored progress shows: a level at most
+    /// one past it (the progress write of the same win may land after the post), and stars at most what that
+    /// level's board gives. A stars post without its level is held to the level after the stored one.
+    /// </summary>
+    private static async Task<bool> IsPlausibleAsync(string board, string player, long score, long? level, IServerStore store, ServerSettings settings, CancellationToken cancel)
+    {
+        var reachable = Math.Min((long)await store.ReadLevelAsync(player, cancel).ConfigureAwait(false) + 1, settings.GameServices.MaxLevel);
+        if (board == "leaderboard_levels")
+            return score <= reachable;
+        var played = level ?? reachable;
+        return played <= reachable && score <= LevelStars.MostFor(played);
+    }
+
     private static async Task<IResult> TopAsync(string board, HttpContext context, IServerStore store, ServerSettings settings, CancellationToken cancel)
     {
-        if (settings.GameServices.MaxScore(board) is null)
+        if (!GameServiceSettings.IsBoard(board))
             return Replies.NotFound("unknown leaderboard");
         var countText = Values.Single(context.Request.Query, "count") ?? "10";
         if (!int.TryParse(countText, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count is < 1 or > MaxRows)
@@ -56,9 +77,17 @@ internal static class LeaderboardEndpoints
         return Results.Json(new TopReply(rows.Select(r => new TopRow(r.Player, r.Rank, r.Score, Format(r.Score))).ToArray()));
     }
 
-    private static async Task<IResult> PageAsync(string board, IServerStore store, ServerSettings settings, CancellationToken cancel)
+    private const string PageStyle = "body{font-family:sans-serif;background:#FFFDF8;color:#3B2F4A;max-width:40em;margin:2em auto}"
+        + "td,th{padding:.3em .8em;text-align:left}img{width:32px;height:32px;border-radius:6px;vertical-align:middle}";
+
+    // The page runs no script and loads nothing but its own pictures; its one style block is allowed by its hash.
+    private static readonly string s_pagePolicy = "default-src 'none'; img-src 'self'; style-src 'sha256-"
+        + Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(PageStyle)))
+        + "'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
+
+    private static async Task<IResult> PageAsync(string board, HttpContext context, IServerStore store, ServerSettings settings, CancellationToken cancel)
     {
-        if (settings.GameServices.MaxScore(board) is null)
+        if (!GameServiceSettings.IsBoard(board))
             return Replies.NotFound("unknown leaderboard");
         var rows = await store.TopAsync(board, MaxRows, cancel).ConfigureAwait(false);
         var names = (await store.FindNamesAsync(rows.Select(r => r.Player).ToArray(), cancel).ConfigureAwait(false))
@@ -66,8 +95,7 @@ internal static class LeaderboardEndpoints
         var title = board == "leaderboard_levels" ? "Zanplo: levels reached" : "Zanplo: best stars in a level";
         var html = new StringBuilder();
         html.Append("<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>").Append(WebUtility.HtmlEncode(title))
-            .Append("</title><style>body{font-family:sans-serif;background:#FFFDF8;color:#3B2F4A;max-width:40em;margin:2em auto}")
-            .Append("td,th{padding:.3em .8em;text-align:left}img{width:32px;height:32px;border-radius:6px;vertical-align:middle}</style></head><body>")
+            .Append("</title><style>").Append(PageStyle).Append("</style></head><body>")
             .Append("<h1>").Append(WebUtility.HtmlEncode(title)).Append("</h1>");
         foreach (var other in GameServiceSettings.BoardIds)
             html.Append("<a href=\"../").Append(other).Append("/page\">").Append(other == "leaderboard_levels" ? "Levels" : "Stars").Append("</a> ");
@@ -83,13 +111,19 @@ internal static class LeaderboardEndpoints
         if (rows.Count == 0)
             html.Append("<tr><td colspan=\"4\">No scores yet.</td></tr>");
         html.Append("</table></body></html>");
+        var headers = context.Response.Headers;
+        headers[HeaderNames.ContentSecurityPolicy] = s_pagePolicy;
+        headers[HeaderNames.XFrameOptions] = "DENY";
         return Results.Content(html.ToString(), "text/html; charset=utf-8");
     }
 
     /// <summary>Scores as the leaderboard shows them: whole numbers with thousands separated.</summary>
     public static string Format(long score) => score.ToString("N0", CultureInfo.InvariantCulture);
 
-    internal sealed record ScorePost([property: JsonPropertyName("score")] long? Score);
+    /// <summary>A score; a stars post names the level that gave it.</summary>
+    internal sealed record ScorePost(
+        [property: JsonPropertyName("score")] long? Score,
+        [property: JsonPropertyName("level")] long? Level = null);
 
     internal sealed record ScoreKept([property: JsonPropertyName("score")] long Score);
 

@@ -13,7 +13,7 @@ internal static class PlayerEndpoints
 {
     public static void Map(IEndpointRouteBuilder routes, ServerSettings settings) =>
         routes.MapPost("/api/players/device", (HttpContext context, IServerStore store, CancellationToken cancel) =>
-            MintAsync(context, store, settings.MaxBodyBytes, cancel)).RequireRateLimiting(RateLimits.PerDevice);
+            MintAsync(context, store, settings.MaxBodyBytes, cancel)).RequireAddressBudget(RateLimits.Device);
 
     private static async Task<IResult> MintAsync(HttpContext context, IServerStore store, int maxBody, CancellationToken cancel)
     {
@@ -32,7 +32,7 @@ internal static class PlayerEndpoints
             if (await store.CreatePlayerAsync(player, Tokens.Hash(token), deviceHash, cancel).ConfigureAwait(false))
                 return Results.Json(new DeviceReply(player, token));
         }
-        return Replies.Status(StatusCodes.Status503ServiceUnavailable, "no free player id");
+        return Replies.Unavailable("no free player id");
     }
 
     internal sealed record DeviceRequest([property: JsonPropertyName("device")] string? Device);

@@ -21,17 +21,18 @@ internal static partial class ReplyRules
             response.OnStarting(() =>
             {
                 response.Headers[HeaderNames.CacheControl] = "no-store";
+                response.Headers[HeaderNames.XContentTypeOptions] = "nosniff";
                 return Task.CompletedTask;
             });
 
             if (context.Request.QueryString.Value is { } query && query.Length > settings.MaxQueryLength)
             {
-                await Refuse(response, StatusCodes.Status400BadRequest, "query too long").ConfigureAwait(false);
+                await Replies.WriteAsync(context, StatusCodes.Status400BadRequest, "query too long").ConfigureAwait(false);
                 return;
             }
             if (context.Request.ContentLength > settings.MaxBodyBytes)
             {
-                await Refuse(response, StatusCodes.Status413PayloadTooLarge, "body too large").ConfigureAwait(false);
+                await Replies.TooLarge().ExecuteAsync(context).ConfigureAwait(false);
                 return;
             }
             if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } bodyLimit)
@@ -46,14 +47,8 @@ internal static partial class ReplyRules
                 // The path only, never the query or headers: those may carry a player's token or id.
                 context.RequestServices.GetRequiredService<FailureLog>().Report(context.Request.Path.ToUriComponent(), failure);
                 response.Clear();
-                await Refuse(response, StatusCodes.Status503ServiceUnavailable, "service unavailable").ConfigureAwait(false);
+                await Replies.Unavailable("service unavailable").ExecuteAsync(context).ConfigureAwait(false);
             }
         });
 
-    private static Task Refuse(HttpResponse response, int status, string reason)
-    {
-        response.StatusCode = status;
-        response.ContentType = Replies.TextType;
-        return response.WriteAsync(reason);
-    }
 }

@@ -5,20 +5,21 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Zanplo.Server.Endpoints;
 using Zanplo.Server.Storage;
 
 namespace Zanplo.Server.Hosting;
 
 /// <summary>The one composition of the server, shared by the standalone, embedded and in-process starts.</summary>
-internal static class ServerApp
+internal static partial class ServerApp
 {
     public static void AddServices(IServiceCollection services, ServerSettings settings)
     {
         services.AddSingleton(settings);
         services.AddSingleton(_ => settings.OpenStore());
         Observability.AddServices(services);
-        RateLimits.Add(services, settings.Limits, settings.GameServices.ScorePostsPerMinute);
+        RateLimits.Add(services, settings);
     }
 
     private static void MapPipeline(WebApplication app, ServerSettings settings)
@@ -29,7 +30,7 @@ internal static class ServerApp
         Observability.UseRequestObserver(app, settings);
         ReplyRules.Use(app, settings);
         app.UseRouting();
-        app.UseRateLimiter();
+        RateLimits.Use(app, settings.Limits);
 
         Observability.Map(app, settings);
 
@@ -70,6 +71,9 @@ internal static class ServerApp
         MapPipeline(app, settings);
         var store = app.Services.GetRequiredService<IServerStore>();
         var schema = await store.MigrateAsync(cancel).ConfigureAwait(false);
+        var unchanged = await store.RekeyNamesAsync(cancel).ConfigureAwait(false);
+        if (unchanged > 0)
+            LogLookAlikes(app.Logger, unchanged);
         return new PreparedStore(store, schema);
     }
 
@@ -82,4 +86,7 @@ internal static class ServerApp
     /// <summary>The addresses a started app listens on, as its server reports them.</summary>
     public static ICollection<string> Addresses(WebApplication app) =>
         app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses;
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Count} accounts made before names were compared in their compatibility form look like another account's name; they keep their old keys, and signing in by that name finds the other account")]
+    private static partial void LogLookAlikes(ILogger logger, int count);
 }

@@ -16,6 +16,9 @@ internal static class Names
             : null;
     }
 
-    /// <summary>Account names are unique without regard to case.</summary>
-    public static string Key(string cleanName) => cleanName.ToUpperInvariant();
+    /// <summary>
+    /// What names are compared by: their compatibility form without regard to case, so "Ｍｉｒａ", "mira" and
+    /// "Mira" are one name. Account names are unique by it, and a guest may not take an account's.
+    /// </summary>
+    public static string Key(string cleanName) => NameFolding.Fold(cleanName).ToUpperInvariant();
 }

@@ -58,8 +58,11 @@ internal interface IPlayerStore
     /// <summary>Adds the player; false when that id is already taken (the id is random, so only by a retry or a clash).</summary>
     Task<bool> CreatePlayerAsync(string player, byte[] tokenHash, byte[] deviceHash, CancellationToken cancel);
 
-    /// <summary>The stored token hash of the player, or null for an unknown player.</summary>
+    /// <summary>The stored token hash of the player (empty once revoked), or null for an unknown player.</summary>
     Task<byte[]?> FindTokenHashAsync(string player, CancellationToken cancel);
+
+    /// <summary>Revokes the device token of that hash, for good; false when no player has it.</summary>
+    Task<bool> RevokeDeviceTokenAsync(byte[] tokenHash, CancellationToken cancel);
 }
 
 /// <summary>The highest level each player reached.</summary>
@@ -100,17 +103,53 @@ internal sealed record Account(string Player, string Name, byte[]? PasswordHash,
     public bool IsGuest => PasswordHash is null;
 }
 
+/// <summary>What became of a name given to a player.</summary>
+internal enum AccountSave
+{
+    Saved,
+
+    /// <summary>An account has that name (for a guest: a name an account has; names compare by <see cref="Security.Names.Key"/>).</summary>
+    NameTaken,
+
+    /// <summary>The player has an account already, whose name and password stay as they are.</summary>
+    HasAccount,
+
+    /// <summary>A new player's id is taken (the id is random, so only by a clash): try another.</summary>
+    PlayerTaken,
+}
+
 /// <summary>Names, passwords and sign-in tokens (kept as hashes, each with its expiry).</summary>
 internal interface IAccountStore
 {
     /// <summary>
-    /// Gives an existing player (a device's, a guest) its name and, for an account, its password; false when an
-    /// account of that name exists already (names of accounts are unique without regard to case).
+    /// Gives an existing player (a device's, a guest) its name and, for an account, its password. A player that
+    /// has an account keeps it: its name and credentials are never overwritten here.
     /// </summary>
-    Task<bool> SaveAccountAsync(Account account, CancellationToken cancel);
+    Task<AccountSave> SaveAccountAsync(Account account, CancellationToken cancel);
+
+    /// <summary>
+    /// Makes a new player without a device token (<paramref name="tokenHash"/> stands in) and gives it the
+    /// name, in one step: a refused name leaves no player behind.
+    /// </summary>
+    Task<AccountSave> CreatePlayerWithAccountAsync(Account account, byte[] tokenHash, CancellationToken cancel);
 
     /// <summary>The account (never a guest) of that name, or null.</summary>
     Task<Account?> FindAccountAsync(string name, CancellationToken cancel);
+
+    /// <summary>
+    /// Gives the accounts whose names are not plain ASCII the key names compare by now (keys were once only
+    /// capitals). An account whose new key another account has already keeps its old one; returns how many did.
+    /// </summary>
+    Task<int> RekeyNamesAsync(CancellationToken cancel);
+
+    /// <summary>The account of the player, or null for a guest or a player without a name.</summary>
+    Task<Account?> FindAccountOfAsync(string player, CancellationToken cancel);
+
+    /// <summary>
+    /// Replaces the account's password and ends every other way in: its sign-in tokens but <paramref name="keptSession"/>,
+    /// and its device's token. False when the player has no account.
+    /// </summary>
+    Task<bool> ChangePasswordAsync(string player, byte[] passwordHash, byte[] salt, int iterations, byte[] keptSession, CancellationToken cancel);
 
     /// <summary>Keeps a new sign-in token; the ones expired by <paramref name="now"/> go, so the table holds only live ones.</summary>
     Task SaveSessionAsync(byte[] tokenHash, string player, long expiresAt, long now, CancellationToken cancel);
@@ -118,8 +157,8 @@ internal interface IAccountStore
     /// <summary>The player the token signs in, or null for an unknown, revoked or expired one.</summary>
     Task<string?> FindSessionAsync(byte[] tokenHash, long now, CancellationToken cancel);
 
-    /// <summary>Revokes the token; removing also what has expired.</summary>
-    Task RevokeSessionAsync(byte[] tokenHash, long now, CancellationToken cancel);
+    /// <summary>Revokes the sign-in token, removing also what has expired; false when it was no live sign-in.</summary>
+    Task<bool> RevokeSessionAsync(byte[] tokenHash, long now, CancellationToken cancel);
 
     /// <summary>The names of those players that have one, in no particular order.</summary>
     Task<IReadOnlyList<(string Player, string Name)>> FindNamesAsync(IReadOnlyList<string> players, CancellationToken cancel);

@@ -72,6 +72,7 @@ internal static class Migrations
                 PRIMARY KEY (pro_code, action, day)
             );
             """),
+        new(4, "CREATE INDEX players_token ON players (token_hash);"),
     ];
 
     public static readonly IReadOnlyList<Step> Postgres =
@@ -141,5 +142,6 @@ internal static class Migrations
                 PRIMARY KEY (key, window_start)
             );
             """),
+        new(5, "CREATE INDEX players_token ON players (token_hash);"),
     ];
 }

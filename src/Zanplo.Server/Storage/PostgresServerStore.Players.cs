@@ -20,4 +20,12 @@ internal sealed partial class PostgresServerStore
         command.Parameters.AddWithValue(player);
         return await command.ExecuteScalarAsync(cancel).ConfigureAwait(false) as byte[];
     }
+
+    // A revoked token's hash is emptied: no token hashes to nothing, so it never matches again.
+    public async Task<bool> RevokeDeviceTokenAsync(byte[] tokenHash, CancellationToken cancel)
+    {
+        await using var command = _dataSource.CreateCommand("UPDATE players SET token_hash = ''::bytea WHERE token_hash = $1;");
+        command.Parameters.AddWithValue(tokenHash);
+        return await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) > 0;
+    }
 }

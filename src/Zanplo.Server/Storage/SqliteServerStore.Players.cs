@@ -24,4 +24,14 @@ internal sealed partial class SqliteServerStore
         command.Parameters.AddWithValue("$id", player);
         return await command.ExecuteScalarAsync(cancel).ConfigureAwait(false) as byte[];
     }
+
+    // A revoked token's hash is emptied: no token hashes to nothing, so it never matches again.
+    public Task<bool> RevokeDeviceTokenAsync(byte[] tokenHash, CancellationToken cancel) =>
+        WriteAsync(async connection =>
+        {
+            await using var command = connection.CreateCommand();
+            command.CommandText = "UPDATE players SET token_hash = x'' WHERE token_hash = $token;";
+            command.Parameters.AddWithValue("$token", tokenHash);
+            return await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) > 0;
+        }, cancel);
 }

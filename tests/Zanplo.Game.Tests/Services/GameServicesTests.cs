@@ -36,6 +36,13 @@ public sealed class GameServicesTests : IAsyncLifetime
         using var join = await client.PostAsJsonAsync("api/auth/guest", new { name });
         var reply = await join.Content.ReadFromJsonAsync<JsonElement>();
         var token = reply.GetProperty("token").GetString();
+        var player = reply.GetProperty("player").GetString();
+        // The server takes only scores of levels the player reached.
+        using (var progress = new HttpRequestMessage(HttpMethod.Get, $"ZanploProgress.php?action=Write&identifier={player}&level={level}"))
+        {
+            progress.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            (await client.SendAsync(progress)).EnsureSuccessStatusCode();
+        }
         foreach (var (board, score) in new[] { ("leaderboard_zanplo", stars), ("leaderboard_levels", level) })
         {
             using var post = new HttpRequestMessage(HttpMethod.Post, $"api/leaderboards/{board}/scores") { Content = JsonContent.Create(new { score }) };
@@ -43,6 +50,15 @@ public sealed class GameServicesTests : IAsyncLifetime
             (await client.SendAsync(post)).EnsureSuccessStatusCode();
         }
         return reply.GetProperty("player").GetString()!;
+    }
+
+    /// <summary>The player's level on the server, as a win before this one left it.</summary>
+    private static void WriteLevel(HeadlessHost host, string player, int level)
+    {
+        string? reply = null;
+        ReportProgress.ReportLevelToServer(player, level, r => reply = r);
+        Assert.True(host.RunUntilWithWeb(() => reply is not null, 50));
+        Assert.Equal("ok " + level.ToString(System.Globalization.CultureInfo.InvariantCulture), reply);
     }
 
     [Fact]
@@ -161,6 +177,54 @@ public sealed class GameServicesTests : IAsyncLifetime
         Assert.Equal(asked, tap.Count("api/auth/session"));
     }
 
+    [Fact]
+    public async Task TheDialogNeverOffersThisDevicesPlayerOnceItIsAnAccountSoTheAccountIsKept()
+    {
+        var (host, tap, folder) = NewDevice("shared-phone");
+        var device = OnlineFixture.SignUp(host);
+        var scene = ServicesScene.Load(host);
+        Assert.True(scene.WaitForDialog(host));
+        scene.Dialog!.nameField!.SetText("Alba");
+        scene.Dialog.passwordField!.SetText("alba's secret");
+        scene.Dialog.CreateAccount();
+        Assert.True(host.RunUntilWithWeb(() => GPGSManager.isAuthenticated, 50));
+        Assert.Equal(device, scene.Client.PlayerId);
+        var deviceFile = Path.Combine(folder, DeviceSession.FileName);
+        Assert.True(host.RunUntilWithWeb(() => File.ReadAllText(deviceFile).Contains("\"account\"", StringComparison.Ordinal), 20));
+
+        scene.Panel.SignOut();
+        scene.Panel.SignInButton();
+        scene.JoinAsGuest(host, "Pip");
+        var guest = scene.Client.PlayerId;
+        var tokenFile = Path.Combine(folder, GameServicesClient.FileName);
+        Assert.True(host.RunUntilWithWeb(() => File.Exists(tokenFile), 20));
+        scene.Panel.SignOut();
+        Assert.True(host.RunUntilWithWeb(() => !File.Exists(tokenFile), 20));
+        scene.Runtime.Store.Save();
+        // A later run on the same data folder remembers it too.
+        var again = _online.NewGame(folder, tap);
+        var later = ServicesScene.Load(again);
+        again.StepWithWeb(3);
+        later.Panel.SignInButton();
+        Assert.True(later.WaitForDialog(again));
+        later.Dialog!.nameField!.SetText("Bea");
+        later.Dialog.passwordField!.SetText("bea's secret");
+        later.Dialog.CreateAccount();
+        Assert.True(again.RunUntilWithWeb(() => GPGSManager.isAuthenticated, 50));
+
+        Assert.NotEqual(device, guest);
+        Assert.NotEqual(device, later.Client.PlayerId);
+        var joins = tap.Bodies.Where(b => b.Path.Contains("api/auth/", StringComparison.Ordinal) && !b.Path.EndsWith("logout", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(3, joins.Length);
+        Assert.Contains(device, joins[0].Body, StringComparison.Ordinal);
+        Assert.All(joins[1..], j => Assert.DoesNotContain(device, j.Body, StringComparison.Ordinal));
+        using var client = _online.Server.CreateClient();
+        using var login = await client.PostAsJsonAsync("api/auth/login", new { name = "Alba", password = "alba's secret" });
+        Assert.Equal(device, (await login.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("player").GetString());
+        using var stranger = await client.PostAsJsonAsync("api/auth/register", new { name = "Alba", password = "stolen name" });
+        Assert.Equal(HttpStatusCode.Conflict, stranger.StatusCode);
+    }
+
     [Theory]
     [InlineData("12", 5, 11, "12")]
     [InlineData("6", 5, 5, "6")]
@@ -220,6 +284,7 @@ public sealed class GameServicesTests : IAsyncLifetime
         scene.Dialog.passwordField!.SetText("correct horse");
         scene.Dialog.CreateAccount();
         Assert.True(first.RunUntilWithWeb(() => GPGSManager.isAuthenticated, 50));
+        WriteLevel(first, scene.Client.PlayerId, 7);
         bool? posted = null;
         GPGSManager.PostScore(20, 8, ok => posted = ok);
         Assert.True(first.RunUntilWithWeb(() => posted is not null, 50));
@@ -272,10 +337,19 @@ public sealed class GameServicesTests : IAsyncLifetime
         var scene = ServicesScene.Load(host);
         scene.JoinAsGuest(host, "Ann");
         var player = scene.Client.PlayerId;
+        WriteLevel(host, player, 2);
 
         bool? plausible = null, overLimit = null;
         GPGSManager.PostScore(14, 3, ok => plausible = ok);
         Assert.True(host.RunUntilWithWeb(() => plausible is not null, 50));
+        // The next level counts as reached once this win's own progress write is in.
+        int? stored = null;
+        for (var i = 0; i < 50 && stored != 3; i++)
+        {
+            stored = null;
+            ReportProgress.ReadLevelFromServer(player, l => stored = l);
+            Assert.True(host.RunUntilWithWeb(() => stored is not null, 50));
+        }
         GPGSManager.PostScore(500, 4, ok => overLimit = ok);
         Assert.True(host.RunUntilWithWeb(() => overLimit is not null && tap.Count("level=4") == 1, 50));
         host.StepWithWeb(2);
@@ -312,7 +386,7 @@ public sealed class GameServicesTests : IAsyncLifetime
         string? level = null;
         ReportProgress.ReadLevelFromServer(victim, l => level = l.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(host.RunUntilWithWeb(() => level is not null, 50));
-        Assert.Equal("0", level);
+        Assert.Equal("7", level);
     }
 
     [Fact]

@@ -18,6 +18,9 @@ internal sealed class ServerTap(HttpMessageHandler server) : DelegatingHandler(s
     private readonly Dictionary<string, int> _counts = [];
     private readonly Dictionary<string, TaskCompletionSource> _held = [];
 
+    /// <summary>The body of every request that had one, with its path, in the order sent.</summary>
+    public List<(string Path, string Body)> Bodies { get; } = [];
+
     /// <summary>Answers for a path fragment, in place of the server.</summary>
     public Dictionary<string, Func<HttpResponseMessage>> Answers { get; } = [];
 
@@ -48,6 +51,12 @@ internal sealed class ServerTap(HttpMessageHandler server) : DelegatingHandler(s
         var path = request.RequestUri!.PathAndQuery;
         lock (_counts)
             _counts[path] = _counts.GetValueOrDefault(path) + 1;
+        if (request.Content is not null)
+        {
+            var body = await request.Content.ReadAsStringAsync(cancellationToken);
+            lock (Bodies)
+                Bodies.Add((path, body));
+        }
         Task? wait;
         lock (_held)
             wait = _held.FirstOrDefault(h => path.Contains(h.Key, StringComparison.Ordinal)).Value?.Task;
