@@ -115,7 +115,7 @@ public static class MainMenuLayout
         var trackImage = Paint(track, Track, 38);
         var knob = Box(track.Owner, "Knob", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(60, 60));
         Paint(knob, Color.White, 30, 5);
-        // The whole row is the switch, so a tap on its words flips it too.
+        // The whole row is the switch, so a click on its words flips it too.
         var toggle = free.Owner.AddComponent<Toggle>();
         track.Owner.AddComponent<SwitchLook>(s =>
         {
