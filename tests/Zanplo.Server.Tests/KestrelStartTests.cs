@@ -1,5 +1,3 @@
-using System.Net;
-
 namespace Zanplo.Server.Tests;
 
 public sealed class KestrelStartTests

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Microsoft.AspNetCore.Http;
 using Zanplo.Server.Hosting;
 
 namespace Zanplo.Server.Endpoints;
