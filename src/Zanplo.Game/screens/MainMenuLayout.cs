@@ -107,7 +107,7 @@ public static class MainMenuLayout
     private static Toggle FreeModeRow(SceneObject parent, float y)
     {
         var free = Box(parent, "FreeMode", new Vector2(0.5f, 0), new Vector2(200, y), new Vector2(440, 90));
-        var caption = Text(RectTransform.AddChild(free.Owner, "Caption").Stretch(0, 0, 150, 40), MenuTexts.Menu.FreeMode, 40, Ink, bold: true, HorizontalAlignment.Left);
+        var caption = Text(RectTransform.AddChild(free.Owner, "Caption").Stretch(0, 0, 150, 40), GameStrings.FreeMode, 40, Ink, bold: true, HorizontalAlignment.Left);
         var detail = Text(RectTransform.AddChild(free.Owner, "Detail").Stretch(0, 50, 150, 0), MenuTexts.Menu.FreeModeDetail, 26, Soft, align: HorizontalAlignment.Left);
         // In a small window the legible floor would wrap the subtitle into the title; the title alone still says it all.
         detail.DropsWhenCramped = true;
