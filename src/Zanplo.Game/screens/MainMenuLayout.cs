@@ -184,7 +184,7 @@ public sealed class MenuArrangement : Component
 
     protected override void OnShown()
     {
-        // What must stay in the window whatever the interface scale; the sheet bleeds past the bottom edge by design.
+        // What must stay in the window whatever the interface scale; the sheet bleeds past the bottom edge on purpose.
         foreach (var part in new[] { leftCard, rightCard, coins, hints, settingsButton, title, levelGroup, chestGroup })
         {
             if (part is not null)
