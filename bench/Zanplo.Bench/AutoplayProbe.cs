@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Zanplo.Engine;
 using Zanplo.Engine.Hosting;
 using Zanplo.Game;

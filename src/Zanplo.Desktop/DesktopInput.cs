@@ -41,7 +41,7 @@ internal sealed class DesktopInput
             Raylib.IsMouseButtonReleased(MouseButton.Left),
             Raylib.GetMouseWheelMove());
 
-        // The key-press queue catches taps shorter than a frame, which the per-key state misses.
+        // The key-press queue catches a key pressed and released within one frame, which the per-key state misses.
         int pressed = 0, held = 0;
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {

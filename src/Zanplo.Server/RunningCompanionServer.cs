@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-
 namespace Zanplo.Server;
 
 /// <summary>A companion server listening on Kestrel; disposing it stops it and releases its database.</summary>

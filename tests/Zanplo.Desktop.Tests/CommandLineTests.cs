@@ -68,8 +68,18 @@ public sealed class CommandLineTests
 
         Assert.Equal(new DesktopOptions
         {
-            Frames = 10, ScreenshotPath = "a.png", Seed = -3, DataDirectory = "d", Scene = "HeapCheck", Level = 0,
-            FreeMode = true, Bot = true, ReportPath = "r.jsonl", Window = (800, 600), UiScale = 1.5f, ShowHelp = true,
+            Frames = 10,
+            ScreenshotPath = "a.png",
+            Seed = -3,
+            DataDirectory = "d",
+            Scene = "HeapCheck",
+            Level = 0,
+            FreeMode = true,
+            Bot = true,
+            ReportPath = "r.jsonl",
+            Window = (800, 600),
+            UiScale = 1.5f,
+            ShowHelp = true,
         }, options);
     }
 }

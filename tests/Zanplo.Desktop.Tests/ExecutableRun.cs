@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Zanplo.Desktop.Tests;
 
@@ -14,15 +15,30 @@ internal static class ExecutableRun
 
     public static Result Run(IEnumerable<string> args, bool underVirtualScreen = false, IDictionary<string, string?>? environment = null)
     {
-        using var process = Process.Start(StartInfo(args, underVirtualScreen, environment))!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
+        using var process = new Process { StartInfo = StartInfo(args, underVirtualScreen, environment) };
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        process.OutputDataReceived += (_, e) => Collect(stdout, e.Data);
+        process.ErrorDataReceived += (_, e) => Collect(stderr, e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("the game did not exit within two minutes");
         }
-        return new Result(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+        // The process has ended; this returns once both streams have been read to their end and
+        // every line handed to its handler, so the text is complete.
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+
+    // Each line arrives without its line break; null marks the end of the stream.
+    private static void Collect(StringBuilder into, string? line)
+    {
+        if (line is not null)
+            into.Append(line).Append('\n');
     }
 
     /// <summary>

@@ -8,7 +8,6 @@ namespace Zanplo.Server.Tests;
 public sealed class PlayerBudgetTests
 {
     private const string Stranger = "203.0.113.7";
-    private const string Victim = "198.51.100.20";
 
     [Fact]
     public async Task AStrangersReadsAndRefusedWritesNeverSpendThePlayersWriteBudget()

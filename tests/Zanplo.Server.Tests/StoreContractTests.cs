@@ -119,11 +119,13 @@ public sealed class SqliteStoreTests : StoreContractTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "zanplo-server-tests", Guid.NewGuid().ToString("N"));
         var path = Path.Combine(folder, "server.db");
-        return Task.FromResult<(Func<IServerStore>, Func<Task>)>((() => new SqliteServerStore(path), () =>
+        Func<IServerStore> open = () => new SqliteServerStore(path);
+        Func<Task> drop = () =>
         {
             Directory.Delete(folder, recursive: true);
             return Task.CompletedTask;
-        }));
+        };
+        return Task.FromResult((open, drop));
     }
 }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Zanplo.Engine.Scenes;
 using JBody = Jitter2.Dynamics.RigidBody;

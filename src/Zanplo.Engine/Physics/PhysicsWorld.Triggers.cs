@@ -1,5 +1,4 @@
 using Jitter2.Collision;
-using Jitter2.LinearMath;
 using Zanplo.Engine.Scenes;
 using JShape = Jitter2.Collision.Shapes.RigidBodyShape;
 

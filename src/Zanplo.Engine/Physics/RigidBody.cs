@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zanplo.Engine.Scenes;
 
 namespace Zanplo.Engine.Physics;

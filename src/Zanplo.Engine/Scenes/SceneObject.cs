@@ -225,7 +225,7 @@ public sealed partial class SceneObject
         return component;
     }
 
-    /// <summary>Adds an already constructed component (see <see cref="AddComponent{T}"/>).</summary>
+    /// <summary>Adds an already constructed component (see <see cref="AddComponent{T}(Action{T})"/>).</summary>
     public T AddComponent<T>(T component) where T : Component
     {
         AttachComponent(component);

@@ -4,16 +4,13 @@ namespace Zanplo.Engine.Threading;
 
 /// <summary>
 /// Completions posted from any thread, run on the main thread once per frame, in the order they
-/// were posted. Work posted while the queue drains waits for the next frame.
+/// were posted. Work posted while the queue drains waits for the next frame. The game awaits
+/// nothing on the main thread, so no synchronization context is installed: work off the main
+/// thread ends by posting its completion here.
 /// </summary>
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
-
-    public MainThreadQueue() => Context = new MainThreadContext(this);
-
-    /// <summary>A synchronization context over this queue: an await on the main thread resumes inside a frame.</summary>
-    public SynchronizationContext Context { get; }
 
     public int Pending => _queue.Count;
 
@@ -34,15 +31,5 @@ public sealed class MainThreadQueue
                 runtime.ReportFault("A completion posted to the main thread", e);
             }
         }
-    }
-
-    private sealed class MainThreadContext(MainThreadQueue queue) : SynchronizationContext
-    {
-        public override void Post(SendOrPostCallback d, object? state) => queue.Post(() => d(state));
-
-        public override void Send(SendOrPostCallback d, object? state) =>
-            throw new NotSupportedException("Send would block the caller on the main thread; use Post.");
-
-        public override SynchronizationContext CreateCopy() => this;
     }
 }

@@ -48,7 +48,7 @@ public sealed class Toggle : Component
     /// <summary>Sets the state without running the change handlers.</summary>
     public void SetWithoutNotify(bool isOn) => Set(isOn, notify: false);
 
-    /// <summary>What a tap does: flips the switch (a group's toggle only turns on); false when refused.</summary>
+    /// <summary>What a click does: flips the switch (a group's toggle only turns on); false when refused.</summary>
     public bool Click()
     {
         if (!Interactable || !IsActiveAndEnabled)

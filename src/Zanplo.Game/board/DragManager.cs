@@ -11,7 +11,7 @@ using Zanplo.Game.Play;
 
 namespace Zanplo.Game.Board;
 
-/// <summary>How the drag input reads the player: the mouse (desktop) or the first touch (phones).</summary>
+/// <summary>How the drag input reads the player: the mouse, which the desktop game always uses, or the engine's first touch point, which only scripted input supplies (the desktop reports no touches).</summary>
 public enum DragInputMode
 {
     Mouse,
@@ -19,9 +19,9 @@ public enum DragInputMode
 }
 
 /// <summary>
-/// Turns the pointer into physics: a press on an object picks it, a joint hangs it on an invisible
-/// dragger that follows the pointer on a horizontal plane, and letting go throws it with the
-/// average speed of the whole drag. Works only while a level is being played.
+/// Turns the pointer into physics: pressing on an object picks it up by a spring joint tied to a
+/// hidden body, which we move with the pointer across a flat plane; letting go throws the object
+/// at the mean speed of the whole drag. Does nothing unless a level is running.
 /// </summary>
 public sealed class DragManager : Component
 {
@@ -51,7 +51,7 @@ public sealed class DragManager : Component
     public Vector2 boundsMin = new(-PickDistance);
     public Vector2 boundsMax = new(PickDistance);
 
-    /// <summary>Strongest touch throw, in newtons: a flick of the finger off the screen is no stronger than a shuffle's push.</summary>
+    /// <summary>Strongest throw in touch mode, in newtons: however fast the touch point leaves, the object flies no harder than a shuffle pushes it.</summary>
     public float maxTouchThrow = DraggableObject.ShuffleForce;
 
     // The last click (a press and release that stayed in place) and whether this press is the

@@ -8,9 +8,9 @@ using Zanplo.Game.Screens;
 namespace Zanplo.Game.Board;
 
 /// <summary>
-/// The two-place tray where pairs are made. The first object goes to the left place and is
-/// frozen there; only its twin is taken into the right place, and then the pair meets in the
-/// centre, sinks through the opening doors and a moving star leaves as the doors close. Anything
+/// The two-place tray where pairs are made. The first object to arrive is frozen on the left;
+/// the only object accepted on the right is its twin. Once both sit, they slide together, drop
+/// through the doors as they open, and a moving star flies off while the doors shut. Anything
 /// else is kicked out. The well never calls the level controller: a matched pair removes itself.
 /// </summary>
 public sealed class Well : Component

@@ -3,6 +3,7 @@ using Zanplo.Engine.Physics;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Threading;
+using Zanplo.Game.Board;
 
 namespace Zanplo.Game.Content;
 
@@ -75,8 +76,6 @@ public static class ObjectKinds
 {
     public const int Count = 116;
 
-    public const string DraggableTag = "Draggable";
-
     /// <summary>The root's name carries the kind's name; the model is always the first child and is called so.</summary>
     public const string ModelName = "Model";
 
@@ -131,7 +130,7 @@ public static class ObjectKinds
     // detached while it is built, so nothing runs in between, and no closure is made per object.
     private static void Assemble(SceneObject root, ObjectKind kind, Action<SceneObject, int>? addBehaviour)
     {
-        root.Tag = DraggableTag;
+        root.Tag = DragManager.DraggableTag;
         root.Layer = GameLayers.Pickable;
 
         var model = root.AddChild(ModelName, kind.ModelPosition);

@@ -47,6 +47,7 @@ public static class StartScene
 
         root.AddComponent<SplashScreen>(s =>
         {
+            s.nextScene = MainScene.Name;
             s.targetTime = BarTime;
             s.bar = fill;
         });

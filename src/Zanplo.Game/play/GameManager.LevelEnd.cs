@@ -49,8 +49,8 @@ public sealed partial class GameManager
     {
         if (!_isFreeMode && CountsScore)
         {
-            // Each frame lerps from the previous frame's values, so the count creeps at first and
-            // catches up at the end; t is the tally's clamped progress.
+            // Every frame lerps from where the last frame left the values, not from the start, so the
+            // tally moves slowly early on and rushes towards the target near the end; t runs 0 to 1.
             var counter = 0;
             yield return Tween.Fraction(Time, timeToMove, t =>
             {

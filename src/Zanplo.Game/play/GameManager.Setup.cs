@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Timing;
@@ -12,8 +11,6 @@ namespace Zanplo.Game.Play;
 public sealed partial class GameManager
 {
     public const string SpawnPointsName = "FirstLevelPositions";
-    public const string StringTable = "localized_strings";
-    public const string FreeModeEntry = "Free Mode";
 
     private readonly List<int> _kinds = [];
     private readonly List<SceneObject> _spawnPool = [];
@@ -137,10 +134,10 @@ public sealed partial class GameManager
         if (_isFreeMode)
         {
             var locale = Runtime.Localization.SelectedLocale;
-            Runtime.Localization.GetLocalizedStringAsync(StringTable, FreeModeEntry, text =>
+            Runtime.Localization.GetLocalizedStringAsync(Screens.GameStrings.Table, Screens.GameStrings.FreeMode, text =>
             {
                 if (playLevelLabel is not null)
-                    Screens.GameText.Bind(playLevelLabel, FreeModeEntry).Show(text, locale);
+                    Screens.GameText.Bind(playLevelLabel, Screens.GameStrings.FreeMode).Show(text, locale);
             });
         }
         else if (playLevelLabel is not null)

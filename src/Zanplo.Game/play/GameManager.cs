@@ -9,9 +9,9 @@ using Zanplo.Game.Services;
 namespace Zanplo.Game.Play;
 
 /// <summary>
-/// The level controller: owns the level being played (its index, the live objects, the stars,
-/// the countdown), starts levels, runs the once-a-second countdown, decides win and loss and
-/// drives the level's labels and bars. Reached through <see cref="Instance"/>.
+/// Runs one level at a time: sets it up, ticks its clock every second, and ends it in a win or a
+/// loss. The board, the hint and shuffle buttons and the labels all read their level state from
+/// here, through <see cref="Instance"/>.
 /// </summary>
 public sealed partial class GameManager : Component
 {
@@ -19,7 +19,8 @@ public sealed partial class GameManager : Component
     public const string SecondDownName = "SecondDown";
     public const string IdlePromptParameter = "start";
 
-    // Fields set by the scene, in the order the game's design lists them.
+    // Public camelCase fields: the level assembly wires the scene's objects in here, and the board,
+    // the tutorial and the end screens read and write the level state through them.
     public SceneObject? tutorial;
     public Button? failRewardedButton;
     public Label? failRewardedText;
@@ -107,7 +108,7 @@ public sealed partial class GameManager : Component
         hint.Update(Time.DeltaTime);
     }
 
-    /// <summary>Keeps the extra-time button of the failed screen up to date, once a second.</summary>
+    /// <summary>Runs every second: enables the failed screen's extra-time button only when a video can be shown, else says why not.</summary>
     public void GlobalTimer()
     {
         if (failRewardedButton is null)
@@ -141,7 +142,7 @@ public sealed partial class GameManager : Component
         StartSetup();
     }
 
-    /// <summary>Stops the running level and sets up the same level index again.</summary>
+    /// <summary>Throws the current level away and plays it again from the start.</summary>
     public void RestartGame()
     {
         CancelGame();

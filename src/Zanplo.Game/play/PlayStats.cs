@@ -24,6 +24,7 @@ public sealed class LevelStats
 /// The player's statistics, kept in "stats.json" beside the store and apart from its keys: every
 /// level's record, the hints and shuffles used, and the stars of the last levels played (a loss
 /// counts 0). Read off the main thread at the start; written off the main thread after each level.
+/// What is counted before the file has been read is added to what the file holds once it arrives.
 /// A file that cannot be read (no regular file, over <see cref="MaxBytes"/>, or not one the game
 /// wrote) is set aside and counting starts again; every count stops at the largest integer.
 /// </summary>
@@ -39,6 +40,8 @@ public sealed class PlayStats
     private readonly Log? _log;
     private bool _writing;
     private bool _dirtyWhileWriting;
+    private bool _saveAfterRead;
+    private bool _readFailed;
 
     private PlayStats(string? path, Log? log)
     {
@@ -51,48 +54,93 @@ public sealed class PlayStats
     public int ShufflesUsed { get; private set; }
     public List<int> RecentStars { get; } = [];
 
+    /// <summary>False from the start until the file's counts have arrived from the thread pool.</summary>
+    public bool IsRead { get; private set; } = true;
+
+    /// <summary>Raised once, on the main thread, when the file's counts have been added in; then cleared.</summary>
+    public event Action? FileRead;
+
     public int TotalWon => (int)Math.Min(Levels.Values.Sum(static l => (long)l.Won), int.MaxValue);
     public int TotalLost => (int)Math.Min(Levels.Values.Sum(static l => (long)l.Lost), int.MaxValue);
 
     /// <summary>
-    /// Starts reading the runtime's statistics from beside its store on the thread pool, so the
-    /// start does not wait for the disk; the first <see cref="Of"/> takes them.
+    /// Makes the runtime's statistics and starts reading their file from beside the store on the
+    /// thread pool, so neither the start nor a level's end waits for the disk. Until the file's
+    /// counts arrive, the statistics count from zero and hold back any save.
     /// </summary>
     public static void Prepare(Runtime runtime)
     {
-        if (runtime.Services.Get<PlayStats>() is not null || runtime.Services.Get<PendingRead>() is not null)
+        if (runtime.Services.Get<PlayStats>() is not null)
             return;
         var path = PathOf(runtime);
+        var stats = new PlayStats(path, runtime.Log);
+        runtime.Services.Register(stats);
+        if (path is null)
+            return;
+        stats.IsRead = false;
         var log = runtime.Log;
-        runtime.Services.Register(new PendingRead(Task.Run(() => Load(path, log, TimeProvider.System))));
+        BackgroundWork.Of(runtime).Run(() => Load(path, log, TimeProvider.System), (file, failure) => stats.TakeRead(runtime, file, failure));
     }
 
-    /// <summary>
-    /// The runtime's statistics (none in memory-only runs): the read <see cref="Prepare"/> started,
-    /// waited for only if it has not finished yet, else read now.
-    /// </summary>
+    /// <summary>The runtime's statistics (kept in memory only in runs without a data folder); the first call starts the read.</summary>
     public static PlayStats Of(Runtime runtime)
     {
-        if (runtime.Services.Get<PlayStats>() is { } known)
-            return known;
-        PlayStats stats;
-        if (runtime.Services.Get<PendingRead>() is { } pending)
-        {
-            stats = pending.Read.GetAwaiter().GetResult();
-            runtime.Services.Unregister(pending);
-        }
-        else
-        {
-            stats = Load(PathOf(runtime), runtime.Log, TimeProvider.System);
-        }
-        runtime.Services.Register(stats);
-        return stats;
+        Prepare(runtime);
+        return runtime.Services.Get<PlayStats>()!;
     }
 
     private static string? PathOf(Runtime runtime) =>
         runtime.Store.FilePath is { } store && Path.GetDirectoryName(Path.GetFullPath(store)) is { } folder ? Path.Combine(folder, FileName) : null;
 
-    private sealed record PendingRead(Task<PlayStats> Read);
+    private void TakeRead(Runtime runtime, PlayStats? file, Exception? failure)
+    {
+        IsRead = true;
+        if (file is not null)
+        {
+            AddEarlier(file);
+        }
+        else
+        {
+            // Writing now would replace counts we never saw, so this run keeps its counts in memory.
+            _readFailed = true;
+            _log?.Error($"The statistics {_path} could not be read ({failure?.Message}); this run's counts are not saved.");
+        }
+        if (_saveAfterRead)
+        {
+            _saveAfterRead = false;
+            Save(runtime);
+        }
+        var fileRead = FileRead;
+        FileRead = null;
+        fileRead?.Invoke();
+    }
+
+    // The file's counts come first, as the older ones: sums add up, bests take the larger, and the
+    // stars counted since the start follow the file's in the chart.
+    private void AddEarlier(PlayStats file)
+    {
+        HintsUsed = Saturating.Add(file.HintsUsed, HintsUsed);
+        ShufflesUsed = Saturating.Add(file.ShufflesUsed, ShufflesUsed);
+        foreach (var (index, earlier) in file.Levels)
+        {
+            if (!Levels.TryGetValue(index, out var l))
+            {
+                Levels[index] = earlier;
+                continue;
+            }
+            l.Won = Saturating.Add(earlier.Won, l.Won);
+            l.Lost = Saturating.Add(earlier.Lost, l.Lost);
+            l.BestTimeLeft = MathF.Max(earlier.BestTimeLeft, l.BestTimeLeft);
+            l.TotalTimeLeft += earlier.TotalTimeLeft;
+            l.BestStars = Math.Max(earlier.BestStars, l.BestStars);
+        }
+        var since = RecentStars.ToArray();
+        RecentStars.Clear();
+        foreach (var stars in file.RecentStars)
+            Recent(stars);
+        foreach (var stars in since)
+            Recent(stars);
+    }
 
     /// <summary>Reads the file at <paramref name="path"/>; missing, it gives empty statistics; unreadable, it is set aside and logged.</summary>
     public static PlayStats Load(string? path, Log? log, TimeProvider clock)
@@ -140,8 +188,13 @@ public sealed class PlayStats
     /// <summary>Writes the statistics on the thread pool; a save asked for while one is under way follows it.</summary>
     public void Save(Runtime runtime)
     {
-        if (_path is null)
+        if (_path is null || _readFailed)
             return;
+        if (!IsRead)
+        {
+            _saveAfterRead = true;
+            return;
+        }
         if (_writing)
         {
             _dirtyWhileWriting = true;

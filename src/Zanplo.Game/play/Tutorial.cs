@@ -7,7 +7,7 @@ using Zanplo.Game.Board;
 namespace Zanplo.Game.Play;
 
 /// <summary>
-/// The hand of the first level: it taps an object that would make a match, drags it in a low arc
+/// The hand of the first level: it presses on an object that would make a match, drags it in a low arc
 /// to the well's centre, jumps back and repeats, and follows the player's moves. Its fingertip
 /// touches the object's face towards the camera and the hand reaches in from that side, so it
 /// never covers what it points at. Stored as completed only when the first level's board is empty.
@@ -16,7 +16,7 @@ public sealed class Tutorial : Component
 {
     public const float GlideSpeed = 1f;
 
-    /// <summary>How far the fingertip stands back from the touched face along the hand, at the top of a tap.</summary>
+    /// <summary>How far the fingertip stands back from the touched face along the hand, at the top of a press.</summary>
     public const float TapLift = 0.12f;
 
     /// <summary>Of the 1 s rest, the last part in which the fingertip presses on the object.</summary>
@@ -30,7 +30,7 @@ public sealed class Tutorial : Component
     /// <summary>The hand's fingertip: placed on the point the hand touches.</summary>
     public SceneObject? hand;
 
-    /// <summary>The hand's drawn model under <see cref="hand"/>; the tap moves it along <see cref="reach"/>.</summary>
+    /// <summary>The hand's drawn model under <see cref="hand"/>; each press moves it along <see cref="reach"/>.</summary>
     public SceneObject? pointer;
 
     /// <summary>The world direction from the fingertip up the finger to the wrist: upwards and towards the camera.</summary>

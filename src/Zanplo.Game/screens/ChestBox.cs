@@ -9,7 +9,7 @@ namespace Zanplo.Game.Screens;
 /// <summary>
 /// A reward chest over a store counter: its bar runs towards the counter's share of the limit,
 /// its label reads "count/limit", and once the counter reaches the limit the full image shows and
-/// a tap opens the reward screen with amounts drawn from the chest's ranges. Nothing is paid and
+/// a click opens the reward screen with amounts drawn from the chest's ranges. Nothing is paid and
 /// no counter changes before the claim.
 /// </summary>
 public abstract class ChestBox : Component
@@ -73,7 +73,7 @@ public abstract class ChestBox : Component
     {
     }
 
-    /// <summary>A tap on the chest: opens the reward screen when the chest is full, else nothing.</summary>
+    /// <summary>Bound to the chest's button: a full chest opens its reward screen; a chest still filling ignores the click.</summary>
     public void Taped()
     {
         if (fullImage is not { ActiveInHierarchy: true } || rewardScreen is null)

@@ -98,7 +98,7 @@ public static class ChestTiles
         // In Arabic the bars fill from the right.
         MirrorParts(track, [.. new[] { second, bar }.OfType<Image>()]);
 
-        // Full: a light behind the chest and a badge over it, pulsing to ask for the tap.
+        // Full: a light behind the chest and a badge over it, pulsing to ask for a click.
         var full = Fill(tile.Owner, "Full").Owner;
         var badge = Box(full, "Badge", new Vector2(0.5f, 0), new Vector2(0, -22), new Vector2(300, 70));
         Paint(badge, Green, 35, 8).Outline = 5;

@@ -47,8 +47,8 @@ public sealed class GIFImage : Component
 }
 
 /// <summary>
-/// Makes a dialog taller while it carries a promotion banner (1270 units) and shorter while it
-/// does not (500), never taller than the canvas leaves room for; the width is left alone.
+/// Sizes a dialog to its content: 1270 units tall with a promotion banner showing, 500 without,
+/// and never more than the canvas has room for; only the height changes.
 /// </summary>
 public sealed class AdWorkaround : Component
 {

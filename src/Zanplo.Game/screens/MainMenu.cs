@@ -63,7 +63,7 @@ public sealed class MainMenu : Component
         if (levelNumber is not null)
             levelNumber.Text = free ? MenuTexts.Menu.FreeModeBadge : (currentLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
         if (levelCaption is not null)
-            GameText.Set(levelCaption, free ? MenuTexts.Menu.FreeMode : MenuTexts.Menu.NextLevel);
+            GameText.Set(levelCaption, free ? GameStrings.FreeMode : MenuTexts.Menu.NextLevel);
         freeModeToggle?.SetWithoutNotify(free);
     }
 

@@ -107,7 +107,7 @@ public static class MainMenuLayout
     private static Toggle FreeModeRow(SceneObject parent, float y)
     {
         var free = Box(parent, "FreeMode", new Vector2(0.5f, 0), new Vector2(200, y), new Vector2(440, 90));
-        var caption = Text(RectTransform.AddChild(free.Owner, "Caption").Stretch(0, 0, 150, 40), MenuTexts.Menu.FreeMode, 40, Ink, bold: true, HorizontalAlignment.Left);
+        var caption = Text(RectTransform.AddChild(free.Owner, "Caption").Stretch(0, 0, 150, 40), GameStrings.FreeMode, 40, Ink, bold: true, HorizontalAlignment.Left);
         var detail = Text(RectTransform.AddChild(free.Owner, "Detail").Stretch(0, 50, 150, 0), MenuTexts.Menu.FreeModeDetail, 26, Soft, align: HorizontalAlignment.Left);
         // In a small window the legible floor would wrap the subtitle into the title; the title alone still says it all.
         detail.DropsWhenCramped = true;
@@ -115,7 +115,7 @@ public static class MainMenuLayout
         var trackImage = Paint(track, Track, 38);
         var knob = Box(track.Owner, "Knob", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(60, 60));
         Paint(knob, Color.White, 30, 5);
-        // The whole row is the switch, so a tap on its words flips it too.
+        // The whole row is the switch, so a click on its words flips it too.
         var toggle = free.Owner.AddComponent<Toggle>();
         track.Owner.AddComponent<SwitchLook>(s =>
         {
@@ -184,7 +184,7 @@ public sealed class MenuArrangement : Component
 
     protected override void OnShown()
     {
-        // What must stay in the window whatever the interface scale; the sheet bleeds past the bottom edge by design.
+        // What must stay in the window whatever the interface scale; the sheet bleeds past the bottom edge on purpose.
         foreach (var part in new[] { leftCard, rightCard, coins, hints, settingsButton, title, levelGroup, chestGroup })
         {
             if (part is not null)

@@ -43,23 +43,4 @@ public static class MenuPanels
             PromotionBanner.Build(card.Owner, canvas, placement, new Vector2(0.5f, 1), new Vector2(0, 210), new Vector2(760, 190));
         return new Dialog(root, yes, no);
     }
-
-    // A picture icon (the star) keeps its own colours; a glyph takes the panel's colour.
-    private static SceneObject Notice(SceneObject canvas, string name, string title, string message, string icon, string close, Color colour,
-        bool picture = false)
-    {
-        var root = Fill(canvas, name).Owner;
-        root.SetActive(false);
-        Backdrop(root, "Backdrop");
-        var card = Card(root, new Vector2(860, 900));
-        Ribbon(card, title, colour);
-        var badge = Box(card.Owner, "Badge", new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(220, 220));
-        Paint(badge, colour.WithAlpha(0.14f), 110);
-        Icon(badge.Owner, icon, Centre, Vector2.Zero, 130, picture ? Color.White : colour);
-        Text(Box(card.Owner, "Message", new Vector2(0.5f, 0), new Vector2(0, 400), new Vector2(740, 220)), message, 40, Soft);
-        var button = PillButton(card.Owner, "CloseButton", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(420, 140), colour, close, "close", 52);
-        button.IsCancel = true;
-        button.Clicked += () => root.SetActive(false);
-        return root;
-    }
 }

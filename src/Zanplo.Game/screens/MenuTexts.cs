@@ -18,7 +18,6 @@ public static class MenuTexts
         public const string Title = "Zanplo";
         public const string NextLevel = "Next level";
         public const string Play = "Play";
-        public const string FreeMode = "Free Mode";
         public const string FreeModeDetail = "No clock, any board";
         public const string FreeModeBadge = "∞";
         public const string Shop = "Shop";

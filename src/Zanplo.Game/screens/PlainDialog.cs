@@ -1,6 +1,6 @@
 using System.Numerics;
-using Zanplo.Engine.Rendering;
 using Zanplo.Engine;
+using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using static Zanplo.Game.Screens.ScreenKit;

@@ -13,7 +13,7 @@ public sealed class SceneLoader : Component
 {
     public const string ResourceName = "SceneLoader";
 
-    /// <summary>The name of the scene that the next loader object loads; empty at start. Kept per runtime.</summary>
+    /// <summary>Which scene the next loader object will load (empty until something asks for one); one per runtime.</summary>
     public static string sceneToLoad
     {
         get => Runtime.Current.Services.Get<NextScene>()?.Name ?? "";

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zanplo.Engine;
 using Zanplo.Engine.Input;
-using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Services;

@@ -9,16 +9,17 @@ namespace Zanplo.Game.Screens;
 
 /// <summary>
 /// The start scene's screen: it creates the advertising manager at once, fills its bar over
-/// <see cref="targetTime"/>, and 2 s after its start leaves for "Main". It leaves when the
+/// <see cref="targetTime"/>, and 2 s after its start leaves for <see cref="nextScene"/> ("Main"). It leaves when the
 /// manager's loading-done notification fires, and at the same moment when it does not (the
 /// switch off, the notification spent, the advertising layer failing), so a run never hangs here.
 /// </summary>
 public sealed class SplashScreen : Component
 {
-    public const string NextScene = "Main";
-
     /// <summary>Seconds after the start at which the splash leaves, whatever the bar or the advertising layer do.</summary>
     public const float LeaveAfter = 2f;
+
+    /// <summary>The scene the splash leaves for, set by the scene that holds it.</summary>
+    public string nextScene = "";
 
     public float targetTime;
     public float spentTime;
@@ -53,7 +54,7 @@ public sealed class SplashScreen : Component
         _left = true;
         var ads = _ads!;
         ads.OnLoadingInterstitialDidFinishOrFail -= Leave;
-        SceneLoader.LoadScene(NextScene);
+        SceneLoader.LoadScene(nextScene);
         try
         {
             ads.RequestRewardedAd();

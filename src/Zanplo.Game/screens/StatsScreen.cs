@@ -39,6 +39,12 @@ public sealed class StatsScreen : Component
     protected override void OnShown()
     {
         var stats = PlayStats.Of(Runtime);
+        if (!stats.IsRead)
+        {
+            // Shown before the file's counts arrived: fill in again once they have.
+            stats.FileRead -= RefillWhenRead;
+            stats.FileRead += RefillWhenRead;
+        }
         Show(wonLabel, stats.TotalWon);
         Show(lostLabel, stats.TotalLost);
         Show(hintsLabel, stats.HintsUsed);
@@ -68,6 +74,12 @@ public sealed class StatsScreen : Component
                 rows[r][c].Text = texts[c];
         }
         emptyLabel?.Owner.SetActive(stats.Levels.Count == 0);
+    }
+
+    private void RefillWhenRead()
+    {
+        if (!IsDestroyed && Owner.ActiveInHierarchy)
+            OnShown();
     }
 
     private static void Show(Label? label, int value)

@@ -8,8 +8,8 @@ using Zanplo.Game.Services;
 namespace Zanplo.Game.Screens;
 
 /// <summary>
-/// Asks the game's web server once per run which version is current ("get_version.php"), so the
-/// menu can offer an update. While the server cannot be reached it asks again on real time
+/// Once per run, fetches the current version number from the game's web server ("get_version.php"),
+/// so the menu can offer an update. While the server cannot be reached it asks again on real time
 /// (pausing does not hold it), 3 s after the first failure and twice as long after each next one,
 /// up to 5 minutes; a refusal (4xx), a reply over 64 bytes, no configured server or the game run
 /// offline end the check for the run. Made on first use and kept across scene loads.

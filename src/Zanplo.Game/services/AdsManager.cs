@@ -18,11 +18,11 @@ public delegate void RewardedAdEvent(RewardedAdResult result, string message);
 public delegate void InterstitialDidFinishOrFail();
 
 /// <summary>
-/// The single point through which the game shows rewarded videos. It keeps one video loaded
-/// ahead of need and hands each showing's outcome to that showing's caller: a watched video
-/// reports <see cref="RewardedAdResult.Finished"/> and then <see cref="RewardedAdResult.Skipped"/>,
-/// so callers grant rewards on Finished alone. It also holds the splash screen's loading-done
-/// notification.
+/// Every rewarded video the game plays goes through here. One video is always being loaded before
+/// anyone asks for it, and each caller hears only about its own showing. A video watched to the end
+/// sends <see cref="RewardedAdResult.Finished"/> followed by <see cref="RewardedAdResult.Skipped"/>,
+/// which is why a reward must hang on Finished and nothing else. The splash screen's
+/// loading-done notification lives here too.
 /// </summary>
 /// <remarks>
 /// Each show is tracked by the video it showed: events from an older or replaced video reach

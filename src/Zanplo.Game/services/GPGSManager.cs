@@ -35,7 +35,7 @@ public sealed partial class GPGSManager : Component
     public ScoreItem[] socialScoreItems = [];
     public bool isSocial;
 
-    /// <summary>The player declined the sign-in or signed out; mirrors the key "userHasDenied".</summary>
+    /// <summary>True after the player turned the sign-in down or signed out, so we stop asking; stored as "userHasDenied".</summary>
     public static bool userHasDenied
     {
         get => State.UserHasDenied;
@@ -173,7 +173,7 @@ public sealed partial class GPGSManager : Component
             }
         }, playerAsked);
 
-    /// <summary>The panel's sign-in button: clears the refusal and signs in with the dialog.</summary>
+    /// <summary>Bound to the sign-in button on the panel: forgets an earlier refusal and opens the sign-in dialog.</summary>
     public void SignInButton()
     {
         userHasDenied = false;
@@ -212,8 +212,8 @@ public sealed partial class GPGSManager : Component
     }
 
     /// <summary>
-    /// Posts a won level: stars to the main leaderboard, then the level number to the levels leaderboard, and
-    /// the level to the progress server (not waited for). <paramref name="response"/> hears true only when both
+    /// Posts a won level: stars to the main leaderboard, then the reached level to the levels board, and
+    /// also to the progress server without waiting for it. <paramref name="response"/> hears true only when both
     /// leaderboard posts succeeded; false at once when nobody is signed in.
     /// </summary>
     public static void PostScore(int score, int level, ServerResponse response)
@@ -281,7 +281,7 @@ public sealed partial class GPGSManager : Component
     {
         if (game.currentLevelIndex >= level)
             return;
-        // The store is not written here: the raised index is stored when the next level ends.
+        // Memory only: the next level end saves the index along with everything else it writes.
         game.currentLevelIndex = level - 1;
         Runtime.Current.FindComponent<MainMenu>(includeInactive: true)?.Refresh();
     }

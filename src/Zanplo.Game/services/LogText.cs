@@ -27,7 +27,8 @@ internal static class LogText
             Failure(log, response);
             return false;
         }
-        // A reply ("No ad", "Success") is ordinary play, logged as an error by design.
+        // Reply bodies ("No ad", "Success") are kept at the error level, so a log filtered to errors
+        // still shows what the servers answered; they go to the file only, being ordinary play.
         log.Error(Clean(response.Text), LogEcho.FileOnly);
         return true;
     }

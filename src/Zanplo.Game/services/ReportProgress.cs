@@ -5,8 +5,7 @@ using Zanplo.Engine.Web;
 namespace Zanplo.Game.Services;
 
 /// <summary>
-/// The client of the game's progress server, which keeps per player the number of the level the
-/// player reached. Both operations send one request and return at once; the callback runs on the
+/// Talks to the game's progress server, which remembers for each player how far they got. Both operations send one request and return at once; the callback runs on the
 /// main thread when the request is done. Query values go out URL-encoded, so an identifier can
 /// never add a key or end the query; a write carries this device's bearer token.
 /// </summary>

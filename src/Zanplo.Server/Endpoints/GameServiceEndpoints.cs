@@ -1,6 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Routing;
-
 namespace Zanplo.Server.Endpoints;
 
 /// <summary>Sign-in ("api/auth/..."), leaderboards ("api/leaderboards/...") and profiles ("api/profiles/...").</summary>

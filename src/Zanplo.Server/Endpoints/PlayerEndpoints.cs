@@ -1,7 +1,4 @@
 using System.Text.Json.Serialization;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 using Zanplo.Server.Hosting;
 using Zanplo.Server.Security;
 using Zanplo.Server.Storage;

@@ -1,6 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 using Zanplo.Server.Security;
 using Zanplo.Server.Storage;
 using static Zanplo.Server.Security.PromotionRules;

@@ -1,6 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 using Zanplo.Server.Security;
 
 namespace Zanplo.Server.Endpoints;

@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Logging;
-
 namespace Zanplo.Server.Hosting;
 
 /// <summary>Hands an embedded server's warnings and errors to its host as single lines.</summary>

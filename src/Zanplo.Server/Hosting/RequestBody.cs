@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Http;
-
 namespace Zanplo.Server.Hosting;
 
 internal static class RequestBody

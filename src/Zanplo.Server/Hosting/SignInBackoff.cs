@@ -5,7 +5,7 @@ namespace Zanplo.Server.Hosting;
 /// <summary>
 /// Password tries per key ("name:KEY" for the name tried, whether an account has it or not, and
 /// "address:ADDRESS"): a few wrong ones are free, then each one more doubles the wait before the next try
-/// is even looked at, up to <see cref="LongestWait"/>. A right password clears its keys. Every try counts as
+/// is even looked at, up to <see cref="MemorySignInBackoff.LongestWait"/>. A right password clears its keys. Every try counts as
 /// wrong until it proved right, so tries sent all at once cannot slip in between.
 /// </summary>
 internal interface ISignInBackoff

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Microsoft.AspNetCore.Http;
 
 namespace Zanplo.Server.Security;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zanplo.Engine.Physics;
 
 namespace Zanplo.Engine.Tests.Physics;
 

@@ -1,5 +1,4 @@
 using Zanplo.Engine.Rendering;
-using Zanplo.Engine.Scenes;
 
 namespace Zanplo.Engine.Tests.Rendering;
 

@@ -1,5 +1,4 @@
 using Zanplo.Engine.Hosting;
-using Zanplo.Engine.Scenes;
 
 namespace Zanplo.Engine.Tests.Scenes;
 

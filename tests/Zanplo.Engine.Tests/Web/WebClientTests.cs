@@ -1,6 +1,6 @@
-using HttpStatusCode = System.Net.HttpStatusCode;
 using System.Web;
 using Zanplo.Engine.Web;
+using HttpStatusCode = System.Net.HttpStatusCode;
 
 namespace Zanplo.Engine.Tests.Web;
 

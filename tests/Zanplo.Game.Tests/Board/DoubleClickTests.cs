@@ -1,8 +1,8 @@
 using System.Numerics;
 using Zanplo.Engine.Scenes;
+using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
 using Zanplo.Game.Play;
-using Zanplo.Engine.UI;
 using Zanplo.Game.Tests.BoardPlay;
 using Zanplo.Game.Tests.Screens;
 

@@ -3,7 +3,6 @@ using Zanplo.Engine;
 using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Physics;
 using Zanplo.Engine.Rendering;
-using Zanplo.Engine.Scenes;
 using Zanplo.Game.Content;
 
 namespace Zanplo.Game.Tests.Content;

@@ -94,8 +94,8 @@ public class HintShuffleTests
 
         if (twinComesFirst)
         {
-            // The twin matches at once, and the object that was in the well is taken again into the
-            // emptied left place, where it keeps the well busy until the pair is gone.
+            // The twin matches straight away and empties the well; the hint then hands in the old
+            // object, which sits on the left and holds the well until the matched pair has sunk.
             Assert.Equal([inWell], level.Well.objects);
         }
         Assert.True(level.Host.RunUntil(() => inWell.IsDestroyed && twin.IsDestroyed, 180));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zanplo.Engine.Scenes;
 using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Tests.Play;
 
@@ -150,8 +151,8 @@ public class LevelSetupTests
     public void FreeModeLabelsTheLevelFromTheStringTableAndHidesTheTimer()
     {
         using var level = new LevelFixture(seed: 4);
-        level.Runtime.Localization.AddEntries(GameManager.StringTable, "en",
-            new Dictionary<string, string> { [GameManager.FreeModeEntry] = "Free play" });
+        level.Runtime.Localization.AddEntries(GameStrings.Table, "en",
+            new Dictionary<string, string> { [GameStrings.FreeMode] = "Free play" });
         level.LevelLabel.Text = "before";
         level.Game.currentLevelIndex = 7;
         level.Game.SetFreeMode(true);

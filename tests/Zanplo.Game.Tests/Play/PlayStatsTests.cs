@@ -1,5 +1,7 @@
 using System.Globalization;
+using Zanplo.Engine;
 using Zanplo.Engine.Diagnostics;
+using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Storage;
 using Zanplo.Engine.Tests.Storage;
 using Zanplo.Engine.UI;
@@ -149,6 +151,50 @@ public class PlayStatsTests
     }
 
     [Fact]
+    public void WhatIsCountedBeforeTheFileIsReadIsAddedToItAndSavedOnlyOnceItIsIn()
+    {
+        var folder = Folder();
+        try
+        {
+            var path = Path.Combine(folder, PlayStats.FileName);
+            var earlier = PlayStats.Load(null, null, TimeProvider.System);
+            earlier.RecordWin(3, 20f, 12);
+            earlier.RecordWin(5, 8f, 4);
+            earlier.RecordHint();
+            File.WriteAllBytes(path, earlier.ToJson());
+            using var host = new HeadlessHost(new RuntimeOptions { CaptureLog = true, Seed = 1, DataDirectory = folder });
+
+            // No frame has run, so the read's completion cannot have arrived yet.
+            var stats = PlayStats.Of(host.Runtime);
+            Assert.False(stats.IsRead);
+            stats.RecordWin(3, 30f, 9);
+            stats.RecordLoss(7);
+            stats.RecordHint();
+            stats.Save(host.Runtime);
+            var fileRead = 0;
+            stats.FileRead += () => fileRead++;
+            Assert.Equal(earlier.ToJson(), File.ReadAllBytes(path));
+
+            host.StepWithWeb(3);
+
+            Assert.Equal(1, fileRead);
+            var back = PlayStats.Load(path, null, TimeProvider.System);
+            foreach (var s in new[] { stats, back })
+            {
+                Assert.Equal((2, 0, 30f, 25f, 12), (s.Levels[3].Won, s.Levels[3].Lost, s.Levels[3].BestTimeLeft, s.Levels[3].AverageTimeLeft, s.Levels[3].BestStars));
+                Assert.Equal(1, s.Levels[5].Won);
+                Assert.Equal(1, s.Levels[7].Lost);
+                Assert.Equal(2, s.HintsUsed);
+                Assert.Equal([12, 4, 9, 0], s.RecentStars);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AWonAndALostLevelAreKeptBesideTheStoreAndShownOnTheStatisticsScreen()
     {
         var folder = Folder();
@@ -171,6 +217,8 @@ public class PlayStatsTests
             Assert.True(File.Exists(Path.Combine(folder, PlayStats.FileName)));
 
             using var next = new MainSceneFixture(dataDirectory: folder);
+            // The file is read on the thread pool; the panel shows what it held from the frame it arrives.
+            next.Host.StepWithWeb();
             next.Tap(next.ButtonOn("MainMenu", "SettingsButton"));
             next.Tap(next.ButtonOn("Settings", "StatisticsButton"));
             Assert.Equal("1", next.OnPath<Label>("Statistics", "Won", "Count").Text);

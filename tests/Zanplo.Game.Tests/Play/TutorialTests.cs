@@ -1,8 +1,8 @@
 using System.Numerics;
+using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Game.Board;
 using Zanplo.Game.Play;
-using Zanplo.Engine.Rendering;
 using Zanplo.Game.Tests.Screens;
 
 namespace Zanplo.Game.Tests.Play;

@@ -1,4 +1,3 @@
-using Zanplo.Engine.UI;
 using Zanplo.Game.Play;
 using Zanplo.Game.Services;
 

@@ -11,8 +11,8 @@ namespace Zanplo.Game.Tests.Screens;
 
 /// <summary>
 /// The real scene "Main" in a headless 540 x 960 window with the interface installed, played
-/// through the scripted pointer and keys as a player would: a tap presses a button's middle on
-/// one frame and lets go on the next.
+/// through the scripted pointer and keys as a player would: a tap is a click, the mouse pressed
+/// on a button's middle in one frame and let go in the next.
 /// </summary>
 internal sealed class MainSceneFixture : IDisposable
 {

@@ -5,8 +5,8 @@ using System.Text.Json;
 using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Tests.Storage;
-using Zanplo.Game.Play;
 using Zanplo.Engine.Text;
+using Zanplo.Game.Play;
 using Zanplo.Game.Screens;
 using Zanplo.Game.Services;
 

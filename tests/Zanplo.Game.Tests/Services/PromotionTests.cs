@@ -1,5 +1,4 @@
 using System.Net;
-using WebClient = Zanplo.Engine.Web.WebClient;
 using System.Numerics;
 using System.Text;
 using Quorvo;
@@ -14,6 +13,7 @@ using Zanplo.Engine.Web;
 using Zanplo.Game.Screens;
 using Zanplo.Server.Hosting;
 using Zanplo.Server.Storage;
+using WebClient = Zanplo.Engine.Web.WebClient;
 
 namespace Zanplo.Game.Tests.Services;
 

@@ -1,9 +1,9 @@
-using HttpStatusCode = System.Net.HttpStatusCode;
 using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Tests.Storage;
 using Zanplo.Engine.Web;
 using Zanplo.Game.Services;
+using HttpStatusCode = System.Net.HttpStatusCode;
 
 namespace Zanplo.Game.Tests.Services;
 

@@ -1,7 +1,6 @@
 using System.Net;
 using Zanplo.Engine;
 using Zanplo.Engine.Hosting;
-using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Play;
 using Zanplo.Game.Screens;

@@ -1,5 +1,5 @@
-using Zanplo.Engine;
 using Zanplo.Desktop.Rendering.Checks;
+using Zanplo.Engine;
 
 namespace Zanplo.Desktop;
 

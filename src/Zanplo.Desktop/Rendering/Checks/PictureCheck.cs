@@ -4,9 +4,9 @@ using Raylib_cs;
 using Zanplo.Engine.Pictures;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
+using static Zanplo.Game.Screens.ScreenKit;
 using Color = Zanplo.Engine.Rendering.Color;
 using Image = Zanplo.Engine.UI.Image;
-using static Zanplo.Game.Screens.ScreenKit;
 
 namespace Zanplo.Desktop.Rendering.Checks;
 

@@ -3,9 +3,9 @@ using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Text;
 using Zanplo.Engine.UI;
+using static Zanplo.Game.Screens.ScreenKit;
 using Color = Zanplo.Engine.Rendering.Color;
 using Image = Zanplo.Engine.UI.Image;
-using static Zanplo.Game.Screens.ScreenKit;
 
 namespace Zanplo.Desktop.Rendering.Checks;
 

@@ -6,7 +6,7 @@ namespace Quorvo;
 
 /// <summary>
 /// A promotion banner: hidden until its handler has an ad ready, then shown, with the impression
-/// reported the first time that ad is on screen; a tap reports a click and opens the ad's https
+/// reported the first time that ad is on screen; a click on it is reported and opens the ad's https
 /// link. Hidden again, it lets go of the picture (which its handler owns and releases) and asks
 /// for a fresh ad for next time.
 /// </summary>
@@ -64,7 +64,7 @@ public sealed class NativeAd : Component
     public IEnumerator ReportClick() =>
         _handler is { } handler ? handler.Report("click", publisherID, _proCode) : Empty();
 
-    /// <summary>The tap: only a shown banner reports a click, and only an https link is opened.</summary>
+    /// <summary>A click on the banner: only a shown banner reports it, and only an https link is opened.</summary>
     public void Tap()
     {
         if (!IsShowing)

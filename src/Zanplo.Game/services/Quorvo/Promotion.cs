@@ -99,7 +99,7 @@ public static class PromotionLimits
         MaxFrames = 1,
     };
 
-    /// <summary>A link a tap may open: absolute https, a host, no user part, at most 2,000 characters.</summary>
+    /// <summary>A link a click may open: absolute https, a host, no user part, at most 2,000 characters.</summary>
     public static bool IsSafeLink(string? url) =>
         url is { Length: > 0 and <= MaxLinkLength }
         && Uri.TryCreate(url, UriKind.Absolute, out var uri)
