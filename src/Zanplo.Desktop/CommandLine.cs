@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zanplo.Engine.Diagnostics;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Desktop;
 

@@ -2,13 +2,14 @@ using Zanplo.Desktop.Audio;
 using Zanplo.Engine;
 using Zanplo.Engine.Audio;
 using Zanplo.Engine.Hosting;
-using Zanplo.Engine.Storage;
 using Zanplo.Engine.Platform;
+using Zanplo.Engine.Storage;
 using Zanplo.Engine.UI;
 using Zanplo.Game;
 using Zanplo.Game.Autoplay;
 using Zanplo.Game.Content;
 using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Desktop;
 

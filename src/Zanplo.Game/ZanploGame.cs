@@ -1,8 +1,11 @@
 using Zanplo.Engine;
 using Zanplo.Engine.Physics;
-using Zanplo.Game.Content;
+using Zanplo.Game.Content.Scenes;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Loading;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game;
 

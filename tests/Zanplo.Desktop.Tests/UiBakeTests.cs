@@ -1,9 +1,10 @@
 using System.Globalization;
 using StbImageSharp;
-using Zanplo.Engine.Text;
-using Zanplo.Game.Screens;
 using Zanplo.Desktop.Fonts;
 using Zanplo.Desktop.Rendering;
+using Zanplo.Engine.Text;
+using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Desktop.Tests;
 

@@ -29,7 +29,7 @@ internal sealed class LevelFixture : IDisposable
         Game = GameManager.Instance!;
         Well = Runtime.FindComponent<Well>()!;
         // The game makes its audio manager with the scene; its first frame reads the settings.
-        _ = Zanplo.Game.Screens.AudioManager.Instance;
+        _ = Zanplo.Game.Screens.Sound.AudioManager.Instance;
         Host.Step();
     }
 

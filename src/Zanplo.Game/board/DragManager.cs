@@ -8,6 +8,7 @@ using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Timing;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Game.Board;
 

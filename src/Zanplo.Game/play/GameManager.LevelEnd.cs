@@ -1,7 +1,8 @@
 using System.Collections;
 using Zanplo.Engine.Timing;
 using Zanplo.Game.Board;
-using Zanplo.Game.Screens;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens.Coins;
 using Zanplo.Game.Services;
 
 namespace Zanplo.Game.Play;
@@ -10,7 +11,7 @@ namespace Zanplo.Game.Play;
 // shows the failed screen.
 public sealed partial class GameManager
 {
-    public const int StarCap = 1000;
+    public const int StarCap = StoreLimits.MaxTotalStars;
 
     private int _playedLevel;
     private float _timeLeftAtWin;

@@ -4,6 +4,8 @@ using System.Numerics;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Timing;
 using Zanplo.Game.Board;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game.Play;
 
@@ -140,12 +142,12 @@ public sealed partial class GameManager
             Runtime.Localization.GetLocalizedStringAsync(StringTable, FreeModeEntry, text =>
             {
                 if (playLevelLabel is not null)
-                    Screens.GameText.Bind(playLevelLabel, FreeModeEntry).Show(text, locale);
+                    GameText.Bind(playLevelLabel, FreeModeEntry).Show(text, locale);
             });
         }
         else if (playLevelLabel is not null)
         {
-            Screens.GameText.Set(playLevelLabel, Screens.GameStrings.LevelNumber, currentLevelIndex + 1);
+            GameText.Set(playLevelLabel, GameStrings.LevelNumber, currentLevelIndex + 1);
         }
     }
 

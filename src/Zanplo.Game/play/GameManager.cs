@@ -4,6 +4,8 @@ using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Timing;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens.Texts;
 using Zanplo.Game.Services;
 
 namespace Zanplo.Game.Play;
@@ -13,7 +15,7 @@ namespace Zanplo.Game.Play;
 /// the countdown), starts levels, runs the once-a-second countdown, decides win and loss and
 /// drives the level's labels and bars. Reached through <see cref="Instance"/>.
 /// </summary>
-public sealed partial class GameManager : Component
+public sealed partial class GameManager : Component, ILevelProgress
 {
     public const string GlobalTimerName = "GlobalTimer";
     public const string SecondDownName = "SecondDown";
@@ -76,6 +78,7 @@ public sealed partial class GameManager : Component
     protected override void OnCreated()
     {
         Runtime.Services.Register(this);
+        Runtime.Services.Register<ILevelProgress>(this);
         hint.Bind(this);
         shuffle.Bind(this);
         if (clearData)
@@ -92,6 +95,16 @@ public sealed partial class GameManager : Component
     protected override void OnDestroyed()
     {
         Owner.Runtime?.Services.Unregister(this);
+        Owner.Runtime?.Services.Unregister<ILevelProgress>(this);
+    }
+
+    public void RaiseLevel(int levelNumber)
+    {
+        if (currentLevelIndex >= levelNumber)
+            return;
+        currentLevelIndex = levelNumber - 1;
+        // The menu shows the new level at once, hidden or not.
+        Runtime.FindComponent<IShowsNextLevel>(includeInactive: true)?.Refresh();
     }
 
     protected override void Update()
@@ -115,22 +128,22 @@ public sealed partial class GameManager : Component
         if (currentLevelIndex == 0)
         {
             failRewardedButton.Interactable = false;
-            ShowFailReason(Screens.LevelTexts.NoExtraTimeInLevelOne);
+            ShowFailReason(LevelTexts.NoExtraTimeInLevelOne);
             return;
         }
         failRewardedButton.Interactable = AdsManager.Instance.IsRewardedAdAvailable;
         if (failRewardedButton.Interactable)
             failRewardedText?.Owner.SetActive(false);
         else
-            ShowFailReason(Screens.LevelTexts.NoVideo);
+            ShowFailReason(LevelTexts.NoVideo);
     }
 
     private void ShowFailReason(string text)
     {
         if (failRewardedText is null)
             return;
-        if (failRewardedText.GetComponent<Screens.LocalizedText>()?.entry != text)
-            Screens.GameText.Set(failRewardedText, text);
+        if (failRewardedText.GetComponent<LocalizedText>()?.entry != text)
+            GameText.Set(failRewardedText, text);
         failRewardedText.Owner.SetActive(true);
     }
 

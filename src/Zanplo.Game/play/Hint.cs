@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zanplo.Engine;
 using Zanplo.Engine.UI;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Game.Play;
 

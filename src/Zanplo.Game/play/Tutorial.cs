@@ -3,6 +3,7 @@ using System.Numerics;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Game.Board;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Game.Play;
 

@@ -3,6 +3,7 @@ using Zanplo.Engine;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Game.Screens;
 

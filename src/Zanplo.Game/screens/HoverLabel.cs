@@ -5,7 +5,9 @@ using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
 using Zanplo.Game.Content;
 using Zanplo.Game.Play;
-using static Zanplo.Game.Screens.ScreenKit;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens.Texts;
+using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Screens;
 

@@ -1,9 +1,11 @@
 using System.Numerics;
-using Zanplo.Engine.Rendering;
 using Zanplo.Engine;
+using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
-using static Zanplo.Game.Screens.ScreenKit;
+using Zanplo.Game.Screens.Texts;
+using Zanplo.Game.Screens.Updates;
+using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Screens;
 
@@ -28,6 +30,10 @@ public sealed class PlainDialog : Component
     public float cardPadding = 330;
 
     /// <summary>Shows <paramref name="message"/>; <paramref name="onDialogClose"/> (or nothing) runs when the player closes it.</summary>
+    /// <summary>Shows the update offer; its button opens the configured download page.</summary>
+    public static void OfferUpdate() =>
+        ShowMessage(LevelTexts.NewVersionReady, VersionManager.OpenDownloadPage, MenuTexts.Update.Confirm);
+
     public static PlainDialog? ShowMessage(string message, Action? onDialogClose) => ShowMessage(message, onDialogClose, null);
 
     /// <summary>As <see cref="ShowMessage(string, Action?)"/>, with the button saying <paramref name="button"/>.</summary>

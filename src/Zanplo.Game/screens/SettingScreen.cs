@@ -4,6 +4,9 @@ using Zanplo.Engine.Storage;
 using Zanplo.Engine.Threading;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens.Sound;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game.Screens;
 

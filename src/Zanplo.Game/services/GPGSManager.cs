@@ -2,8 +2,9 @@ using Zanplo.Engine;
 using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
-using Zanplo.Game.Play;
-using Zanplo.Game.Screens;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens.Texts;
+using Zanplo.Game.Services.Web;
 
 namespace Zanplo.Game.Services;
 
@@ -256,35 +257,27 @@ public sealed partial class GPGSManager : Component
                 runtime.Log.Error($"The server's level {level} is outside 1 to {MaxRestoredLevel}; it is ignored.");
             return;
         }
-        if (GameManager.Instance is not { } game)
+        if (runtime.Services.Get<ILevelProgress>() is not { } game)
             return;
         if (game.IsLevelUnderway)
         {
             State.PendingLevel = Math.Max(State.PendingLevel, level);
             return;
         }
-        Apply(game, level);
+        game.RaiseLevel(level);
     }
 
     /// <summary>The level controller's end of a level: a level restored meanwhile is applied now.</summary>
-    public static void LevelEnded(GameManager game)
+    public static void LevelEnded(ILevelProgress game)
     {
         var state = State;
         if (state.PendingLevel == 0)
             return;
         var level = state.PendingLevel;
         state.PendingLevel = 0;
-        Apply(game, level);
+        game.RaiseLevel(level);
     }
 
-    private static void Apply(GameManager game, int level)
-    {
-        if (game.currentLevelIndex >= level)
-            return;
-        // The store is not written here: the raised index is stored when the next level ends.
-        game.currentLevelIndex = level - 1;
-        Runtime.Current.FindComponent<MainMenu>(includeInactive: true)?.Refresh();
-    }
 
     private static void Deny()
     {

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Serialization;
 using Zanplo.Engine;
 using Zanplo.Engine.Web;
+using Zanplo.Game.Services.Web;
 
 namespace Zanplo.Game.Services;
 

@@ -4,6 +4,7 @@ using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Scenes;
 using Zanplo.Game.Content;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Sound;
 
 namespace Zanplo.Game.Tests.Audio;
 

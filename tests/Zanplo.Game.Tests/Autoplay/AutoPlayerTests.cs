@@ -8,6 +8,8 @@ using Zanplo.Game.Autoplay;
 using Zanplo.Game.Board;
 using Zanplo.Game.Content;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Tests.Autoplay;
 

@@ -4,6 +4,7 @@ using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Tests.Screens;
 
 namespace Zanplo.Game.Tests.BoardPlay;

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Zanplo.Engine.Scenes;
+using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
 using Zanplo.Game.Play;
-using Zanplo.Engine.UI;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Tests.BoardPlay;
 using Zanplo.Game.Tests.Screens;
 

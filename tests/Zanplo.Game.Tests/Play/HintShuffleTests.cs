@@ -1,6 +1,7 @@
 using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Game.Tests.Play;
 

@@ -1,4 +1,5 @@
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Game.Tests.Play;
 

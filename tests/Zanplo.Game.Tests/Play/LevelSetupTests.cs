@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zanplo.Engine.Scenes;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Game.Tests.Play;
 

@@ -1,5 +1,6 @@
 using Zanplo.Game.Play;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Sound;
 using Zanplo.Game.Services;
 
 namespace Zanplo.Game.Tests.Play;

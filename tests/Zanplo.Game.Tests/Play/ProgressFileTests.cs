@@ -2,6 +2,7 @@ using System.Text;
 using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.Storage;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Game.Tests.Play;
 

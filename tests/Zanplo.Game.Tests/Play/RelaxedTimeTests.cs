@@ -2,6 +2,7 @@ using System.Numerics;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Tests.Screens;
 
 namespace Zanplo.Game.Tests.Play;

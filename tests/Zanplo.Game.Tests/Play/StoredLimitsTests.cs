@@ -1,5 +1,7 @@
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Coins;
 
 namespace Zanplo.Game.Tests.Play;
 

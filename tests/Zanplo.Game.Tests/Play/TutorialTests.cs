@@ -1,8 +1,10 @@
 using System.Numerics;
+using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Game.Board;
 using Zanplo.Game.Play;
-using Zanplo.Engine.Rendering;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens;
 using Zanplo.Game.Tests.Screens;
 
 namespace Zanplo.Game.Tests.Play;

@@ -3,7 +3,9 @@ using Zanplo.Engine;
 using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Coins;
 
 namespace Zanplo.Game.Tests.Screens;
 

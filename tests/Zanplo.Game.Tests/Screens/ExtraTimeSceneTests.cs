@@ -1,5 +1,6 @@
 using Zanplo.Engine.UI;
 using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 using Zanplo.Game.Services;
 
 namespace Zanplo.Game.Tests.Screens;

@@ -4,7 +4,9 @@ using Zanplo.Engine.Text;
 using Zanplo.Game.Board;
 using Zanplo.Game.Content;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game.Tests.Screens;
 

@@ -5,6 +5,8 @@ using Zanplo.Engine.Rendering;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Tests.Screens;
 

@@ -4,7 +4,9 @@ using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Platform;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Content;
+using Zanplo.Game.Content.Scenes;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Tests.Screens;

@@ -3,9 +3,12 @@ using Zanplo.Engine.Platform;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Storage;
 using Zanplo.Engine.UI;
+using Zanplo.Game.Board;
 using Zanplo.Game.Content;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Sound;
 
 namespace Zanplo.Game.Tests.Screens;
 

@@ -1,4 +1,6 @@
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Tests.Screens;
 
@@ -54,7 +56,7 @@ public class SteadyPlayTests
         // The bars run up, the labels and the balance take their texts, the ornament is placed, and
         // the version check that the first showing made has its answer (no server: none).
         main.Host.RunSeconds(3);
-        Assert.True(main.Host.RunUntilWithWeb(() => Zanplo.Game.Screens.VersionManager.Instance.IsDone, 100));
+        Assert.True(main.Host.RunUntilWithWeb(() => Zanplo.Game.Screens.Updates.VersionManager.Instance.IsDone, 100));
         Assert.True(main.MenuShown);
 
         AssertSecondsAllocateAtMost(main, 0);

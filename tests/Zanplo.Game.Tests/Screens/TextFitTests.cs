@@ -1,7 +1,9 @@
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game.Tests.Screens;
 

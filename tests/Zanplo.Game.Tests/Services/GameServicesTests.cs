@@ -5,9 +5,11 @@ using System.Text.Json;
 using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Tests.Storage;
-using Zanplo.Game.Play;
 using Zanplo.Engine.Text;
+using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Texts;
 using Zanplo.Game.Services;
 
 namespace Zanplo.Game.Tests.Services;

@@ -5,7 +5,7 @@ using Zanplo.Engine.Text;
 using Zanplo.Engine.UI;
 using Color = Zanplo.Engine.Rendering.Color;
 using Image = Zanplo.Engine.UI.Image;
-using static Zanplo.Game.Screens.ScreenKit;
+using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Desktop.Rendering.Checks;
 
