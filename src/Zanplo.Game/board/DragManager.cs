@@ -177,7 +177,7 @@ public sealed class DragManager : Component
         objectLastPosition = dragger?.Position ?? _toDrag.Position;
         _sendOnRelease = mode == DragInputMode.Mouse && draggable is not null && draggable == _clicked
             && Time.Time - _clickTime <= DoubleClickTime && Vector2.Distance(pointer, _clickPoint) <= ClickSlop
-            && PlayerOptions.DoubleClickSends(Store);
+            && StoredSettings.DoubleClick.Read(Store);
         _pressPoint = pointer;
         startTime = Time.Time;
         StartRoutine(enablecollider(hit.Collider));

@@ -44,7 +44,7 @@ public sealed partial class GameManager
         StartTimer(SecondDownName, 1f, 1f, SecondDown);
 
         if (currentLevelIndex == 0)
-            tutorial?.SetActive(!Store.HasKey(StoreKeys.Tutorial));
+            tutorial?.SetActive(!StoredSettings.Tutorial.IsStored(Store));
     }
 
     /// <summary>Takes the left level off the board: its setup stops and its objects go, without counting as a win.</summary>
@@ -62,7 +62,7 @@ public sealed partial class GameManager
         lastNotedTime = Time.Time;
         shuffle.Reset();
         hint.Reset();
-        totalStars = StoreLimits.Count(Store, StoreKeys.TotalStars, max: StarCap);
+        totalStars = StoredSettings.TotalStars.Read(Store);
     }
 
     // Deletes the last level's objects, those still on their way to their first frame included.

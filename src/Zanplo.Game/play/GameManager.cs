@@ -74,6 +74,8 @@ public sealed partial class GameManager : Component, ILevelProgress
     public bool IsLevelUnderway { get; private set; }
 
     private bool _signInAsked;
+    private bool _storingLevel;
+    private Action? _takeUpStoredLevel;
 
     protected override void OnCreated()
     {
@@ -87,7 +89,9 @@ public sealed partial class GameManager : Component, ILevelProgress
             Store.Save();
         }
         SetLabel(currentStarsLabel, currentStars);
-        currentLevelIndex = StoreLimits.LevelIndex(Store);
+        currentLevelIndex = StoredSettings.CurrentLevelIndex.Read(Store);
+        _takeUpStoredLevel = TakeUpStoredLevel;
+        StoredSettings.CurrentLevelIndex.Watch(Store, _takeUpStoredLevel);
         StartTimer(GlobalTimerName, 0f, 1f, GlobalTimer);
         WarmUpSpawn();
     }
@@ -96,6 +100,19 @@ public sealed partial class GameManager : Component, ILevelProgress
     {
         Owner.Runtime?.Services.Unregister(this);
         Owner.Runtime?.Services.Unregister<ILevelProgress>(this);
+        if (_takeUpStoredLevel is not null && Owner.Runtime is { } runtime)
+            StoredSettings.CurrentLevelIndex.Unwatch(runtime.Store, _takeUpStoredLevel);
+    }
+
+    // Someone else (an import) wrote the stored level: between levels it is the next one to play,
+    // and the menu shows it at once.
+    private void TakeUpStoredLevel()
+    {
+        if (_storingLevel)
+            return;
+        if (!isPlaying)
+            currentLevelIndex = StoredSettings.CurrentLevelIndex.Read(Store);
+        Runtime.FindComponent<IShowsNextLevel>(includeInactive: true)?.Refresh();
     }
 
     public void RaiseLevel(int levelNumber)
@@ -169,7 +186,7 @@ public sealed partial class GameManager : Component, ILevelProgress
     {
         IsLevelUnderway = true;
         // The choice is read once per level, so changing it mid-level never moves a running clock.
-        _relaxedTime = _isFreeMode ? RelaxedTime.Normal : RelaxedTimes.Read(Store);
+        _relaxedTime = _isFreeMode ? RelaxedTime.Normal : StoredSettings.Countdown.Read(Store);
         timeLabel?.Owner.Parent?.SetActive(HasClock);
         StopRoutine(_setup);
         _setup = StartRoutine(CreateObjects());

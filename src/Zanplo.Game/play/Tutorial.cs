@@ -63,7 +63,7 @@ public sealed class Tutorial : Component
             }
             if (game.GetHintObjects() is null)
             {
-                Store.SetInt(StoreKeys.Tutorial, 1);
+                StoredSettings.Tutorial.Write(Store, 1);
                 Store.Save();
                 Owner.SetActive(false);
                 return;

@@ -48,14 +48,14 @@ public sealed class HintsInApp : Component
             errorDialog?.SetActive(true);
             return;
         }
-        var stored = StoreLimits.Count(Store, StoreKeys.Hints, StoreKeys.DefaultHints);
+        var stored = StoredSettings.Hints.Read(Store);
         // Coins are never taken for hints the count cannot hold: a pack that does not fit whole is not sold.
         if (stored > int.MaxValue - hints)
         {
             Log.Error($"A pack of {hints} hints does not fit beside the {stored} owned; nothing is bought.");
             return;
         }
-        Store.SetInt(StoreKeys.Hints, stored + hints);
+        StoredSettings.Hints.Write(Store, stored + hints);
         // The withdrawal's save persists the hints too; the balance was checked just above.
         CashBank.WithdrawCash(price);
         Owner.SetActive(false);

@@ -62,7 +62,7 @@ public sealed class HoverLabel : Component
         if (target is null)
             return;
         _rest += Time.DeltaTime;
-        if (!_named && _rest >= Delay && PlayerOptions.HoverNames(Store) && KindNames.EntryFor(target.id) is { } entry)
+        if (!_named && _rest >= Delay && StoredSettings.HoverNames.Read(Store) && KindNames.EntryFor(target.id) is { } entry)
         {
             _named = true;
             if (text is not null)

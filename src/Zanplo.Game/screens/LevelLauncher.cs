@@ -38,7 +38,7 @@ public sealed class LevelLauncher : Component
         if (!options.Bot && !AdsManager.Instance.HasRequested)
             AdsManager.Instance.RequestRewardedAd();
         if (options.Level is { } level)
-            game.currentLevelIndex = Math.Clamp(level, 0, StoreLimits.MaxLevelIndex);
+            game.currentLevelIndex = Math.Clamp(level, 0, StoredSettings.MaxLevelIndex);
         game.SetFreeMode(options.FreeMode);
         if (screens is null)
             game.StarGame();

@@ -20,9 +20,8 @@ public delegate void ServerResponse(bool success);
 /// </summary>
 public sealed partial class GPGSManager : Component
 {
-    public const string UserHasDeniedKey = StoreKeys.UserHasDenied;
     // The stored progress's own limit: a level past it could never be stored or played.
-    public const int MaxRestoredLevel = StoreLimits.MaxLevelIndex;
+    public const int MaxRestoredLevel = StoredSettings.MaxLevelIndex;
 
     public SceneObject? leaderboard;
     public SceneObject? leaderboardError;
@@ -58,7 +57,7 @@ public sealed partial class GPGSManager : Component
 
     public static bool isAuthenticated => Runtime.CurrentOrNull is { } runtime && GameServicesClient.Of(runtime).IsAuthenticated;
 
-    private static GameServicesState State => Runtime.Current.Services.GetOrAdd(() => new GameServicesState());
+    private static GameServicesState State => Runtime.Current.Services.GetOrAdd(Runtime.Current.Store, GameServicesState.Following);
 
     /// <summary>The client was activated in this panel's run (the level controller asked for the sign-in).</summary>
     internal bool ClientActive => Runtime.Services.Get<GameServicesState>() is { InitDone: true };
@@ -93,7 +92,7 @@ public sealed partial class GPGSManager : Component
         var runtime = Runtime.Current;
         var state = State;
         var client = Client;
-        userHasDenied = runtime.Store.GetInt(UserHasDeniedKey, 0) == 1;
+        userHasDenied = StoredSettings.UserHasDenied.Read(runtime.Store);
         if (!state.InitDone)
         {
             state.InitDone = true;
@@ -178,7 +177,7 @@ public sealed partial class GPGSManager : Component
     public void SignInButton()
     {
         userHasDenied = false;
-        Store.SetInt(UserHasDeniedKey, 0);
+        StoredSettings.UserHasDenied.Write(Store, false);
         Store.Save();
         PromptedSignIn(playerAsked: true);
     }
@@ -283,7 +282,7 @@ public sealed partial class GPGSManager : Component
     {
         var store = Runtime.Current.Store;
         userHasDenied = true;
-        store.SetInt(UserHasDeniedKey, 1);
+        StoredSettings.UserHasDenied.Write(store, true);
         store.Save();
     }
 

@@ -1,5 +1,4 @@
 using Zanplo.Game.Content;
-using Zanplo.Game.Play;
 using Zanplo.Game.Screens;
 using Zanplo.Game.Tests.Screens;
 

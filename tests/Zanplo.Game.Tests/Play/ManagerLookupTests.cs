@@ -1,5 +1,4 @@
 using Zanplo.Game.Play;
-using Zanplo.Game.Screens;
 using Zanplo.Game.Screens.Sound;
 using Zanplo.Game.Services;
 

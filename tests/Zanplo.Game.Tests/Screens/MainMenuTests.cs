@@ -1,7 +1,6 @@
 using Zanplo.Engine;
 using Zanplo.Engine.Input;
 using Zanplo.Engine.UI;
-using Zanplo.Game.Play;
 using Zanplo.Game.Screens;
 using Zanplo.Game.Screens.Updates;
 

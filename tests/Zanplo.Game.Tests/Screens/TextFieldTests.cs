@@ -49,7 +49,7 @@ public class TextFieldTests
     public void InArabicTheEmptyBoxSaysWhatItIsForInArabicAndArabicTypingIsShaped()
     {
         using var host = new HeadlessHost(new RuntimeOptions { CaptureLog = true });
-        host.Runtime.Store.SetString(Zanplo.Game.Play.Settings.StoreKeys.SelectedLocale, GameStrings.Arabic);
+        host.Runtime.Store.SetString(Zanplo.Game.Play.Settings.StoredSettings.SelectedLocale.Key, GameStrings.Arabic);
         GameStrings.Install(host.Runtime.Localization);
         LocaleSelector.SelectAtStartup(host.Runtime);
         host.Runtime.Scenes.Register("Fields", scene =>

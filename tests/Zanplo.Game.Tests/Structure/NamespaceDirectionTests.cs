@@ -105,7 +105,7 @@ public sealed partial class NamespaceDirectionTests
     [Fact]
     public void AReferenceUpwardIsReportedAndOneDownwardIsNot()
     {
-        var lowType = "Zanplo.Game.Play.Settings.StoreKeys";
+        var lowType = "Zanplo.Game.Play.Settings.StoredSettings";
         var highType = "Zanplo.Game.Screens.MainMenu";
 
         Assert.Equal([$"{lowType} -> {highType}"], Upward(new() { [lowType] = [highType] }));

@@ -3,7 +3,6 @@ using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
-using Zanplo.Game.Play;
 using Zanplo.Game.Screens;
 using Zanplo.Game.Screens.Kit;
 using Zanplo.Game.Screens.Updates;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.Storage;
-using Kind = Zanplo.Engine.Storage.KeyValueStore.ValueKind;
 
 namespace Zanplo.Game.Play.Settings;
 
@@ -19,34 +18,7 @@ public static class ProgressFile
     /// <summary>The file an import reads first; without it, the newest export.</summary>
     public const string ImportName = "zanplo-progress-import.json";
 
-    // Flags and choices the menus write, beside the counts.
-    private const int MaxBackgroundIndex = 63;
-
-    private readonly record struct Rule(Kind Kind, double Min, double Max, string[]? Texts = null);
-
-    private static readonly Dictionary<string, Rule> s_rules = new(StringComparer.Ordinal)
-    {
-        [StoreKeys.CurrentLevelIndex] = new(Kind.Int, 0, StoreLimits.MaxLevelIndex),
-        [StoreKeys.MaxIndex] = new(Kind.Int, 0, StoreLimits.MaxLevelIndex),
-        [StoreKeys.LevelBox] = new(Kind.Int, 0, StoreLimits.MaxLevelBox),
-        [StoreKeys.TotalStars] = new(Kind.Int, 0, StoreLimits.MaxTotalStars),
-        [StoreKeys.LevelsPlayed] = new(Kind.Int, 0, int.MaxValue),
-        [StoreKeys.Hints] = new(Kind.Int, 0, int.MaxValue),
-        [StoreKeys.Cash] = new(Kind.Int, 0, int.MaxValue),
-        [StoreKeys.MusicVolume] = new(Kind.Float, -80, 0),
-        [StoreKeys.SfxVolume] = new(Kind.Float, -80, 0),
-        [StoreKeys.Vibration] = new(Kind.Int, 0, 1),
-        [StoreKeys.BackgroundToggles] = new(Kind.Int, 0, MaxBackgroundIndex),
-        [StoreKeys.SelectedLocale] = new(Kind.String, 0, 0, [StoreLimits.English, StoreLimits.Arabic]),
-        [StoreKeys.Tutorial] = new(Kind.Int, int.MinValue, int.MaxValue),
-        [StoreKeys.UserHasDenied] = new(Kind.Int, 0, 1),
-        [PlayerOptions.DoubleClickKey] = new(Kind.Int, 0, 1),
-        [PlayerOptions.CalmMotionKey] = new(Kind.Int, 0, 1),
-        [PlayerOptions.HoverNamesKey] = new(Kind.Int, 0, 1),
-        [RelaxedTimes.Key] = new(Kind.Int, (int)RelaxedTime.Normal, (int)RelaxedTime.NoClock),
-    };
-
-    public static bool IsKnownKey(string key) => s_rules.ContainsKey(key);
+    public static bool IsKnownKey(string key) => StoredSettings.ByKey(key) is not null;
 
     /// <summary>The export's name for a moment: "zanplo-progress-" and the date and time.</summary>
     public static string ExportName(DateTimeOffset now) =>
@@ -98,23 +70,17 @@ public static class ProgressFile
         }
         foreach (var key in progress.Keys)
         {
-            if (!s_rules.TryGetValue(key, out var rule))
+            if (StoredSettings.ByKey(key) is not { } setting)
             {
                 refusal = $"\"{key}\" is not a key of the game";
                 return null;
             }
-            if (progress.KindOf(key) != rule.Kind)
+            if (progress.KindOf(key) != setting.Kind)
             {
-                refusal = $"\"{key}\" is not of the type {rule.Kind.ToString().ToLowerInvariant()}";
+                refusal = $"\"{key}\" is not of the type {setting.Kind.ToString().ToLowerInvariant()}";
                 return null;
             }
-            var fits = rule.Kind switch
-            {
-                Kind.Int => progress.GetInt(key) >= rule.Min && progress.GetInt(key) <= rule.Max,
-                Kind.Float => float.IsFinite(progress.GetFloat(key)) && progress.GetFloat(key) >= rule.Min && progress.GetFloat(key) <= rule.Max,
-                _ => rule.Texts is null || rule.Texts.Contains(progress.GetString(key), StringComparer.Ordinal),
-            };
-            if (!fits)
+            if (!setting.Admits(progress))
             {
                 refusal = $"\"{key}\" is out of its range";
                 return null;
@@ -124,12 +90,16 @@ public static class ProgressFile
         return progress;
     }
 
-    /// <summary>Replaces the player's keys of <paramref name="store"/> by the checked progress and saves.</summary>
+    /// <summary>
+    /// Replaces the player's keys of <paramref name="store"/> by the checked progress, saves, and
+    /// tells every reader, so that the whole import takes effect at once.
+    /// </summary>
     public static void Apply(KeyValueStore store, KeyValueStore progress)
     {
         foreach (var key in store.Keys.Where(IsKnownKey).ToList())
             store.DeleteKey(key);
         store.CopyFrom(progress);
         store.Save();
+        StoredSettings.AnnounceAll(store);
     }
 }

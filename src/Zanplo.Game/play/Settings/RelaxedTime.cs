@@ -1,5 +1,3 @@
-using Zanplo.Engine.Storage;
-
 namespace Zanplo.Game.Play.Settings;
 
 /// <summary>How much time a level gives: the table's own, one and a half or twice it, or no clock at all.</summary>
@@ -11,30 +9,9 @@ public enum RelaxedTime
     NoClock = 3,
 }
 
-/// <summary>
-/// The player's choice of countdown, kept apart from the progress keys. Only a level played at
-/// normal time earns a time bonus, adds to the star chest and reaches the leaderboards.
-/// </summary>
+/// <summary>The level's time under each countdown choice; the choice itself is <see cref="StoredSettings.Countdown"/>.</summary>
 public static class RelaxedTimes
 {
-    public const string Key = "zanplo.relaxedTime";
-
-    /// <summary>The stored choice; anything the game never writes reads as normal time.</summary>
-    public static RelaxedTime Read(KeyValueStore store)
-    {
-        var stored = store.GetInt(Key, (int)RelaxedTime.Normal);
-        return stored is >= (int)RelaxedTime.Normal and <= (int)RelaxedTime.NoClock ? (RelaxedTime)stored : RelaxedTime.Normal;
-    }
-
-    public static void Write(KeyValueStore store, RelaxedTime value)
-    {
-        store.SetInt(Key, (int)value);
-        store.Save();
-    }
-
-    /// <summary>The next choice in the settings' cycle, back to normal after no clock.</summary>
-    public static RelaxedTime Next(RelaxedTime value) => value == RelaxedTime.NoClock ? RelaxedTime.Normal : value + 1;
-
     /// <summary>
     /// The level's time under a choice, in whole seconds: the countdown ticks whole seconds down
     /// to exactly zero, so half a second left over is given, not taken.

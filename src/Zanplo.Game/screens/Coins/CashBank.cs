@@ -20,13 +20,13 @@ public sealed class CashBank : Component
     private int _shown;
     private bool _hasShown;
 
-    public static int AccountBalance => StoreLimits.Count(Runtime.Current.Store, StoreKeys.Cash);
+    public static int AccountBalance => StoredSettings.Cash.Read(Runtime.Current.Store);
 
     /// <summary>Adds coins; a balance that would pass the largest count stops there instead of wrapping round.</summary>
     public static void AddCash(int amount)
     {
         var store = Runtime.Current.Store;
-        store.SetInt(StoreKeys.Cash, Saturating.Add(AccountBalance, amount));
+        StoredSettings.Cash.Write(store, Saturating.Add(AccountBalance, amount));
         store.Save();
     }
 
@@ -37,7 +37,7 @@ public sealed class CashBank : Component
         if (amount < 0 || amount > balance)
             return false;
         var store = Runtime.Current.Store;
-        store.SetInt(StoreKeys.Cash, balance - amount);
+        StoredSettings.Cash.Write(store, balance - amount);
         store.Save();
         return true;
     }

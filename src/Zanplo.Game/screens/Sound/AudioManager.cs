@@ -26,6 +26,7 @@ public sealed class AudioManager : Component
     public AudioMixerGroup sfxMixerGroup = null!;
     public bool viberationIsOn;
     private List<AudioClip> _list = [];
+    private Action? _applyStored;
 
     /// <summary>
     /// The registered manager of the current runtime; when there is none, one is made from the
@@ -46,10 +47,10 @@ public sealed class AudioManager : Component
     }
 
     /// <summary>The stored music volume in decibels.</summary>
-    public float musicVolume => Store.GetFloat(StoreKeys.MusicVolume, 0f);
+    public float musicVolume => StoredSettings.MusicVolume.Read(Store);
 
     /// <summary>The stored effects volume in decibels.</summary>
-    public float sfxVolume => Store.GetFloat(StoreKeys.SfxVolume, 0f);
+    public float sfxVolume => StoredSettings.SfxVolume.Read(Store);
 
     /// <summary>
     /// Registers the resource object "AudioManager" (the manager, a looping music source and an
@@ -93,14 +94,14 @@ public sealed class AudioManager : Component
 
     public void SetMusicVolume(float vol)
     {
-        Store.SetFloat(StoreKeys.MusicVolume, vol);
+        StoredSettings.MusicVolume.Write(Store, vol);
         musicMixerGroup.Mixer.SetFloat(AudioMixer.VolumeParameter, vol);
         Store.Save();
     }
 
     public void SetSFXVolume(float vol)
     {
-        Store.SetFloat(StoreKeys.SfxVolume, vol);
+        StoredSettings.SfxVolume.Write(Store, vol);
         sfxMixerGroup.Mixer.SetFloat(AudioMixer.VolumeParameter, vol);
         Store.Save();
     }
@@ -108,7 +109,7 @@ public sealed class AudioManager : Component
     public void SetViberation(bool isOn)
     {
         viberationIsOn = isOn;
-        Store.SetInt(StoreKeys.Vibration, isOn ? 1 : 0);
+        StoredSettings.Vibration.Write(Store, isOn);
         Store.Save();
         if (viberationIsOn)
             Haptics.Of(Runtime).Vibrate();
@@ -135,14 +136,22 @@ public sealed class AudioManager : Component
         Runtime.KeepAcrossLoads(Owner);
     }
 
-    protected override void OnStarted() => ApplyStored();
-
-    /// <summary>Sets the mixers and the vibration from the store: at the first frame, and again when an import replaced them.</summary>
-    public void ApplyStored()
+    protected override void OnStarted()
     {
-        musicMixerGroup.Mixer.SetFloat(AudioMixer.VolumeParameter, Store.GetFloat(StoreKeys.MusicVolume, 0f));
-        sfxMixerGroup.Mixer.SetFloat(AudioMixer.VolumeParameter, Store.GetFloat(StoreKeys.SfxVolume, 0f));
-        viberationIsOn = Store.GetInt(StoreKeys.Vibration, 1) == 1;
+        ApplyStored();
+        // Whoever writes them next (the settings, an import), the mixers and the vibration follow.
+        _applyStored ??= ApplyStored;
+        StoredSettings.MusicVolume.Watch(Store, _applyStored);
+        StoredSettings.SfxVolume.Watch(Store, _applyStored);
+        StoredSettings.Vibration.Watch(Store, _applyStored);
+    }
+
+    /// <summary>Sets the mixers and the vibration from the store.</summary>
+    private void ApplyStored()
+    {
+        musicMixerGroup.Mixer.SetFloat(AudioMixer.VolumeParameter, StoredSettings.MusicVolume.Read(Store));
+        sfxMixerGroup.Mixer.SetFloat(AudioMixer.VolumeParameter, StoredSettings.SfxVolume.Read(Store));
+        viberationIsOn = StoredSettings.Vibration.Read(Store);
     }
 
     protected override void Update()
@@ -157,5 +166,11 @@ public sealed class AudioManager : Component
     protected override void OnDestroyed()
     {
         Owner.Runtime?.Services.Unregister(this);
+        if (_applyStored is not null && Owner.Runtime is { } runtime)
+        {
+            StoredSettings.MusicVolume.Unwatch(runtime.Store, _applyStored);
+            StoredSettings.SfxVolume.Unwatch(runtime.Store, _applyStored);
+            StoredSettings.Vibration.Unwatch(runtime.Store, _applyStored);
+        }
     }
 }

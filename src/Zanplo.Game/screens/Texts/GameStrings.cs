@@ -12,8 +12,8 @@ namespace Zanplo.Game.Screens.Texts;
 public static class GameStrings
 {
     public const string Table = "localized_strings";
-    public const string English = StoreLimits.English;
-    public const string Arabic = StoreLimits.Arabic;
+    public const string English = StoredSettings.English;
+    public const string Arabic = StoredSettings.Arabic;
 
     public const string LevelNumber = "Level {0}";
     public const string FreeMode = "Free Mode";

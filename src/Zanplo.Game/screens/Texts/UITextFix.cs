@@ -221,7 +221,7 @@ public sealed class RtlMirror : LocaleFollower
 
     /// <summary>Whether the interface is shown mirrored: while the stored language is Arabic.</summary>
     public static bool IsWanted(Engine.Runtime runtime) =>
-        UITextFix.IsArabic(runtime.Store.GetString(StoreKeys.SelectedLocale, GameStrings.English));
+        UITextFix.IsArabic(StoredSettings.SelectedLocale.Read(runtime.Store));
 
     protected override void Follow()
     {
