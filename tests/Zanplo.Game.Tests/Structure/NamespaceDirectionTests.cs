@@ -20,6 +20,7 @@ public sealed partial class NamespaceDirectionTests
         ["Zanplo.Game.Play", "Zanplo.Game.Board"], // the level controller and what it plays with
         ["Zanplo.Game.Services"], // advertising, game services, progress server, score posting
         ["Quorvo"], // cross-promotion banners
+        // the interface kit, the update check, the sound, the coin account, the scene loader
         ["Zanplo.Game.Screens.Kit", "Zanplo.Game.Screens.Updates", "Zanplo.Game.Screens.Sound", "Zanplo.Game.Screens.Coins", "Zanplo.Game.Screens.Loading"],
         ["Zanplo.Game.Screens.Texts", "Zanplo.Game.Services.Web"], // string tables and right-to-left text; web replies
         ["Zanplo.Game.Content"], // object kinds, models, sounds, board layout
@@ -63,11 +64,9 @@ public sealed partial class NamespaceDirectionTests
             .ToDictionary(g => g.Key, g => g.ToList());
         var found = new List<string>();
         var root = Path.Combine(RepositoryRoot(), "src", "Zanplo.Game");
-        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        foreach (var file in SourceFiles(root))
         {
             var relative = Path.GetRelativePath(root, file);
-            if (relative.StartsWith("obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal) || relative.StartsWith("bin" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-                continue;
             var text = File.ReadAllText(file);
             var ns = FileNamespace().Match(text) is { Success: true } m ? m.Groups[1].Value : "";
             var layer = LayerOf(ns);
@@ -85,6 +84,31 @@ public sealed partial class NamespaceDirectionTests
         }
 
         Assert.True(found.Count == 0, "Lower files reach up:\n" + string.Join("\n", found.Distinct()));
+    }
+
+    // The folders under src/Zanplo.Game name the namespace of their files: play/Settings holds
+    // Zanplo.Game.Play.Settings. The promotion folder holds the namespace of its own name, and a
+    // part of the entry's class stays in the entry's namespace wherever its file lies.
+    [Fact]
+    public void EveryFolderOfTheGameNamesTheNamespaceOfItsFiles()
+    {
+        var root = Path.Combine(RepositoryRoot(), "src", "Zanplo.Game");
+        var astray = new List<string>();
+        foreach (var file in SourceFiles(root))
+        {
+            var relative = Path.GetRelativePath(root, file);
+            var folders = Path.GetDirectoryName(relative)!.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+            var expected = string.Join('.', new[] { "Zanplo.Game" }.Concat(folders.Select(f => char.ToUpperInvariant(f[0]) + f[1..])));
+            var text = File.ReadAllText(file);
+            var ns = FileNamespace().Match(text).Groups[1].Value;
+            var fits = ns == expected
+                || (folders.Length > 0 && ns == folders[^1] && ns == "Quorvo")
+                || (ns == "Zanplo.Game" && text.Contains("static partial class ZanploGame", StringComparison.Ordinal));
+            if (!fits)
+                astray.Add($"{relative}: {ns}, not {expected}");
+        }
+
+        Assert.True(astray.Count == 0, "Files outside their folder's namespace:\n" + string.Join("\n", astray));
     }
 
     [Fact]
@@ -149,6 +173,10 @@ public sealed partial class NamespaceDirectionTests
 
     // Comments, strings and characters removed, so that only code is searched for type names.
     private static string CodeOnly(string text) => NotCode().Replace(text, " ");
+
+    private static IEnumerable<string> SourceFiles(string root) =>
+        Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories).Where(f =>
+            Path.GetRelativePath(root, f).Split(Path.DirectorySeparatorChar)[0] is not ("obj" or "bin"));
 
     private static string RepositoryRoot()
     {
