@@ -5,6 +5,7 @@ using Zanplo.Game;
 using Zanplo.Game.Autoplay;
 using Zanplo.Game.Board;
 using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Bench;
 

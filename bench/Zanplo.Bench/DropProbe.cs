@@ -7,6 +7,7 @@ using Zanplo.Engine.Rendering;
 using Zanplo.Game;
 using Zanplo.Game.Board;
 using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Bench;
 

@@ -8,6 +8,7 @@ using Zanplo.Game;
 using Zanplo.Game.Autoplay;
 using Zanplo.Game.Play;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Updates;
 using Zanplo.Game.Services;
 using Zanplo.Server;
 

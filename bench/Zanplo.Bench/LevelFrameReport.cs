@@ -6,6 +6,7 @@ using Zanplo.Engine.Hosting;
 using Zanplo.Game;
 using Zanplo.Game.Autoplay;
 using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Bench;
 

@@ -67,7 +67,7 @@ public class LevelStartReport
         var label = Environment.GetEnvironmentVariable("ZANPLO_BENCH_LABEL") ?? "game";
         var loadStart = Stopwatch.GetTimestamp();
         using var host = new HeadlessHost(new RuntimeOptions { Seed = 7 }, Frame);
-        ZanploGame.Start(host.Runtime, new GameStartOptions { Level = direct ? Level : null }, Zanplo.Game.Content.MainScene.Name);
+        ZanploGame.Start(host.Runtime, new GameStartOptions { Level = direct ? Level : null }, Zanplo.Game.Content.Scenes.MainScene.Name);
         var physics = PhysicsWorld.Find(host.Runtime)!;
         var frames = new List<FrameFigure>();
         var sceneFirstFrame = 0.0;

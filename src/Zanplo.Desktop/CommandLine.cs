@@ -1,6 +1,6 @@
 using System.Globalization;
 using Zanplo.Engine.Diagnostics;
-using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Desktop;
 
@@ -161,9 +161,9 @@ public static class CommandLine
     private static int LevelIndex(string name, string text)
     {
         var v = Int(name, text);
-        return v is >= 0 and <= StoreLimits.MaxLevelIndex
+        return v is >= 0 and <= StoredSettings.MaxLevelIndex
             ? v
-            : throw new CommandLineException($"option {name} needs a level index from 0 to {StoreLimits.MaxLevelIndex}, not '{text}'");
+            : throw new CommandLineException($"option {name} needs a level index from 0 to {StoredSettings.MaxLevelIndex}, not '{text}'");
     }
 
     private static int FrameRate(string name, string text) =>

@@ -8,7 +8,7 @@ using Zanplo.Engine.UI;
 using Zanplo.Game;
 using Zanplo.Game.Autoplay;
 using Zanplo.Game.Content;
-using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Desktop;
 

@@ -1,8 +1,11 @@
 using Zanplo.Engine;
 using Zanplo.Engine.Physics;
-using Zanplo.Game.Content;
+using Zanplo.Game.Content.Scenes;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Loading;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game;
 
@@ -21,8 +24,8 @@ public static partial class ZanploGame
         options ??= new GameStartOptions();
         PhysicsWorld.Install(runtime);
         GameStrings.Install(runtime.Localization);
-        LocaleSelector.SelectAtStartup(runtime);
-        CalmMotion.Of(runtime).IsOn = PlayerOptions.CalmMotion(runtime.Store);
+        LocaleSelector.FollowStored(runtime);
+        FollowCalmMotion(runtime);
         // A small file, read once from here on the thread pool, so that neither the start nor a
         // level's end waits for the disk.
         PlayStats.Prepare(runtime);
@@ -30,6 +33,14 @@ public static partial class ZanploGame
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
         runtime.Scenes.Register(MainScene.Name, scene => MainScene.Build(scene, options));
         RegisterCheckScenes(runtime, options);
+    }
+
+    // Calm motion is the engine's to apply; it follows the stored switch from the start on.
+    private static void FollowCalmMotion(Runtime runtime)
+    {
+        var store = runtime.Store;
+        CalmMotion.Of(runtime).IsOn = StoredSettings.CalmMotion.Read(store);
+        StoredSettings.CalmMotion.Watch(store, () => CalmMotion.Of(runtime).IsOn = StoredSettings.CalmMotion.Read(store));
     }
 
     // The scenes that screenshots, benchmarks and tests start with --scene; a player's build has none.

@@ -3,7 +3,7 @@ using StbImageSharp;
 using Zanplo.Desktop.Fonts;
 using Zanplo.Desktop.Rendering;
 using Zanplo.Engine.Text;
-using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Desktop.Tests;
 

@@ -1,6 +1,6 @@
 using Zanplo.Engine;
 using Zanplo.Engine.Audio;
-using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Sound;
 
 namespace Zanplo.Game.Tests;
 

@@ -5,6 +5,7 @@ using Zanplo.Engine.Physics;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
+using Zanplo.Game.Content;
 using Zanplo.Game.Play;
 
 namespace Zanplo.Game.Tests;
@@ -29,7 +30,7 @@ internal sealed class LevelFixture : IDisposable
         Game = GameManager.Instance!;
         Well = Runtime.FindComponent<Well>()!;
         // The game makes its audio manager with the scene; its first frame reads the settings.
-        _ = Zanplo.Game.Screens.AudioManager.Instance;
+        _ = Zanplo.Game.Screens.Sound.AudioManager.Instance;
         Host.Step();
     }
 
@@ -127,7 +128,7 @@ internal sealed class LevelFixture : IDisposable
 
     public static Template CubeTemplate(int id) => new($"Cube{id}", root =>
     {
-        root.Tag = DragManager.DraggableTag;
+        root.Tag = ObjectKinds.DraggableTag;
         root.Layer = PickableLayer;
         root.AddComponent<RigidBody>(b => b.Mass = 0.5f);
         root.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.3f));

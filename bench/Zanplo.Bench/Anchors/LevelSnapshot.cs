@@ -5,6 +5,7 @@ using Zanplo.Engine.Physics;
 using Zanplo.Engine.Rendering;
 using Zanplo.Game;
 using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Bench.Anchors;
 

@@ -7,7 +7,9 @@ using Zanplo.Engine.Physics;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Timing;
+using Zanplo.Game.Content;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Game.Board;
 
@@ -25,7 +27,6 @@ public enum DragInputMode
 /// </summary>
 public sealed class DragManager : Component
 {
-    public const string DraggableTag = "Draggable";
     public const float PickDistance = 100f;
 
     /// <summary>Longest gap, in seconds of game time, between the two presses of a double-click.</summary>
@@ -127,7 +128,7 @@ public sealed class DragManager : Component
         CastPickRay(pointer, out var hit) && Picks(hit) ? hit.RigidBody!.Owner.GetComponent<DraggableObject>() : null;
 
     // Only a draggable's collider on a body is picked up; anything else under the pointer stops the pick.
-    private static bool Picks(in RaycastHit hit) => hit.Collider.Tag == DraggableTag && hit.RigidBody is not null;
+    private static bool Picks(in RaycastHit hit) => hit.Collider.Tag == ObjectKinds.DraggableTag && hit.RigidBody is not null;
 
     // The first thing under the pointer on the pickable layers, triggers ignored.
     private bool CastPickRay(Vector2 pointer, out RaycastHit hit)
@@ -176,7 +177,7 @@ public sealed class DragManager : Component
         objectLastPosition = dragger?.Position ?? _toDrag.Position;
         _sendOnRelease = mode == DragInputMode.Mouse && draggable is not null && draggable == _clicked
             && Time.Time - _clickTime <= DoubleClickTime && Vector2.Distance(pointer, _clickPoint) <= ClickSlop
-            && PlayerOptions.DoubleClickSends(Store);
+            && StoredSettings.DoubleClick.Read(Store);
         _pressPoint = pointer;
         startTime = Time.Time;
         StartRoutine(enablecollider(hit.Collider));

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Timing;
-using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Sound;
 
 namespace Zanplo.Game.Board;
 

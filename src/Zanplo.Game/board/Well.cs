@@ -3,7 +3,7 @@ using System.Numerics;
 using Zanplo.Engine.Physics;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Timing;
-using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Sound;
 
 namespace Zanplo.Game.Board;
 

@@ -3,7 +3,6 @@ using Zanplo.Engine.Physics;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Threading;
-using Zanplo.Game.Board;
 
 namespace Zanplo.Game.Content;
 
@@ -76,6 +75,9 @@ public static class ObjectKinds
 {
     public const int Count = 116;
 
+    /// <summary>The tag of every object's root collider: what a press may pick.</summary>
+    public const string DraggableTag = "Draggable";
+
     /// <summary>The root's name carries the kind's name; the model is always the first child and is called so.</summary>
     public const string ModelName = "Model";
 
@@ -130,7 +132,7 @@ public static class ObjectKinds
     // detached while it is built, so nothing runs in between, and no closure is made per object.
     private static void Assemble(SceneObject root, ObjectKind kind, Action<SceneObject, int>? addBehaviour)
     {
-        root.Tag = DragManager.DraggableTag;
+        root.Tag = DraggableTag;
         root.Layer = GameLayers.Pickable;
 
         var model = root.AddChild(ModelName, kind.ModelPosition);

@@ -1,7 +1,8 @@
 using System.Collections;
 using Zanplo.Engine.Timing;
 using Zanplo.Game.Board;
-using Zanplo.Game.Screens;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens.Coins;
 using Zanplo.Game.Services;
 
 namespace Zanplo.Game.Play;
@@ -10,7 +11,7 @@ namespace Zanplo.Game.Play;
 // shows the failed screen.
 public sealed partial class GameManager
 {
-    public const int StarCap = 1000;
+    public const int StarCap = StoredSettings.MaxTotalStars;
 
     private int _playedLevel;
     private float _timeLeftAtWin;
@@ -22,20 +23,22 @@ public sealed partial class GameManager
         _playedLevel = currentLevelIndex;
         _timeLeftAtWin = remainingTime;
 
-        var box = StoreLimits.Count(Store, StoreKeys.LevelBox, max: StoreLimits.MaxLevelBox);
-        if (box < StoreLimits.MaxLevelBox)
+        var box = StoredSettings.LevelBox.Read(Store);
+        if (box < StoredSettings.MaxLevelBox)
             box++;
         if (currentLevelIndex == 0)
         {
-            Store.SetInt(StoreKeys.MaxIndex, 70);
+            StoredSettings.MaxIndex.Write(Store, 70);
             Store.Save();
         }
         if (!_isFreeMode)
         {
-            currentLevelIndex = Math.Clamp(Saturating.Add(currentLevelIndex, 1), 0, StoreLimits.MaxLevelIndex);
+            currentLevelIndex = Math.Clamp(Saturating.Add(currentLevelIndex, 1), 0, StoredSettings.MaxLevelIndex);
             // An earlier level played again (from the command line) never moves the progress back.
-            Store.SetInt(StoreKeys.CurrentLevelIndex, Math.Max(currentLevelIndex, StoreLimits.LevelIndex(Store)));
-            Store.SetInt(StoreKeys.LevelBox, box);
+            _storingLevel = true;
+            StoredSettings.CurrentLevelIndex.Write(Store, Math.Max(currentLevelIndex, StoredSettings.CurrentLevelIndex.Read(Store)));
+            _storingLevel = false;
+            StoredSettings.LevelBox.Write(Store, box);
             Store.Save();
         }
         // Relaxed time earns no bonus for the time it added.
@@ -75,10 +78,10 @@ public sealed partial class GameManager
         if (CountsScore)
         {
             totalStars = Math.Clamp(Saturating.Add(currentStars, totalStars), 0, StarCap);
-            Store.SetInt(StoreKeys.TotalStars, totalStars);
+            StoredSettings.TotalStars.Write(Store, totalStars);
         }
         if (!_isFreeMode)
-            Store.SetInt(StoreKeys.LevelsPlayed, Saturating.Add(StoreLimits.Count(Store, StoreKeys.LevelsPlayed), 1));
+            StoredSettings.LevelsPlayed.Write(Store, Saturating.Add(StoredSettings.LevelsPlayed.Read(Store), 1));
         Store.Save();
         if (!_isFreeMode)
         {

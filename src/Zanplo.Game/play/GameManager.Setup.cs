@@ -3,6 +3,8 @@ using System.Numerics;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Timing;
 using Zanplo.Game.Board;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game.Play;
 
@@ -39,7 +41,7 @@ public sealed partial class GameManager
         StartTimer(SecondDownName, 1f, 1f, SecondDown);
 
         if (currentLevelIndex == 0)
-            tutorial?.SetActive(!Store.HasKey(StoreKeys.Tutorial));
+            tutorial?.SetActive(!StoredSettings.Tutorial.IsStored(Store));
     }
 
     /// <summary>Takes the left level off the board: its setup stops and its objects go, without counting as a win.</summary>
@@ -57,7 +59,7 @@ public sealed partial class GameManager
         lastNotedTime = Time.Time;
         shuffle.Reset();
         hint.Reset();
-        totalStars = StoreLimits.Count(Store, StoreKeys.TotalStars, max: StarCap);
+        totalStars = StoredSettings.TotalStars.Read(Store);
     }
 
     // Deletes the last level's objects, those still on their way to their first frame included.
@@ -134,15 +136,15 @@ public sealed partial class GameManager
         if (_isFreeMode)
         {
             var locale = Runtime.Localization.SelectedLocale;
-            Runtime.Localization.GetLocalizedStringAsync(Screens.GameStrings.Table, Screens.GameStrings.FreeMode, text =>
+            Runtime.Localization.GetLocalizedStringAsync(GameStrings.Table, GameStrings.FreeMode, text =>
             {
                 if (playLevelLabel is not null)
-                    Screens.GameText.Bind(playLevelLabel, Screens.GameStrings.FreeMode).Show(text, locale);
+                    GameText.Bind(playLevelLabel, GameStrings.FreeMode).Show(text, locale);
             });
         }
         else if (playLevelLabel is not null)
         {
-            Screens.GameText.Set(playLevelLabel, Screens.GameStrings.LevelNumber, currentLevelIndex + 1);
+            GameText.Set(playLevelLabel, GameStrings.LevelNumber, currentLevelIndex + 1);
         }
     }
 

@@ -4,6 +4,8 @@ using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Timing;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens.Texts;
 using Zanplo.Game.Services;
 
 namespace Zanplo.Game.Play;
@@ -13,7 +15,7 @@ namespace Zanplo.Game.Play;
 /// loss. The board, the hint and shuffle buttons and the labels all read their level state from
 /// here, through <see cref="Instance"/>.
 /// </summary>
-public sealed partial class GameManager : Component
+public sealed partial class GameManager : Component, ILevelProgress
 {
     public const string GlobalTimerName = "GlobalTimer";
     public const string SecondDownName = "SecondDown";
@@ -73,10 +75,13 @@ public sealed partial class GameManager : Component
     public bool IsLevelUnderway { get; private set; }
 
     private bool _signInAsked;
+    private bool _storingLevel;
+    private Action? _takeUpStoredLevel;
 
     protected override void OnCreated()
     {
         Runtime.Services.Register(this);
+        Runtime.Services.Register<ILevelProgress>(this);
         hint.Bind(this);
         shuffle.Bind(this);
         if (clearData)
@@ -85,7 +90,9 @@ public sealed partial class GameManager : Component
             Store.Save();
         }
         SetLabel(currentStarsLabel, currentStars);
-        currentLevelIndex = StoreLimits.LevelIndex(Store);
+        currentLevelIndex = StoredSettings.CurrentLevelIndex.Read(Store);
+        _takeUpStoredLevel = TakeUpStoredLevel;
+        StoredSettings.CurrentLevelIndex.Watch(Store, _takeUpStoredLevel);
         StartTimer(GlobalTimerName, 0f, 1f, GlobalTimer);
         WarmUpSpawn();
     }
@@ -93,6 +100,29 @@ public sealed partial class GameManager : Component
     protected override void OnDestroyed()
     {
         Owner.Runtime?.Services.Unregister(this);
+        Owner.Runtime?.Services.Unregister<ILevelProgress>(this);
+        if (_takeUpStoredLevel is not null && Owner.Runtime is { } runtime)
+            StoredSettings.CurrentLevelIndex.Unwatch(runtime.Store, _takeUpStoredLevel);
+    }
+
+    // Someone else (an import) wrote the stored level: between levels it is the next one to play,
+    // and the menu shows it at once.
+    private void TakeUpStoredLevel()
+    {
+        if (_storingLevel)
+            return;
+        if (!isPlaying)
+            currentLevelIndex = StoredSettings.CurrentLevelIndex.Read(Store);
+        Runtime.FindComponent<IShowsNextLevel>(includeInactive: true)?.Refresh();
+    }
+
+    public void RaiseLevel(int levelNumber)
+    {
+        if (currentLevelIndex >= levelNumber)
+            return;
+        currentLevelIndex = levelNumber - 1;
+        // The menu shows the new level at once, hidden or not.
+        Runtime.FindComponent<IShowsNextLevel>(includeInactive: true)?.Refresh();
     }
 
     protected override void Update()
@@ -116,22 +146,22 @@ public sealed partial class GameManager : Component
         if (currentLevelIndex == 0)
         {
             failRewardedButton.Interactable = false;
-            ShowFailReason(Screens.LevelTexts.NoExtraTimeInLevelOne);
+            ShowFailReason(LevelTexts.NoExtraTimeInLevelOne);
             return;
         }
         failRewardedButton.Interactable = AdsManager.Instance.IsRewardedAdAvailable;
         if (failRewardedButton.Interactable)
             failRewardedText?.Owner.SetActive(false);
         else
-            ShowFailReason(Screens.LevelTexts.NoVideo);
+            ShowFailReason(LevelTexts.NoVideo);
     }
 
     private void ShowFailReason(string text)
     {
         if (failRewardedText is null)
             return;
-        if (failRewardedText.GetComponent<Screens.LocalizedText>()?.entry != text)
-            Screens.GameText.Set(failRewardedText, text);
+        if (failRewardedText.GetComponent<LocalizedText>()?.entry != text)
+            GameText.Set(failRewardedText, text);
         failRewardedText.Owner.SetActive(true);
     }
 
@@ -157,7 +187,7 @@ public sealed partial class GameManager : Component
     {
         IsLevelUnderway = true;
         // The choice is read once per level, so changing it mid-level never moves a running clock.
-        _relaxedTime = _isFreeMode ? RelaxedTime.Normal : RelaxedTimes.Read(Store);
+        _relaxedTime = _isFreeMode ? RelaxedTime.Normal : StoredSettings.Countdown.Read(Store);
         timeLabel?.Owner.Parent?.SetActive(HasClock);
         StopRoutine(_setup);
         _setup = StartRoutine(CreateObjects());

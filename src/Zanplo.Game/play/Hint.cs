@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zanplo.Engine;
 using Zanplo.Engine.UI;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Game.Play;
 
@@ -35,14 +36,14 @@ public sealed class Hint
 
     public void Reset()
     {
-        availableHints = StoreLimits.Count(Runtime.Current.Store, StoreKeys.Hints, StoreKeys.DefaultHints);
+        availableHints = StoredSettings.Hints.Read(Runtime.Current.Store);
         _coolDown.Restart();
     }
 
     public void Update(float deltaTime)
     {
         if (availableHints < 0)
-            availableHints = StoreLimits.Count(Runtime.Current.Store, StoreKeys.Hints, StoreKeys.DefaultHints);
+            availableHints = StoredSettings.Hints.Read(Runtime.Current.Store);
         // With no hints left the cool-down stands still.
         _coolDown.Update(deltaTime, advance: availableHints >= 1);
         ShowCount();
@@ -65,7 +66,7 @@ public sealed class Hint
         _coolDown.Restart();
         availableHints--;
         var store = Runtime.Current.Store;
-        store.SetInt(StoreKeys.Hints, availableHints);
+        StoredSettings.Hints.Write(store, availableHints);
         store.Save();
         PlayStats.Of(Runtime.Current).RecordHint();
         DoTheTrick();

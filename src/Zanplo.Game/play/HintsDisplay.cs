@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Game.Play;
 
@@ -13,7 +14,7 @@ public sealed class HintsDisplay : Component
 
     protected override void Update()
     {
-        var hints = StoreLimits.Count(Store, StoreKeys.Hints, StoreKeys.DefaultHints);
+        var hints = StoredSettings.Hints.Read(Store);
         // Only a changed count makes a new text, so the label costs nothing in steady play.
         if (hintsLabel is null || hints == _shown)
             return;

@@ -4,6 +4,7 @@ using Zanplo.Engine;
 using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.Storage;
 using Zanplo.Engine.Threading;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Game.Play;
 

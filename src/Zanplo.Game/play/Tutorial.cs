@@ -3,6 +3,7 @@ using System.Numerics;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Game.Board;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Game.Play;
 
@@ -62,7 +63,7 @@ public sealed class Tutorial : Component
             }
             if (game.GetHintObjects() is null)
             {
-                Store.SetInt(StoreKeys.Tutorial, 1);
+                StoredSettings.Tutorial.Write(Store, 1);
                 Store.Save();
                 Owner.SetActive(false);
                 return;

@@ -2,7 +2,7 @@ using System.Globalization;
 using Zanplo.Engine;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
-using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Game.Screens;
 
@@ -26,8 +26,8 @@ public abstract class ChestBox : Component
 
     private int _labelShown = -1;
 
-    /// <summary>The store counter the chest fills with.</summary>
-    public abstract string CounterKey { get; }
+    /// <summary>The stored counter the chest fills with.</summary>
+    public abstract IntSetting Counter { get; }
 
     public abstract int Limit { get; }
 
@@ -48,7 +48,7 @@ public abstract class ChestBox : Component
     // A negative count in the store reads as none.
     private void Step()
     {
-        var count = StoreLimits.Count(Store, CounterKey);
+        var count = Counter.Read(Store);
         var shown = Math.Min(count, Limit);
         if (progressImage is not null)
         {
@@ -78,7 +78,7 @@ public abstract class ChestBox : Component
     {
         if (fullImage is not { ActiveInHierarchy: true } || rewardScreen is null)
             return;
-        rewardScreen.prefsKey = CounterKey;
+        rewardScreen.prefsKey = Counter.Key;
         rewardScreen.coins = Draw(Random, minCoins, maxCoins);
         rewardScreen.hints = Draw(Random, minHints, maxHints);
         rewardScreen.Owner.SetActive(true);
@@ -97,7 +97,7 @@ public abstract class ChestBox : Component
 /// <summary>The chest that fills with won levels and opens at 5.</summary>
 public sealed class LevelChestBox : ChestBox
 {
-    public override string CounterKey => StoreKeys.LevelsPlayed;
+    public override IntSetting Counter => StoredSettings.LevelsPlayed;
 
     public override int Limit => 5;
 }
@@ -107,9 +107,9 @@ public sealed class StarChestBox : ChestBox
 {
     public Image? levelProgressImage;
 
-    public override string CounterKey => StoreKeys.TotalStars;
+    public override IntSetting Counter => StoredSettings.TotalStars;
 
-    public override int Limit => GameManager.StarCap;
+    public override int Limit => StoredSettings.MaxTotalStars;
 
     protected override void ResetSecondBar()
     {

@@ -2,7 +2,8 @@ using System.Numerics;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
-using static Zanplo.Game.Screens.ScreenKit;
+using Zanplo.Game.Screens.Texts;
+using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Screens;
 

@@ -2,8 +2,10 @@ using System.Numerics;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
-using Zanplo.Game.Play;
-using static Zanplo.Game.Screens.ScreenKit;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens.Coins;
+using Zanplo.Game.Screens.Texts;
+using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Screens;
 
@@ -45,14 +47,14 @@ public sealed class HintsInApp : Component
             errorDialog?.SetActive(true);
             return;
         }
-        var stored = StoreLimits.Count(Store, StoreKeys.Hints, StoreKeys.DefaultHints);
+        var stored = StoredSettings.Hints.Read(Store);
         // Coins are never taken for hints the count cannot hold: a pack that does not fit whole is not sold.
         if (stored > int.MaxValue - hints)
         {
             Log.Error($"A pack of {hints} hints does not fit beside the {stored} owned; nothing is bought.");
             return;
         }
-        Store.SetInt(StoreKeys.Hints, stored + hints);
+        StoredSettings.Hints.Write(Store, stored + hints);
         // The withdrawal's save persists the hints too; the balance was checked just above.
         CashBank.WithdrawCash(price);
         Owner.SetActive(false);

@@ -5,7 +5,9 @@ using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
 using Zanplo.Game.Content;
 using Zanplo.Game.Play;
-using static Zanplo.Game.Screens.ScreenKit;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens.Texts;
+using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Screens;
 
@@ -60,7 +62,7 @@ public sealed class HoverLabel : Component
         if (target is null)
             return;
         _rest += Time.DeltaTime;
-        if (!_named && _rest >= Delay && PlayerOptions.HoverNames(Store) && KindNames.EntryFor(target.id) is { } entry)
+        if (!_named && _rest >= Delay && StoredSettings.HoverNames.Read(Store) && KindNames.EntryFor(target.id) is { } entry)
         {
             _named = true;
             if (text is not null)

@@ -3,6 +3,7 @@ using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Content;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game.Screens;
 

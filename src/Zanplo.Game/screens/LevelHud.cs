@@ -4,7 +4,8 @@ using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Play;
-using static Zanplo.Game.Screens.ScreenKit;
+using Zanplo.Game.Screens.Kit;
+using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Screens;
 

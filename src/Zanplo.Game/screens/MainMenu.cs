@@ -4,6 +4,8 @@ using Zanplo.Engine;
 using Zanplo.Engine.Input;
 using Zanplo.Engine.Scenes;
 using Zanplo.Game.Play;
+using Zanplo.Game.Screens.Texts;
+using Zanplo.Game.Screens.Updates;
 
 namespace Zanplo.Game.Screens;
 
@@ -12,7 +14,7 @@ namespace Zanplo.Game.Screens;
 /// confirmation on Escape, and the buttons into the shop, the leaderboard and the settings. At
 /// every fifth showing, from the first, it offers an update when the version check knows of one.
 /// </summary>
-public sealed class MainMenu : Component
+public sealed class MainMenu : Component, IShowsNextLevel
 {
     /// <summary>Degrees per second of game time that the ornament turns.</summary>
     public const float TurnSpeed = 10f;

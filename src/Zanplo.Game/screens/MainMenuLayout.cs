@@ -3,7 +3,10 @@ using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Play;
-using static Zanplo.Game.Screens.ScreenKit;
+using Zanplo.Game.Screens.Coins;
+using Zanplo.Game.Screens.Kit;
+using Zanplo.Game.Screens.Texts;
+using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Screens;
 

@@ -2,7 +2,9 @@ using System.Numerics;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Play;
-using static Zanplo.Game.Screens.ScreenKit;
+using Zanplo.Game.Screens.Texts;
+using Zanplo.Game.Services;
+using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Screens;
 
@@ -14,7 +16,7 @@ public sealed record PauseScreen(PauseUI Pause, Button Resume, Button Home, Butt
 /// controller is not playing, so the countdown, the cool-downs, the physics and every timed effect
 /// wait; hiding it, by any path, resumes them.
 /// </summary>
-public sealed class PauseUI : Component
+public sealed class PauseUI : Component, IHoldsGameClock
 {
     protected override void OnShown()
     {

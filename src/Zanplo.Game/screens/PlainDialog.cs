@@ -3,7 +3,9 @@ using Zanplo.Engine;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
-using static Zanplo.Game.Screens.ScreenKit;
+using Zanplo.Game.Screens.Texts;
+using Zanplo.Game.Screens.Updates;
+using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Screens;
 
@@ -26,6 +28,10 @@ public sealed class PlainDialog : Component
     /// <summary>The card that grows with the message, and the room around the text.</summary>
     public RectTransform? card;
     public float cardPadding = 330;
+
+    /// <summary>Shows the update offer; its button opens the configured download page.</summary>
+    public static void OfferUpdate() =>
+        ShowMessage(LevelTexts.NewVersionReady, VersionManager.OpenDownloadPage, MenuTexts.Update.Confirm);
 
     /// <summary>Shows <paramref name="message"/>; <paramref name="onDialogClose"/> (or nothing) runs when the player closes it.</summary>
     public static PlainDialog? ShowMessage(string message, Action? onDialogClose) => ShowMessage(message, onDialogClose, null);

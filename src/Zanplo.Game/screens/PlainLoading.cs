@@ -2,7 +2,7 @@ using System.Numerics;
 using Zanplo.Engine;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
-using static Zanplo.Game.Screens.ScreenKit;
+using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Screens;
 

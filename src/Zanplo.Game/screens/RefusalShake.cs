@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
+using Zanplo.Game.Screens.Sound;
 
 namespace Zanplo.Game.Screens;
 

@@ -6,8 +6,10 @@ using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Timing;
 using Zanplo.Engine.UI;
-using Zanplo.Game.Play;
-using static Zanplo.Game.Screens.ScreenKit;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens.Coins;
+using Zanplo.Game.Screens.Texts;
+using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Screens;
 
@@ -55,15 +57,15 @@ public sealed class RewardScreen : Component
             return;
         _paid = true;
         // Only the two chests' counters pay: a screen opened by anything else must not hand out coins.
-        if (prefsKey is not (StoreKeys.LevelsPlayed or StoreKeys.TotalStars))
+        if (StoredSettings.ByKey(prefsKey) is not IntSetting counter || (counter != StoredSettings.LevelsPlayed && counter != StoredSettings.TotalStars))
         {
             Log.Error($"A reward was claimed for the unknown counter '{prefsKey}'; nothing is paid.");
             Owner.SetActive(false);
             return;
         }
-        Store.SetInt(prefsKey, 0);
-        var stored = StoreLimits.Count(Store, StoreKeys.Hints, StoreKeys.DefaultHints);
-        Store.SetInt(StoreKeys.Hints, Saturating.Add(stored, Math.Max(hints, 0)));
+        counter.Write(Store, 0);
+        var stored = StoredSettings.Hints.Read(Store);
+        StoredSettings.Hints.Write(Store, Saturating.Add(stored, Math.Max(hints, 0)));
         // The coins' save persists the two writes above.
         CashBank.AddCash(Math.Max(coins, 0));
         Owner.SetActive(false);

@@ -3,7 +3,9 @@ using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Storage;
 using Zanplo.Engine.Threading;
 using Zanplo.Engine.UI;
-using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens.Sound;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game.Screens;
 
@@ -27,16 +29,17 @@ public sealed class SettingScreen : Component
     public Toggle? fullScreenToggle;
     public Label? interfaceScaleLabel;
     public Label? dataFolderLabel;
-    public Label? relaxedTimeLabel;
-    public Toggle? doubleClickToggle;
-    public Toggle? calmMotionToggle;
-    public Toggle? hoverNamesToggle;
 
     /// <summary>The rows of the window's settings, shown only where the platform has a window.</summary>
     public SceneObject? windowRows;
     private bool _started;
+    private Action? _sync;
 
     public static bool IsOn(float volume) => volume > OnThreshold;
+
+    /// <summary>The switch of the panel's row for a stored switch, or null when it has none.</summary>
+    public Toggle? SwitchFor(SwitchSetting setting) =>
+        Owner.Descendants().Select(o => o.GetComponent<SettingSwitch>()).FirstOrDefault(s => s?.setting == setting)?.toggle;
 
     protected override void OnStarted()
     {
@@ -47,12 +50,24 @@ public sealed class SettingScreen : Component
 
     protected override void OnShown()
     {
-        if (_started)
-            Sync();
+        if (!_started)
+            return;
+        Sync();
+        // The sound switches follow the store while they are in sight, so an import shows at once.
+        _sync ??= Sync;
+        StoredSettings.MusicVolume.Watch(Store, _sync);
+        StoredSettings.SfxVolume.Watch(Store, _sync);
+        StoredSettings.Vibration.Watch(Store, _sync);
     }
 
     protected override void OnHidden()
     {
+        if (_sync is not null)
+        {
+            StoredSettings.MusicVolume.Unwatch(Store, _sync);
+            StoredSettings.SfxVolume.Unwatch(Store, _sync);
+            StoredSettings.Vibration.Unwatch(Store, _sync);
+        }
         var on = IsOn(AudioManager.Instance.musicVolume);
         musicToggle?.SetWithoutNotify(on);
         musicToggle2?.SetWithoutNotify(on);
@@ -82,40 +97,8 @@ public sealed class SettingScreen : Component
 
     private void SetLanguage(string code)
     {
-        Store.SetString(StoreKeys.SelectedLocale, code);
+        StoredSettings.SelectedLocale.Write(Store, code);
         Store.Save();
-    }
-
-    public void SetDoubleClickOn(bool isOn) => PlayerOptions.SetDoubleClickSends(Store, isOn);
-
-    public void SetHoverNamesOn(bool isOn) => PlayerOptions.SetHoverNames(Store, isOn);
-
-    public void SetCalmMotionOn(bool isOn)
-    {
-        PlayerOptions.SetCalmMotion(Store, isOn);
-        Engine.CalmMotion.Of(Runtime).IsOn = isOn;
-    }
-
-    /// <summary>Moves the countdown's choice on by one: normal, 1.5×, 2×, no clock, then normal again.</summary>
-    public void StepRelaxedTime()
-    {
-        RelaxedTimes.Write(Store, RelaxedTimes.Next(RelaxedTimes.Read(Store)));
-        ShowRelaxedTime();
-    }
-
-    /// <summary>The words for a countdown choice, an entry of the string table.</summary>
-    public static string RelaxedTimeEntry(RelaxedTime value) => value switch
-    {
-        RelaxedTime.OneAndHalf => MenuTexts.Settings.TimeOneAndHalf,
-        RelaxedTime.Double => MenuTexts.Settings.TimeDouble,
-        RelaxedTime.NoClock => MenuTexts.Settings.TimeNoClock,
-        _ => MenuTexts.Settings.TimeNormal,
-    };
-
-    private void ShowRelaxedTime()
-    {
-        if (relaxedTimeLabel is not null)
-            GameText.Set(relaxedTimeLabel, RelaxedTimeEntry(RelaxedTimes.Read(Store)));
     }
 
     public void SetFullScreen(bool isOn)
@@ -202,28 +185,11 @@ public sealed class SettingScreen : Component
                 PlainDialog.ShowMessage(MenuTexts.Settings.ImportRefused, Path.GetFileName(path), null);
                 return;
             }
+            // Every reader of a stored value hears of the import and takes it up at once.
             ProgressFile.Apply(Store, result.Progress);
             log.Info($"The progress was imported from {path} ({result.Progress.Keys.Count} entries).");
-            TakeUpImport();
             PlainDialog.ShowMessage(MenuTexts.Settings.Imported, Path.GetFileName(path), null);
         });
-    }
-
-    // What the game read from the store at its start is read again, so an import takes effect at
-    // once: the sound, calm motion, the sign-in refusal, the language, the next level, the board's
-    // background and these switches. The rest (coins, hints, chests, the level options) is read
-    // from the store where it is used.
-    private void TakeUpImport()
-    {
-        AudioManager.Instance.ApplyStored();
-        Engine.CalmMotion.Of(Runtime).IsOn = PlayerOptions.CalmMotion(Store);
-        Services.GPGSManager.userHasDenied = Store.GetInt(Services.GPGSManager.UserHasDeniedKey, 0) == 1;
-        LocaleSelector.SelectAtStartup(Runtime);
-        if (GameManager.Instance is { isPlaying: false } game)
-            game.currentLevelIndex = StoreLimits.LevelIndex(Store);
-        Runtime.FindComponent<MainMenu>(includeInactive: true)?.Refresh();
-        Runtime.FindComponent<Backgrounds>(includeInactive: true)?.ShowStored();
-        Sync();
     }
 
     private sealed record ImportResult(string? Path, Engine.Storage.KeyValueStore? Progress, string? Refusal);
@@ -236,10 +202,6 @@ public sealed class SettingScreen : Component
         musicToggle?.SetWithoutNotify(music);
         musicToggle2?.SetWithoutNotify(music);
         sfxToggle?.SetWithoutNotify(IsOn(audio.sfxVolume));
-        ShowRelaxedTime();
-        doubleClickToggle?.SetWithoutNotify(PlayerOptions.DoubleClickSends(Store));
-        calmMotionToggle?.SetWithoutNotify(PlayerOptions.CalmMotion(Store));
-        hoverNamesToggle?.SetWithoutNotify(PlayerOptions.HoverNames(Store));
         var options = Runtime.Services.Get<IWindowOptions>();
         windowRows?.SetActive(options is not null);
         if (options is { } window)
@@ -284,14 +246,25 @@ public sealed class Backgrounds : Component
     /// <summary>The stored index when it names a background, else 0.</summary>
     public static int StoredIndex(Engine.Storage.KeyValueStore store, int count)
     {
-        var index = store.GetInt(StoreKeys.BackgroundToggles, 0);
-        return index >= 0 && index < count ? index : 0;
+        var index = StoredSettings.BackgroundToggles.Read(store);
+        return index < count ? index : 0;
     }
+
+    private Action? _showStored;
 
     protected override void OnStarted()
     {
         ShowStored();
+        // A choice stored by anyone (a swatch of this picker, an import) goes on the board at once.
+        _showStored = ShowStored;
+        StoredSettings.BackgroundToggles.Watch(Store, _showStored);
         Owner.SetActive(false);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_showStored is not null && Owner.Runtime is { } runtime)
+            StoredSettings.BackgroundToggles.Unwatch(runtime.Store, _showStored);
     }
 
     /// <summary>Selects the stored background, without storing anything, and puts it on the board.</summary>
@@ -306,11 +279,11 @@ public sealed class Backgrounds : Component
 
     public void SaveIndex(int index)
     {
-        Store.SetInt(StoreKeys.BackgroundToggles, index);
+        StoredSettings.BackgroundToggles.Write(Store, index);
         Store.Save();
     }
 
-    /// <summary>Binds each toggle to store its index and show its background when it is switched on.</summary>
+    /// <summary>Binds each toggle to store its index when it is switched on; the stored choice then goes on the board.</summary>
     public void Bind()
     {
         for (var i = 0; i < backgroundToggles.Length; i++)
@@ -318,10 +291,8 @@ public sealed class Backgrounds : Component
             var index = i;
             backgroundToggles[i].Changed += on =>
             {
-                if (!on)
-                    return;
-                SaveIndex(index);
-                showBackground?.Invoke(index);
+                if (on)
+                    SaveIndex(index);
             };
         }
     }

@@ -2,7 +2,9 @@ using System.Numerics;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
-using static Zanplo.Game.Screens.ScreenKit;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens.Texts;
+using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Screens;
 
@@ -19,40 +21,41 @@ public static class SettingsPanel
 {
     private const float RowWidth = 780;
     private const float RowHeight = 96;
-
-    // Fourteen rows, the folder's path and the close button share a card that fits a portrait window.
     private const float RowGap = 4;
+    private const float RowStep = RowHeight + RowGap;
+    private const float CardWidth = 900;
+
+    // Below the last row: the folder's path (110 high, 4 below it), then the close button (130 high, 40 from the edge).
+    private const float CardFoot = RowHeight + 4 + 110 + 130 + 40;
 
     public static SettingsParts Build(SceneObject canvas, IReadOnlyList<(string Name, Color Top, Color Bottom)> backgrounds)
     {
         var root = Fill(canvas, "Settings").Owner;
         Backdrop(root, "Backdrop");
-        var card = Card(root, new Vector2(900, 1800));
+        var card = Card(root, new Vector2(CardWidth, 0));
         Ribbon(card, MenuTexts.Settings.Title, Blue);
         var screen = root.AddComponent<SettingScreen>();
 
         var y = 120f;
         screen.musicToggle = SwitchRow(card.Owner, "Music", MenuTexts.Settings.Music, "sound-on", y);
-        screen.sfxToggle = SwitchRow(card.Owner, "Sound", MenuTexts.Settings.Sound, "sound-on", y += RowHeight + RowGap);
+        screen.sfxToggle = SwitchRow(card.Owner, "Sound", MenuTexts.Settings.Sound, "sound-on", y += RowStep);
         // The desktop has no vibrator: a vibration shakes the camera instead, and says so.
-        screen.viberationToggle = SwitchRow(card.Owner, "Vibration", MenuTexts.Settings.Shake, "shuffle", y += RowHeight + RowGap);
+        screen.viberationToggle = SwitchRow(card.Owner, "Vibration", MenuTexts.Settings.Shake, "shuffle", y += RowStep);
 
-        var timeRow = Row(card.Owner, "RelaxedTime", MenuTexts.Settings.Countdown, y += RowHeight + RowGap);
-        var timeChoice = PillButton(timeRow.Owner, "RelaxedTimeButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(300, 90), Orange, MenuTexts.Settings.TimeNormal, null, 34);
-        screen.relaxedTimeLabel = timeChoice.Owner.GetComponentInChildren<Label>(includeInactive: true);
-        timeChoice.Clicked += screen.StepRelaxedTime;
-        MirrorWith(timeRow, timeChoice);
-        screen.doubleClickToggle = SwitchRow(card.Owner, "DoubleClick", MenuTexts.Settings.DoubleClick, "play", y += RowHeight + RowGap);
-        screen.calmMotionToggle = SwitchRow(card.Owner, "CalmMotion", MenuTexts.Settings.CalmMotion, "star", y += RowHeight + RowGap);
-        screen.hoverNamesToggle = SwitchRow(card.Owner, "HoverNames", MenuTexts.Settings.HoverNames, "hint", y += RowHeight + RowGap);
-        var statsRow = Row(card.Owner, "StatisticsRow", MenuTexts.Settings.Statistics, y += RowHeight + RowGap);
+        // The desktop's own ways to play: each row stores its setting and shows it whenever it is in sight.
+        ChoiceRow(card.Owner, "RelaxedTime", MenuTexts.Settings.Countdown, StoredSettings.Countdown, CountdownEntry, y += RowStep);
+        StoredSwitchRow(card.Owner, "DoubleClick", MenuTexts.Settings.DoubleClick, "play", StoredSettings.DoubleClick, y += RowStep);
+        StoredSwitchRow(card.Owner, "CalmMotion", MenuTexts.Settings.CalmMotion, "star", StoredSettings.CalmMotion, y += RowStep);
+        StoredSwitchRow(card.Owner, "HoverNames", MenuTexts.Settings.HoverNames, "hint", StoredSettings.HoverNames, y += RowStep);
+
+        var statsRow = Row(card.Owner, "StatisticsRow", MenuTexts.Settings.Statistics, y += RowStep);
         var openStats = PillButton(statsRow.Owner, "StatisticsButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(250, 90), Green, MenuTexts.Settings.OpenStatistics, null, 36);
         MirrorWith(statsRow, openStats);
 
         var windowRows = RectTransform.AddChild(card.Owner, "WindowRows").Stretch().Owner;
         screen.windowRows = windowRows;
-        screen.fullScreenToggle = SwitchRow(windowRows, "FullScreen", MenuTexts.Settings.FullScreen, "gear", y += RowHeight + RowGap);
-        var scaleRow = Row(windowRows, "InterfaceScale", MenuTexts.Settings.InterfaceSize, y += RowHeight + RowGap);
+        screen.fullScreenToggle = SwitchRow(windowRows, "FullScreen", MenuTexts.Settings.FullScreen, "gear", y += RowStep);
+        var scaleRow = Row(windowRows, "InterfaceScale", MenuTexts.Settings.InterfaceSize, y += RowStep);
         var smaller = SmallButton(scaleRow.Owner, "Smaller", "–", -250);
         var scaleValue = Box(scaleRow.Owner, "Value", new Vector2(1, 0.5f), new Vector2(-170, 0), new Vector2(140, 80), new Vector2(0.5f, 0.5f));
         screen.interfaceScaleLabel = Text(scaleValue, "100%", 40, Ink, bold: true);
@@ -61,7 +64,7 @@ public static class SettingsPanel
         larger.Clicked += () => screen.StepInterfaceScale(1);
         MirrorWith(scaleRow, smaller, scaleValue, larger);
 
-        var backgroundRow = Row(card.Owner, "Background", MenuTexts.Settings.Background, y += RowHeight + RowGap);
+        var backgroundRow = Row(card.Owner, "Background", MenuTexts.Settings.Background, y += RowStep);
         var chooser = PillButton(backgroundRow.Owner, "ChooseButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(250, 90), Blue, "", null, 36);
         var swatch = Box(chooser.Owner, "Swatch", Centre, Vector2.Zero, new Vector2(190, 58));
         var swatchImage = Paint(swatch, Color.White, 29);
@@ -69,7 +72,7 @@ public static class SettingsPanel
         swatchImage.OutlineColor = Color.White;
         MirrorWith(backgroundRow, chooser);
 
-        var languageRow = Row(card.Owner, "Language", MenuTexts.Settings.Language, y += RowHeight + RowGap);
+        var languageRow = Row(card.Owner, "Language", MenuTexts.Settings.Language, y += RowStep);
         // Wide enough that each name keeps to one line at the legible floor of a small window.
         var english = PillButton(languageRow.Owner, "EnglishButton", new Vector2(1, 0.5f), new Vector2(-250, 0), new Vector2(240, 90), Green, MenuTexts.Settings.EnglishName, null, 34);
         var arabic = PillButton(languageRow.Owner, "ArabicButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(240, 90), Green, MenuTexts.Settings.ArabicName, null, 38);
@@ -77,19 +80,21 @@ public static class SettingsPanel
         arabic.Owner.GetComponentInChildren<Label>(includeInactive: true)!.Owner.AddComponent<FixArabic>();
         MirrorWith(languageRow, english, arabic);
 
-        var progressRow = Row(windowRows, "ProgressFile", MenuTexts.Settings.Progress, y += RowHeight + RowGap);
+        var progressRow = Row(windowRows, "ProgressFile", MenuTexts.Settings.Progress, y += RowStep);
         var export = PillButton(progressRow.Owner, "ExportButton", new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(190, 90), Green, MenuTexts.Settings.Export, null, 34);
         var import = PillButton(progressRow.Owner, "ImportButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(190, 90), Orange, MenuTexts.Settings.Import, null, 34);
         MirrorWith(progressRow, export, import);
         export.Clicked += screen.ExportProgress;
         import.Clicked += screen.ImportProgress;
 
-        var folderRow = Row(windowRows, "SaveFolder", MenuTexts.Settings.SaveFolder, y += RowHeight + RowGap);
+        var folderRow = Row(windowRows, "SaveFolder", MenuTexts.Settings.SaveFolder, y += RowStep);
         var open = PillButton(folderRow.Owner, "OpenFolderButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(300, 90), Blue, MenuTexts.Settings.OpenFolder, null, 34);
         MirrorWith(folderRow, open);
         var path = Box(windowRows, "SaveFolderPath", new Vector2(0.5f, 0), new Vector2(0, y + RowHeight + 4), new Vector2(RowWidth, 110), new Vector2(0.5f, 0));
         screen.dataFolderLabel = Text(path, "", 28, Soft);
         open.Clicked += screen.OpenDataFolder;
+        // The card grows with its rows, so that a new row needs no other change.
+        card.SizeDelta = new Vector2(CardWidth, y + CardFoot);
 
         var close = PillButton(card.Owner, "CloseButton", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(420, 130), Blue, MenuTexts.Settings.Close, "close", 50);
         close.IsCancel = true;
@@ -103,9 +108,6 @@ public static class SettingsPanel
         screen.sfxToggle.Changed += screen.SetSFXOn;
         screen.viberationToggle.Changed += screen.SetViberationOn;
         screen.fullScreenToggle.Changed += screen.SetFullScreen;
-        screen.doubleClickToggle.Changed += screen.SetDoubleClickOn;
-        screen.calmMotionToggle.Changed += screen.SetCalmMotionOn;
-        screen.hoverNamesToggle.Changed += screen.SetHoverNamesOn;
         english.Clicked += () => screen.setSelectedLocale(GameStrings.English);
         arabic.Clicked += () => screen.setSelectedLocale(GameStrings.Arabic);
         return new SettingsParts(root, screen, picker, english, arabic, chooser, windowRows);
@@ -185,6 +187,44 @@ public static class SettingsPanel
         var targets = row.Owner.GetComponent<RtlMirror>()!.targets;
         foreach (var part in parts)
             targets.Add(part.GetComponent<RectTransform>()!);
+    }
+
+    /// <summary>The words for a countdown choice, an entry of the string table.</summary>
+    public static string CountdownEntry(RelaxedTime value) => value switch
+    {
+        RelaxedTime.OneAndHalf => MenuTexts.Settings.TimeOneAndHalf,
+        RelaxedTime.Double => MenuTexts.Settings.TimeDouble,
+        RelaxedTime.NoClock => MenuTexts.Settings.TimeNoClock,
+        _ => MenuTexts.Settings.TimeNormal,
+    };
+
+    // A row whose switch is a stored switch: the switch shows it and stores the player's flips.
+    private static Toggle StoredSwitchRow(SceneObject parent, string name, string caption, string icon, SwitchSetting setting, float y)
+    {
+        var toggle = SwitchRow(parent, name, caption, icon, y);
+        var bound = toggle.Owner.AddComponent<SettingSwitch>(s =>
+        {
+            s.toggle = toggle;
+            s.setting = setting;
+        });
+        toggle.Changed += bound.Set;
+        return toggle;
+    }
+
+    // A row whose button steps a stored choice on and names the stored one.
+    private static void ChoiceRow<T>(SceneObject parent, string name, string caption, ChoiceSetting<T> setting, Func<T, string> entryFor, float y)
+        where T : struct, Enum
+    {
+        var row = Row(parent, name, caption, y);
+        var button = PillButton(row.Owner, name + "Button", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(300, 90), Orange, entryFor(setting.Default), null, 34);
+        var bound = button.Owner.AddComponent<SettingChoice<T>>(c =>
+        {
+            c.label = button.Owner.GetComponentInChildren<Label>(includeInactive: true);
+            c.setting = setting;
+            c.entryFor = entryFor;
+        });
+        button.Clicked += bound.Step;
+        MirrorWith(row, button);
     }
 
     private static Toggle SwitchRow(SceneObject parent, string name, string caption, string icon, float y)

@@ -3,8 +3,9 @@ using Zanplo.Engine;
 using Zanplo.Engine.Input;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
+using Zanplo.Game.Screens.Texts;
 using Zanplo.Game.Services;
-using static Zanplo.Game.Screens.ScreenKit;
+using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Screens;
 

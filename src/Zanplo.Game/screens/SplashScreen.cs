@@ -3,6 +3,7 @@ using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Timing;
 using Zanplo.Engine.UI;
+using Zanplo.Game.Screens.Loading;
 using Zanplo.Game.Services;
 
 namespace Zanplo.Game.Screens;

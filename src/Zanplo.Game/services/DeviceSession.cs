@@ -2,6 +2,7 @@ using System.Text.Json.Serialization;
 using Zanplo.Engine;
 using Zanplo.Engine.Threading;
 using Zanplo.Engine.Web;
+using Zanplo.Game.Services.Web;
 
 namespace Zanplo.Game.Services;
 

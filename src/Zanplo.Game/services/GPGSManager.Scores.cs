@@ -1,5 +1,5 @@
 using System.Globalization;
-using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game.Services;
 

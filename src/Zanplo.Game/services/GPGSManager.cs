@@ -2,8 +2,9 @@ using Zanplo.Engine;
 using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
-using Zanplo.Game.Play;
-using Zanplo.Game.Screens;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens.Texts;
+using Zanplo.Game.Services.Web;
 
 namespace Zanplo.Game.Services;
 
@@ -19,9 +20,8 @@ public delegate void ServerResponse(bool success);
 /// </summary>
 public sealed partial class GPGSManager : Component
 {
-    public const string UserHasDeniedKey = StoreKeys.UserHasDenied;
     // The stored progress's own limit: a level past it could never be stored or played.
-    public const int MaxRestoredLevel = StoreLimits.MaxLevelIndex;
+    public const int MaxRestoredLevel = StoredSettings.MaxLevelIndex;
 
     public SceneObject? leaderboard;
     public SceneObject? leaderboardError;
@@ -57,7 +57,7 @@ public sealed partial class GPGSManager : Component
 
     public static bool isAuthenticated => Runtime.CurrentOrNull is { } runtime && GameServicesClient.Of(runtime).IsAuthenticated;
 
-    private static GameServicesState State => Runtime.Current.Services.GetOrAdd(() => new GameServicesState());
+    private static GameServicesState State => Runtime.Current.Services.GetOrAdd(Runtime.Current.Store, GameServicesState.Following);
 
     /// <summary>The client was activated in this panel's run (the level controller asked for the sign-in).</summary>
     internal bool ClientActive => Runtime.Services.Get<GameServicesState>() is { InitDone: true };
@@ -92,7 +92,7 @@ public sealed partial class GPGSManager : Component
         var runtime = Runtime.Current;
         var state = State;
         var client = Client;
-        userHasDenied = runtime.Store.GetInt(UserHasDeniedKey, 0) == 1;
+        userHasDenied = StoredSettings.UserHasDenied.Read(runtime.Store);
         if (!state.InitDone)
         {
             state.InitDone = true;
@@ -177,7 +177,7 @@ public sealed partial class GPGSManager : Component
     public void SignInButton()
     {
         userHasDenied = false;
-        Store.SetInt(UserHasDeniedKey, 0);
+        StoredSettings.UserHasDenied.Write(Store, false);
         Store.Save();
         PromptedSignIn(playerAsked: true);
     }
@@ -256,41 +256,33 @@ public sealed partial class GPGSManager : Component
                 runtime.Log.Error($"The server's level {level} is outside 1 to {MaxRestoredLevel}; it is ignored.");
             return;
         }
-        if (GameManager.Instance is not { } game)
+        if (runtime.Services.Get<ILevelProgress>() is not { } game)
             return;
         if (game.IsLevelUnderway)
         {
             State.PendingLevel = Math.Max(State.PendingLevel, level);
             return;
         }
-        Apply(game, level);
+        game.RaiseLevel(level);
     }
 
     /// <summary>The level controller's end of a level: a level restored meanwhile is applied now.</summary>
-    public static void LevelEnded(GameManager game)
+    public static void LevelEnded(ILevelProgress game)
     {
         var state = State;
         if (state.PendingLevel == 0)
             return;
         var level = state.PendingLevel;
         state.PendingLevel = 0;
-        Apply(game, level);
+        game.RaiseLevel(level);
     }
 
-    private static void Apply(GameManager game, int level)
-    {
-        if (game.currentLevelIndex >= level)
-            return;
-        // Memory only: the next level end saves the index along with everything else it writes.
-        game.currentLevelIndex = level - 1;
-        Runtime.Current.FindComponent<MainMenu>(includeInactive: true)?.Refresh();
-    }
 
     private static void Deny()
     {
         var store = Runtime.Current.Store;
         userHasDenied = true;
-        store.SetInt(UserHasDeniedKey, 1);
+        StoredSettings.UserHasDenied.Write(store, true);
         store.Save();
     }
 

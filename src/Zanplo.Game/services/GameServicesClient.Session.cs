@@ -1,7 +1,8 @@
 using System.Text.Json.Serialization;
 using Zanplo.Engine.Threading;
 using Zanplo.Engine.Web;
-using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Texts;
+using Zanplo.Game.Services.Web;
 
 namespace Zanplo.Game.Services;
 

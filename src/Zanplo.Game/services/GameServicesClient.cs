@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Zanplo.Engine;
 using Zanplo.Engine.Web;
+using Zanplo.Game.Services.Web;
 
 namespace Zanplo.Game.Services;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zanplo.Engine;
 using Zanplo.Engine.Web;
+using Zanplo.Game.Services.Web;
 
 namespace Zanplo.Game.Services;
 

@@ -4,8 +4,9 @@ using Zanplo.Engine;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
-using Zanplo.Game.Screens;
-using static Zanplo.Game.Screens.ScreenKit;
+using Zanplo.Game.Screens.Sound;
+using Zanplo.Game.Screens.Texts;
+using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Services;
 
@@ -186,7 +187,7 @@ public sealed class RewardedVideoOverlay : Component
     {
         _closed = true;
         // A pause screen that opened under the video keeps the clock still until it closes.
-        Time.TimeScale = Runtime.FindComponent<PauseUI>() is null ? _savedTimeScale : 0f;
+        Time.TimeScale = Runtime.FindComponent<IHoldsGameClock>() is null ? _savedTimeScale : 0f;
         if (_savedMusic is { } volume && Runtime.Services.Get<AudioManager>() is { musicMixerGroup: { } music })
             music.Mixer.SetFloat(Engine.Audio.AudioMixer.VolumeParameter, volume);
         _video?.ReportClosed();

@@ -2,6 +2,7 @@ using System.Collections;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Timing;
 using Zanplo.Engine.UI;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game.Services;
 
@@ -41,7 +42,7 @@ public sealed class ScoreItem : Component
         if (rankLabel is not null)
             rankLabel.Text = rank;
         if (nameLabel is not null)
-            nameLabel.Text = Screens.GameText.Typed(name);
+            nameLabel.Text = GameText.Typed(name);
         if (scoreLabel is not null)
             scoreLabel.Text = score;
     }

@@ -1,6 +1,7 @@
 using Zanplo.Engine;
 using Zanplo.Engine.Pictures;
 using Zanplo.Engine.Web;
+using Zanplo.Game.Services.Web;
 
 namespace Zanplo.Game.Services;
 

@@ -3,7 +3,7 @@ using Zanplo.Engine.Audio;
 using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Scenes;
 using Zanplo.Game.Content;
-using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Sound;
 
 namespace Zanplo.Game.Tests.Audio;
 

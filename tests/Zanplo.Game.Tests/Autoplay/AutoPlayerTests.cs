@@ -8,6 +8,8 @@ using Zanplo.Game.Autoplay;
 using Zanplo.Game.Board;
 using Zanplo.Game.Content;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Tests.Autoplay;
 
@@ -45,15 +47,15 @@ public class AutoPlayerTests
         Assert.NotNull(result);
         Assert.True(result.Won, $"lost level {levelIndex + 1} with {result.PairsMade} pairs made");
         Assert.True(result.SecondsLeft > 0);
-        Assert.Equal(levelIndex + 1, store.GetInt(StoreKeys.CurrentLevelIndex));
-        Assert.Equal(1, store.GetInt(StoreKeys.LevelBox));
-        Assert.Equal(1, store.GetInt(StoreKeys.LevelsPlayed));
-        Assert.Equal(result.Stars, store.GetInt(StoreKeys.TotalStars));
-        Assert.Equal(result.Stars / 10, store.GetInt(StoreKeys.Cash));
-        Assert.Equal(levelIndex == 0, store.HasKey(StoreKeys.MaxIndex));
+        Assert.Equal(levelIndex + 1, store.GetInt(StoredSettings.CurrentLevelIndex.Key));
+        Assert.Equal(1, store.GetInt(StoredSettings.LevelBox.Key));
+        Assert.Equal(1, store.GetInt(StoredSettings.LevelsPlayed.Key));
+        Assert.Equal(result.Stars, store.GetInt(StoredSettings.TotalStars.Key));
+        Assert.Equal(result.Stars / 10, store.GetInt(StoredSettings.Cash.Key));
+        Assert.Equal(levelIndex == 0, store.HasKey(StoredSettings.MaxIndex.Key));
         // The first level teaches the gesture and is stored as learnt once its board is empty.
         Assert.Equal(levelIndex == 0, tutorialShown);
-        Assert.Equal(levelIndex == 0, store.HasKey(StoreKeys.Tutorial));
+        Assert.Equal(levelIndex == 0, store.HasKey(StoredSettings.Tutorial.Key));
     }
 
     // A hammer lying flat: its root, the middle of its bounds, is the air beside the handle, so a

@@ -3,7 +3,7 @@ using Zanplo.Engine;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
-using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Tests.Screens;
 
 namespace Zanplo.Game.Tests.BoardPlay;
@@ -49,10 +49,10 @@ public class CalmMotionFlightTests
             Assert.False(toggle.IsOn);
             main.Tap(toggle);
             Assert.True(CalmMotion.IsCalm(main.Runtime));
-            Assert.True(PlayerOptions.CalmMotion(main.Runtime.Store));
+            Assert.True(StoredSettings.CalmMotion.Read(main.Runtime.Store));
         }
 
-        using var next = new MainSceneFixture(beforeStart: r => PlayerOptions.SetCalmMotion(r.Store, true));
+        using var next = new MainSceneFixture(beforeStart: r => StoredSettings.CalmMotion.Write(r.Store, true));
         Assert.True(CalmMotion.IsCalm(next.Runtime));
         var play = next.ButtonOn("MainMenu", "PlayButton").GetComponent<Animator>()!;
         next.Step(30);

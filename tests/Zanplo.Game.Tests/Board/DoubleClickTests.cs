@@ -3,6 +3,7 @@ using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Tests.BoardPlay;
 using Zanplo.Game.Tests.Screens;
 
@@ -81,7 +82,7 @@ public class DoubleClickTests
 
         Click(f, at);
         if (why.Contains("setting", StringComparison.Ordinal))
-            PlayerOptions.SetDoubleClickSends(f.Level.Runtime.Store, false);
+            StoredSettings.DoubleClick.Write(f.Level.Runtime.Store, false);
         else
             f.Level.RunSeconds(DragManager.DoubleClickTime + 0.1);
         Click(f, at);
@@ -134,10 +135,10 @@ public class DoubleClickTests
         main.Tap(main.ButtonOn("MainMenu", "SettingsButton"));
         var toggle = main.On<Toggle>("Settings", "DoubleClick");
         Assert.True(toggle.IsOn);
-        Assert.False(main.Runtime.Store.HasKey(PlayerOptions.DoubleClickKey));
+        Assert.False(main.Runtime.Store.HasKey(StoredSettings.DoubleClick.Key));
 
         main.Tap(toggle);
         Assert.False(toggle.IsOn);
-        Assert.False(PlayerOptions.DoubleClickSends(main.Runtime.Store));
+        Assert.False(StoredSettings.DoubleClick.Read(main.Runtime.Store));
     }
 }

@@ -6,6 +6,7 @@ using Zanplo.Engine.Rendering;
 using Zanplo.Game.Board;
 using Zanplo.Game.Content;
 using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Tests.BoardPlay;
 

@@ -1,5 +1,5 @@
 using Zanplo.Game.Content;
-using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 using Zanplo.Game.Tests.Screens;
 
 namespace Zanplo.Game.Tests.Board;

@@ -1,6 +1,7 @@
 using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Game.Tests.Play;
 
@@ -37,7 +38,7 @@ public class HintShuffleTests
         Assert.Equal(1f, fill.FillAmount);
 
         // With no hints left the cool-down never advances.
-        level.Runtime.Store.SetInt(StoreKeys.Hints, 0);
+        level.Runtime.Store.SetInt(StoredSettings.Hints.Key, 0);
         level.Game.hint.Reset();
         level.RunSeconds(40);
         Assert.False(button.Interactable);
@@ -57,7 +58,7 @@ public class HintShuffleTests
         Assert.Equal("2", count.Text);
 
         level.Game.Hint();
-        Assert.Equal(1, level.Runtime.Store.GetInt(StoreKeys.Hints));
+        Assert.Equal(1, level.Runtime.Store.GetInt(StoredSettings.Hints.Key));
         Assert.Equal(1, level.Game.hint.availableHints);
         Assert.True(level.Game.hint.freezHint);
         level.Step();
@@ -70,7 +71,7 @@ public class HintShuffleTests
 
         // Frozen again at once: a second press costs nothing.
         level.Game.Hint();
-        Assert.Equal(1, level.Runtime.Store.GetInt(StoreKeys.Hints));
+        Assert.Equal(1, level.Runtime.Store.GetInt(StoredSettings.Hints.Key));
     }
 
     [Theory]
@@ -152,7 +153,7 @@ public class HintShuffleTests
         })).GetComponent<Label>()!;
         level.Step();
         Assert.Equal("2", label.Text);
-        level.Runtime.Store.SetInt(StoreKeys.Hints, 7);
+        level.Runtime.Store.SetInt(StoredSettings.Hints.Key, 7);
         level.Step();
         Assert.Equal("7", label.Text);
     }

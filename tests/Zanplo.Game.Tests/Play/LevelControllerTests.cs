@@ -1,4 +1,5 @@
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Game.Tests.Play;
 
@@ -77,13 +78,13 @@ public class LevelControllerTests
         first.Destroy();
         level.Step(200);
         Assert.False(level.CompleteScreen.ActiveSelf);
-        Assert.False(level.Runtime.Store.HasKey(StoreKeys.CurrentLevelIndex));
+        Assert.False(level.Runtime.Store.HasKey(StoredSettings.CurrentLevelIndex.Key));
 
         var second = level.PlaceSettled(1, new(3, 0.2f, 3));
         level.Play(seconds: 20);
         second.Destroy();
         level.Step(200);
-        Assert.Equal(1, level.Runtime.Store.GetInt(StoreKeys.CurrentLevelIndex));
+        Assert.Equal(1, level.Runtime.Store.GetInt(StoredSettings.CurrentLevelIndex.Key));
     }
 
     [Fact]

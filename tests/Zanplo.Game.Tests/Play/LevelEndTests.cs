@@ -1,4 +1,4 @@
-using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Game.Tests.Play;
 
@@ -15,11 +15,11 @@ public class LevelEndTests
     [Fact]
     public void TimeLeftTurnsIntoBonusStarsOverTwoSecondsThenTheRewardsArePaid()
     {
-        using var level = new LevelFixture(storeBefore: s => s.SetInt(StoreKeys.CurrentLevelIndex, 2));
+        using var level = new LevelFixture(storeBefore: s => s.SetInt(StoredSettings.CurrentLevelIndex.Key, 2));
         level.Game.totalStars = 0;
         Win(level, secondsLeft: 23, stars: 10);
         Assert.Equal(14, level.Game.target);
-        Assert.Equal(3, level.Runtime.Store.GetInt(StoreKeys.CurrentLevelIndex));
+        Assert.Equal(3, level.Runtime.Store.GetInt(StoredSettings.CurrentLevelIndex.Key));
 
         level.RunSeconds(1);
         Assert.False(level.CompleteScreen.ActiveSelf);
@@ -29,9 +29,9 @@ public class LevelEndTests
         Assert.True(level.CompleteScreen.ActiveSelf);
         Assert.Equal("14", level.StarsLabel.Text);
         Assert.Equal("00:00", level.TimeLabel.Text);
-        Assert.Equal(1, level.Runtime.Store.GetInt(StoreKeys.Cash));
-        Assert.Equal(14, level.Runtime.Store.GetInt(StoreKeys.TotalStars));
-        Assert.Equal(1, level.Runtime.Store.GetInt(StoreKeys.LevelsPlayed));
+        Assert.Equal(1, level.Runtime.Store.GetInt(StoredSettings.Cash.Key));
+        Assert.Equal(14, level.Runtime.Store.GetInt(StoredSettings.TotalStars.Key));
+        Assert.Equal(1, level.Runtime.Store.GetInt(StoredSettings.LevelsPlayed.Key));
         Assert.True(level.Runtime.Log.Contains("Score posted"));
     }
 
@@ -44,23 +44,23 @@ public class LevelEndTests
         using var level = new LevelFixture();
         Win(level, secondsLeft: 4, stars: stars);
         level.RunSeconds(2.2);
-        Assert.Equal(coins, level.Runtime.Store.GetInt(StoreKeys.Cash));
+        Assert.Equal(coins, level.Runtime.Store.GetInt(StoredSettings.Cash.Key));
     }
 
     [Fact]
     public void FreeModeWinShowsTheCompleteScreenInTheFrameOfTheWinAndKeepsTheLevel()
     {
-        using var level = new LevelFixture(storeBefore: s => s.SetInt(StoreKeys.CurrentLevelIndex, 4));
+        using var level = new LevelFixture(storeBefore: s => s.SetInt(StoredSettings.CurrentLevelIndex.Key, 4));
         level.Game.SetFreeMode(true);
         Win(level, secondsLeft: 30, stars: 12);
 
         Assert.True(level.CompleteScreen.ActiveSelf);
         Assert.Equal(12, level.Game.currentStars);
-        Assert.Equal(4, level.Runtime.Store.GetInt(StoreKeys.CurrentLevelIndex));
-        Assert.False(level.Runtime.Store.HasKey(StoreKeys.LevelsPlayed));
-        Assert.False(level.Runtime.Store.HasKey(StoreKeys.LevelBox));
-        Assert.Equal(1, level.Runtime.Store.GetInt(StoreKeys.Cash));
-        Assert.Equal(12, level.Runtime.Store.GetInt(StoreKeys.TotalStars));
+        Assert.Equal(4, level.Runtime.Store.GetInt(StoredSettings.CurrentLevelIndex.Key));
+        Assert.False(level.Runtime.Store.HasKey(StoredSettings.LevelsPlayed.Key));
+        Assert.False(level.Runtime.Store.HasKey(StoredSettings.LevelBox.Key));
+        Assert.Equal(1, level.Runtime.Store.GetInt(StoredSettings.Cash.Key));
+        Assert.Equal(12, level.Runtime.Store.GetInt(StoredSettings.TotalStars.Key));
     }
 
     [Fact]
@@ -68,14 +68,14 @@ public class LevelEndTests
     {
         using var normal = new LevelFixture();
         Win(normal, 10, 4);
-        Assert.Equal(70, normal.Runtime.Store.GetInt(StoreKeys.MaxIndex));
-        Assert.Equal(1, normal.Runtime.Store.GetInt(StoreKeys.LevelBox));
+        Assert.Equal(70, normal.Runtime.Store.GetInt(StoredSettings.MaxIndex.Key));
+        Assert.Equal(1, normal.Runtime.Store.GetInt(StoredSettings.LevelBox.Key));
 
         using var free = new LevelFixture();
         free.Game.SetFreeMode(true);
         Win(free, 10, 4);
-        Assert.Equal(70, free.Runtime.Store.GetInt(StoreKeys.MaxIndex));
-        Assert.False(free.Runtime.Store.HasKey(StoreKeys.CurrentLevelIndex));
+        Assert.Equal(70, free.Runtime.Store.GetInt(StoredSettings.MaxIndex.Key));
+        Assert.False(free.Runtime.Store.HasKey(StoredSettings.CurrentLevelIndex.Key));
     }
 
     [Fact]
@@ -86,19 +86,19 @@ public class LevelEndTests
         {
             Win(level, 5, 1);
             level.RunSeconds(2.2);
-            Assert.Equal(Math.Min(win, 5), level.Runtime.Store.GetInt(StoreKeys.LevelBox));
-            Assert.Equal(win, level.Runtime.Store.GetInt(StoreKeys.LevelsPlayed));
+            Assert.Equal(Math.Min(win, 5), level.Runtime.Store.GetInt(StoredSettings.LevelBox.Key));
+            Assert.Equal(win, level.Runtime.Store.GetInt(StoredSettings.LevelsPlayed.Key));
         }
     }
 
     [Fact]
     public void TheStarTotalIsCappedAtAThousand()
     {
-        using var level = new LevelFixture(storeBefore: s => s.SetInt(StoreKeys.TotalStars, 995));
+        using var level = new LevelFixture(storeBefore: s => s.SetInt(StoredSettings.TotalStars.Key, 995));
         level.Game.totalStars = 995;
         Win(level, secondsLeft: 0.5f, stars: 12);
         level.RunSeconds(2.2);
-        Assert.Equal(1000, level.Runtime.Store.GetInt(StoreKeys.TotalStars));
+        Assert.Equal(1000, level.Runtime.Store.GetInt(StoredSettings.TotalStars.Key));
     }
 
     [Fact]

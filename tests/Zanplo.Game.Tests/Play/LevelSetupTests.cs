@@ -1,7 +1,8 @@
 using System.Numerics;
 using Zanplo.Engine.Scenes;
 using Zanplo.Game.Play;
-using Zanplo.Game.Screens;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game.Tests.Play;
 
@@ -79,7 +80,7 @@ public class LevelSetupTests
     [Fact]
     public void TheFirstLevelReplayedAfterItsTutorialShowsNoHand()
     {
-        using var level = new LevelFixture(storeBefore: s => s.SetInt(StoreKeys.Tutorial, 1));
+        using var level = new LevelFixture(storeBefore: s => s.SetInt(StoredSettings.Tutorial.Key, 1));
         AddSpawnPoints(level, 8);
         var tutorial = level.Runtime.Instantiate(new Template("Tutorial", _ => { }));
         level.Game.tutorial = tutorial;
@@ -112,7 +113,7 @@ public class LevelSetupTests
     [Fact]
     public void RestartingWithObjectsOnTheBoardClearsThemWithoutWinningTheOldLevel()
     {
-        using var level = new LevelFixture(seed: 9, storeBefore: s => s.SetInt(StoreKeys.CurrentLevelIndex, 1));
+        using var level = new LevelFixture(seed: 9, storeBefore: s => s.SetInt(StoredSettings.CurrentLevelIndex.Key, 1));
         level.Game.StarGame();
         level.RunSeconds(3);
         var old = level.Game.allObjects.ToList();
@@ -128,7 +129,7 @@ public class LevelSetupTests
         Assert.True(level.Game.isPlaying);
         Assert.False(level.CompleteScreen.ActiveSelf);
         Assert.Equal(1, level.Game.currentLevelIndex);
-        Assert.Equal(1, level.Runtime.Store.GetInt(StoreKeys.CurrentLevelIndex));
+        Assert.Equal(1, level.Runtime.Store.GetInt(StoredSettings.CurrentLevelIndex.Key));
         Assert.InRange(level.Game.allObjects.Count, 24, 28);
         Assert.Equal(0, level.LogCount("Score posted"));
     }
@@ -136,7 +137,7 @@ public class LevelSetupTests
     [Fact]
     public void ARestartWhileTheBoardStillFillsLeavesOnlyTheNewLevelsObjects()
     {
-        using var level = new LevelFixture(seed: 2, storeBefore: s => s.SetInt(StoreKeys.CurrentLevelIndex, 1));
+        using var level = new LevelFixture(seed: 2, storeBefore: s => s.SetInt(StoredSettings.CurrentLevelIndex.Key, 1));
         level.Game.StarGame();
         level.Step(3);
         level.Game.RestartGame();

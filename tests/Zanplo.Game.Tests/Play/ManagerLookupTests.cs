@@ -1,5 +1,5 @@
 using Zanplo.Game.Play;
-using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Sound;
 using Zanplo.Game.Services;
 
 namespace Zanplo.Game.Tests.Play;

@@ -1,7 +1,7 @@
 using System.Text;
 using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.Storage;
-using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 
 namespace Zanplo.Game.Tests.Play;
 
@@ -65,21 +65,21 @@ public sealed class ProgressFileTests : IDisposable
         var path = Write(ProgressFile.ExportName(new DateTimeOffset(2026, 12, 24, 6, 0, 0, TimeSpan.Zero)), ProgressFile.Export(played));
         Assert.EndsWith("zanplo-progress-20261224-060000.json", path, StringComparison.Ordinal);
         var other = KeyValueStore.InMemory(_log);
-        other.SetInt(StoreKeys.Cash, 3);
-        other.SetInt(StoreKeys.Hints, 9);
+        other.SetInt(StoredSettings.Cash.Key, 3);
+        other.SetInt(StoredSettings.Hints.Key, 9);
         other.SetString("machine.only", "kept");
 
         var progress = ProgressFile.Read(ProgressFile.ImportPath(_dir)!, _log, out var refusal);
         Assert.Null(refusal);
         ProgressFile.Apply(other, progress!);
 
-        Assert.Equal(250, other.GetInt(StoreKeys.Cash));
-        Assert.Equal(7, other.GetInt(StoreKeys.CurrentLevelIndex));
-        Assert.Equal(-80f, other.GetFloat(StoreKeys.SfxVolume));
-        Assert.Equal("ar", other.GetString(StoreKeys.SelectedLocale));
-        Assert.Equal(RelaxedTime.Double, RelaxedTimes.Read(other));
-        Assert.True(other.HasKey(StoreKeys.Tutorial));
-        Assert.False(other.HasKey(StoreKeys.Hints)); // the progress replaces the player's keys, not merges into them
+        Assert.Equal(250, other.GetInt(StoredSettings.Cash.Key));
+        Assert.Equal(7, other.GetInt(StoredSettings.CurrentLevelIndex.Key));
+        Assert.Equal(-80f, other.GetFloat(StoredSettings.SfxVolume.Key));
+        Assert.Equal("ar", other.GetString(StoredSettings.SelectedLocale.Key));
+        Assert.Equal(RelaxedTime.Double, StoredSettings.Countdown.Read(other));
+        Assert.True(other.HasKey(StoredSettings.Tutorial.Key));
+        Assert.False(other.HasKey(StoredSettings.Hints.Key)); // the progress replaces the player's keys, not merges into them
         Assert.False(other.HasKey("somethingElse"));
         Assert.Equal("kept", other.GetString("machine.only"));
     }

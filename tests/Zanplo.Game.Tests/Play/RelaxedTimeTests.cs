@@ -2,6 +2,7 @@ using System.Numerics;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Tests.Screens;
 
 namespace Zanplo.Game.Tests.Play;
@@ -13,7 +14,7 @@ public class RelaxedTimeTests
         var level = new LevelFixture(seed: 5, storeBefore: s =>
         {
             if (choice is { } c)
-                RelaxedTimes.Write(s, c);
+                StoredSettings.Countdown.Write(s, c);
         });
         level.Runtime.Instantiate(new Template(GameManager.SpawnPointsName, root =>
         {
@@ -66,9 +67,9 @@ public class RelaxedTimeTests
 
         Assert.True(level.CompleteScreen.ActiveSelf);
         Assert.Equal(12, level.Game.currentStars);
-        Assert.Equal(1, level.Runtime.Store.GetInt(StoreKeys.CurrentLevelIndex));
-        Assert.Equal(1, level.Runtime.Store.GetInt(StoreKeys.Cash));
-        Assert.False(level.Runtime.Store.HasKey(StoreKeys.TotalStars));
+        Assert.Equal(1, level.Runtime.Store.GetInt(StoredSettings.CurrentLevelIndex.Key));
+        Assert.Equal(1, level.Runtime.Store.GetInt(StoredSettings.Cash.Key));
+        Assert.False(level.Runtime.Store.HasKey(StoredSettings.TotalStars.Key));
         Assert.Equal(0, level.LogCount("Score posted"));
     }
 
@@ -82,7 +83,7 @@ public class RelaxedTimeTests
         level.RunSeconds(2.2);
 
         Assert.Equal(22, level.Game.currentStars);
-        Assert.Equal(22, level.Runtime.Store.GetInt(StoreKeys.TotalStars));
+        Assert.Equal(22, level.Runtime.Store.GetInt(StoredSettings.TotalStars.Key));
         Assert.Equal(1, level.LogCount("Score posted"));
     }
 
@@ -94,8 +95,8 @@ public class RelaxedTimeTests
     {
         using var level = new LevelFixture();
         var store = level.Runtime.Store;
-        store.SetInt(RelaxedTimes.Key, stored);
-        Assert.Equal(RelaxedTime.Normal, RelaxedTimes.Read(store));
+        store.SetInt(StoredSettings.Countdown.Key, stored);
+        Assert.Equal(RelaxedTime.Normal, StoredSettings.Countdown.Read(store));
     }
 
     [Fact]
@@ -105,7 +106,7 @@ public class RelaxedTimeTests
         main.Tap(main.ButtonOn("MainMenu", "SettingsButton"));
         var caption = main.OnPath<Label>("Settings", "RelaxedTimeButton", "Caption");
         Assert.Equal("Normal", caption.Text);
-        Assert.False(main.Runtime.Store.HasKey(RelaxedTimes.Key));
+        Assert.False(main.Runtime.Store.HasKey(StoredSettings.Countdown.Key));
 
         string[] seen = [];
         for (var i = 0; i < 4; i++)
@@ -116,7 +117,7 @@ public class RelaxedTimeTests
         Assert.Equal(["1.5× time", "2× time", "No clock", "Normal"], seen);
         main.Tap(main.ButtonOn("Settings", "RelaxedTimeButton"));
         main.Tap(main.ButtonOn("Settings", "RelaxedTimeButton"));
-        Assert.Equal(RelaxedTime.Double, RelaxedTimes.Read(main.Runtime.Store));
+        Assert.Equal(RelaxedTime.Double, StoredSettings.Countdown.Read(main.Runtime.Store));
         main.Tap(main.ButtonOn("Settings", "CloseButton"));
 
         main.Tap(main.ButtonOn("MainMenu", "PlayButton"));

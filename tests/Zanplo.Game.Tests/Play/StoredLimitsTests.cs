@@ -1,5 +1,6 @@
 using Zanplo.Game.Play;
-using Zanplo.Game.Screens;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens.Coins;
 
 namespace Zanplo.Game.Tests.Play;
 
@@ -22,45 +23,45 @@ public class StoredLimitsTests
     }
 
     [Theory]
-    [InlineData(StoreKeys.CurrentLevelIndex, int.MaxValue, StoreLimits.MaxLevelIndex)]
-    [InlineData(StoreKeys.CurrentLevelIndex, StoreLimits.MaxLevelIndex, StoreLimits.MaxLevelIndex)]
-    [InlineData(StoreKeys.CurrentLevelIndex, -5, 1)]
-    [InlineData(StoreKeys.TotalStars, int.MaxValue, GameManager.StarCap)]
-    [InlineData(StoreKeys.TotalStars, -50, 10)]
-    [InlineData(StoreKeys.Cash, int.MaxValue, int.MaxValue)]
-    [InlineData(StoreKeys.Cash, -5, 1)]
-    [InlineData(StoreKeys.LevelsPlayed, int.MaxValue, int.MaxValue)]
-    [InlineData(StoreKeys.LevelsPlayed, -3, 1)]
-    [InlineData(StoreKeys.LevelBox, 9, StoreLimits.MaxLevelBox)]
-    [InlineData(StoreKeys.LevelBox, -3, 1)]
+    [InlineData("currentLevelIndex", int.MaxValue, StoredSettings.MaxLevelIndex)]
+    [InlineData("currentLevelIndex", StoredSettings.MaxLevelIndex, StoredSettings.MaxLevelIndex)]
+    [InlineData("currentLevelIndex", -5, 1)]
+    [InlineData("totalStars", int.MaxValue, GameManager.StarCap)]
+    [InlineData("totalStars", -50, 10)]
+    [InlineData("cash", int.MaxValue, int.MaxValue)]
+    [InlineData("cash", -5, 1)]
+    [InlineData("levelsPlayed", int.MaxValue, int.MaxValue)]
+    [InlineData("levelsPlayed", -3, 1)]
+    [InlineData("LevelBox", 9, StoredSettings.MaxLevelBox)]
+    [InlineData("LevelBox", -3, 1)]
     public void AWinFromAStoredValueOutOfRangeStoresAValueInRange(string key, int stored, int afterWin)
     {
         using var level = WinAStartedLevel(s => s.SetInt(key, stored));
 
         Assert.Equal(afterWin, level.Runtime.Store.GetInt(key));
-        Assert.InRange(level.Game.currentLevelIndex, 0, StoreLimits.MaxLevelIndex);
+        Assert.InRange(level.Game.currentLevelIndex, 0, StoredSettings.MaxLevelIndex);
         Assert.InRange(CashBank.AccountBalance, 0, int.MaxValue);
     }
 
     [Fact]
     public void ANegativeHintCountReadsAsNoHints()
     {
-        using var level = new LevelFixture(storeBefore: s => s.SetInt(StoreKeys.Hints, -4));
+        using var level = new LevelFixture(storeBefore: s => s.SetInt(StoredSettings.Hints.Key, -4));
         level.Game.StarGame();
         level.Step();
 
         Assert.Equal(0, level.Game.hint.availableHints);
         level.Game.hint.HintPressed();
-        Assert.Equal(-4, level.Runtime.Store.GetInt(StoreKeys.Hints));
+        Assert.Equal(-4, level.Runtime.Store.GetInt(StoredSettings.Hints.Key));
     }
 
     [Fact]
     public void WinningAnEarlierLevelKeepsTheStoredProgress()
     {
         // As --level 2 does with a stored index of 10.
-        using var level = WinAStartedLevel(s => s.SetInt(StoreKeys.CurrentLevelIndex, 10), game => game.currentLevelIndex = 2);
+        using var level = WinAStartedLevel(s => s.SetInt(StoredSettings.CurrentLevelIndex.Key, 10), game => game.currentLevelIndex = 2);
 
-        Assert.Equal(10, level.Runtime.Store.GetInt(StoreKeys.CurrentLevelIndex));
+        Assert.Equal(10, level.Runtime.Store.GetInt(StoredSettings.CurrentLevelIndex.Key));
         Assert.Equal(3, level.Game.currentLevelIndex);
     }
 }

@@ -3,6 +3,8 @@ using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Game.Board;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens;
 using Zanplo.Game.Tests.Screens;
 
 namespace Zanplo.Game.Tests.Play;
@@ -156,12 +158,12 @@ public class TutorialTests
         var a2 = level.PlaceSettled(3, new(-2, 0.2f, 2));
         var (tutorial, _) = AddTutorial(level);
         level.Step();
-        Assert.False(level.Runtime.Store.HasKey(StoreKeys.Tutorial));
+        Assert.False(level.Runtime.Store.HasKey(StoredSettings.Tutorial.Key));
 
         a1.AddToWell(0.2f);
         a2.AddToWell(0.2f);
         Assert.True(level.Host.RunUntil(() => !tutorial.Owner.ActiveSelf, 240));
-        Assert.Equal(1, level.Runtime.Store.GetInt(StoreKeys.Tutorial));
+        Assert.Equal(1, level.Runtime.Store.GetInt(StoredSettings.Tutorial.Key));
     }
 }
 

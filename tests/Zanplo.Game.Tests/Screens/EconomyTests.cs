@@ -2,8 +2,9 @@ using System.Globalization;
 using Zanplo.Engine;
 using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.UI;
-using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Coins;
 
 namespace Zanplo.Game.Tests.Screens;
 
@@ -26,7 +27,7 @@ public class EconomyTests
         try
         {
             using var main = new MainSceneFixture();
-            main.Runtime.Store.SetInt(StoreKeys.Cash, cash);
+            main.Runtime.Store.SetInt(StoredSettings.Cash.Key, cash);
             main.RunSeconds(1.05);
             Assert.Equal(shown, main.OnPath<Label>("MainMenu", "Coins", "Count").Text);
         }
@@ -42,7 +43,7 @@ public class EconomyTests
         using var main = new MainSceneFixture();
         var label = main.OnPath<Label>("MainMenu", "Coins", "Count");
         main.RunSeconds(0.2);
-        main.Runtime.Store.SetInt(StoreKeys.Cash, 12345);
+        main.Runtime.Store.SetInt(StoredSettings.Cash.Key, 12345);
         main.Runtime.Clock.TimeScale = 0;
         main.RunSeconds(3);
         Assert.Equal("0", label.Text);
@@ -57,11 +58,11 @@ public class EconomyTests
     {
         using var main = new MainSceneFixture();
         var store = main.Runtime.Store;
-        store.SetInt(StoreKeys.Cash, int.MaxValue - 5);
+        store.SetInt(StoredSettings.Cash.Key, int.MaxValue - 5);
         CashBank.AddCash(10);
         Assert.Equal(int.MaxValue, CashBank.AccountBalance);
 
-        store.SetInt(StoreKeys.Cash, 40);
+        store.SetInt(StoredSettings.Cash.Key, 40);
         Assert.False(CashBank.WithdrawCash(41));
         Assert.False(CashBank.WithdrawCash(-5));
         Assert.Equal(40, CashBank.AccountBalance);
@@ -81,7 +82,7 @@ public class EconomyTests
         main.Tap(PackButton(main, hints));
 
         Assert.Equal(left, CashBank.AccountBalance);
-        Assert.Equal(StoreKeys.DefaultHints + hints, main.Runtime.Store.GetInt(StoreKeys.Hints, -1));
+        Assert.Equal(StoredSettings.Hints.Default + hints, main.Runtime.Store.GetInt(StoredSettings.Hints.Key, -1));
         Assert.False(main.Menu.InApp2!.ActiveSelf);
         Assert.False(main.Runtime.Store.IsDirty);
     }
@@ -96,7 +97,7 @@ public class EconomyTests
         Assert.True(main.Runtime.FindObject("ErrorDialog") is { ActiveInHierarchy: true });
         Assert.True(main.Menu.InApp2!.ActiveSelf);
         Assert.Equal(29, CashBank.AccountBalance);
-        Assert.False(main.Runtime.Store.HasKey(StoreKeys.Hints));
+        Assert.False(main.Runtime.Store.HasKey(StoredSettings.Hints.Key));
         main.Tap(main.ButtonOn("ErrorDialog", "OkButton"));
         Assert.Null(main.Runtime.FindObject("ErrorDialog"));
         Assert.True(main.Menu.InApp2.ActiveSelf);
@@ -116,7 +117,7 @@ public class EconomyTests
         shop.PurchaseHints(hints);
 
         Assert.Equal(1000, CashBank.AccountBalance);
-        Assert.False(main.Runtime.Store.HasKey(StoreKeys.Hints));
+        Assert.False(main.Runtime.Store.HasKey(StoredSettings.Hints.Key));
         Assert.True(shop.Owner.ActiveSelf);
         Assert.Contains(main.Runtime.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("hint pack", StringComparison.Ordinal));
     }
@@ -129,23 +130,23 @@ public class EconomyTests
     public void APackThatWouldCarryTheHintsPastTheLargestCountIsNotSold(int owned, bool sold)
     {
         using var main = OpenShop(100);
-        main.Runtime.Store.SetInt(StoreKeys.Hints, owned);
+        main.Runtime.Store.SetInt(StoredSettings.Hints.Key, owned);
 
         main.Tap(PackButton(main, 20));
 
         Assert.Equal(sold ? 0 : 100, CashBank.AccountBalance);
-        Assert.Equal(sold ? int.MaxValue : owned, main.Runtime.Store.GetInt(StoreKeys.Hints));
+        Assert.Equal(sold ? int.MaxValue : owned, main.Runtime.Store.GetInt(StoredSettings.Hints.Key));
         Assert.Equal(!sold, main.Runtime.Log.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains("does not fit", StringComparison.Ordinal)));
     }
 
     [Theory]
-    [InlineData("LevelChest", StoreKeys.LevelsPlayed, 4, "4/5", false)]
-    [InlineData("LevelChest", StoreKeys.LevelsPlayed, 5, "5/5", true)]
-    [InlineData("LevelChest", StoreKeys.LevelsPlayed, 7, "5/5", true)]
-    [InlineData("StarChest", StoreKeys.TotalStars, 999, "999/1000", false)]
-    [InlineData("StarChest", StoreKeys.TotalStars, 1000, "1000/1000", true)]
-    [InlineData("LevelChest", StoreKeys.LevelsPlayed, -3, "0/5", false)]
-    [InlineData("StarChest", StoreKeys.TotalStars, int.MinValue, "0/1000", false)]
+    [InlineData("LevelChest", "levelsPlayed", 4, "4/5", false)]
+    [InlineData("LevelChest", "levelsPlayed", 5, "5/5", true)]
+    [InlineData("LevelChest", "levelsPlayed", 7, "5/5", true)]
+    [InlineData("StarChest", "totalStars", 999, "999/1000", false)]
+    [InlineData("StarChest", "totalStars", 1000, "1000/1000", true)]
+    [InlineData("LevelChest", "levelsPlayed", -3, "0/5", false)]
+    [InlineData("StarChest", "totalStars", int.MinValue, "0/1000", false)]
     public void AChestOpensOnATapOnlyOnceItsCounterReachesTheLimit(string chest, string key, int count, string label, bool opens)
     {
         using var main = new MainSceneFixture();
@@ -169,7 +170,7 @@ public class EconomyTests
     {
         using var main = new MainSceneFixture();
         var chest = main.OnPath<StarChestBox>("MainMenu", "StarChest");
-        main.Runtime.Store.SetInt(StoreKeys.TotalStars, 500);
+        main.Runtime.Store.SetInt(StoredSettings.TotalStars.Key, 500);
         main.RunSeconds(0.3);
         Assert.Equal(0.081f + 0.838f * chest.progressImage!.FillAmount, chest.levelProgressImage!.FillAmount, 4);
         main.RunSeconds(2);
@@ -182,8 +183,8 @@ public class EconomyTests
     {
         using var main = new MainSceneFixture();
         var store = main.Runtime.Store;
-        store.SetInt(StoreKeys.LevelsPlayed, 7);
-        store.SetInt(StoreKeys.Cash, 5);
+        store.SetInt(StoredSettings.LevelsPlayed.Key, 7);
+        store.SetInt(StoredSettings.Cash.Key, 5);
         main.Step();
         main.Tap(main.ButtonOn("MainMenu", "LevelChest"));
         var reward = main.Runtime.FindComponent<RewardScreen>()!;
@@ -199,9 +200,9 @@ public class EconomyTests
         reward.ClaimReward();
 
         Assert.False(reward.Owner.ActiveSelf);
-        Assert.Equal(0, store.GetInt(StoreKeys.LevelsPlayed, -1));
+        Assert.Equal(0, store.GetInt(StoredSettings.LevelsPlayed.Key, -1));
         Assert.Equal(5 + reward.coins, CashBank.AccountBalance);
-        Assert.Equal(StoreKeys.DefaultHints + reward.hints, store.GetInt(StoreKeys.Hints, -1));
+        Assert.Equal(StoredSettings.Hints.Default + reward.hints, store.GetInt(StoredSettings.Hints.Key, -1));
         Assert.False(store.IsDirty);
         main.Step(2);
         Assert.Equal("0/5", main.OnPath<Label>("MainMenu", "LevelChest", "Count").Text);
@@ -213,14 +214,14 @@ public class EconomyTests
     {
         using var main = new MainSceneFixture();
         var reward = main.Runtime.FindComponent<RewardScreen>(includeInactive: true)!;
-        reward.prefsKey = StoreKeys.Cash;
+        reward.prefsKey = StoredSettings.Cash.Key;
         reward.coins = 50;
         reward.Owner.SetActive(true);
 
         reward.ClaimReward();
 
         Assert.Equal(0, CashBank.AccountBalance);
-        Assert.False(main.Runtime.Store.HasKey(StoreKeys.Hints));
+        Assert.False(main.Runtime.Store.HasKey(StoredSettings.Hints.Key));
         Assert.False(reward.Owner.ActiveSelf);
     }
 
@@ -251,7 +252,7 @@ public class EconomyTests
     public void TheLevelCompleteScreensChestOpensOnceTheWinFillsIt()
     {
         using var main = new MainSceneFixture(new GameStartOptions { Level = 1 });
-        main.Runtime.Store.SetInt(StoreKeys.LevelsPlayed, 4);
+        main.Runtime.Store.SetInt(StoredSettings.LevelsPlayed.Key, 4);
         main.UntilCountingDown();
         while (main.Game.allObjects.Count > 0)
             main.Game.allObjects[0].Destroy();
@@ -261,17 +262,17 @@ public class EconomyTests
         main.Tap(main.ButtonOn("LevelComplete", "LevelChest"));
 
         var reward = main.Runtime.FindComponent<RewardScreen>()!;
-        Assert.Equal(StoreKeys.LevelsPlayed, reward.prefsKey);
+        Assert.Equal(StoredSettings.LevelsPlayed.Key, reward.prefsKey);
         main.RunSeconds(3);
         main.Tap(main.ButtonOn("RewardScreen", "ClaimButton"));
-        Assert.Equal(0, main.Runtime.Store.GetInt(StoreKeys.LevelsPlayed, -1));
+        Assert.Equal(0, main.Runtime.Store.GetInt(StoredSettings.LevelsPlayed.Key, -1));
         Assert.True(main.Game.levelCompleteUI!.ActiveSelf);
     }
 
     private static MainSceneFixture OpenShop(int cash)
     {
         var main = new MainSceneFixture();
-        main.Runtime.Store.SetInt(StoreKeys.Cash, cash);
+        main.Runtime.Store.SetInt(StoredSettings.Cash.Key, cash);
         main.Runtime.Store.Save();
         main.Tap(main.ButtonOn("MainMenu", "ShopButton"));
         Assert.True(main.Menu.InApp2!.ActiveSelf);

@@ -1,4 +1,4 @@
-using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 using Zanplo.Game.Services;
 
 namespace Zanplo.Game.Tests.Screens;

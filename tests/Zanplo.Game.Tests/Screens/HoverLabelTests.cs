@@ -3,8 +3,9 @@ using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Text;
 using Zanplo.Game.Board;
 using Zanplo.Game.Content;
-using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game.Tests.Screens;
 
@@ -73,7 +74,7 @@ public class HoverLabelTests
     [Fact]
     public void TheNameIsInArabicWhenArabicIsChosenAndAPressHidesIt()
     {
-        var (main, hover, target, at) = Playing(r => r.Store.SetString(StoreKeys.SelectedLocale, GameStrings.Arabic));
+        var (main, hover, target, at) = Playing(r => r.Store.SetString(StoredSettings.SelectedLocale.Key, GameStrings.Arabic));
         using var _ = main;
         main.Host.Input.MovePointer(at);
         main.RunSeconds(HoverLabel.Delay + 0.1);
@@ -92,7 +93,7 @@ public class HoverLabelTests
     [Fact]
     public void WithTheSettingOffTheObjectIsOutlinedButNotNamed()
     {
-        var (main, hover, target, at) = Playing(r => PlayerOptions.SetHoverNames(r.Store, false));
+        var (main, hover, target, at) = Playing(r => StoredSettings.HoverNames.Write(r.Store, false));
         using var _ = main;
         main.Host.Input.MovePointer(at);
         main.RunSeconds(1);

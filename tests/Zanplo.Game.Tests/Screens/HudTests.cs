@@ -4,7 +4,8 @@ using Zanplo.Engine.Platform;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
-using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Tests.Screens;
 
@@ -43,7 +44,7 @@ public class HudTests
         main.RunSeconds(3);
         Assert.True(button.Interactable);
         Press();
-        Assert.Equal(1, main.Runtime.Store.GetInt(StoreKeys.Hints));
+        Assert.Equal(1, main.Runtime.Store.GetInt(StoredSettings.Hints.Key));
         Assert.Equal("1", main.On<Label>("Hud", "HintsLabel").Text);
         Assert.True(main.Host.RunUntil(() => main.Game.allObjects.Count == 6, 600), "the hinted pair never left the board");
     }
@@ -73,7 +74,7 @@ public class HudTests
     public void WithNoHintsLeftTheHintButtonShowsNoCountdown()
     {
         using var main = new MainSceneFixture(new GameStartOptions { Level = 0 }, coolDown: 4f);
-        main.Runtime.Store.SetInt(StoreKeys.Hints, 0);
+        main.Runtime.Store.SetInt(StoredSettings.Hints.Key, 0);
         main.Game.RestartGame();
         main.UntilCountingDown();
         main.Step();
@@ -90,7 +91,7 @@ public class HudTests
     public void APressBeforeTheButtonIsReadyShakesItAndSoundsAndChangesNothingElse(string name, bool byKey, int hints)
     {
         using var main = new MainSceneFixture(new GameStartOptions { Level = 0 }, audio: true);
-        main.Runtime.Store.SetInt(StoreKeys.Hints, hints);
+        main.Runtime.Store.SetInt(StoredSettings.Hints.Key, hints);
         main.Game.RestartGame();
         main.UntilCountingDown();
         main.RunSeconds(2);
@@ -118,7 +119,7 @@ public class HudTests
         Assert.Contains(offsets, x => x < -3);
         Assert.Equal(rest, rect.AnchoredPosition);
         Assert.Equal(hints, main.Game.hint.availableHints);
-        Assert.Equal(hints, main.Runtime.Store.GetInt(StoreKeys.Hints));
+        Assert.Equal(hints, main.Runtime.Store.GetInt(StoredSettings.Hints.Key));
         Assert.Equal(8, main.Game.allObjects.Count);
         Assert.Empty(main.Game.well!.objects);
         Assert.DoesNotContain(main.Game.allObjects, o => o.isShuffling);

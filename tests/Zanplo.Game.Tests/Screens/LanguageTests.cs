@@ -3,8 +3,9 @@ using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Text;
 using Zanplo.Engine.UI;
-using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game.Tests.Screens;
 
@@ -14,7 +15,7 @@ public class LanguageTests
     {
         var host = new HeadlessHost(new RuntimeOptions());
         if (storedCode is not null)
-            host.Runtime.Store.SetString(StoreKeys.SelectedLocale, storedCode);
+            host.Runtime.Store.SetString(StoredSettings.SelectedLocale.Key, storedCode);
         var obj = host.Runtime.Spawn(new SceneObject("Text"));
         var label = obj.AddComponent<Label>(l => l.Alignment = HorizontalAlignment.Left);
         return (host, label, obj.AddComponent<UITextFix>());
@@ -132,7 +133,7 @@ public class LanguageTests
         var play = main.OnPath<Label>("MainMenu", "PlayButton", "Caption");
 
         main.Tap(main.ButtonOn("Settings", "ArabicButton"));
-        Assert.Equal("ar", main.Runtime.Store.GetString(StoreKeys.SelectedLocale, ""));
+        Assert.Equal("ar", main.Runtime.Store.GetString(StoredSettings.SelectedLocale.Key, ""));
         Assert.Equal("ar", main.Runtime.Localization.SelectedLocale);
         // Shaped, not merely translated: the code was stored before the texts were refreshed.
         Assert.Equal("\uFE90\uFECC\uFEDF\uFE8D", play.Text);
@@ -149,7 +150,7 @@ public class LanguageTests
         main.Tap(main.ButtonOn("MainMenu", "SettingsButton"));
 
         main.Tap(main.ButtonOn("Settings", "EnglishButton"));
-        Assert.Equal("en", main.Runtime.Store.GetString(StoreKeys.SelectedLocale, ""));
+        Assert.Equal("en", main.Runtime.Store.GetString(StoredSettings.SelectedLocale.Key, ""));
         Assert.Equal(arabicName, main.OnPath<Label>("Settings", "ArabicButton", "Caption").Text);
         main.Tap(main.ButtonOn("Settings", "CloseButton"));
         main.Tap(main.ButtonOn("MainMenu", "ShopButton"));
@@ -163,7 +164,7 @@ public class LanguageTests
     [Fact]
     public void TheLevelCompleteScreenShowsTheLevelsNameShapedOnce()
     {
-        using var main = new MainSceneFixture(new GameStartOptions { Level = 11 }, beforeStart: r => r.Store.SetString(StoreKeys.SelectedLocale, "ar"));
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 11 }, beforeStart: r => r.Store.SetString(StoredSettings.SelectedLocale.Key, "ar"));
         main.UntilCountingDown();
         var hud = main.OnPath<Label>("Hud", "LevelLabel");
         Assert.Equal("\u0661\u0662 \uFEEF\uFEEE\uFE98\uFEB4\uFEE4\uFEDF\uFE8D", hud.Text);
@@ -176,7 +177,7 @@ public class LanguageTests
     [Fact]
     public void TheStoredLanguageIsChosenAtStartAndFreeModeIsNamedInIt()
     {
-        using var main = new MainSceneFixture(new GameStartOptions { Level = 0, FreeMode = true }, beforeStart: r => r.Store.SetString(StoreKeys.SelectedLocale, "ar"));
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 0, FreeMode = true }, beforeStart: r => r.Store.SetString(StoredSettings.SelectedLocale.Key, "ar"));
         main.UntilCountingDown();
         // The table's look-up answers in a later frame.
         main.Step(2);
@@ -190,7 +191,7 @@ public class LanguageTests
     [InlineData("")]
     public void AStoredCodeWithoutATableStartsInEnglish(string code)
     {
-        using var main = new MainSceneFixture(beforeStart: r => r.Store.SetString(StoreKeys.SelectedLocale, code));
+        using var main = new MainSceneFixture(beforeStart: r => r.Store.SetString(StoredSettings.SelectedLocale.Key, code));
         Assert.Equal("en", main.Runtime.Localization.SelectedLocale);
         Assert.Equal("Play", main.OnPath<Label>("MainMenu", "PlayButton", "Caption").Text);
     }

@@ -1,8 +1,8 @@
 using Zanplo.Engine;
 using Zanplo.Engine.Input;
 using Zanplo.Engine.UI;
-using Zanplo.Game.Play;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Updates;
 
 namespace Zanplo.Game.Tests.Screens;
 

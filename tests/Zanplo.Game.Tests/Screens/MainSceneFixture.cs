@@ -3,8 +3,9 @@ using Zanplo.Engine;
 using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Platform;
 using Zanplo.Engine.UI;
-using Zanplo.Game.Content;
+using Zanplo.Game.Content.Scenes;
 using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Tests.Screens;
@@ -25,7 +26,7 @@ internal sealed class MainSceneFixture : IDisposable
             AudioTestSupport.Install(Runtime);
         beforeStart?.Invoke(Runtime);
         if (levelIndex != 0)
-            Runtime.Store.SetInt(StoreKeys.CurrentLevelIndex, levelIndex);
+            Runtime.Store.SetInt(StoredSettings.CurrentLevelIndex.Key, levelIndex);
         Ui = UiSystem.Install(Runtime, uiScale);
         ZanploGame.Start(Runtime, options ?? new GameStartOptions(), MainScene.Name);
         Game = GameManager.Instance!;

@@ -1,6 +1,6 @@
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
-using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game.Tests.Screens;
 

@@ -1,6 +1,6 @@
 using Zanplo.Engine.Input;
 using Zanplo.Engine.UI;
-using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Tests.Screens;
 

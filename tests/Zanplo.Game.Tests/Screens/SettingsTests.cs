@@ -3,9 +3,10 @@ using Zanplo.Engine.Platform;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Storage;
 using Zanplo.Engine.UI;
-using Zanplo.Game.Content;
-using Zanplo.Game.Play;
+using Zanplo.Game.Board;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Sound;
 
 namespace Zanplo.Game.Tests.Screens;
 
@@ -34,8 +35,8 @@ public class SettingsTests
         {
             if (stored is { } v)
             {
-                r.Store.SetFloat(StoreKeys.MusicVolume, v);
-                r.Store.SetFloat(StoreKeys.SfxVolume, v);
+                r.Store.SetFloat(StoredSettings.MusicVolume.Key, v);
+                r.Store.SetFloat(StoredSettings.SfxVolume.Key, v);
             }
         });
         OpenSettings(main);
@@ -57,8 +58,8 @@ public class SettingsTests
             // (stored again as 0), vibration on by default (stored as 1), a background outside the list.
             using var main = new MainSceneFixture(dataDirectory: folder, beforeStart: r =>
             {
-                r.Store.SetFloat(StoreKeys.MusicVolume, -60f);
-                r.Store.SetInt(StoreKeys.BackgroundToggles, 9);
+                r.Store.SetFloat(StoredSettings.MusicVolume.Key, -60f);
+                r.Store.SetInt(StoredSettings.BackgroundToggles.Key, 9);
                 r.Store.Save();
             });
             var file = Path.Combine(folder, KeyValueStore.FileName);
@@ -71,10 +72,10 @@ public class SettingsTests
 
             Assert.False(File.Exists(file), "showing the settings saved the store");
             Assert.False(main.Runtime.Store.IsDirty);
-            Assert.Equal(-60f, main.Runtime.Store.GetFloat(StoreKeys.MusicVolume));
-            Assert.False(main.Runtime.Store.HasKey(StoreKeys.Vibration));
+            Assert.Equal(-60f, main.Runtime.Store.GetFloat(StoredSettings.MusicVolume.Key));
+            Assert.False(main.Runtime.Store.HasKey(StoredSettings.Vibration.Key));
             Assert.True(Screen(main).musicToggle!.IsOn);
-            Assert.Equal(9, main.Runtime.Store.GetInt(StoreKeys.BackgroundToggles));
+            Assert.Equal(9, main.Runtime.Store.GetInt(StoredSettings.BackgroundToggles.Key));
         }
         finally
         {
@@ -90,14 +91,14 @@ public class SettingsTests
         var screen = Screen(main);
 
         main.Tap(screen.musicToggle!);
-        Assert.Equal(-80f, main.Runtime.Store.GetFloat(StoreKeys.MusicVolume, 0));
+        Assert.Equal(-80f, main.Runtime.Store.GetFloat(StoredSettings.MusicVolume.Key, 0));
         Assert.True(AudioManager.Instance.musicMixerGroup.Mixer.GetFloat("volume", out var db));
         Assert.Equal(-80f, db);
         Assert.False(screen.musicToggle2!.IsOn);
-        Assert.Equal(0f, main.Runtime.Store.GetFloat(StoreKeys.SfxVolume, 0));
+        Assert.Equal(0f, main.Runtime.Store.GetFloat(StoredSettings.SfxVolume.Key, 0));
 
         main.Tap(screen.musicToggle!);
-        Assert.Equal(0f, main.Runtime.Store.GetFloat(StoreKeys.MusicVolume, -1));
+        Assert.Equal(0f, main.Runtime.Store.GetFloat(StoredSettings.MusicVolume.Key, -1));
         Assert.True(screen.musicToggle2.IsOn);
     }
 
@@ -114,7 +115,7 @@ public class SettingsTests
         using var main = new MainSceneFixture(beforeStart: r =>
         {
             if (stored is { } i)
-                r.Store.SetInt(StoreKeys.BackgroundToggles, i);
+                r.Store.SetInt(StoredSettings.BackgroundToggles.Key, i);
         });
         var picker = Picker(main);
         var backdrop = main.Runtime.FindComponent<BoardBackdrop>()!;
@@ -126,7 +127,7 @@ public class SettingsTests
         Assert.Equal(shown, backdrop.Shown);
         Assert.Equal(BoardBackdrop.All[shown].SkyBottom, camera.Background);
         Assert.Equal(BoardBackdrop.All[shown].SkyTop, camera.SkyTop);
-        Assert.Equal(stored ?? 0, main.Runtime.Store.GetInt(StoreKeys.BackgroundToggles, 0));
+        Assert.Equal(stored ?? 0, main.Runtime.Store.GetInt(StoredSettings.BackgroundToggles.Key, 0));
     }
 
     [Fact]
@@ -139,7 +140,7 @@ public class SettingsTests
 
         main.Tap(night);
 
-        Assert.Equal(3, main.Runtime.Store.GetInt(StoreKeys.BackgroundToggles, 0));
+        Assert.Equal(3, main.Runtime.Store.GetInt(StoredSettings.BackgroundToggles.Key, 0));
         var camera = Camera.Main(main.Runtime)!;
         Assert.Equal(BoardBackdrop.All[3].SkyTop, camera.SkyTop);
         var floor = main.Runtime.FindObject("Floor")!.GetComponentInChildren<MeshRenderer>(includeInactive: true)!;
@@ -193,12 +194,43 @@ public class SettingsTests
             Assert.True(CalmMotion.IsCalm(main.Runtime));
             Assert.True(Zanplo.Game.Services.GPGSManager.userHasDenied);
             Assert.False(screen.musicToggle.IsOn);
-            Assert.True(screen.calmMotionToggle!.IsOn);
+            Assert.True(screen.SwitchFor(StoredSettings.CalmMotion)!.IsOn);
             Assert.False(AudioManager.Instance.viberationIsOn);
             Assert.True(AudioManager.Instance.musicMixerGroup.Mixer.GetFloat(Engine.Audio.AudioMixer.VolumeParameter, out var music) && music == -80f);
             Assert.Equal(3, Array.FindIndex(Picker(main).backgroundToggles, t => t.IsOn));
             Assert.Equal(1, Picker(main).backgroundToggles.Count(t => t.IsOn));
             Assert.Equal(BoardBackdrop.All[3].SkyTop, Camera.Main(main.Runtime)!.SkyTop);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // The desktop's own rows hear of the import too, while the panel that made it is still up.
+    [Fact]
+    public void AnImportShowsOnTheOpenPanelsOwnRowsAtOnce()
+    {
+        var folder = Directory.CreateTempSubdirectory("zanplo-import-rows-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, ProgressFile.ImportName), "{\"version\":1,\"values\":{"
+                + "\"zanplo.relaxedTime\":{\"int\":2},\"zanplo.hoverNames\":{\"int\":0},\"zanplo.doubleClick\":{\"int\":0}}}");
+            var window = new HeadlessWindowOptions { DataFolder = folder };
+            using var main = new MainSceneFixture(dataDirectory: folder, beforeStart: r => r.Services.Register<IWindowOptions>(window));
+            OpenSettings(main);
+            var screen = Screen(main);
+            var caption = main.OnPath<Label>("Settings", "RelaxedTimeButton", "Caption");
+            Assert.Equal("Normal", caption.Text);
+            Assert.True(screen.SwitchFor(StoredSettings.HoverNames)!.IsOn);
+
+            main.Tap(main.ButtonOn("Settings", "ImportButton"));
+            Assert.True(main.Host.RunUntilWithWeb(() => main.Runtime.FindComponent<PlainDialog>() is not null, 50), "no dialog after the import");
+
+            Assert.Equal("2× time", caption.Text);
+            Assert.False(screen.SwitchFor(StoredSettings.HoverNames)!.IsOn);
+            Assert.False(screen.SwitchFor(StoredSettings.DoubleClick)!.IsOn);
+            Assert.True(screen.SwitchFor(StoredSettings.CalmMotion) is { IsOn: false });
         }
         finally
         {

@@ -2,8 +2,9 @@ using Zanplo.Engine;
 using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
-using Zanplo.Game.Content;
+using Zanplo.Game.Content.Scenes;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Loading;
 using Zanplo.Game.Services;
 
 namespace Zanplo.Game.Tests.Screens;

@@ -1,4 +1,5 @@
-using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Tests.Screens;
 
@@ -48,13 +49,13 @@ public class SteadyPlayTests
         using var main = new MainSceneFixture();
         main.Runtime.Screen.Width = width;
         main.Runtime.Screen.Height = height;
-        main.Runtime.Store.SetInt(StoreKeys.LevelsPlayed, 3);
-        main.Runtime.Store.SetInt(StoreKeys.TotalStars, 640);
-        main.Runtime.Store.SetInt(StoreKeys.Cash, 1234);
+        main.Runtime.Store.SetInt(StoredSettings.LevelsPlayed.Key, 3);
+        main.Runtime.Store.SetInt(StoredSettings.TotalStars.Key, 640);
+        main.Runtime.Store.SetInt(StoredSettings.Cash.Key, 1234);
         // The bars run up, the labels and the balance take their texts, the ornament is placed, and
         // the version check that the first showing made has its answer (no server: none).
         main.Host.RunSeconds(3);
-        Assert.True(main.Host.RunUntilWithWeb(() => Zanplo.Game.Screens.VersionManager.Instance.IsDone, 100));
+        Assert.True(main.Host.RunUntilWithWeb(() => Zanplo.Game.Screens.Updates.VersionManager.Instance.IsDone, 100));
         Assert.True(main.MenuShown);
 
         AssertSecondsAllocateAtMost(main, 0);

@@ -5,6 +5,8 @@ using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Text;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Kit;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game.Tests.Screens;
 
@@ -47,7 +49,7 @@ public class TextFieldTests
     public void InArabicTheEmptyBoxSaysWhatItIsForInArabicAndArabicTypingIsShaped()
     {
         using var host = new HeadlessHost(new RuntimeOptions { CaptureLog = true });
-        host.Runtime.Store.SetString(Zanplo.Game.Play.StoreKeys.SelectedLocale, GameStrings.Arabic);
+        host.Runtime.Store.SetString(Zanplo.Game.Play.Settings.StoredSettings.SelectedLocale.Key, GameStrings.Arabic);
         GameStrings.Install(host.Runtime.Localization);
         LocaleSelector.SelectAtStartup(host.Runtime);
         host.Runtime.Scenes.Register("Fields", scene =>

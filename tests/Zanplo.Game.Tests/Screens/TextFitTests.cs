@@ -1,7 +1,8 @@
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
-using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game.Tests.Screens;
 
@@ -74,10 +75,10 @@ public class TextFitTests
         var main = new MainSceneFixture(inLevel ? new GameStartOptions { Level = 1 } : null, beforeStart: r =>
         {
             if (language != GameStrings.English)
-                r.Store.SetString(StoreKeys.SelectedLocale, language);
+                r.Store.SetString(StoredSettings.SelectedLocale.Key, language);
             // A full level chest, to open.
             if (screen == "RewardScreen")
-                r.Store.SetInt(StoreKeys.LevelsPlayed, 5);
+                r.Store.SetInt(StoredSettings.LevelsPlayed.Key, 5);
         });
         main.Runtime.Screen.Width = width;
         main.Runtime.Screen.Height = height;

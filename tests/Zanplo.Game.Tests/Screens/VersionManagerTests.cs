@@ -4,6 +4,7 @@ using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Platform;
 using Zanplo.Engine.Web;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Updates;
 using Zanplo.Game.Tests.Services;
 using HttpStatusCode = System.Net.HttpStatusCode;
 
@@ -193,7 +194,7 @@ public class VersionManagerTests
         using var game = Game(new Answer(_ => Text("9.0")), downloadPage: "https://games.test/download");
         game.Step();
 
-        VersionManager.OfferUpdate();
+        PlainDialog.OfferUpdate();
         game.Step();
         var dialog = game.Runtime.FindComponent<PlainDialog>()!;
         Assert.Equal("A new version of Zanplo is ready. Get it from the download page.", dialog.displayLabel!.Text);
@@ -223,7 +224,7 @@ public class VersionManagerTests
     {
         using var game = Game(new Answer(_ => Text("9.0")));
         Zanplo.Engine.UI.UiSystem.Install(game.Runtime);
-        ZanploGame.Start(game.Runtime, null, Zanplo.Game.Content.MainScene.Name);
+        ZanploGame.Start(game.Runtime, null, Zanplo.Game.Content.Scenes.MainScene.Name);
         game.StepWithWeb(5);
         var menu = game.Runtime.FindComponent<MainMenu>()!;
         Assert.True(VersionManager.Instance is { HasReliableInfo: true, UpdateAvailable: true });

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.UI;
-using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Tests.Screens;
 

@@ -6,8 +6,8 @@ using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Tests.Storage;
 using Zanplo.Engine.Text;
-using Zanplo.Game.Play;
-using Zanplo.Game.Screens;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens.Texts;
 using Zanplo.Game.Services;
 
 namespace Zanplo.Game.Tests.Services;
@@ -132,7 +132,7 @@ public sealed class GameServicesTests : IAsyncLifetime
         scene.Dialog!.Close();
         host.Step();
 
-        Assert.Equal(1, scene.Runtime.Store.GetInt(GPGSManager.UserHasDeniedKey));
+        Assert.Equal(1, scene.Runtime.Store.GetInt(StoredSettings.UserHasDenied.Key));
         Assert.True(scene.SignInShown);
         var asked = tap.Count("api/auth/session");
         scene = ServicesScene.Load(host);
@@ -143,7 +143,7 @@ public sealed class GameServicesTests : IAsyncLifetime
 
         scene.Panel.SignInButton();
 
-        Assert.Equal(0, scene.Runtime.Store.GetInt(GPGSManager.UserHasDeniedKey, 1));
+        Assert.Equal(0, scene.Runtime.Store.GetInt(StoredSettings.UserHasDenied.Key, 1));
         Assert.True(scene.WaitForDialog(host));
     }
 
@@ -166,7 +166,7 @@ public sealed class GameServicesTests : IAsyncLifetime
         host.StepWithWeb();
 
         Assert.False(GPGSManager.isAuthenticated);
-        Assert.Equal(1, scene.Runtime.Store.GetInt(GPGSManager.UserHasDeniedKey));
+        Assert.Equal(1, scene.Runtime.Store.GetInt(StoredSettings.UserHasDenied.Key));
         using var client = _online.Server.CreateClient();
         using var check = new HttpRequestMessage(HttpMethod.Get, "api/auth/session");
         check.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
@@ -233,7 +233,7 @@ public sealed class GameServicesTests : IAsyncLifetime
     public void AfterSignInTheLevelIsRaisedOnlyWhenTheServerIsAheadAndPlausible(string serverLevel, int localIndex, int expectedIndex, string menuShows)
     {
         var (host, tap, _) = NewDevice("restore");
-        host.Runtime.Store.SetInt(StoreKeys.CurrentLevelIndex, localIndex);
+        host.Runtime.Store.SetInt(StoredSettings.CurrentLevelIndex.Key, localIndex);
         tap.Answers["action=Read"] = () => ServerTap.Text(serverLevel);
         var scene = ServicesScene.Load(host);
         scene.Menu.Refresh();
@@ -244,14 +244,14 @@ public sealed class GameServicesTests : IAsyncLifetime
 
         Assert.Equal(expectedIndex, scene.Game.currentLevelIndex);
         Assert.Equal(menuShows, scene.Menu.levelNumber!.Text);
-        Assert.Equal(localIndex, scene.Runtime.Store.GetInt(StoreKeys.CurrentLevelIndex));
+        Assert.Equal(localIndex, scene.Runtime.Store.GetInt(StoredSettings.CurrentLevelIndex.Key));
     }
 
     [Fact]
     public void InArabicTheDialogsAndTheLeaderboardsMessagesAreArabic()
     {
         var (host, tap, _) = NewDevice("arabic");
-        host.Runtime.Store.SetString(StoreKeys.SelectedLocale, GameStrings.Arabic);
+        host.Runtime.Store.SetString(StoredSettings.SelectedLocale.Key, GameStrings.Arabic);
         GameStrings.Install(host.Runtime.Localization);
         LocaleSelector.SelectAtStartup(host.Runtime);
         var scene = ServicesScene.Load(host);

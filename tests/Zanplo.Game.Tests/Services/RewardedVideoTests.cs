@@ -273,7 +273,7 @@ public class ExtraTimeVideoTests
     public void WatchingToTheEndGivesThirtySecondsOnOneCountdownWithClockAndMusicBack()
     {
         using var level = FailedLevel(1);
-        var music = Zanplo.Game.Screens.AudioManager.Instance.musicMixerGroup.Mixer;
+        var music = Zanplo.Game.Screens.Sound.AudioManager.Instance.musicMixerGroup.Mixer;
         music.GetFloat(Engine.Audio.AudioMixer.VolumeParameter, out var before);
         Assert.True(level.FailButton.Interactable);
 

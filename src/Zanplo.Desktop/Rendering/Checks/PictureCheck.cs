@@ -4,7 +4,7 @@ using Raylib_cs;
 using Zanplo.Engine.Pictures;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
-using static Zanplo.Game.Screens.ScreenKit;
+using static Zanplo.Game.Screens.Kit.ScreenKit;
 using Color = Zanplo.Engine.Rendering.Color;
 using Image = Zanplo.Engine.UI.Image;
 

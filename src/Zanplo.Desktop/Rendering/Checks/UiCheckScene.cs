@@ -3,7 +3,7 @@ using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Text;
 using Zanplo.Engine.UI;
-using static Zanplo.Game.Screens.ScreenKit;
+using static Zanplo.Game.Screens.Kit.ScreenKit;
 using Color = Zanplo.Engine.Rendering.Color;
 using Image = Zanplo.Engine.UI.Image;
 

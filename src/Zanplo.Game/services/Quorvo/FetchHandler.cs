@@ -4,7 +4,7 @@ using Zanplo.Engine.Pictures;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Timing;
 using Zanplo.Engine.Web;
-using Zanplo.Game.Services;
+using Zanplo.Game.Services.Web;
 
 namespace Quorvo;
 

@@ -1,0 +1,16 @@
+using Zanplo.Engine;
+using Zanplo.Game.Content.Checks;
+using Zanplo.Game.Screens;
+
+namespace Zanplo.Game;
+
+public static partial class ZanploGame
+{
+    static partial void RegisterCheckScenes(Runtime runtime, GameStartOptions options)
+    {
+        runtime.Scenes.Register(HeapCheckScene.Name, HeapCheckScene.Build);
+        runtime.Scenes.Register(VideoCheckScene.Name, VideoCheckScene.Build);
+        runtime.Scenes.Register(VideoCheckScene.BannerName, VideoCheckScene.BuildBanner);
+        runtime.Scenes.Register(LeaderboardCheckScene.Name, scene => LeaderboardCheckScene.Build(scene, options));
+    }
+}

@@ -1,0 +1,89 @@
+using Zanplo.Engine.Scenes;
+using Zanplo.Engine.UI;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens.Texts;
+
+namespace Zanplo.Game.Screens;
+
+/// <summary>
+/// A switch of the settings bound to a stored switch. While it is shown it shows the stored value,
+/// whoever writes it (an import too), without telling its handler; a flip by the player is stored.
+/// </summary>
+public sealed class SettingSwitch : Component
+{
+    public Toggle? toggle;
+    public SwitchSetting? setting;
+    private Action? _show;
+
+    /// <summary>Stores the player's flip and saves.</summary>
+    public void Set(bool on)
+    {
+        if (setting is null)
+            return;
+        setting.Write(Store, on);
+        Store.Save();
+    }
+
+    protected override void OnShown()
+    {
+        if (setting is null)
+            return;
+        _show ??= Show;
+        Show();
+        setting.Watch(Store, _show);
+    }
+
+    protected override void OnHidden()
+    {
+        if (setting is not null && _show is not null)
+            setting.Unwatch(Store, _show);
+    }
+
+    private void Show() => toggle?.SetWithoutNotify(setting!.Read(Store));
+}
+
+/// <summary>
+/// A button of the settings that steps a stored choice on, through all its values and round
+/// again, with a label that names the stored choice while it is shown.
+/// </summary>
+public sealed class SettingChoice<T> : Component
+    where T : struct, Enum
+{
+    public Label? label;
+    public ChoiceSetting<T>? setting;
+
+    /// <summary>The entry of the string table that names a choice.</summary>
+    public Func<T, string>? entryFor;
+
+    private Action? _show;
+
+    /// <summary>Stores the choice after the stored one and saves.</summary>
+    public void Step()
+    {
+        if (setting is null)
+            return;
+        setting.Write(Store, setting.Next(setting.Read(Store)));
+        Store.Save();
+    }
+
+    protected override void OnShown()
+    {
+        if (setting is null)
+            return;
+        _show ??= Show;
+        Show();
+        setting.Watch(Store, _show);
+    }
+
+    protected override void OnHidden()
+    {
+        if (setting is not null && _show is not null)
+            setting.Unwatch(Store, _show);
+    }
+
+    private void Show()
+    {
+        if (label is not null && entryFor is not null)
+            GameText.Set(label, entryFor(setting!.Read(Store)));
+    }
+}
