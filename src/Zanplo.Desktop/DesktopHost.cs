@@ -29,6 +29,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly DesktopOptions _options;
     private readonly string _dataDirectory;
     private readonly DesktopInput _input = new();
+    private readonly InputState _hostInput = new();
     private readonly ScriptedInput _botInput = new();
     private readonly StatsRecording? _stats;
     private readonly WindowSettings _remembered;
@@ -79,6 +80,8 @@ internal sealed class DesktopHost : IDisposable
         if (windowOptions is not null)
             windowOptions.FullScreen = _fullscreen;
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!_input.Attach(out var why))
+            _runtime.Log.Info($"Input: read once a frame ({why}), so a click shorter than a frame may be lost");
         // The host paces the frames itself, after the frame's work, so that the work can be timed apart from the wait.
         Raylib.SetTargetFPS(0);
         _platform.FrameRateCap = _options.FrameRate;
@@ -102,9 +105,11 @@ internal sealed class DesktopHost : IDisposable
             var delta = frames == 0 || _options.Seed is not null ? FixedFrame : now - previous;
             previous = now;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)
-                || ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
-                    && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+            // The game's input comes first, so that the full-screen keys are read from the same
+            // queue, each press once; with the autoplayer on, the keys still reach the window.
+            var keys = _session.BotPlays ? _hostInput : _runtime.Input;
+            _input.Read(keys);
+            if (FullScreenAsked(keys))
                 ToggleFullscreen();
             else if (windowOptions is not null && windowOptions.FullScreen != _fullscreen)
                 ToggleFullscreen();
@@ -119,8 +124,6 @@ internal sealed class DesktopHost : IDisposable
             _session.BeforeFrame();
             if (_session.BotPlays)
                 _botInput.ApplyTo(_runtime.Input);
-            else
-                _input.Read(_runtime.Input);
             _session.AfterFrame(LevelReporter.Measure(_runtime, delta));
             frames++;
             _stats?.EndUpdate();
@@ -142,6 +145,22 @@ internal sealed class DesktopHost : IDisposable
         _runtime.Store.Save();
         new WindowSettings(_windowed.Width, _windowed.Height, _fullscreen, (windowOptions as DesktopWindowOptions)?.KeptScale ?? 1f).Save(_dataDirectory, _runtime.Log);
         return 0;
+    }
+
+    // F11, or Enter with Alt held; the Enter is the window's, not a press of the focused button as well.
+    private static bool FullScreenAsked(InputState input)
+    {
+        if (input.WasKeyPressed(Key.F11))
+        {
+            input.ConsumeKey(Key.F11);
+            return true;
+        }
+        if (input.WasKeyPressed(Key.Enter) && (input.IsKeyHeld(Key.LeftAlt) || input.IsKeyHeld(Key.RightAlt)))
+        {
+            input.ConsumeKey(Key.Enter);
+            return true;
+        }
+        return false;
     }
 
     private static MonitorArea CurrentMonitor()
@@ -197,6 +216,7 @@ internal sealed class DesktopHost : IDisposable
         _renderer = null;
         if (_platform.WindowOpen)
         {
+            _input.Detach();
             _platform.WindowOpen = false;
             Raylib.CloseWindow();
         }
