@@ -9,17 +9,18 @@ using Zanplo.Game.Autoplay;
 namespace Zanplo.Desktop;
 
 /// <summary>
-/// The window: a resizable portrait window, 60 frames per second (or the --fps cap, or none), the
+/// The window: a resizable window, 60 frames per second (or the --fps cap, or none), the
 /// runtime's frame loop with real frame times (fixed ones with --seed), and the renderer after
 /// each frame. Escape belongs to the game; F11 and Alt+Enter switch between the window and full
 /// screen. The window opens as it was left (the size and mode kept in the data folder, unless
-/// --window asks for a size), the first time at the largest portrait size the screen holds, and
-/// never larger than its monitor; closing it saves the store and the window's size and mode, and quits.
+/// --window asks for a size), the first time at the largest 16:9 size the screen holds (9:16 on a
+/// portrait screen), and never larger than its monitor; closing it saves the store and the
+/// window's size and mode, and quits.
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
-    public const int StartWidth = 540;
-    public const int StartHeight = 960;
+    public const int StartWidth = 1280;
+    public const int StartHeight = 720;
 
     /// <summary>The frame time of a seeded run, the same as a headless run's.</summary>
     public const double FixedFrame = 1.0 / 60.0;
@@ -64,7 +65,7 @@ internal sealed class DesktopHost : IDisposable
         // no window is ever larger than the monitor holds.
         var firstRun = !File.Exists(WindowSettings.PathIn(_dataDirectory));
         var wanted = _options.Window ?? (firstRun ? WindowPlacement.FirstWindow(monitor) : (_remembered.Width, _remembered.Height));
-        var (width, height) = WindowPlacement.Clamp(wanted, monitor);
+        var (width, height) = WindowPlacement.Opening(_options.Window, firstRun ? null : (_remembered.Width, _remembered.Height), monitor);
         if ((width, height) != wanted)
             _runtime.Log.Info($"Window: {wanted.Width}x{wanted.Height} does not fit the {monitor.Width}x{monitor.Height} screen; opened at {width}x{height}");
         _windowed = (width, height);
@@ -169,7 +170,7 @@ internal sealed class DesktopHost : IDisposable
         var position = Raylib.GetMonitorPosition(index);
         var width = Raylib.GetMonitorWidth(index);
         var height = Raylib.GetMonitorHeight(index);
-        // Without a monitor to ask, the portrait default is taken to fit.
+        // Without a monitor to ask, the default window is taken to fit.
         return width > 0 && height > 0
             ? new MonitorArea((int)position.X, (int)position.Y, width, height)
             : new MonitorArea(0, 0, StartWidth + 2 * WindowPlacement.SideMargin, StartHeight + 2 * WindowPlacement.Panel + WindowPlacement.TitleBar);
