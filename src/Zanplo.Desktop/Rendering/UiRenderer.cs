@@ -56,6 +56,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             var rt = list[i];
             var obj = rt.Owner;
+            // A panel laid out after a frame's end (a scene loaded there) is drawn from the frame its start step has run.
+            if (obj.AwaitsStart)
+                continue;
             if (obj.GetComponent<Image>() is { Enabled: true } image)
                 DrawImage(rt, image);
             if (obj.GetComponent<Label>() is { Enabled: true } label && label.Text.Length > 0)
