@@ -19,20 +19,29 @@ namespace Zanplo.Desktop;
 /// </summary>
 internal static unsafe partial class WindowEvents
 {
-    // The windowing layer's table of window handlers, in its order, and which of them the library sets.
+    // The windowing layer's table of window handlers, in its order, and which of them the library
+    // sets: the content scale's only for a window of many pixels per point, so it may be either.
+    private enum Slot : byte
+    {
+        Empty,
+        Set,
+        Either,
+    }
+
     private const int Slots = 17;
     private const int MouseButtonSlot = 9;
     private const int ScrollSlot = 12;
     private const int KeySlot = 13;
     private const int CharSlot = 14;
-    private static readonly bool[] s_setByLibrary =
+    private static readonly Slot[] s_library =
     [
-        true, true, false, false, true, true, true, false, false, // position, size, close, refresh, focus, iconify, maximize, framebuffer, content scale
-        true, true, true, true, true, true, false, true,          // button, cursor, enter, scroll, key, char, char with modifiers, drop
+        Slot.Set, Slot.Set, Slot.Empty, Slot.Empty, Slot.Set, Slot.Set, Slot.Set, Slot.Empty, Slot.Either, // position, size, close, refresh, focus, iconify, maximize, framebuffer, content scale
+        Slot.Set, Slot.Set, Slot.Set, Slot.Set, Slot.Set, Slot.Set, Slot.Empty, Slot.Set,                 // button, cursor, enter, scroll, key, char, char with modifiers, drop
     ];
 
-    // The table lies after the window's settings, key states and context, well inside the window's first kilobytes.
-    private const int SearchedBytes = 2048;
+    // The table lies after the window's settings, key states and context: 720 bytes in on 64-bit
+    // Linux, and the window goes on past it, so the search stays inside the window.
+    private const int SearchedBytes = 1024;
     // How far the library's handlers may lie from its exported functions: its code is a few megabytes.
     private const long CodeReach = 32L << 20;
 
@@ -134,17 +143,17 @@ internal static unsafe partial class WindowEvents
         for (var i = 0; i < Slots; i++)
         {
             var p = slots[i];
-            if (!s_setByLibrary[i])
+            if (p == 0)
             {
-                if (p != 0)
+                if (s_library[i] == Slot.Set)
                     return false;
                 continue;
             }
-            if (p == 0 || Math.Abs((long)p - (long)code) > CodeReach)
+            if (s_library[i] == Slot.Empty || Math.Abs((long)p - (long)code) > CodeReach)
                 return false;
             for (var j = 0; j < i; j++)
             {
-                if (s_setByLibrary[j] && slots[j] == p)
+                if (slots[j] == p)
                     return false;
             }
         }
