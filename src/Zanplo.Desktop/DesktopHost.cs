@@ -64,8 +64,8 @@ internal sealed class DesktopHost : IDisposable
         // A size asked for on the command line opens a window of that size, whatever was left before;
         // no window is ever larger than the monitor holds.
         var firstRun = !File.Exists(WindowSettings.PathIn(_dataDirectory));
-        var wanted = _options.Window ?? (firstRun ? WindowPlacement.FirstWindow(monitor) : (_remembered.Width, _remembered.Height));
-        var (width, height) = WindowPlacement.Opening(_options.Window, firstRun ? null : (_remembered.Width, _remembered.Height), monitor);
+        var wanted = WindowPlacement.Wanted(_options.Window, firstRun ? null : (_remembered.Width, _remembered.Height), monitor);
+        var (width, height) = WindowPlacement.Clamp(wanted, monitor);
         if ((width, height) != wanted)
             _runtime.Log.Info($"Window: {wanted.Width}x{wanted.Height} does not fit the {monitor.Width}x{monitor.Height} screen; opened at {width}x{height}");
         _windowed = (width, height);

@@ -39,11 +39,11 @@ internal static class WindowPlacement
     }
 
     /// <summary>
-    /// The size the window opens at: the one asked for on the command line, else the one it was
-    /// left at (whatever its shape), else the first window's; never more than the work area holds.
+    /// The size the window is to open at, before <see cref="Clamp"/>: the one asked for on the
+    /// command line, else the one it was left at (whatever its shape), else the first window's.
     /// </summary>
-    public static (int Width, int Height) Opening((int Width, int Height)? asked, (int Width, int Height)? remembered, MonitorArea monitor) =>
-        Clamp(asked ?? remembered ?? FirstWindow(monitor), monitor);
+    public static (int Width, int Height) Wanted((int Width, int Height)? asked, (int Width, int Height)? remembered, MonitorArea monitor) =>
+        asked ?? remembered ?? FirstWindow(monitor);
 
     /// <summary>A remembered or requested size, shrunk (keeping its shape) to what the work area holds.</summary>
     public static (int Width, int Height) Clamp((int Width, int Height) wanted, MonitorArea monitor)

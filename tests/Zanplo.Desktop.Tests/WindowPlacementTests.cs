@@ -51,7 +51,7 @@ public class WindowPlacementTests
     {
         var monitor = new MonitorArea(0, 0, 1366, 768);
 
-        var size = WindowPlacement.Opening(Size(asked), Size(remembered), monitor);
+        var size = WindowPlacement.Clamp(WindowPlacement.Wanted(Size(asked), Size(remembered), monitor), monitor);
 
         Assert.Equal((width, height), size);
     }

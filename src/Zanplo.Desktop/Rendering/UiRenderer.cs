@@ -165,7 +165,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             var g = ring * grow;
             var half = new Vector2(r.Width * 0.5f + g, r.Height * 0.5f + g);
-            DrawShape(r.X - g, r.Y - g, half, 1.5f, radius + g, 0, 0, s_noOutline, 0, 1, colour, 1f, 0f);
+            // It fades with the panel it is on.
+            var faded = colour with { A = (byte)(colour.A * Math.Clamp(rt.DrawAlpha, 0f, 1f)) };
+            DrawShape(r.X - g, r.Y - g, half, 1.5f, radius + g, 0, 0, s_noOutline, 0, 1, faded, 1f, 0f);
         }
     }
 
