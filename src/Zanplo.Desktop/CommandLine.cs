@@ -19,7 +19,7 @@ public sealed record DesktopOptions
     public string? ReportPath { get; init; }
     public bool ShowHelp { get; init; }
 
-    /// <summary>Size of the window at start, in pixels; null keeps the host's portrait default.</summary>
+    /// <summary>Size of the window at start, in pixels; null opens it as it was left, or at the first window's size.</summary>
     public (int Width, int Height)? Window { get; init; }
 
     /// <summary>The player's interface scale on top of fitting the window.</summary>

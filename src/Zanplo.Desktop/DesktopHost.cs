@@ -9,17 +9,18 @@ using Zanplo.Game.Autoplay;
 namespace Zanplo.Desktop;
 
 /// <summary>
-/// The window: a resizable portrait window, 60 frames per second (or the --fps cap, or none), the
+/// The window: a resizable window, 60 frames per second (or the --fps cap, or none), the
 /// runtime's frame loop with real frame times (fixed ones with --seed), and the renderer after
 /// each frame. Escape belongs to the game; F11 and Alt+Enter switch between the window and full
 /// screen. The window opens as it was left (the size and mode kept in the data folder, unless
-/// --window asks for a size), the first time at the largest portrait size the screen holds, and
-/// never larger than its monitor; closing it saves the store and the window's size and mode, and quits.
+/// --window asks for a size), the first time at the largest 16:9 size the screen holds (9:16 on a
+/// portrait screen), and never larger than its monitor; closing it saves the store and the
+/// window's size and mode, and quits.
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
-    public const int StartWidth = 540;
-    public const int StartHeight = 960;
+    public const int StartWidth = 1280;
+    public const int StartHeight = 720;
 
     /// <summary>The frame time of a seeded run, the same as a headless run's.</summary>
     public const double FixedFrame = 1.0 / 60.0;
@@ -29,6 +30,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly DesktopOptions _options;
     private readonly string _dataDirectory;
     private readonly DesktopInput _input = new();
+    private readonly InputState _hostInput = new();
     private readonly ScriptedInput _botInput = new();
     private readonly StatsRecording? _stats;
     private readonly WindowSettings _remembered;
@@ -65,7 +67,7 @@ internal sealed class DesktopHost : IDisposable
         // A size asked for on the command line opens a window of that size, whatever was left before;
         // no window is ever larger than the monitor holds.
         var firstRun = !File.Exists(WindowSettings.PathIn(_dataDirectory));
-        var wanted = _options.Window ?? (firstRun ? WindowPlacement.FirstWindow(monitor) : (_remembered.Width, _remembered.Height));
+        var wanted = WindowPlacement.Wanted(_options.Window, firstRun ? null : (_remembered.Width, _remembered.Height), monitor);
         var (width, height) = WindowPlacement.Clamp(wanted, monitor);
         if ((width, height) != wanted)
             _runtime.Log.Info($"Window: {wanted.Width}x{wanted.Height} does not fit the {monitor.Width}x{monitor.Height} screen; opened at {width}x{height}");
@@ -82,6 +84,8 @@ internal sealed class DesktopHost : IDisposable
         if (windowOptions is not null)
             windowOptions.FullScreen = _fullscreen;
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!_input.Attach(out var why))
+            _runtime.Log.Info($"Input: read once a frame ({why}), so a click shorter than a frame may be lost");
         // The host paces the frames itself, after the frame's work, so that the work can be timed apart from the wait.
         Raylib.SetTargetFPS(0);
         _platform.FrameRateCap = _options.FrameRate;
@@ -105,9 +109,11 @@ internal sealed class DesktopHost : IDisposable
             var delta = frames == 0 || _options.Seed is not null ? FixedFrame : now - previous;
             previous = now;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)
-                || ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
-                    && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+            // The game's input comes first, so that the full-screen keys are read from the same
+            // queue, each press once; with the autoplayer on, the keys still reach the window.
+            var keys = _session.BotPlays ? _hostInput : _runtime.Input;
+            _input.Read(keys);
+            if (FullScreenAsked(keys))
                 ToggleFullscreen();
             else if (windowOptions is not null && windowOptions.FullScreen != _fullscreen)
                 ToggleFullscreen();
@@ -122,8 +128,6 @@ internal sealed class DesktopHost : IDisposable
             _session.BeforeFrame();
             if (_session.BotPlays)
                 _botInput.ApplyTo(_runtime.Input);
-            else
-                _input.Read(_runtime.Input);
             _session.AfterFrame(LevelReporter.Measure(_runtime, delta));
             frames++;
             _stats?.EndUpdate();
@@ -149,13 +153,29 @@ internal sealed class DesktopHost : IDisposable
         return 0;
     }
 
+    // F11, or Enter with Alt held; the Enter is the window's, not a press of the focused button as well.
+    private static bool FullScreenAsked(InputState input)
+    {
+        if (input.WasKeyPressed(Key.F11))
+        {
+            input.ConsumeKey(Key.F11);
+            return true;
+        }
+        if (input.WasKeyPressed(Key.Enter) && (input.IsKeyHeld(Key.LeftAlt) || input.IsKeyHeld(Key.RightAlt)))
+        {
+            input.ConsumeKey(Key.Enter);
+            return true;
+        }
+        return false;
+    }
+
     private static MonitorArea CurrentMonitor()
     {
         var index = Raylib.GetCurrentMonitor();
         var position = Raylib.GetMonitorPosition(index);
         var width = Raylib.GetMonitorWidth(index);
         var height = Raylib.GetMonitorHeight(index);
-        // Without a monitor to ask, the portrait default is taken to fit.
+        // Without a monitor to ask, the default window is taken to fit.
         return width > 0 && height > 0
             ? new MonitorArea((int)position.X, (int)position.Y, width, height)
             : new MonitorArea(0, 0, StartWidth + 2 * WindowPlacement.SideMargin, StartHeight + 2 * WindowPlacement.Panel + WindowPlacement.TitleBar);
@@ -202,6 +222,7 @@ internal sealed class DesktopHost : IDisposable
         _renderer = null;
         if (_platform.WindowOpen)
         {
+            _input.Detach();
             _platform.WindowOpen = false;
             Raylib.CloseWindow();
         }

@@ -3,7 +3,13 @@ using Zanplo.Engine.Input;
 
 namespace Zanplo.Desktop;
 
-/// <summary>Reads the mouse and keyboard into the runtime's input once per frame.</summary>
+/// <summary>
+/// The mouse and keyboard, written into the runtime's input once per frame from a queue of the
+/// window's events, so that every press counts once and in order however short it was or however
+/// many came between two frames (see <see cref="InputQueue"/>). The events come one by one from
+/// the window (<see cref="WindowEvents"/>); where that cannot be set up, the queue is fed from the
+/// state read once a frame, which loses a click shorter than a frame.
+/// </summary>
 internal sealed class DesktopInput
 {
     private static readonly (KeyboardKey Native, Key Key)[] s_keys =
@@ -27,44 +33,75 @@ internal sealed class DesktopInput
         (KeyboardKey.Backspace, Key.Backspace),
     ];
 
-    private readonly Key[] _pressed = new Key[s_keys.Length];
+    private readonly InputQueue _queue = new();
     private readonly Key[] _held = new Key[s_keys.Length];
-    private readonly char[] _typed = new char[InputState.MaxTypedPerFrame];
+    private bool _eventsComeOneByOne;
+
+    /// <summary>Takes the open window's events one by one from now on; false, with why, where it cannot.</summary>
+    public bool Attach(out string why) => _eventsComeOneByOne = WindowEvents.TryAttach(_queue, out why);
+
+    public void Detach()
+    {
+        WindowEvents.Detach();
+        _eventsComeOneByOne = false;
+    }
+
+    /// <summary>The game's key for a key code of the window, if the game listens to it.</summary>
+    public static bool TryMap(int code, out Key key)
+    {
+        foreach (var (native, k) in s_keys)
+        {
+            if ((int)native == code)
+            {
+                key = k;
+                return true;
+            }
+        }
+        key = default;
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a typed character is taken: characters beyond the basic plane are not, so names and
+    /// passwords stay in it.
+    /// </summary>
+    public static bool IsTypeable(int code) => code is > 0 and < 0xD800 or > 0xDFFF and < 0x10000;
 
     public void Read(InputState input)
     {
-        var mouse = Raylib.GetMousePosition();
-        input.SetPointer(
-            mouse,
-            Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonPressed(MouseButton.Left),
-            Raylib.IsMouseButtonReleased(MouseButton.Left),
-            Raylib.GetMouseWheelMove());
-
-        // The key-press queue catches a key pressed and released within one frame, which the per-key state misses.
-        int pressed = 0, held = 0;
-        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-        {
-            foreach (var (native, key) in s_keys)
-            {
-                if ((int)native == code && Array.IndexOf(_pressed, key, 0, pressed) < 0)
-                    _pressed[pressed++] = key;
-            }
-        }
+        if (!_eventsComeOneByOne)
+            Poll();
+        int held = 0;
         foreach (var (native, key) in s_keys)
         {
             if (Raylib.IsKeyDown(native) && Array.IndexOf(_held, key, 0, held) < 0)
                 _held[held++] = key;
         }
-        input.SetKeys(_pressed.AsSpan(0, pressed), _held.AsSpan(0, held));
+        _queue.ApplyTo(input, Raylib.GetMousePosition(), _held.AsSpan(0, held));
+    }
 
-        var typed = 0;
+    // What the library kept of the last poll: the key and character queues catch taps shorter
+    // than a frame, the button's state does not.
+    private void Poll()
+    {
+        var position = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            _queue.PointerDown(position);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            _queue.PointerUp(position);
+        if (Raylib.GetMouseWheelMove() is var wheel and not 0)
+            _queue.Wheel(wheel);
+        var modifiers = (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? KeyModifiers.Shift : KeyModifiers.None)
+            | (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt) ? KeyModifiers.Alt : KeyModifiers.None);
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (TryMap(code, out var key))
+                _queue.KeyPress(key, modifiers);
+        }
         for (var code = Raylib.GetCharPressed(); code != 0; code = Raylib.GetCharPressed())
         {
-            // Characters beyond the basic plane are not taken: names and passwords stay in it.
-            if (code is > 0 and < 0xD800 or > 0xDFFF and < 0x10000 && typed < _typed.Length)
-                _typed[typed++] = (char)code;
+            if (IsTypeable(code))
+                _queue.Typed((char)code);
         }
-        input.SetTyped(_typed.AsSpan(0, typed));
     }
 }

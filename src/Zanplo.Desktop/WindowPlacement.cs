@@ -20,14 +20,30 @@ internal static class WindowPlacement
     public static (int Width, int Height) WorkArea(MonitorArea monitor) =>
         (Math.Max(MinWidth, monitor.Width - 2 * SideMargin), Math.Max(MinHeight, monitor.Height - 2 * Panel - TitleBar));
 
-    /// <summary>A first window: the largest portrait window (9:16) the work area holds.</summary>
+    /// <summary>
+    /// A first window: the largest window of the monitor's own orientation the work area holds,
+    /// 16:9 on a landscape (or square) monitor, 9:16 only on a portrait one.
+    /// </summary>
     public static (int Width, int Height) FirstWindow(MonitorArea monitor)
     {
         var (maxWidth, maxHeight) = WorkArea(monitor);
-        var height = Math.Min(maxHeight, maxWidth * 16 / 9);
-        var width = Math.Clamp(height * 9 / 16, MinWidth, maxWidth);
-        return (width & ~1, height & ~1);
+        if (monitor.Width >= monitor.Height)
+        {
+            var height = Math.Min(maxHeight, maxWidth * 9 / 16);
+            var width = Math.Clamp(height * 16 / 9, MinWidth, maxWidth);
+            return (width & ~1, height & ~1);
+        }
+        var tall = Math.Min(maxHeight, maxWidth * 16 / 9);
+        var narrow = Math.Clamp(tall * 9 / 16, MinWidth, maxWidth);
+        return (narrow & ~1, tall & ~1);
     }
+
+    /// <summary>
+    /// The size the window is to open at, before <see cref="Clamp"/>: the one asked for on the
+    /// command line, else the one it was left at (whatever its shape), else the first window's.
+    /// </summary>
+    public static (int Width, int Height) Wanted((int Width, int Height)? asked, (int Width, int Height)? remembered, MonitorArea monitor) =>
+        asked ?? remembered ?? FirstWindow(monitor);
 
     /// <summary>A remembered or requested size, shrunk (keeping its shape) to what the work area holds.</summary>
     public static (int Width, int Height) Clamp((int Width, int Height) wanted, MonitorArea monitor)

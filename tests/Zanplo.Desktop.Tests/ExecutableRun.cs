@@ -10,7 +10,7 @@ internal static class ExecutableRun
 
     private static string GameDll => Path.Combine(AppContext.BaseDirectory, "zanplo.dll");
 
-    /// <summary>The virtual screen's size: tall enough that the 540 x 960 default window fits it whole.</summary>
+    /// <summary>The virtual screen's size: tall enough that a 540 x 960 window fits it whole.</summary>
     public static readonly MonitorArea VirtualScreen = new(0, 0, 1920, 1200);
 
     public static Result Run(IEnumerable<string> args, bool underVirtualScreen = false, IDictionary<string, string?>? environment = null)

@@ -60,7 +60,7 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [SkippableTheory]
-    [InlineData(null)]          // a first run: the largest portrait window that fits
+    [InlineData(null)]          // a first run: the largest 16:9 window that fits
     [InlineData("4000x3000")]   // a request larger than the screen, shrunk to fit
     public void TheWindowOpensAtASizeTheScreenHolds(string? request)
     {

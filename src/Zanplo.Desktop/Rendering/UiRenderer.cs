@@ -21,6 +21,16 @@ internal sealed unsafe class UiRenderer : IDisposable
 {
     private static readonly Vector4 s_noOutline = Vector4.Zero;
 
+    // Each ring's reach beyond the control, in ring widths, and its colour: the outer one first.
+    private static readonly (float Grow, Raylib_cs.Color Colour)[] s_focusRing =
+    [
+        (2f, new Raylib_cs.Color(43, 33, 69, 255)),
+        (1f, new Raylib_cs.Color(255, 255, 255, 255)),
+    ];
+
+    // The width of each focus ring in canvas units.
+    private const float FocusRingUnits = 5f;
+
     private readonly UiShaders _shaders = new();
     private readonly UiFonts _fonts = new();
     private readonly UiSprites _sprites = new();
@@ -51,11 +61,17 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (ui.Measurer != _fonts)
             ui.Measurer = _fonts;
         ui.Layout(runtime);
+        var focused = ui.Focused?.Owner;
         var list = ui.DrawList;
         for (var i = 0; i < list.Count; i++)
         {
             var rt = list[i];
             var obj = rt.Owner;
+            // A panel laid out after a frame's end (a scene loaded there) is drawn from the frame its start step has run.
+            if (obj.AwaitsStart)
+                continue;
+            if (obj == focused)
+                DrawFocusRing(rt, obj.GetComponent<Image>());
             if (obj.GetComponent<Image>() is { Enabled: true } image)
                 DrawImage(rt, image);
             if (obj.GetComponent<Label>() is { Enabled: true } label && label.Text.Length > 0)
@@ -131,6 +147,28 @@ internal sealed unsafe class UiRenderer : IDisposable
         var outline = image.Outline * k;
         var outlineColour = ToVector(image.OutlineColor, rt.Dimmed);
         DrawShape(r.X, r.Y, half, 1.5f, radius, 0, outline, outlineColour, fillMethod, image.FillAmount, ToRaylib(image.Color, alpha), rt.DrawBrightness, grey);
+    }
+
+    // The keyboard's focus: a dark ring with a light one inside it around the control, drawn
+    // under it, so that it shows on a light card and on a coloured button alike.
+    private void DrawFocusRing(RectTransform rt, Image? image)
+    {
+        var r = rt.ScreenRect;
+        if (r.Width <= 0 || r.Height <= 0)
+            return;
+        var k = PixelsPerUnit(rt);
+        var ring = MathF.Max(2f, FocusRingUnits * k);
+        // A row without a face of its own (a switch with its words) gets softly rounded corners.
+        var radius = (image?.CornerRadius ?? FocusRingUnits * 2) * k;
+        SetMode(Mode.Shapes);
+        foreach (var (grow, colour) in s_focusRing)
+        {
+            var g = ring * grow;
+            var half = new Vector2(r.Width * 0.5f + g, r.Height * 0.5f + g);
+            // It fades with the panel it is on.
+            var faded = colour with { A = (byte)(colour.A * Math.Clamp(rt.DrawAlpha, 0f, 1f)) };
+            DrawShape(r.X - g, r.Y - g, half, 1.5f, radius + g, 0, 0, s_noOutline, 0, 1, faded, 1f, 0f);
+        }
     }
 
     // One rounded rectangle whose top-left corner is (x, y), on a quad grown by margin on every side.

@@ -32,6 +32,27 @@ public sealed partial class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>
+    /// A component of this object or of one above it has been shown but has not had its start
+    /// step yet (it comes at the next frame's beginning): what the object looks like is not
+    /// settled, so it is not drawn (a panel that hides itself in its start is never seen).
+    /// </summary>
+    public bool AwaitsStart
+    {
+        get
+        {
+            for (var obj = this; obj is not null; obj = obj.Parent)
+            {
+                for (var i = 0; i < obj._components.Count; i++)
+                {
+                    if (obj._components[i].StartQueued)
+                        return true;
+                }
+            }
+            return false;
+        }
+    }
+
     /// <summary>The runtime the object lives in; null while detached.</summary>
     public Runtime? Runtime { get; internal set; }
 

@@ -113,6 +113,13 @@ public sealed class UiSystem : IRuntimeSystem
     public Component? Focused => _focused;
 
     /// <summary>
+    /// While set, Tab, the arrows, Enter and Escape walk and press only the controls of an open
+    /// panel (one over a blocking backdrop); with none open they are left to the game, which plays
+    /// with them (a level's board), and nothing has the focus.
+    /// </summary>
+    public bool KeysNeedAnOpenPanel { get; set; }
+
+    /// <summary>
     /// Where the first Tab starts from while nothing has the focus: a text box that took its focus by a
     /// click or by opening its dialog, so Tab then goes on to the control after it, not to the first.
     /// </summary>
@@ -138,7 +145,11 @@ public sealed class UiSystem : IRuntimeSystem
         var escape = _keyboard && input.WasKeyPressed(Key.Escape);
         if (!back && !forward && !enter && !escape && _focused is null)
             return;
-        CollectFocusable();
+        if (!CollectFocusable() && KeysNeedAnOpenPanel)
+        {
+            SetFocus(null);
+            return;
+        }
         if (_focused is not null && !_focusable.Contains(_focused))
             SetFocus(null);
         if (forward || back)
@@ -173,8 +184,9 @@ public sealed class UiSystem : IRuntimeSystem
         }
     }
 
-    // The shown, interactable controls above the topmost blocking backdrop: those of the open panel.
-    private void CollectFocusable()
+    // The shown, interactable controls above the topmost blocking backdrop: those of the open
+    // panel; true when there is such a panel.
+    private bool CollectFocusable()
     {
         _focusable.Clear();
         var from = 0;
@@ -195,6 +207,7 @@ public sealed class UiSystem : IRuntimeSystem
             else if (obj.GetComponent<Toggle>() is { Enabled: true, Interactable: true } toggle)
                 _focusable.Add(toggle);
         }
+        return from > 0;
     }
 
     private void SetFocus(Component? target)

@@ -276,6 +276,20 @@ public sealed class DragManager : Component
         draggable.AddToWell(0.2f);
     }
 
+    /// <summary>
+    /// Offers an object to the well as the second release of a double-click does, without the
+    /// pointer (the keyboard's Enter): through the well's lid, followed by the tutorial's hand.
+    /// </summary>
+    public void Send(DraggableObject draggable)
+    {
+        if (draggable.IsDestroyed || draggable.isHeld || GameManager.Instance is not { isPlaying: true } game)
+            return;
+        if (game.tutorial is { ActiveInHierarchy: true } && game.tutorial.GetComponent<Tutorial>() is { } tutorial)
+            tutorial.targetObject = draggable;
+        draggable.MarkSent();
+        draggable.AddToWell(0.2f);
+    }
+
     public IEnumerator enablecollider(Collider collider)
     {
         yield return Wait.Seconds(0.1f);

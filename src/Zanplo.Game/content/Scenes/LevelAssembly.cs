@@ -44,6 +44,7 @@ public static class LevelAssembly
         var flow = AddScreenFlow(canvas, game, hud, pause, end);
         var drag = BuildDrag(scene, board.Camera);
         canvas.AddComponent<CursorHint>(c => c.drag = drag);
+        drag.Owner.AddComponent<KeyboardSelection>(k => k.drag = drag);
         canvas.AddComponent<HoverLabel>(h =>
         {
             h.drag = drag;
