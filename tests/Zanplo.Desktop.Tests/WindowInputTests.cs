@@ -28,7 +28,7 @@ public sealed class WindowInputTests : IDisposable
             var display = await Connect($":{number}");
             var data = Path.Combine(_dir, "data");
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "zanplo.dll"), "--offline", "--seed", "1", "--frames", "300", "--data-dir", data })
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "zanplo.dll"), "--offline", "--seed", "1", "--fps", "10", "--data-dir", data })
                 start.ArgumentList.Add(a);
             start.Environment["DISPLAY"] = $":{number}";
             using var game = Process.Start(start)!;
@@ -47,14 +47,19 @@ public sealed class WindowInputTests : IDisposable
                 _ = XTestFakeKeyEvent(display, f11, 1, 0);
                 _ = XTestFakeKeyEvent(display, f11, 0, 0);
                 _ = XFlush(display);
-                // A millisecond apart, since the windowing layer takes a second press within the same millisecond for an echo.
-                await Task.Delay(2);
+                // Some milliseconds apart, since the windowing layer takes a second press within the same
+                // millisecond for an echo; at 10 frames a second all four still fall inside one frame.
+                await Task.Delay(10);
             }
             _ = XCloseDisplay(display);
 
-            Assert.True(await Until(() => game.HasExited, TimeSpan.FromSeconds(60)), "the game did not end after its frames");
+            static List<string> Switches(string text) => text.Split('\n').Where(l => l is "Full screen" or "Windowed").ToList();
+            // However loaded the machine, the taps are in the queue: wait for the fourth switch, then end the game.
+            await Until(() => Switches(Read(log)).Count >= 4, TimeSpan.FromSeconds(60));
+            game.Kill();
+            await game.WaitForExitAsync();
             var text = Read(log);
-            var switches = text.Split('\n').Where(l => l is "Full screen" or "Windowed").ToList();
+            var switches = Switches(text);
             Assert.True(switches.SequenceEqual(["Full screen", "Windowed", "Full screen", "Windowed"]), text + await stdout + await stderr);
             Assert.DoesNotContain("read once a frame", text, StringComparison.Ordinal);
         }
