@@ -89,7 +89,9 @@ public sealed partial class PhysicsWorld
             if (b.Held || !Slow(b.Body))
             {
                 var speed = EdgeSpeed(b);
-                WakeAround(b.Body, b, WakeMargin + ShoveSteps * speed * step, (int)MathF.Min(MaxShoveHops, speed / ShoveSpeedPerHop));
+                // A held body is driven with a limited force and only brushes what it passes over.
+                var hops = b.Held ? 0 : (int)MathF.Min(MaxShoveHops, speed / ShoveSpeedPerHop);
+                WakeAround(b.Body, b, WakeMargin + ShoveSteps * speed * step, hops);
             }
         }
     }
