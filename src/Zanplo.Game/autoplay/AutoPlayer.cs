@@ -5,7 +5,9 @@ using Zanplo.Engine.Physics;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
+using Zanplo.Engine.Scenes;
 using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Autoplay;
 
@@ -23,6 +25,10 @@ public sealed class AutoPlayer
     private const int HoldFrames = 2;
     private const int MaxHoldFrames = 150;
     private const int LandingFrames = 90;
+
+    // Frames the complete screen shows before the bot presses on, and the button it presses.
+    private const int ReadFrames = 45;
+    private const string NextButtonName = "NextButton";
 
     // Points of a model tried, beside its middle, when looking for a pixel that shows it.
     private const int AimPoints = 16;
@@ -53,12 +59,57 @@ public sealed class AutoPlayer
     private int _frame;
     private int _idleFrames;
     private DragManager? _drag;
+    private int _completeFrames;
 
     public AutoPlayer(Runtime runtime, ScriptedInput input)
     {
         _runtime = runtime;
         _input = input;
         _nearerFirst = _byDistance.Compare;
+    }
+
+    /// <summary>Levels it went on from by pressing the complete screen's next-level button.</summary>
+    public int NextPresses { get; private set; }
+
+    /// <summary>
+    /// On the level-complete screen, presses its next-level button through the pointer, as a
+    /// player does once the tally has been shown: so the bot plays on from level to level.
+    /// </summary>
+    private void PlayOn()
+    {
+        if (_runtime.FindComponent<LevelCompleteScreen>() is not { } screen)
+        {
+            _completeFrames = 0;
+            return;
+        }
+        _completeFrames++;
+        if (_completeFrames == ReadFrames && FindButton(screen.Owner, NextButtonName) is { Owner.ActiveInHierarchy: true, Interactable: true } next
+            && next.Owner.GetComponent<RectTransform>() is { } rect)
+        {
+            _input.PressPointer(rect.ScreenRect.Center);
+        }
+        else if (_completeFrames == ReadFrames + 1)
+        {
+            _input.ReleasePointer();
+            NextPresses++;
+        }
+        // A press that did not take (a dialog over the screen) is tried again a while later.
+        else if (_completeFrames > ReadFrames + 60)
+        {
+            _completeFrames = 0;
+        }
+    }
+
+    private static Button? FindButton(SceneObject root, string name)
+    {
+        if (root.Name == name && root.GetComponent<Button>() is { } found)
+            return found;
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            if (FindButton(root.GetChild(i), name) is { } b)
+                return b;
+        }
+        return null;
     }
 
     /// <summary>Objects carried so far, to the well or aside.</summary>
@@ -90,8 +141,10 @@ public sealed class AutoPlayer
             _phase = Phase.Choosing;
             _landing = null;
             _sight.Clear();
+            PlayOn();
             return;
         }
+        _completeFrames = 0;
 
         TrackLanding(well);
         switch (_phase)
