@@ -249,6 +249,8 @@ public sealed partial class PhysicsWorld
         }
         else if (c.Static is not null)
         {
+            // What rests on it falls.
+            WakeAround(c.Static.Body, null, WakeMargin);
             RemoveStatic(c);
         }
     }
@@ -285,6 +287,8 @@ public sealed partial class PhysicsWorld
         c.InWorld = true;
         _shapeColliders[shape] = c;
         _statics.Add(state);
+        // Resting bodies are static to the library, which would leave them inside it.
+        WakeAround(body, null, WakeMargin);
     }
 
     private void RemoveStatic(Collider c)

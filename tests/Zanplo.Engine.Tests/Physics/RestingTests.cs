@@ -128,6 +128,30 @@ public class RestingTests
         }
     }
 
+    [Fact]
+    public void ARestingBodyOnAStaticShelfFallsWhenTheShelfGoes()
+    {
+        var (scene, row) = Row();
+        using (scene)
+        {
+            // A shelf at the end of the row, as high as the boxes, with a box on it that touches one
+            // lying on the row's last box: so it is in the row's group.
+            var end = row[^1].Owner.Position;
+            var shelf = scene.StaticBox("Shelf", new Vector3(end.X + Side - 0.01f, Side / 2, 0), new Vector3(Side, Side, Side));
+            var top = scene.Box("Top", new Vector3(end.X + Side - 0.01f, Side * 1.5f, 0), new Vector3(Side), mass: 0.5f).GetComponent<RigidBody>()!;
+            var onRow = scene.Box("Bridge", new Vector3(end.X, Side * 1.5f, 0), new Vector3(Side), mass: 0.5f).GetComponent<RigidBody>()!;
+            scene.Seconds(0.5f);
+            Stir(scene, row[0], 3f);
+            Assert.True(top.IsSleeping && onRow.IsSleeping);
+            var height = top.Owner.Position.Y;
+
+            shelf.GetComponent<BoxCollider>()!.Enabled = false;
+            Stir(scene, row[0], 1f);
+
+            Assert.True(top.Owner.Position.Y < height - Side / 2, $"the box on the shelf fell ({top.Owner.Position.Y:F2} from {height:F2})");
+        }
+    }
+
     // A heavy ball thrown sideways into the end of the row: how far the struck box goes.
     private static float Struck(bool rest)
     {
