@@ -8,11 +8,12 @@ namespace Zanplo.Engine.Physics;
 
 // Resting bodies inside a busy heap. The library puts a body to sleep only with everything it
 // touches, directly or through others: a heap is one such group, so a single object moving
-// anywhere on it keeps every body of it awake and solved. Here a body that has stayed as slow as
-// the library's own sleeping limit for as long as the library waits is set to rest on its own:
-// it is made static, keeping its place, and so leaves its group. A resting body wakes (becomes
-// dynamic again, at rest) as soon as anything comes near it that moves, is moved, thrown, held,
-// loses a collider or leaves the world, and whenever game code touches it.
+// anywhere on it keeps every body of it awake and solved. Here a body that has stayed below the
+// library's own sleeping limit for RestAfter seconds is set to rest on its own: it is made
+// static, keeping its place, and so leaves its group. A resting body wakes (becomes dynamic
+// again, at rest) as soon as anything comes near it that moves, is moved, thrown, held, loses a
+// collider or leaves the world, when a static collider under it goes or moves, and whenever game
+// code touches it.
 public sealed partial class PhysicsWorld
 {
     // Room around a body's box in which resting bodies wake: contacts start at a touch, and a
@@ -23,7 +24,8 @@ public sealed partial class PhysicsWorld
     // to show that nothing moves it any more.
     private const float RecheckTime = 0.2f;
 
-    private const float ShoveSteps = 4f;
+    // Steps of a moving body's travel added to that room.
+    private const float ShoveSteps = 2f;
 
     // A body this fast (units per second) wakes the resting bodies touching those it wakes, one
     // ring deeper for each such speed, up to the most rings.
@@ -31,7 +33,6 @@ public sealed partial class PhysicsWorld
     private const int MaxShoveHops = 4;
 
     private readonly List<BodyState> _woken = [];
-
     private readonly List<IDynamicTreeProxy> _near = [];
 
     /// <summary>
@@ -83,9 +84,8 @@ public sealed partial class PhysicsWorld
             if (b.Resting || !b.Body.IsActive)
                 continue;
             // A body slow enough to rest stirs nothing: else the slight creep of a heap's awake part
-            // would wake its resting part again and again.
-            // The room covers a few steps of its travel: what it shoves shoves others in turn, and a
-            // body caught between it and a resting one would be squeezed into the walls.
+            // would wake its resting part again and again. The room covers a couple of steps of its
+            // travel; a fast body wakes the chains of bodies behind those too (see WakeAround).
             if (b.Held || !Slow(b.Body))
             {
                 var speed = EdgeSpeed(b);
