@@ -10,9 +10,9 @@ namespace Zanplo.Bench;
 /// <summary>
 /// What the managed heap keeps across level starts: one process starts a level again and again
 /// (each start runs two seconds of the level) and prints the live heap after a full collection
-/// every ten starts: a restart, or with --home Home and Play, with --won a start the autoplayer wins,
-/// with --fresh a new game in the same process. With --pause, it waits 20 s after the first and the last batch, for a heap
-/// dump to be taken. Run:
+/// every ten starts. A start is a restart; with --home, Home and Play; with --won, a start the
+/// autoplayer wins; with --fresh, a new game in the same process. With --pause it waits 20 s
+/// after the first and the last batch, for a heap dump to be taken. Run:
 /// dotnet run -c Release --project bench/Zanplo.Bench -- restarts [LEVEL] [STARTS] [--home|--won|--fresh] [--pause]
 /// </summary>
 public static class RestartProbe
