@@ -27,6 +27,16 @@ public static class Program
             AutoplayProbe.Run(args[1..]);
             return 0;
         }
+        if (args.Length > 0 && args[0] == "restarts")
+        {
+            RestartProbe.Run(args[1..]);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "sleep")
+        {
+            SleepProbe.Run(args[1..]);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "drop-scan")
         {
             DropProbe.Run(args[1..]);

@@ -19,7 +19,9 @@ internal sealed class LevelSnapshot
 {
     public sealed record Drawn(Mesh Mesh, Matrix4x4 World, bool CastsShadow, Vector4 Tint);
 
-    public sealed record Body(int SpawnFrame, Vector3 Position, Quaternion Rotation, float Mass, Vector3[][] Hulls, float SphereRadius);
+    /// <summary>A body as spawned, with the material the game gave it (drags per second, as on the game's rigid body).</summary>
+    public sealed record Body(int SpawnFrame, Vector3 Position, Quaternion Rotation, float Mass, Vector3[][] Hulls, float SphereRadius,
+        float Drag, float AngularDrag, float Friction, float Restitution, bool ContinuousCollision);
 
     public sealed record StaticBox(Vector3 Position, Quaternion Rotation, Vector3 Size);
 
@@ -33,6 +35,9 @@ internal sealed class LevelSnapshot
     public Vector4 Background { get; private set; }
     public float FixedDeltaTime { get; private set; }
 
+    /// <summary>The speed from which the game sweeps a body continuously (thin bodies sooner).</summary>
+    public float CcdSpeed { get; private set; }
+
     /// <summary>Plays the first seconds of the level headless (nobody drags) and records its work.</summary>
     public static LevelSnapshot Take(int level, int seed, int width, int height, int settleFrames = 480)
     {
@@ -41,7 +46,7 @@ internal sealed class LevelSnapshot
         runtime.Screen.Width = width;
         runtime.Screen.Height = height;
         ZanploGame.Start(runtime, new GameStartOptions { Level = level });
-        var snapshot = new LevelSnapshot { FixedDeltaTime = runtime.Clock.FixedDeltaTime };
+        var snapshot = new LevelSnapshot { FixedDeltaTime = runtime.Clock.FixedDeltaTime, CcdSpeed = runtime.Physics().CcdSpeed };
         var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
         var levelStart = -1;
         for (var frame = 0; frame < settleFrames; frame++)
@@ -74,8 +79,9 @@ internal sealed class LevelSnapshot
             else if (c is SphereCollider sphere)
                 radius = sphere.Radius;
         }
-        var mass = root.GetComponent<Engine.Physics.RigidBody>()?.Mass ?? 1f;
-        return new Body(spawnFrame, root.Position, root.Rotation, mass, [.. hulls], radius);
+        var body = root.GetComponent<Engine.Physics.RigidBody>();
+        return new Body(spawnFrame, root.Position, root.Rotation, body?.Mass ?? 1f, [.. hulls], radius,
+            body?.Drag ?? 0f, body?.AngularDrag ?? 0f, body?.Friction ?? 0.6f, body?.Restitution ?? 0f, body?.ContinuousCollision ?? false);
     }
 
     private void TakeStatics(Runtime runtime)

@@ -79,6 +79,7 @@ public sealed class ConfigurableJoint : Component
 
     private void Connect(Jitter2.World world, PhysicsWorld.BodyState body, in Jitter2.LinearMath.JVector target)
     {
+        body.World.Disturb(body);
         _anchor!.Position = target;
         _anchor.Velocity = default;
         var point = body.Component.Owner.TransformPoint(ConnectedAnchor);

@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld
 
     internal void RemoveBody(BodyState state)
     {
+        Disturb(state);
         foreach (var c in state.Colliders)
             DetachCollider(c);
         state.Colliders.Clear();
@@ -121,7 +122,7 @@ public sealed partial class PhysicsWorld
             c.InWorld = true;
         }
         body.SetMassInertia(state.Component.Mass);
-        state.Thickness = Thickness(body);
+        (state.Thickness, state.Reach) = Extent(body);
         foreach (var (c, _, _, _) in _parts)
         {
             if (!c.Shown)
@@ -135,8 +136,11 @@ public sealed partial class PhysicsWorld
         body.SetActivationState(true);
     }
 
-    /// <summary>The smallest side of the box around the body's shapes in its own frame: how thin it is.</summary>
-    private static float Thickness(JBody body)
+    /// <summary>
+    /// The smallest side of the box around the body's shapes in its own frame (how thin it is), and
+    /// the farthest that box reaches from the body's centre.
+    /// </summary>
+    private static (float Thickness, float Reach) Extent(JBody body)
     {
         var min = new JVector(float.MaxValue);
         var max = new JVector(float.MinValue);
@@ -147,7 +151,10 @@ public sealed partial class PhysicsWorld
             max = JVector.Max(max, box.Max);
         }
         var size = max - min;
-        return size.X < 0 ? 0 : MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+        if (size.X < 0)
+            return (0, 0);
+        var far = JVector.Max(JVector.Abs(min), JVector.Abs(max));
+        return (MathF.Min(size.X, MathF.Min(size.Y, size.Z)), far.Length());
     }
 
     private static JShape Place(JShape raw, Vector3 position, Quaternion rotation)
@@ -170,6 +177,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Rebuilds a body's compound after a collider joined it or its mass changed.</summary>
     internal void Rebuild(BodyState state)
     {
+        Disturb(state);
         foreach (var c in state.Colliders)
         {
             if (c.Shape is null)
@@ -197,6 +205,7 @@ public sealed partial class PhysicsWorld
         {
             if (!c.InWorld && c.Shape is not null)
             {
+                Disturb(state);
                 state.Body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
                 c.InWorld = true;
                 state.Body.SetActivationState(true);
@@ -232,6 +241,7 @@ public sealed partial class PhysicsWorld
         {
             if (c.InWorld && c.Shape is not null)
             {
+                Disturb(state);
                 state.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
                 c.InWorld = false;
                 state.Body.SetActivationState(true);
@@ -239,6 +249,8 @@ public sealed partial class PhysicsWorld
         }
         else if (c.Static is not null)
         {
+            // What rests on it falls.
+            WakeAround(c.Static.Body, null, WakeMargin);
             RemoveStatic(c);
         }
     }
@@ -275,6 +287,8 @@ public sealed partial class PhysicsWorld
         c.InWorld = true;
         _shapeColliders[shape] = c;
         _statics.Add(state);
+        // Resting bodies are static to the library, which would leave them inside it.
+        WakeAround(body, null, WakeMargin);
     }
 
     private void RemoveStatic(Collider c)
@@ -316,6 +330,15 @@ public sealed partial class PhysicsWorld
 
         public bool CcdOn { get; set; }
 
+        /// <summary>Resting on its own in a moving heap: static to the library until something wakes it.</summary>
+        public bool Resting { get; set; }
+
+        /// <summary>How long the body has been slow enough to rest, in seconds.</summary>
+        public float RestTime { get; set; }
+
+        /// <summary>The farthest the box around the body's shapes reaches from its centre.</summary>
+        public float Reach { get; set; }
+
         /// <summary>The smallest side of the box around the body's shapes, in its own frame.</summary>
         public float Thickness { get; set; }
 
@@ -342,6 +365,8 @@ public sealed partial class PhysicsWorld
             var step = World._materialStep > 0 ? World._materialStep : 1f / 60f;
             // Damping per second turned into the library's loss per step.
             Body.Damping = (PerStep(Component.Drag, step), PerStep(Component.AngularDrag, step));
+            if (!Component.UseGravity)
+                Unrest(this);
             Body.AffectedByGravity = Component.UseGravity;
             if (!Component.ContinuousCollision && CcdOn)
             {
@@ -354,7 +379,11 @@ public sealed partial class PhysicsWorld
 
         private static float PerStep(float perSecond, float step) => 1f - 1f / (1f + perSecond * step);
 
-        public void ApplyConstraints() => Body.AllowedMotion = Component.AllowedAxes;
+        public void ApplyConstraints()
+        {
+            Unrest(this);
+            Body.AllowedMotion = Component.AllowedAxes;
+        }
 
         public void MoveToObject()
         {

@@ -89,6 +89,9 @@ public sealed partial class PhysicsWorld
     /// <summary>A pair filter stops only new contacts; the existing ones between the two layers go here.</summary>
     private void DropContacts(int a, int b)
     {
+        // A resting body is static to the library: it would stay on what it may no longer touch.
+        foreach (var body in _bodies)
+            Unrest(body);
         _dropped.Clear();
         foreach (var body in _bodies)
         {

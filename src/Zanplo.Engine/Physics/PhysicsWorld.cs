@@ -111,7 +111,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
     public int BodyCount => _bodies.Count;
 
-    /// <summary>Bodies that are awake (not sleeping) now.</summary>
+    /// <summary>Bodies that are awake (neither sleeping nor resting) now.</summary>
     public int AwakeBodyCount
     {
         get
@@ -119,7 +119,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             var n = 0;
             for (var i = 0; i < _bodies.Count; i++)
             {
-                if (_bodies[i].Body.IsActive)
+                if (_bodies[i].Body.IsActive && !_bodies[i].Resting)
                     n++;
             }
             return n;
@@ -164,9 +164,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         MoveStatics();
         PrepareBodies(step);
         PrepareJoints(step);
+        StirResting(step);
         _world.Step(step, MultiThreaded);
         StepCount++;
         WritePoses();
+        SettleResting(step);
         UpdateTriggers();
         DeliverTriggerEvents();
     }
@@ -178,7 +180,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         {
             var b = _bodies[i];
             if (b.Component.Owner.TransformVersion != b.SyncedVersion)
+            {
+                // What lay on it or beside it where it was, and where it goes, wakes.
+                Disturb(b);
                 b.MoveToObject();
+                WakeAround(b, WakeMargin);
+            }
             var force = b.Component.PendingForce;
             if (force != Vector3.Zero)
             {
@@ -190,9 +197,13 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
                 // Jitter's own force queue acts one step late; the same momentum F × step is
                 // handed over here, at the start of the step that the force spans.
                 if (force != Vector3.Zero)
+                {
+                    Disturb(b);
                     b.Body.ApplyImpulse(PhysicsMath.ToJ(force * step));
+                }
             }
-            b.UpdateCcd(CcdSpeed, step);
+            if (!b.Resting)
+                b.UpdateCcd(CcdSpeed, step);
         }
     }
 
@@ -214,7 +225,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         {
             var s = _statics[i];
             if (s.Collider.Owner.TransformVersion != s.Version)
+            {
+                // Resting bodies are static to the library, which wakes nothing for them when a wall or a door moves.
+                WakeAround(s.Body, null, WakeMargin);
                 s.MoveToObject();
+                WakeAround(s.Body, null, WakeMargin);
+            }
         }
     }
 

@@ -26,6 +26,7 @@ public sealed partial class RigidBody
             _velocity = value;
             if (State is { } s)
             {
+                PhysicsWorld.Unrest(s);
                 s.Body.Velocity = PhysicsMath.ToJ(value);
                 s.Body.SetActivationState(true);
             }
@@ -41,6 +42,7 @@ public sealed partial class RigidBody
             _angularVelocity = value;
             if (State is { } s)
             {
+                PhysicsWorld.Unrest(s);
                 s.Body.AngularVelocity = PhysicsMath.ToJ(value);
                 s.Body.SetActivationState(true);
             }
@@ -66,9 +68,16 @@ public sealed partial class RigidBody
     public Vector3 WorldCenterOfMass => State is { } s ? PhysicsMath.ToNumerics(s.Body.Position) : Owner.Position;
 
     /// <summary>The body came to rest and is skipped by the solver until something wakes it.</summary>
-    public bool IsSleeping => State is { } s && !s.Body.IsActive;
+    public bool IsSleeping => State is { } s && (s.Resting || !s.Body.IsActive);
 
-    public void WakeUp() => State?.Body.SetActivationState(true);
+    public void WakeUp()
+    {
+        if (State is { } s)
+        {
+            s.World.Disturb(s);
+            s.Body.SetActivationState(true);
+        }
+    }
 
     /// <summary>
     /// Adds a world-space force in force mode: it acts over exactly one physics step, the next one,

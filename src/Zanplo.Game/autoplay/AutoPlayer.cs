@@ -5,7 +5,9 @@ using Zanplo.Engine.Physics;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
+using Zanplo.Engine.Scenes;
 using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Autoplay;
 
@@ -24,21 +26,23 @@ public sealed class AutoPlayer
     private const int MaxHoldFrames = 150;
     private const int LandingFrames = 90;
 
+    // Frames the complete screen shows before the bot presses on, and the button it presses.
+    private const int ReadFrames = 45;
+    private const string NextButtonName = "NextButton";
+
     // Points of a model tried, beside its middle, when looking for a pixel that shows it.
     private const int AimPoints = 16;
 
-    // A look over the whole heap takes a few thousand pick rays; it is spread over frames at
-    // most this many rays a frame, as a player's eye goes over the board, so the bot's thinking
-    // never costs a frame of its own.
-    private const int RaysPerFrame = 100;
+    // What the bot saw of an object is trusted this many frames; it looks again (a few pick rays)
+    // only when it is choosing and what it saw is older. Carrying an object, it looks at nothing.
+    private const int SightFrames = 15;
 
     private readonly Runtime _runtime;
     private readonly ScriptedInput _input;
     private readonly List<DraggableObject> _candidates = [];
-    // What the last look over the heap found in sight; refreshed a slice of objects a frame.
-    private readonly HashSet<DraggableObject> _inSight = [];
-    private int _lookFrom;
-    private int _rays;
+    // What the bot last saw of each object, and in which frame it looked.
+    private readonly Dictionary<DraggableObject, Sight> _sight = [];
+    private int _tick;
     private readonly ByDistance _byDistance = new();
     // Sorting through an IComparer wraps it in a new delegate on every call; this one is made once.
     private readonly Comparison<DraggableObject> _nearerFirst;
@@ -55,12 +59,57 @@ public sealed class AutoPlayer
     private int _frame;
     private int _idleFrames;
     private DragManager? _drag;
+    private int _completeFrames;
 
     public AutoPlayer(Runtime runtime, ScriptedInput input)
     {
         _runtime = runtime;
         _input = input;
         _nearerFirst = _byDistance.Compare;
+    }
+
+    /// <summary>Levels it went on from by pressing the complete screen's next-level button.</summary>
+    public int NextPresses { get; private set; }
+
+    /// <summary>
+    /// On the level-complete screen, presses its next-level button through the pointer, as a
+    /// player does once the tally has been shown: so the bot plays on from level to level.
+    /// </summary>
+    private void PlayOn()
+    {
+        if (_runtime.FindComponent<LevelCompleteScreen>() is not { } screen)
+        {
+            _completeFrames = 0;
+            return;
+        }
+        _completeFrames++;
+        if (_completeFrames == ReadFrames && FindButton(screen.Owner, NextButtonName) is { Owner.ActiveInHierarchy: true, Interactable: true } next
+            && next.Owner.GetComponent<RectTransform>() is { } rect)
+        {
+            _input.PressPointer(rect.ScreenRect.Center);
+        }
+        else if (_completeFrames == ReadFrames + 1)
+        {
+            _input.ReleasePointer();
+            NextPresses++;
+        }
+        // A press that did not take (a dialog over the screen) is tried again a while later.
+        else if (_completeFrames > ReadFrames + 60)
+        {
+            _completeFrames = 0;
+        }
+    }
+
+    private static Button? FindButton(SceneObject root, string name)
+    {
+        if (root.Name == name && root.GetComponent<Button>() is { } found)
+            return found;
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            if (FindButton(root.GetChild(i), name) is { } b)
+                return b;
+        }
+        return null;
     }
 
     /// <summary>Objects carried so far, to the well or aside.</summary>
@@ -81,6 +130,7 @@ public sealed class AutoPlayer
     /// <summary>Decides this frame's pointer; call it once before every frame.</summary>
     public void BeforeFrame()
     {
+        _tick++;
         var game = GameManager.Instance;
         var camera = Camera.Main(_runtime);
         var well = game?.well;
@@ -90,11 +140,12 @@ public sealed class AutoPlayer
                 _input.ReleasePointer();
             _phase = Phase.Choosing;
             _landing = null;
-            _inSight.Clear();
+            _sight.Clear();
+            PlayOn();
             return;
         }
+        _completeFrames = 0;
 
-        Look(game, camera);
         TrackLanding(well);
         switch (_phase)
         {
@@ -199,7 +250,9 @@ public sealed class AutoPlayer
         if (!AimAt(camera, target, out _from))
         {
             // Covered since the last look at it: look again before pressing anything.
-            if (_inSight.Remove(target))
+            var wasInSight = _sight.TryGetValue(target, out var seen) && seen.Visible;
+            _sight[target] = new Sight(_tick, false);
+            if (wasInSight)
                 return;
             _from = ScreenPointOf(camera, target);
         }
@@ -245,7 +298,7 @@ public sealed class AutoPlayer
 
     private DraggableObject? PickTarget(GameManager game, Camera camera, Well well)
     {
-        CollectCandidates(game, well);
+        CollectCandidates(game, camera, well);
         // While a pair sinks, the next pair's first object is already brought over the well.
         var pending = well.objects.Count == 1 ? well.objects[0] : well.objects.Count == 0 ? _landing : null;
         // A wrong object left lying in the tray is kicked again and again: lift it out first.
@@ -274,29 +327,22 @@ public sealed class AutoPlayer
         return _candidates.Count > 0 ? DigFor(camera, game, _candidates[0]) : null;
     }
 
-    /// <summary>Looks at the next objects of the board in turn, as many as the frame's rays allow.</summary>
-    private void Look(GameManager game, Camera camera)
+    /// <summary>Whether the object shows, from a look at most <see cref="SightFrames"/> old; an older one is looked at again now.</summary>
+    private bool InSight(Camera camera, DraggableObject o)
     {
-        var objects = game.allObjects;
-        _rays = 0;
-        for (var looked = 0; looked < objects.Count && _rays < RaysPerFrame; looked++)
-        {
-            if (_lookFrom >= objects.Count)
-                _lookFrom = 0;
-            var o = objects[_lookFrom++];
-            if (AimAt(camera, o, out _))
-                _inSight.Add(o);
-            else
-                _inSight.Remove(o);
-        }
+        if (_sight.TryGetValue(o, out var seen) && _tick - seen.Tick < SightFrames)
+            return seen.Visible;
+        var visible = AimAt(camera, o, out _);
+        _sight[o] = new Sight(_tick, visible);
+        return visible;
     }
 
-    private void CollectCandidates(GameManager game, Well well)
+    private void CollectCandidates(GameManager game, Camera camera, Well well)
     {
         _candidates.Clear();
         foreach (var o in game.allObjects)
         {
-            if (o != _landing && o != _falling && !o.isInWell && !o.isShuffling && !o.IsMoving && _inSight.Contains(o))
+            if (o != _landing && o != _falling && !o.isInWell && !o.isShuffling && !o.IsMoving && InSight(camera, o))
                 _candidates.Add(o);
         }
         _byDistance.Point = well.centerTransform!.Position;
@@ -382,7 +428,6 @@ public sealed class AutoPlayer
         for (var i = -1; i < count; i++)
         {
             var s = camera.WorldToScreenPoint(MeshPoints.AimPoint(o, i, count));
-            _rays++;
             if (s.Z > 0 && Hits(camera, physics, o, new Vector2(s.X, s.Y)))
             {
                 screen = new Vector2(s.X, s.Y);
@@ -410,6 +455,8 @@ public sealed class AutoPlayer
         var s = camera.WorldToScreenPoint(o.Owner.Position);
         return new Vector2(s.X, s.Y);
     }
+
+    private readonly record struct Sight(int Tick, bool Visible);
 
     /// <summary>Nearer a point first: the shortest drags.</summary>
     private sealed class ByDistance : IComparer<DraggableObject>

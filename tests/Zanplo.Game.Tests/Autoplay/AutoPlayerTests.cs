@@ -4,6 +4,7 @@ using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Physics;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
+using Zanplo.Engine.UI;
 using Zanplo.Game.Autoplay;
 using Zanplo.Game.Board;
 using Zanplo.Game.Content;
@@ -56,6 +57,28 @@ public class AutoPlayerTests
         // The first level teaches the gesture and is stored as learnt once its board is empty.
         Assert.Equal(levelIndex == 0, tutorialShown);
         Assert.Equal(levelIndex == 0, store.HasKey(StoredSettings.Tutorial.Key));
+    }
+
+    [Fact]
+    public void StartedWithoutALevelItPlaysOnThroughTheCompleteScreensNextButton()
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { Seed = 3 });
+        // The interface lays the screens out, so that the button is where a press finds it.
+        UiSystem.Install(host.Runtime);
+        ZanploGame.Start(host.Runtime, new GameStartOptions { Bot = true });
+        var bot = new AutoPlayer(host.Runtime, host.Input);
+        var reporter = new LevelReporter();
+        for (var frame = 0; frame < 60000 && reporter.Results.Count < 3; frame++)
+        {
+            bot.BeforeFrame();
+            host.Step();
+            reporter.AfterFrame(host.Runtime, TimeSpan.Zero);
+        }
+
+        Assert.Equal([0, 1, 2], reporter.Results.Select(r => r.LevelIndex));
+        Assert.All(reporter.Results, r => Assert.True(r.Won, $"lost level {r.LevelIndex + 1}"));
+        Assert.True(bot.NextPresses >= 2);
+        Assert.Equal(3, host.Runtime.Store.GetInt(StoreKeys.CurrentLevelIndex));
     }
 
     // A hammer lying flat: its root, the middle of its bounds, is the air beside the handle, so a
