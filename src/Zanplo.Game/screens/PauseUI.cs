@@ -46,8 +46,8 @@ public sealed class PauseUI : Component
             LevelTexts.PauseHint, 40, Soft);
 
         var resume = PillButton(card.Owner, "ResumeButton", new Vector2(0.5f, 0), new Vector2(0, 280), new Vector2(560, 150), Green, LevelTexts.Resume, "play", 60);
-        var home = PillButton(card.Owner, "HomeButton", new Vector2(0.5f, 0), new Vector2(-145, 480), new Vector2(270, 130), Blue, LevelTexts.Home, "home", 44);
-        var restart = PillButton(card.Owner, "RestartButton", new Vector2(0.5f, 0), new Vector2(145, 480), new Vector2(270, 130), Orange, LevelTexts.Retry, "restart", 44);
+        var home = PillButton(card.Owner, "HomeButton", new Vector2(0.5f, 0), new Vector2(-165, 480), new Vector2(310, 130), Blue, LevelTexts.Home, "home", 44);
+        var restart = PillButton(card.Owner, "RestartButton", new Vector2(0.5f, 0), new Vector2(165, 480), new Vector2(310, 130), Orange, LevelTexts.Retry, "restart", 44);
         // In Arabic Home, read first, stands at the right.
         MirrorParts(card, home, restart);
 
