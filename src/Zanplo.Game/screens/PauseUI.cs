@@ -53,8 +53,8 @@ public sealed class PauseUI : Component
 
         var pause = root.AddComponent<PauseUI>();
         resume.Clicked += () => root.SetActive(false);
-        // A house promotion under the card; its fetch lives on the canvas, which never hides.
-        PromotionBanner.Build(card.Owner, canvas, Quorvo.PlacementID.Pause, new Vector2(0.5f, 1), new Vector2(0, 210), new Vector2(760, 190));
+        // A house promotion under the buttons, the card growing to carry it; its fetch lives on the canvas, which never hides.
+        PromotionBanner.InCard(card, canvas, Quorvo.PlacementID.Pause, top: 650, cardHeight: 690);
         return new PauseScreen(pause, resume, home, restart);
     }
 }
