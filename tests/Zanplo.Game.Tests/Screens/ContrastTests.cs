@@ -22,7 +22,7 @@ public class ContrastTests
     public static TheoryData<string, string> Screens()
     {
         var data = new TheoryData<string, string>();
-        foreach (var screen in new[] { "MainMenu", "Settings", "Statistics", "BackgroundPicker", "InApp2", "Leaderboard", "QuitUI", "RewardScreen", "Hud", "PauseUI", "LevelComplete", "LevelFailed" })
+        foreach (var screen in new[] { "MainMenu", "Settings", "Statistics", "BackgroundPicker", "InApp2", "Leaderboard", "QuitUI", "RewardScreen", "Hud", "PauseUI", "LevelComplete", "LevelFailed", SignInDialog.ResourceName })
         {
             data.Add(screen, GameStrings.English);
             data.Add(screen, GameStrings.Arabic);
@@ -34,9 +34,10 @@ public class ContrastTests
     [MemberData(nameof(Screens))]
     public void EveryTextMeetsItsContrastAgainstWhatIsBehindIt(string screen, string language)
     {
-        using var main = TextFitTests.Open(screen, 1366, 768, language);
+        var dialog = screen == SignInDialog.ResourceName;
+        using var main = TextFitTests.Open(dialog ? "MainMenu" : screen, 1366, 768, language);
+        var root = dialog ? ShowSignIn(main) : main.Runtime.FindObject(screen)!;
         main.Ui.Layout(main.Runtime);
-        var root = main.Runtime.FindObject(screen)!;
         var list = main.Ui.DrawList;
         var failures = new List<string>();
         var seen = 0;
@@ -98,6 +99,17 @@ public class ContrastTests
             }
         }
         return results;
+    }
+
+    // The dialog as the sign-in shows it, with a message in its error line.
+    private static SceneObject ShowSignIn(MainSceneFixture main)
+    {
+        if (!main.Runtime.HasResource(SignInDialog.ResourceName))
+            SignInDialog.RegisterResource(main.Runtime);
+        var dialog = main.Runtime.Instantiate(SignInDialog.ResourceName)!.GetComponent<SignInDialog>()!;
+        GameText.Set(dialog.errorLabel!, MenuTexts.SignIn.WrongPassword);
+        main.Step(2);
+        return dialog.Owner;
     }
 
     private static string Path(SceneObject o) => o.Parent is null ? o.Name : Path(o.Parent) + "/" + o.Name;
