@@ -4,6 +4,7 @@ using Zanplo.Engine.Hosting;
 using Zanplo.Engine.UI;
 using Zanplo.Game;
 using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Bench;
 
@@ -43,8 +44,7 @@ public static class RestartProbe
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"won starts {i,4}  live heap {GC.GetTotalMemory(forceFullCollection: true) / 1024,7} KiB"));
                 if (pause && (i == 50 || i == starts))
                 {
-                    Console.WriteLine($"pid {Environment.ProcessId}: waiting 20 s");
-                    Task.Delay(20000).GetAwaiter().GetResult();
+                    HoldForADump();
                 }
             }
         }
@@ -66,8 +66,7 @@ public static class RestartProbe
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fresh games {i,4}  live heap {GC.GetTotalMemory(forceFullCollection: true) / 1024,7} KiB"));
                 if (pause && (i == 50 || i == starts))
                 {
-                    Console.WriteLine($"pid {Environment.ProcessId}: waiting 20 s");
-                    Task.Delay(20000).GetAwaiter().GetResult();
+                    HoldForADump();
                 }
             }
         }
@@ -113,10 +112,17 @@ public static class RestartProbe
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"starts {i,4}  live heap {GC.GetTotalMemory(forceFullCollection: true) / 1024,7} KiB"));
                 if (pause && (i == 10 || i == starts))
                 {
-                    Console.WriteLine($"pid {Environment.ProcessId}: waiting 20 s");
-                    Task.Delay(20000).GetAwaiter().GetResult();
+                    HoldForADump();
                 }
             }
         }
+    }
+
+    // Time to take a heap dump of this process from outside; the probe runs no game meanwhile.
+    private static void HoldForADump()
+    {
+        Console.WriteLine($"pid {Environment.ProcessId}: waiting 20 s");
+        using var never = new ManualResetEventSlim();
+        never.Wait(TimeSpan.FromSeconds(20));
     }
 }

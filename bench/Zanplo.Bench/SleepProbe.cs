@@ -4,7 +4,7 @@ using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Physics;
 using Zanplo.Game;
 using Zanplo.Game.Autoplay;
-using Zanplo.Game.Play;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Bench;
 

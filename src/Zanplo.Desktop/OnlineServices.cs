@@ -60,6 +60,7 @@ internal sealed class OnlineServices : IDisposable
         var endpoint = ServiceEndpoint.OnDemand(() => online!.Start(serverOptions(), log));
         online = new OnlineServices(endpoint);
         settings.GameServer = endpoint;
+        settings.GameServerIsOwn = true;
         // The game's own server serves the house promotions too, unless services.json names a service.
         if (settings.PromotionServer.Address is null && !settings.PromotionServer.IsPending)
             settings.PromotionServer = endpoint;

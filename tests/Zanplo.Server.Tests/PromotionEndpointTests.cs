@@ -146,6 +146,21 @@ public sealed class SqlitePromotionTests : PromotionStoreTests
         Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
     }
 
+    [StoreFact]
+    public async Task AnAnimatedGifIsServedAsAGif()
+    {
+        await using var harness = await StartAsync();
+        var gif = TinyPictures.Gif(2, 2, [0xFF0000, 0x00FF00], [([0, 1, 0, 1], 10), ([1, 0, 1, 0], 10)]);
+        Assert.Null(await PromotionAdmin.AddAsync(harness.Store, "sky-gif", "com.zanplo.sky", "https://zanplo.example/sky", gif, "0", default));
+
+        using var reply = await harness.Client.SendAsync(Fetch());
+        using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        using var picture = await harness.Client.GetAsync(json.RootElement.GetProperty("creative_img").GetString());
+
+        Assert.Equal("image/gif", picture.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(gif, await picture.Content.ReadAsByteArrayAsync());
+    }
+
     public static TheoryData<string, string, byte[]> Refusals => new()
     {
         { "http://zanplo.example/", "0", Banner },
@@ -156,6 +171,7 @@ public sealed class SqlitePromotionTests : PromotionStoreTests
         { "https://zanplo.example/", "0", "not a picture"u8.ToArray() },
         { "https://zanplo.example/", "0", TinyPictures.Png(1, 1, [0xFFFFFFFF], claimedWidth: 4096) },
         { "https://zanplo.example/", "0", new byte[PromotionRules.MaxImageBytes + 1] },
+        { "https://zanplo.example/", "0", "GIF89a\u0000\u0010\u0001\u0000"u8.ToArray() },
     };
 
     [Theory]

@@ -8,8 +8,9 @@ public readonly record struct TextLine(int FirstRun, int RunCount, float Width);
 
 /// <summary>
 /// Text broken into lines that fit a width: the <c>&lt;b&gt;</c> and <c>&lt;/b&gt;</c> tags are
-/// taken out and mark bold runs, lines break at spaces (a word wider than the width breaks
-/// between letters) and at new lines. Right-to-left text, already in visual order, is filled
+/// taken out and mark bold runs, lines break at spaces and at new lines, never inside a word: a
+/// word wider than the width stands alone on its line and runs past it (shaped Arabic letters
+/// split apart would join wrongly). <see cref="LongestWord"/> tells a label how far to shrink. Right-to-left text, already in visual order, is filled
 /// from its end. The codepoints, runs and lines are kept in reused buffers, and a build with the
 /// same inputs as the last one does nothing, so a steady interface lays out without allocating.
 /// </summary>
@@ -163,7 +164,29 @@ public sealed class TextLayout
         }
     }
 
-    // The end of the longest run of whole words from lineStart that fits; at least one letter.
+    /// <summary>Width of the widest word (a stretch between spaces and new lines) at the laid-out size.</summary>
+    public float LongestWord
+    {
+        get
+        {
+            var widest = 0f;
+            var w = 0f;
+            for (var i = 0; i < CodepointCount; i++)
+            {
+                var cp = _codepoints[i];
+                if (cp is ' ' or '\n')
+                {
+                    w = 0;
+                    continue;
+                }
+                w += _measurer!.Advance(cp, _bold[i]) * _size;
+                widest = MathF.Max(widest, w);
+            }
+            return widest;
+        }
+    }
+
+    // The end of the longest run of whole words from lineStart that fits; at least one whole word.
     private int FitForward(int lineStart, int end, float maxWidth)
     {
         var lastBreak = -1;
@@ -173,9 +196,15 @@ public sealed class TextLayout
             var cp = _codepoints[i];
             var advance = _measurer!.Advance(cp, _bold[i]) * _size;
             if (cp == ' ')
+            {
                 lastBreak = i;
-            else if (w + advance > maxWidth + 1e-3f && i > lineStart)
-                return lastBreak > lineStart ? lastBreak : i;
+                if (w > maxWidth + 1e-3f)
+                    return i;
+            }
+            else if (w + advance > maxWidth + 1e-3f && lastBreak > lineStart)
+            {
+                return lastBreak;
+            }
             w += advance;
         }
         return end;
@@ -190,9 +219,15 @@ public sealed class TextLayout
             var cp = _codepoints[i];
             var advance = _measurer!.Advance(cp, _bold[i]) * _size;
             if (cp == ' ')
+            {
                 lastBreak = i + 1;
-            else if (w + advance > maxWidth + 1e-3f && i < lineEnd - 1)
-                return lastBreak >= 0 && lastBreak < lineEnd ? lastBreak : i + 1;
+                if (w > maxWidth + 1e-3f)
+                    return i + 1;
+            }
+            else if (w + advance > maxWidth + 1e-3f && lastBreak >= 0 && lastBreak < lineEnd)
+            {
+                return lastBreak;
+            }
             w += advance;
         }
         return start;

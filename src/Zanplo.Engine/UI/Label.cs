@@ -28,6 +28,8 @@ public enum VerticalAlignment
 public sealed class Label : Component
 {
     private string _text = "";
+    private (string, float, float, float, ITextMeasurer?, bool, bool, float, bool) _fitFor;
+    private float _fitted;
 
     public string Text
     {
@@ -72,10 +74,32 @@ public sealed class Label : Component
     public void Arrange(float width, ITextMeasurer measurer, float minFontSize = 0f) =>
         Layout.Build(_text, MathF.Max(FontSize, minFontSize), WordWrap ? width : float.PositiveInfinity, Bold, RightToLeft, LineSpacing, measurer);
 
-    /// <summary>Lays the text out for a rectangle and decides whether a cramped label steps aside.</summary>
+    /// <summary>
+    /// Lays the text out for a rectangle and decides whether a cramped label steps aside. A word
+    /// (or an unwrapped line) wider than the rectangle shrinks the font until it fits, down to
+    /// <paramref name="minFontSize"/>; lines then wrap at spaces only.
+    /// </summary>
     public void Arrange(float width, float height, ITextMeasurer measurer, float minFontSize)
     {
-        Arrange(width, measurer, minFontSize);
+        var key = (_text, width, FontSize, minFontSize, measurer, Bold, RightToLeft, LineSpacing, WordWrap);
+        if (key == _fitFor)
+        {
+            Layout.Build(_text, _fitted, WordWrap ? width : float.PositiveInfinity, Bold, RightToLeft, LineSpacing, measurer);
+        }
+        else
+        {
+            Arrange(width, measurer, minFontSize);
+            var size = Layout.FontSize;
+            var widest = WordWrap ? Layout.LongestWord : Layout.Width;
+            if (size > minFontSize && width > 0 && widest > width + 1e-3f)
+            {
+                // Glyph advances scale with the size, so the size that fits is found in one step.
+                Layout.Build(_text, MathF.Max(minFontSize, size * width / widest * 0.999f),
+                    WordWrap ? width : float.PositiveInfinity, Bold, RightToLeft, LineSpacing, measurer);
+            }
+            _fitFor = key;
+            _fitted = Layout.FontSize;
+        }
         // Half a unit of slack, so a text that fits exactly is never dropped by rounding.
         Dropped = DropsWhenCramped && Layout.Height > height + 0.5f;
     }

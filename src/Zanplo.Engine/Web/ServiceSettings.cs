@@ -49,6 +49,12 @@ public sealed class ServiceSettings
     /// <summary>The game's web server (progress and version check). Hosts may set it: the desktop points it at its embedded server.</summary>
     public ServiceEndpoint GameServer { get; set; }
 
+    /// <summary>
+    /// The game server is the game's own, one per data folder: its accounts reach no other device,
+    /// so the device's own guest is signed in without asking.
+    /// </summary>
+    public bool GameServerIsOwn { get; set; }
+
     public ServiceEndpoint PromotionServer { get; set; }
 
     /// <summary>The https page an update offer opens, or null when none is configured.</summary>

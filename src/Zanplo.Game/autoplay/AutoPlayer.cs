@@ -3,9 +3,9 @@ using Zanplo.Engine;
 using Zanplo.Engine.Input;
 using Zanplo.Engine.Physics;
 using Zanplo.Engine.Rendering;
+using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
-using Zanplo.Engine.Scenes;
 using Zanplo.Game.Play;
 using Zanplo.Game.Screens;
 

@@ -82,7 +82,8 @@ public static class ChestTiles
         Text(Box(tile.Owner, "Caption", new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(400, 48)), caption, 36, Ink, bold: true);
 
         var track = Box(tile.Owner, "Track", new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(380, 56));
-        Paint(track, Ink.WithAlpha(0.16f), 28);
+        // A deep track, so the white count reads on its empty part as well as on the bar.
+        Paint(track, Ink.WithAlpha(0.72f), 28);
         Image? second = null;
         if (secondBar)
         {

@@ -47,8 +47,9 @@ public sealed class GIFImage : Component
 }
 
 /// <summary>
-/// Sizes a dialog to its content: 1270 units tall with a promotion banner showing, 500 without,
-/// and never more than the canvas has room for; only the height changes.
+/// Makes a dialog taller while it carries a promotion banner (1270 units unless the dialog says)
+/// and shorter while it does not (500 unless the dialog says), never taller than the canvas
+/// leaves room for; the width is left alone.
 /// </summary>
 public sealed class AdWorkaround : Component
 {
@@ -60,11 +61,15 @@ public sealed class AdWorkaround : Component
     public Image? adImage;
     public RectTransform? dialogRect;
 
+    /// <summary>The dialog's heights with and without its banner; a dialog with more to hold sets its own.</summary>
+    public float withBanner = WithBanner;
+    public float withoutBanner = WithoutBanner;
+
     protected override void Update()
     {
         if (dialogRect is null)
             return;
-        var wanted = adImage is { Enabled: true } ? WithBanner : WithoutBanner;
+        var wanted = adImage is { Enabled: true } ? withBanner : withoutBanner;
         if (Owner.GetComponentInParent<Canvas>() is { } canvas)
             wanted = MathF.Max(0, MathF.Min(wanted, canvas.Size.Y - 2 * Margin));
         if (dialogRect.SizeDelta.Y != wanted)

@@ -39,6 +39,8 @@ public static class LeaderboardPanel
 
         var id = Text(Box(card.Owner, "Id", new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(860, 60)), "", 34, Soft);
         id.WordWrap = false;
+        // The player's name, never the server's raw id.
+        id.Owner.AddComponent<SignedInLine>(l => l.label = id);
         var error = Text(Box(card.Owner, "Error", new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(860, 60)), MenuTexts.Leaderboard.SignInForPage, 36, Pink, bold: true);
         var page = PillButton(card.Owner, "PageButton", new Vector2(0.5f, 1), new Vector2(-220, -70), new Vector2(400, 120), Green, MenuTexts.Leaderboard.OpenPage, fontSize: 44);
         var signIn = PillButton(card.Owner, "SignInButton", new Vector2(0.5f, 1), new Vector2(220, -70), new Vector2(400, 120), Blue, MenuTexts.Leaderboard.SignIn, fontSize: 44);

@@ -83,6 +83,8 @@ public static class MainMenuLayout
         var rate = LabelledButton(extras.Owner, "RateButton", 120, Green, "star-outline", MenuTexts.Menu.Rate);
         var quit = LabelledButton(extras.Owner, "QuitButton", 360, Pink, "close", MenuTexts.Menu.Quit);
         MirrorParts(extras, shop, board, rate, quit);
+        var account = Text(Box(extras.Owner, "SignedIn", new Vector2(0.5f, 0), new Vector2(0, 344), new Vector2(900, 56)), MenuTexts.SignIn.NotSignedIn, 34, Soft);
+        extras.Owner.AddComponent<SignedInLine>(l => l.label = account);
 
         // A house promotion along the bottom edge; its fetch lives on the canvas, which never hides.
         PromotionBanner.Build(root, canvas, Quorvo.PlacementID.MainMenu, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(400, 100));

@@ -39,9 +39,10 @@ public static class MenuPanels
         no.Clicked += () => root.SetActive(false);
         // In Arabic the answers trade sides: the confirmation, read first, at the right.
         MirrorParts(card, no, yes);
-        // A house promotion under the card, as on the pause card; its fetch lives on the canvas, which never hides.
+        // A house promotion between the message and the answers, the card growing to carry it, as
+        // the pause card does; its fetch lives on the canvas, which never hides.
         if (banner is { } placement)
-            PromotionBanner.Build(card.Owner, canvas, placement, new Vector2(0.5f, 1), new Vector2(0, 210), new Vector2(760, 190));
+            PromotionBanner.InCard(card, canvas, placement, top: 460, cardHeight: 700);
         return new Dialog(root, yes, no);
     }
 }

@@ -48,15 +48,15 @@ public sealed class PauseUI : Component, IHoldsGameClock
             LevelTexts.PauseHint, 40, Soft);
 
         var resume = PillButton(card.Owner, "ResumeButton", new Vector2(0.5f, 0), new Vector2(0, 280), new Vector2(560, 150), Green, LevelTexts.Resume, "play", 60);
-        var home = PillButton(card.Owner, "HomeButton", new Vector2(0.5f, 0), new Vector2(-145, 480), new Vector2(270, 130), Blue, LevelTexts.Home, "home", 44);
-        var restart = PillButton(card.Owner, "RestartButton", new Vector2(0.5f, 0), new Vector2(145, 480), new Vector2(270, 130), Orange, LevelTexts.Retry, "restart", 44);
+        var home = PillButton(card.Owner, "HomeButton", new Vector2(0.5f, 0), new Vector2(-165, 480), new Vector2(310, 130), Blue, LevelTexts.Home, "home", 44);
+        var restart = PillButton(card.Owner, "RestartButton", new Vector2(0.5f, 0), new Vector2(165, 480), new Vector2(310, 130), Orange, LevelTexts.Retry, "restart", 44);
         // In Arabic Home, read first, stands at the right.
         MirrorParts(card, home, restart);
 
         var pause = root.AddComponent<PauseUI>();
         resume.Clicked += () => root.SetActive(false);
-        // A house promotion under the card; its fetch lives on the canvas, which never hides.
-        PromotionBanner.Build(card.Owner, canvas, Quorvo.PlacementID.Pause, new Vector2(0.5f, 1), new Vector2(0, 210), new Vector2(760, 190));
+        // A house promotion under the buttons, the card growing to carry it; its fetch lives on the canvas, which never hides.
+        PromotionBanner.InCard(card, canvas, Quorvo.PlacementID.Pause, top: 650, cardHeight: 690);
         return new PauseScreen(pause, resume, home, restart);
     }
 }

@@ -30,4 +30,29 @@ public static class PromotionBanner
         banner._handler = handlerHost.AddChild("PromotionFetch" + placement).AddComponent<FetchHandler>(h => h.nativeAd = banner);
         return banner;
     }
+
+    /// <summary>Height a card grows by to carry its banner: the banner and the gap above it.</summary>
+    public const float CardGrowth = BannerHeight + 40;
+
+    public const float BannerHeight = 190;
+
+    public static readonly Vector2 BannerSize = new(760, BannerHeight);
+
+    /// <summary>
+    /// A banner inside a dialog's card, its top <paramref name="top"/> units below the card's top:
+    /// the card is <paramref name="cardHeight"/> high while no banner shows and grows by
+    /// <see cref="CardGrowth"/> while one does, the frame it is shown in.
+    /// </summary>
+    public static NativeAd InCard(RectTransform card, SceneObject handlerHost, PlacementID placement, float top, float cardHeight)
+    {
+        var banner = Build(card.Owner, handlerHost, placement, new Vector2(0.5f, 0), new Vector2(0, top), BannerSize);
+        card.Owner.AddComponent<AdWorkaround>(a =>
+        {
+            a.adImage = banner.GetComponent<Image>();
+            a.dialogRect = card;
+            a.withoutBanner = cardHeight;
+            a.withBanner = cardHeight + CardGrowth;
+        });
+        return banner;
+    }
 }

@@ -3,6 +3,7 @@ using Zanplo.Engine;
 using Zanplo.Engine.Input;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
+using Zanplo.Engine.Web;
 using Zanplo.Game.Screens.Texts;
 using Zanplo.Game.Services;
 using static Zanplo.Game.Screens.Kit.ScreenKit;
@@ -128,8 +129,9 @@ public sealed class SignInDialog : Component
             Ribbon(card, MenuTexts.SignIn.Title, Blue);
             var close = RoundButton(card.Owner, "CloseButton", new Vector2(1, 0), new Vector2(-20, 20), 110, Pink, "close");
             MirrorParts(close, close);
+            // What an account does depends on the server: the game's own keeps it on this computer alone.
             Text(Box(card.Owner, "Why", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(760, 130)),
-                MenuTexts.SignIn.Why, 40, Soft);
+                ServiceSettings.Of(Runtime.Current).GameServerIsOwn ? MenuTexts.SignIn.WhyOwn : MenuTexts.SignIn.Why, 36, Soft);
             var name = TextField.Build(card.Owner, "NameField", new Vector2(0, 290), new Vector2(760, 120), MenuTexts.SignIn.Name, secret: false);
             var password = TextField.Build(card.Owner, "PasswordField", new Vector2(0, 440), new Vector2(760, 120), MenuTexts.SignIn.Password, secret: true);
             password.maxLength = 128;

@@ -156,8 +156,9 @@ public sealed class StatsScreen : Component
         var tile = Box(card, name, new Vector2(0.5f, 0), new Vector2(x, 126), new Vector2(204, 214), new Vector2(0.5f, 0));
         Paint(tile, colour.WithAlpha(0.14f), 30);
         var number = Text(Box(tile.Owner, "Count", new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(180, 84), new Vector2(0.5f, 0)), "0", 72, colour, bold: true);
-        // Two lines' room: "Shuffles used" wraps, and a small window's legible floor makes the lines taller.
-        Text(Box(tile.Owner, "Caption", new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(196, 104), new Vector2(0.5f, 1)), caption, 28, Ink, bold: true);
+        // Two lines' room: "Shuffles used" wraps, and a small window's legible floor makes the lines
+        // taller; a little wider than the tile and in the regular weight, so "Shuffles" stays whole there.
+        Text(Box(tile.Owner, "Caption", new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(216, 104), new Vector2(0.5f, 1)), caption, 28, Ink);
         return number;
     }
 }

@@ -72,10 +72,9 @@ public sealed partial class GPGSManager : Component
     {
         foreach (var item in allScoreItems.Concat(socialScoreItems))
             item.Clear();
-        // A player still signed in from an earlier scene keeps the sign-out button, and the id.
+        // A player still signed in from an earlier scene keeps the sign-out button; the id label's own line says who it is.
         ShowSignInButton(!isAuthenticated);
-        if (isAuthenticated && idLabel is not null)
-            idLabel.Text = "ID: " + Client.PlayerId;
+
         Owner.SetActive(false);
     }
 
@@ -120,7 +119,7 @@ public sealed partial class GPGSManager : Component
                 log.Error("Success", LogEcho.FileOnly);
                 SetLeaderboardButton(true);
                 ShowSignInButton(false);
-                LoadLevelNumberFor(instance);
+                LoadLevelNumberFromServer();
                 break;
             case SignInStatus.UiSignInRequired:
                 PromptedSignIn(playerAsked: false);
@@ -159,7 +158,7 @@ public sealed partial class GPGSManager : Component
                         instance?.ShowLeaderboard();
                     }
                     ShowSignInButton(false);
-                    LoadLevelNumberFor(instance);
+                    LoadLevelNumberFromServer();
                     log.Error("Success", LogEcho.FileOnly);
                     break;
                 case SignInStatus.Canceled:
@@ -233,16 +232,13 @@ public sealed partial class GPGSManager : Component
             client.ReportScore(level, GPGSIds.leaderboard_levels, second => response(first && second)), level);
     }
 
-    /// <summary>Shows the player id and restores the level from the progress server.</summary>
-    public void LoadLevelNumber() => LoadLevelNumberFor(this);
+    /// <summary>Restores the level from the progress server; the panel's own line shows who is signed in.</summary>
+    public void LoadLevelNumber() => LoadLevelNumberFromServer();
 
-    private static void LoadLevelNumberFor(GPGSManager? panel)
+    private static void LoadLevelNumberFromServer()
     {
         var runtime = Runtime.Current;
         var player = GameServicesClient.Of(runtime).PlayerId;
-        // Plain text: the label draws no markup, so an id (or a name) can never style or hide anything.
-        if (panel?.idLabel is { } label)
-            label.Text = "ID: " + player;
         ReportProgress.ReadLevelFromServer(player, RestoreLevel);
     }
 

@@ -135,6 +135,24 @@ public sealed partial class GameServicesClient
         device.WhenReady(Send);
     }
 
+    /// <summary>The device's own player signs in as a guest under a name made from its id; false when it could not.</summary>
+    private void JoinAsDeviceGuest(Action<bool> done)
+    {
+        var device = DeviceSession.Of(_runtime);
+        device.WhenReady(token =>
+        {
+            if (token is null || device.Player is not { } player)
+            {
+                done(false);
+                return;
+            }
+            Join("api/auth/guest", DeviceGuestName(player), null, problem => done(problem is null));
+        });
+    }
+
+    /// <summary>"Player" and the start of the device's player id, which names allow as it stands.</summary>
+    internal static string DeviceGuestName(string player) => "Player " + player[..Math.Min(8, player.Length)];
+
     private void Adopt(Credentials credentials)
     {
         _credentials = credentials;

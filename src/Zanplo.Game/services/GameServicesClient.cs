@@ -91,6 +91,24 @@ public sealed partial class GameServicesClient
         }
         WithSavedToken(() => CheckSession(status =>
         {
+            // The game's own server keeps its accounts in this data folder alone: unless the player
+            // asked for the dialog, the device's own guest signs in without one.
+            if (status == SignInStatus.UiSignInRequired && !playerAsked && ServiceSettings.Of(_runtime).GameServerIsOwn)
+            {
+                JoinAsDeviceGuest(joined =>
+                {
+                    if (joined)
+                        Finish(SignInStatus.Success);
+                    else
+                        Prompt(SignInStatus.UiSignInRequired);
+                });
+                return;
+            }
+            Prompt(status);
+        }));
+
+        void Prompt(SignInStatus status)
+        {
             if (status != SignInStatus.UiSignInRequired || silent)
             {
                 Finish(status);
@@ -104,7 +122,7 @@ public sealed partial class GameServicesClient
             }
             PromptShown = true;
             ShowPrompt(new SignInPrompt(this, Finish));
-        }));
+        }
     }
 
     /// <summary>Revokes the token on the server (fire and forget) and deletes the file.</summary>

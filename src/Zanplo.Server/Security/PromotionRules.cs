@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 
 namespace Zanplo.Server.Security;
 
-/// <summary>What a promotion request and a promotion itself must be: bounded ids, an https link, a small PNG or JPEG.</summary>
+/// <summary>What a promotion request and a promotion itself must be: bounded ids, an https link, a small PNG, JPEG or GIF.</summary>
 internal static class PromotionRules
 {
     public const int MaxCodeLength = 32;
@@ -34,7 +34,7 @@ internal static class PromotionRules
         && Uri.TryCreate(value, UriKind.Absolute, out var uri)
         && uri.Scheme == Uri.UriSchemeHttps && uri.UserInfo.Length == 0 && uri.Host.Length > 0;
 
-    /// <summary>The picture's content type when it is a PNG or JPEG within the limits, else null with the reason.</summary>
+    /// <summary>The picture's content type when it is a PNG, JPEG or (animated) GIF within the limits, else null with the reason.</summary>
     public static string? ImageType(byte[] image, out string whyNot)
     {
         whyNot = "";
@@ -47,7 +47,9 @@ internal static class PromotionRules
             return Within(png, "image/png", out whyNot);
         if (JpegSize(image) is { } jpeg)
             return Within(jpeg, "image/jpeg", out whyNot);
-        whyNot = "the picture is neither a PNG nor a JPEG";
+        if (GifSize(image) is { } gif)
+            return Within(gif, "image/gif", out whyNot);
+        whyNot = "the picture is neither a PNG, a JPEG nor a GIF";
         return null;
     }
 
@@ -67,6 +69,13 @@ internal static class PromotionRules
             return null;
         return ((int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(16)), int.MaxValue),
             (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(20)), int.MaxValue));
+    }
+
+    private static (int, int)? GifSize(byte[] data)
+    {
+        if (data.Length < 10 || !(data.AsSpan(0, 6).SequenceEqual("GIF89a"u8) || data.AsSpan(0, 6).SequenceEqual("GIF87a"u8)))
+            return null;
+        return (BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(6)), BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(8)));
     }
 
     // Walks the marker segments to the first start-of-frame, which carries the size.

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zanplo.Engine.Physics;
-using Zanplo.Engine.Scenes;
 
 namespace Zanplo.Engine.Tests.Physics;
 

@@ -26,7 +26,6 @@ public class TextLayoutTests
     [Theory]
     [InlineData("one two three four", 40f, new[] { "one two", "three", "four" })]
     [InlineData("one two three four", 1000f, new[] { "one two three four" })]
-    [InlineData("unbreakable", 25f, new[] { "unbre", "akabl", "e" })]
     [InlineData("first\nsecond line", 50f, new[] { "first", "second", "line" })]
     public void WrappedLinesStayInsideTheWidth(string text, float width, string[] expected)
     {
@@ -36,6 +35,22 @@ public class TextLayoutTests
         Assert.Equal(expected, Lines(layout));
         Assert.All(layout.Lines, l => Assert.True(l.Width <= width, $"a line of {l.Width} in {width}"));
         Assert.Equal(12f * (expected.Length - 1) + 10f, layout.Height, 3);
+    }
+
+    // A shaped Arabic word split between letters would join wrongly, so no word is ever split: one
+    // wider than the width stands alone on its line and runs past it.
+    [Theory]
+    [InlineData("unbreakable", false, new[] { "unbreakable" })]
+    [InlineData("a unbreakable b", false, new[] { "a", "unbreakable", "b" })]
+    [InlineData("a unbreakable b", true, new[] { "b", "unbreakable", "a" })]
+    [InlineData("go unbreakable", false, new[] { "go", "unbreakable" })]
+    public void AWordWiderThanTheWidthIsNeverBrokenInside(string text, bool rightToLeft, string[] expected)
+    {
+        var layout = new TextLayout();
+        layout.Build(text, 10, 25, bold: false, rightToLeft, lineSpacing: 1.2f, s_measurer);
+
+        Assert.Equal(expected, Lines(layout));
+        Assert.Equal(55f, layout.LongestWord, 3);
     }
 
     [Fact]

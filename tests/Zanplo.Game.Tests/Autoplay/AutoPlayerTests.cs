@@ -78,7 +78,7 @@ public class AutoPlayerTests
         Assert.Equal([0, 1, 2], reporter.Results.Select(r => r.LevelIndex));
         Assert.All(reporter.Results, r => Assert.True(r.Won, $"lost level {r.LevelIndex + 1}"));
         Assert.True(bot.NextPresses >= 2);
-        Assert.Equal(3, host.Runtime.Store.GetInt(StoreKeys.CurrentLevelIndex));
+        Assert.Equal(3, host.Runtime.Store.GetInt(StoredSettings.CurrentLevelIndex.Key));
     }
 
     // A hammer lying flat: its root, the middle of its bounds, is the air beside the handle, so a

@@ -10,7 +10,7 @@ public class KeyboardFocusTests
     {
         var root = main.Runtime.AllObjects().First(o => o.Name == screen);
         return root.Descendants().Where(o => o.ActiveInHierarchy)
-            .Select(o => o.GetComponent<Button>() is { Interactable: true } b ? b
+            .Select(o => o.GetComponent<Button>() is { Enabled: true, Interactable: true } b ? b
                 : (Component?)(o.GetComponent<Toggle>() is { Interactable: true } t ? t : null))
             .OfType<Component>().ToList();
     }

@@ -59,6 +59,65 @@ public class TextFitTests
         }
     }
 
+    public static TheoryData<string, string, int, int> ScreensInBothLanguages()
+    {
+        var data = new TheoryData<string, string, int, int>();
+        foreach (var screen in new[] { "MainMenu", "Settings", "Statistics", "BackgroundPicker", "InApp2", "Leaderboard", "QuitUI", "RewardScreen", "Hud", "PauseUI", "LevelComplete", "LevelFailed" })
+        {
+            foreach (var language in new[] { GameStrings.English, GameStrings.Arabic })
+            {
+                // The smallest window the desktop allows, and a low landscape one.
+                data.Add(screen, language, 270, 360);
+                data.Add(screen, language, 1024, 600);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreensInBothLanguages))]
+    public void NoWordIsBrokenInsideAndAWordTooWideShrinksItsFontToTheFloor(string screen, string language, int width, int height)
+    {
+        using var main = Open(screen, width, height, language);
+        main.Ui.Layout(main.Runtime);
+        var root = main.Runtime.FindObject(screen)!;
+        var checkedLabels = 0;
+        foreach (var rt in main.Ui.DrawList)
+        {
+            if (!IsUnder(rt.Owner, root) || rt.Owner.GetComponent<Label>() is not { Enabled: true } label || label.Text.Length == 0 || label.Dropped)
+                continue;
+            var layout = label.Layout;
+            var cps = layout.Codepoints;
+            var name = $"'{rt.Owner.Name}' (\"{label.Text}\")";
+            foreach (var line in layout.Lines)
+            {
+                if (line.RunCount == 0)
+                    continue;
+                var first = layout.Runs[line.FirstRun].Start;
+                var last = layout.Runs[line.FirstRun + line.RunCount - 1];
+                var end = last.Start + last.Length;
+                Assert.True(first == 0 || IsBreak(cps[first - 1]), $"{name} breaks inside a word before line \"{Text(cps, first, end)}\"");
+                Assert.True(end == cps.Length || IsBreak(cps[end]), $"{name} breaks inside a word after line \"{Text(cps, first, end)}\"");
+            }
+            var k = rt.Rect.Width > 0 ? rt.ScreenRect.Width / rt.Rect.Width : 1;
+            var atFloor = layout.FontSize * k <= UiSystem.MinTextPixels + 0.01f;
+            Assert.True(layout.LongestWord <= rt.Rect.Width + 0.5f || atFloor,
+                $"{name} has a word {layout.LongestWord:0} wide in {rt.Rect.Width:0} at {layout.FontSize * k:0.0} px");
+            checkedLabels++;
+        }
+        Assert.True(checkedLabels > 0, $"{screen} shows no text");
+    }
+
+    private static bool IsBreak(int codepoint) => codepoint is ' ' or '\n';
+
+    private static string Text(ReadOnlySpan<int> cps, int start, int end)
+    {
+        var s = "";
+        for (var i = start; i < end; i++)
+            s += char.ConvertFromUtf32(cps[i]);
+        return s;
+    }
+
     [Fact]
     public void TheFreeModeSubtitleStepsAsideOnlyWhenItWouldNotFit()
     {

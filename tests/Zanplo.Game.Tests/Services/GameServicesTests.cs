@@ -6,7 +6,9 @@ using Zanplo.Engine.Diagnostics;
 using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Tests.Storage;
 using Zanplo.Engine.Text;
+using Zanplo.Engine.Web;
 using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens;
 using Zanplo.Game.Screens.Texts;
 using Zanplo.Game.Services;
 
@@ -70,12 +72,14 @@ public sealed class GameServicesTests : IAsyncLifetime
         scene.JoinAsGuest(host, "Pip");
 
         Assert.False(scene.SignInShown);
-        Assert.Equal("ID: " + scene.Client.PlayerId, scene.Panel.idLabel!.Text);
+        // Names, never the server's raw id: on the panel and on the main menu.
+        Assert.Equal("Signed in as Pip", PanelLineOf(scene, host).Text);
+        Assert.Equal("Signed in as Pip", SignedInLineOf(scene, host).Text);
         Assert.Equal("Pip", scene.Client.UserName);
         var again = ServicesScene.Load(host);
         host.StepWithWeb(3);
         Assert.False(again.SignInShown);
-        Assert.Equal("ID: " + scene.Client.PlayerId, again.Panel.idLabel!.Text);
+        Assert.Equal("Signed in as Pip", PanelLineOf(again, host).Text);
         var tokenFile = Path.Combine(folder, GameServicesClient.FileName);
         Assert.True(host.RunUntilWithWeb(() => File.Exists(tokenFile), 20));
         if (!OperatingSystem.IsWindows())
@@ -85,6 +89,74 @@ public sealed class GameServicesTests : IAsyncLifetime
         host.Dispose();
         Assert.DoesNotContain(token, File.ReadAllText(Path.Combine(folder, "store.json")), StringComparison.Ordinal);
         Assert.DoesNotContain(token, File.ReadAllText(Path.Combine(folder, "zanplo.log")), StringComparison.Ordinal);
+    }
+
+    // The leaderboard panel's line, shown for a frame (the panel starts hidden).
+    private static Zanplo.Engine.UI.Label PanelLineOf(ServicesScene scene, HeadlessHost host)
+    {
+        scene.Panel.Owner.SetActive(true);
+        host.Step();
+        return scene.Panel.idLabel!;
+    }
+
+    // The main menu's line, shown for a frame (the scene starts with the menu hidden).
+    private static Zanplo.Engine.UI.Label SignedInLineOf(ServicesScene scene, HeadlessHost host)
+    {
+        scene.Menu.Owner.SetActive(true);
+        host.Step();
+        return scene.Runtime.AllObjects().Select(o => o.GetComponent<SignedInLine>()).First(l => l is not null)!.label!;
+    }
+
+    [Fact]
+    public void OnTheGamesOwnServerTheDevicesGuestSignsInWithoutAnyDialog()
+    {
+        var (host, tap, _) = NewDevice("own");
+        ServiceSettings.Of(host.Runtime).GameServerIsOwn = true;
+        var scene = ServicesScene.Load(host);
+
+        Assert.True(host.RunUntilWithWeb(() => GPGSManager.isAuthenticated, 50));
+        host.StepWithWeb(3);
+
+        Assert.Null(scene.Dialog);
+        Assert.False(scene.Client.PromptShown);
+        Assert.False(scene.SignInShown);
+        // The guest is the device's own player, so the device's progress is the account's.
+        Assert.Equal(DeviceSession.Of(host.Runtime).Player, scene.Client.PlayerId);
+        Assert.Equal(1, tap.Count("api/auth/guest"));
+        var name = scene.Client.UserName;
+        Assert.StartsWith("Player ", name, StringComparison.Ordinal);
+        Assert.Equal("Signed in as " + name, SignedInLineOf(scene, host).Text);
+        Assert.DoesNotContain(scene.Client.PlayerId, PanelLineOf(scene, host).Text, StringComparison.Ordinal);
+
+        // The next start finds the saved sign-in: no second guest, still no dialog.
+        var again = ServicesScene.Load(host);
+        host.StepWithWeb(5);
+        Assert.True(GPGSManager.isAuthenticated);
+        Assert.Null(again.Dialog);
+        Assert.Equal(1, tap.Count("api/auth/guest"));
+    }
+
+    [Theory]
+    [InlineData(true, MenuTexts.SignIn.WhyOwn)]
+    [InlineData(false, MenuTexts.SignIn.Why)]
+    public void TheDialogComesWhenThePlayerAsksAndSaysWhatAnAccountDoesWithTheServerInUse(bool ownServer, string why)
+    {
+        var (host, _, _) = NewDevice(ownServer ? "asks-own" : "asks-shared");
+        ServiceSettings.Of(host.Runtime).GameServerIsOwn = ownServer;
+        var scene = ServicesScene.Load(host);
+        if (ownServer)
+        {
+            Assert.True(host.RunUntilWithWeb(() => GPGSManager.isAuthenticated, 50));
+            Assert.Null(scene.Dialog);
+            scene.Panel.SignOut();
+            host.StepWithWeb(3);
+            Assert.Equal("Not signed in", SignedInLineOf(scene, host).Text);
+            scene.Panel.SignInButton();
+        }
+
+        Assert.True(scene.WaitForDialog(host));
+        var shown = scene.Runtime.AllObjects().Single(o => o.Name == "Why" && o.GetComponent<Zanplo.Engine.UI.Label>() is not null);
+        Assert.Equal(why, shown.GetComponent<Zanplo.Engine.UI.Label>()!.Text);
     }
 
     /// <summary>What may stand in place of a file that holds a player and its token.</summary>

@@ -54,15 +54,25 @@ public class PromotionTests
 
     private sealed class Rig : IDisposable
     {
-        public Rig(HttpMessageHandler handler, string service = "http://127.0.0.1/")
+        /// <param name="screen">Builds the screen that carries the banner on the canvas; by default a bare one.</param>
+        public Rig(HttpMessageHandler handler, string service = "http://127.0.0.1/", Func<SceneObject, SceneObject>? screen = null)
         {
             Host = new HeadlessHost(new RuntimeOptions { CaptureLog = true, Seed = 5, Platform = Platform }, 0.1);
             WebClient.Install(Runtime, handler);
             Runtime.Services.Register(ServiceSettings.Parse($$"""{"promotionServer": "{{service}}"}""", Runtime.Log));
             var canvas = new SceneObject("Canvas");
             canvas.AddComponent<Canvas>();
-            Screen = RectTransform.AddChild(canvas, "Screen").Owner;
-            Banner = PromotionBanner.Build(Screen, canvas, PlacementID.Pause, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(600, 150));
+            if (screen is null)
+            {
+                Screen = RectTransform.AddChild(canvas, "Screen").Owner;
+                Banner = PromotionBanner.Build(Screen, canvas, PlacementID.Pause, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(600, 150));
+            }
+            else
+            {
+                Screen = screen(canvas);
+                Screen.SetActive(true);
+                Banner = Screen.GetComponentInChildren<NativeAd>(includeInactive: true)!;
+            }
             Runtime.Spawn(canvas);
         }
 
@@ -104,6 +114,74 @@ public class PromotionTests
             _ => ScriptedService.Bytes(picture ?? s_picture),
         }),
     };
+
+    private static readonly uint[] s_palette = [0xFF0000, 0x00FF00, 0x0000FF, 0xFFFFFF];
+
+    // Three frames of 0.1 s: a loop of 0.3 s.
+    private static readonly byte[] s_threeFrames = TinyPictures.Gif(2, 2, s_palette, [([0, 1, 2, 3], 10), ([3, 3, 0, 0], 10), ([1, 1, 1, 1], 10)]);
+
+    public static TheoryData<string> DialogsWithBanners() => ["PauseUI", "QuitUI"];
+
+    private static SceneObject BuildDialog(string name, SceneObject canvas) =>
+        name == "PauseUI" ? PauseUI.Build(canvas).Pause.Owner : MenuPanels.Quit(canvas).Panel;
+
+    [Theory]
+    [MemberData(nameof(DialogsWithBanners))]
+    public void ADialogGrowsToCarryItsAnimatedBannerWhichPlaysWhileTheGameIsPaused(string dialog)
+    {
+        var service = Service(GoodReply, s_threeFrames);
+        using var rig = new Rig(service, screen: canvas => BuildDialog(dialog, canvas));
+        var ui = UiSystem.Install(rig.Runtime);
+        var grow = rig.Screen.GetComponentInChildren<AdWorkaround>()!;
+        var card = grow.dialogRect!;
+        rig.Host.Step();
+        var bare = card.SizeDelta.Y;
+        Assert.Equal(grow.withoutBanner, bare);
+
+        Assert.True(rig.RunUntil(() => rig.Banner.IsShowing));
+        rig.Host.Step();
+
+        Assert.Equal(bare + PromotionBanner.CardGrowth, card.SizeDelta.Y);
+        ui.Layout(rig.Runtime);
+        var inside = card.ScreenRect;
+        var banner = rig.Banner.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(banner.X >= inside.X && banner.Right <= inside.Right && banner.Y >= inside.Y && banner.Bottom <= inside.Bottom,
+            $"the banner at {banner} is not inside the card at {inside}");
+        // Every frame of the GIF is kept and played, also with the game's clock stopped.
+        Assert.True(PictureLibrary.Of(rig.Runtime).TryGet(rig.Icon.Sprite!, out var picture));
+        Assert.Equal(3, picture.Frames.Count);
+        rig.Runtime.Clock.TimeScale = 0;
+        var shown = new HashSet<int>();
+        for (var i = 0; i < 6; i++)
+        {
+            rig.Host.Step();
+            shown.Add(picture.CurrentFrame);
+        }
+        Assert.Equal([0, 1, 2], shown.Order());
+
+        // Hidden, the banner lets its picture go; shown again while no ad is offered, the card is back to its own height.
+        var noAd = Service("""{"msg":"No ad"}""");
+        service.Reply = noAd.Reply;
+        rig.Screen.SetActive(false);
+        rig.Host.Step();
+        rig.Screen.SetActive(true);
+        rig.Host.Step();
+        Assert.False(rig.Banner.IsShowing);
+        Assert.Equal(bare, card.SizeDelta.Y);
+    }
+
+    [Fact]
+    public void AGifWithMoreFramesThanThePictureCapsIsRefusedAndTheBannerStaysHidden()
+    {
+        var frames = Enumerable.Range(0, PromotionLimits.Pictures.MaxFrames + 1).Select(i => (new byte[] { (byte)(i % 4), 0, 0, 0 }, 10)).ToArray();
+        var service = Service(GoodReply, TinyPictures.Gif(2, 2, s_palette, frames));
+        using var rig = new Rig(service);
+
+        rig.Host.StepWithWeb(30);
+
+        Assert.False(rig.Banner.IsShowing);
+        Assert.Contains(rig.Runtime.Log.Lines, l => l.Text.StartsWith("Promotion picture refused", StringComparison.Ordinal));
+    }
 
     [Fact]
     public void AnAdShowsWhenItsPictureIsLoadedAndItsImpressionGoesOnceWithTheHeadersInOrder()

@@ -11,6 +11,8 @@ public static partial class ZanploGame
         runtime.Scenes.Register(HeapCheckScene.Name, HeapCheckScene.Build);
         runtime.Scenes.Register(VideoCheckScene.Name, VideoCheckScene.Build);
         runtime.Scenes.Register(VideoCheckScene.BannerName, VideoCheckScene.BuildBanner);
+        runtime.Scenes.Register(DialogCheckScene.PauseName, DialogCheckScene.BuildPause);
+        runtime.Scenes.Register(DialogCheckScene.QuitName, DialogCheckScene.BuildQuit);
         runtime.Scenes.Register(LeaderboardCheckScene.Name, scene => LeaderboardCheckScene.Build(scene, options));
     }
 }

@@ -14,12 +14,13 @@ namespace Zanplo.Game.Screens.Kit;
 public static class ScreenKit
 {
     public static readonly Color Ink = Color.Hex("#3B2F4A");
-    public static readonly Color Soft = Color.Hex("#7A6C8C");
+    public static readonly Color Soft = Color.Hex("#66587A");
     public static readonly Color Paper = Color.Hex("#FFFDF8");
-    public static readonly Color Green = Color.Hex("#49C46A");
-    public static readonly Color Orange = Color.Hex("#FF9F43");
-    public static readonly Color Blue = Color.Hex("#4D96FF");
-    public static readonly Color Pink = Color.Hex("#FF6F91");
+    // Deep enough that white text on them, and they as text on the paper, stand out 4.5:1.
+    public static readonly Color Green = Color.Hex("#348349");
+    public static readonly Color Orange = Color.Hex("#B25E0E");
+    public static readonly Color Blue = Color.Hex("#186FEC");
+    public static readonly Color Pink = Color.Hex("#E61345");
     public static readonly Color Track = Color.Hex("#3B2F4A").WithAlpha(0.12f);
 
     public static readonly Vector2 Centre = new(0.5f, 0.5f);

@@ -82,7 +82,10 @@ public static class MenuTexts
     public static class SignIn
     {
         public const string Title = "Sign in";
-        public const string Why = "Sign in to keep your level on every device and to see the leaderboards.";
+        public const string Why = "Sign in to keep your level on every device that uses this server, under your name on its leaderboards.";
+        public const string WhyOwn = "This computer keeps its own leaderboards. An account puts your name on them here; it does not reach other computers.";
+        public const string SignedInAs = "Signed in as {0}";
+        public const string NotSignedIn = "Not signed in";
         public const string Name = "Name";
         public const string Password = "Password (for an account)";
         public const string Guest = "Play as guest";

@@ -50,7 +50,8 @@ public sealed class FetchHandler : Component
     public IEnumerator FetechAd()
     {
         var fetch = ++_fetch;
-        yield return Wait.Seconds(0.1f);
+        // Real time: the pause dialog, whose banner this may be, holds the game's clock still.
+        yield return Wait.RealSeconds(0.1f);
         if (fetch != _fetch)
             yield break;
         Replace(new AppAd());
@@ -114,6 +115,8 @@ public sealed class FetchHandler : Component
             picture.Release();
             yield break;
         }
+        // The pause and quit dialogs that carry banners hold the game's clock still; the banner plays on.
+        picture.PlaysInRealTime = true;
         ad.Picture = picture;
         ad.image = picture.Sprite;
         ad.ready = true;

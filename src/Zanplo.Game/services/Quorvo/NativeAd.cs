@@ -83,6 +83,7 @@ public sealed class NativeAd : Component
         _proCode = ad.proCode;
         _icon.Sprite = ad.image;
         _icon.Enabled = true;
+        SetPressable(true);
         _shown = ad;
         if (!ad.Impressed && _handler.IsActiveAndEnabled)
         {
@@ -94,10 +95,18 @@ public sealed class NativeAd : Component
     private void Hide()
     {
         _shown = null;
+        SetPressable(false);
         if (_icon is null)
             return;
         _icon.Enabled = false;
         _icon.Sprite = null;
+    }
+
+    // A hidden banner takes no press and no keyboard focus from the buttons it lies over inside a dialog.
+    private void SetPressable(bool on)
+    {
+        if (Owner.GetComponent<Button>() is { } button)
+            button.Enabled = on;
     }
 
     private static IEnumerator Empty()

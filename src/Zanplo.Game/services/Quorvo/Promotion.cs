@@ -89,14 +89,17 @@ public static class PromotionLimits
     /// <summary>The shortest creative address taken.</summary>
     public const int MinCreativeLength = 6;
 
-    /// <summary>Promotion pictures: a banner needs no more than this.</summary>
+    /// <summary>
+    /// Promotion pictures: a banner needs no more than this. An animated GIF plays its frames as
+    /// long as all of them together stay within the decoded bytes.
+    /// </summary>
     public static readonly Zanplo.Engine.Pictures.PictureLimits Pictures = new()
     {
         MaxInputBytes = 512 * 1024,
         MaxWidth = 2048,
         MaxHeight = 1024,
         MaxDecodedBytes = 8L * 1024 * 1024,
-        MaxFrames = 1,
+        MaxFrames = 64,
     };
 
     /// <summary>A link a click may open: absolute https, a host, no user part, at most 2,000 characters.</summary>
