@@ -25,11 +25,11 @@ internal sealed record AnchorOptions
 internal static class AnchorProgram
 {
     public const string Usage =
-        "usage: Zanplo.Bench anchor raylib|jitter [--level I] [--seed S] [--frames N] [--fps N] [--stats FILE] [--no-shadow] [--no-sleep]";
+        "usage: Zanplo.Bench anchor raylib|jitter|empty [--level I] [--seed S] [--frames N] [--fps N] [--stats FILE] [--no-shadow] [--no-sleep]";
 
     public static int Run(string[] args)
     {
-        if (args.Length < 2 || args[1] is not ("raylib" or "jitter"))
+        if (args.Length < 2 || args[1] is not ("raylib" or "jitter" or "empty"))
         {
             Console.Error.WriteLine(Usage);
             return 2;
@@ -45,6 +45,11 @@ internal static class AnchorProgram
             return 2;
         }
 
+        if (args[1] == "empty")
+        {
+            BareEmptyWindow.Run(options);
+            return 0;
+        }
         var snapshot = LevelSnapshot.Take(options.Level, options.Seed, options.Width, options.Height);
         using var log = new Log(echo: ConsoleEcho.Everything);
         using var file = options.StatsPath is { } path ? LineFileWriter.Open(path, log) : null;

@@ -41,20 +41,38 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Elements drawn in the last frame.</summary>
     public int DrawnLastFrame { get; private set; }
 
-    public void Draw(Runtime runtime)
+    /// <summary>
+    /// Lays the canvases out for this frame, drawn or not, and returns the interface that
+    /// <see cref="Draw"/> then draws (null when there is nothing to draw).
+    /// </summary>
+    public UiSystem? LayOut(Runtime runtime)
+    {
+        var ui = runtime.GetSystem<UiSystem>();
+        if (ui is null || !_shaders.IsValid || !_fonts.IsValid)
+            return null;
+        if (ui.Measurer != _fonts)
+            ui.Measurer = _fonts;
+        ui.Layout(runtime);
+        return ui;
+    }
+
+    /// <summary>
+    /// Draws the interface as <see cref="LayOut"/> left it in this frame; with a
+    /// <paramref name="clip"/>, only the elements whose rectangles in <paramref name="record"/> reach into it.
+    /// </summary>
+    public void Draw(Runtime runtime, FrameRecord? record, UiRect? clip)
     {
         var ui = runtime.GetSystem<UiSystem>();
         DrawnLastFrame = 0;
         _pictures.BeginFrame(runtime);
         if (ui is null || !_shaders.IsValid || !_fonts.IsValid)
             return;
-        if (ui.Measurer != _fonts)
-            ui.Measurer = _fonts;
-        ui.Layout(runtime);
         var list = ui.DrawList;
         for (var i = 0; i < list.Count; i++)
         {
             var rt = list[i];
+            if (clip is { } c && record is not null && i < record.ElementCount && !FrameRecord.Overlaps(record.ElementBounds(i), c))
+                continue;
             var obj = rt.Owner;
             if (obj.GetComponent<Image>() is { Enabled: true } image)
                 DrawImage(rt, image);
