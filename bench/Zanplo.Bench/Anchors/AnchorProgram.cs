@@ -25,7 +25,7 @@ internal sealed record AnchorOptions
 internal static class AnchorProgram
 {
     public const string Usage =
-        "usage: Zanplo.Bench anchor raylib|jitter|empty [--level I] [--seed S] [--frames N] [--fps N] [--stats FILE] [--no-shadow] [--no-sleep]";
+        "usage: Zanplo.Bench anchor raylib|jitter|empty [--level I] [--seed S] [--frames N] [--fps N] [--stats FILE] [--no-shadow] [--no-sleep] [--window WxH]";
 
     public static int Run(string[] args)
     {
@@ -69,6 +69,14 @@ internal static class AnchorProgram
         return 0;
     }
 
+    private static AnchorOptions Window(AnchorOptions o, string size)
+    {
+        var parts = size.Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) || w < 100 || h < 100)
+            throw new FormatException($"--window takes WxH, not {size}");
+        return o with { Width = w, Height = h };
+    }
+
     private static AnchorOptions Parse(string[] args)
     {
         var o = new AnchorOptions();
@@ -85,6 +93,7 @@ internal static class AnchorProgram
                 "--stats" => o with { StatsPath = Next() },
                 "--no-shadow" => o with { Shadows = false },
                 "--no-sleep" => o with { Sleep = false },
+                "--window" => Window(o, Next()),
                 _ => throw new FormatException($"unknown option {args[i]}"),
             };
         }

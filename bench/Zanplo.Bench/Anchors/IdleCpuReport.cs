@@ -80,7 +80,7 @@ internal static class IdleCpuReport
         return 0;
     }
 
-    private static string DefaultGame()
+    public static string DefaultGame()
     {
         // bench/Zanplo.Bench/bin/Release/net10.0 → src/Zanplo.Desktop/bin/Release/net10.0/linux-x64
         var root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));

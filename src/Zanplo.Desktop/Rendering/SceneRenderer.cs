@@ -45,6 +45,7 @@ internal sealed class SceneRenderer : IDisposable
     public long ShadowPassesDrawn { get; private set; }
 
     private readonly bool _cacheFrames;
+    private readonly RenderEffects _effects = RenderEffects.FromEnvironment();
     private readonly FrameCache _cache = new();
     private FrameRecord _drawn = new();
     private FrameRecord _now = new();
@@ -165,7 +166,10 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawView(Runtime runtime, Camera camera, RenderList list, in FrameLighting lighting)
     {
-        DrawBackground(camera.Background, camera.SkyTop);
+        if (_effects.Sky)
+            DrawBackground(camera.Background, camera.SkyTop);
+        else
+            Raylib.ClearBackground(RenderColor.ToRaylib(camera.Background));
         var raylibCamera = new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective };
         Raylib.BeginMode3D(raylibCamera);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
@@ -178,9 +182,12 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         var seeThrough = DrawOpaque(list.Renderers, lighting.EyePosition);
-        DrawOutlines(list.Renderers);
-        if (seeThrough > 0)
+        if (_effects.Outlines)
+            DrawOutlines(list.Renderers);
+        if (seeThrough > 0 && _effects.SeeThrough)
             DrawSeeThrough(seeThrough);
+        else
+            Array.Clear(_sorted, 0, seeThrough);
         if (lighting.Shadows)
         {
             Rlgl.ActiveTextureSlot(LitShader.ShadowTextureSlot);
@@ -188,7 +195,8 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         Raylib.EndMode3D();
-        _ui.Draw(runtime, _now, _clip);
+        if (_effects.Interface)
+            _ui.Draw(runtime, _now, _clip);
     }
 
     // Outside the changed rectangle a mesh need not be drawn at all.
@@ -205,7 +213,7 @@ internal sealed class SceneRenderer : IDisposable
             SunColor = RenderColor.ToVector(sun.Color, sun.Intensity),
             Wrap = Math.Clamp(sun.Wrap, 0f, 1f),
             Highlight = Math.Max(0f, sun.Highlight),
-            Shadows = sun.CastsShadows && _shadows.IsValid && !ReferenceEquals(sun, s_defaultSun),
+            Shadows = sun.CastsShadows && _shadows.IsValid && !ReferenceEquals(sun, s_defaultSun) && _effects.Shadows,
             ShadowStrength = Math.Clamp(sun.ShadowStrength, 0f, 1f),
             ShadowTexel = 1f / ShadowMap.Size,
             SkyColor = RenderColor.ToVector(ambient.SkyColor, ambient.Intensity),
@@ -383,7 +391,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawOne(MeshRenderer r)
     {
         var mesh = r.Mesh!;
-        _shader.SetUnlit(r.Unlit);
+        _shader.SetUnlit(r.Unlit || !_effects.Lighting);
         _litPass.Draw(_meshes.Get(mesh), r.Owner.WorldMatrix, RenderColor.ToRaylib(r.Tint));
         DrawnLastFrame++;
         TrianglesLastFrame += mesh.TriangleCount;
