@@ -10,10 +10,16 @@ public static class Program
     // dotnet run -c Release --project bench/Zanplo.Bench -- --embedded-frames (the game's frames with its own server running)
     // dotnet run -c Release --project bench/Zanplo.Bench -- anchor raylib|jitter --stats FILE
     // dotnet run -c Release --project bench/Zanplo.Bench -- stats FILE...
+    // xvfb-run dotnet bench/Zanplo.Bench/bin/Release/net10.0/Zanplo.Bench.dll idle (still screens against an empty window)
+    // xvfb-run dotnet bench/Zanplo.Bench/bin/Release/net10.0/Zanplo.Bench.dll effects (level 30 with each effect off, beside the bare window)
     public static async Task<int> Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "anchor")
             return Anchors.AnchorProgram.Run(args);
+        if (args.Length > 0 && args[0] == "idle")
+            return await Anchors.IdleCpuReport.Run(args).ConfigureAwait(false);
+        if (args.Length > 0 && args[0] == "effects")
+            return await Anchors.EffectsReport.Run(args).ConfigureAwait(false);
         if (args.Length > 0 && args[0] == "stats")
             return Anchors.StatsSummary.Run(args);
         // Probes (plain runs, not benchmarks): autoplay, drop-scan, net-cost; see each class.

@@ -37,6 +37,10 @@ internal sealed class DesktopHost : IDisposable
     private Session? _session;
     private SceneRenderer? _renderer;
 
+    private const double RedrawAtLeastEvery = 1.0;
+    private double _lastDraw;
+    private bool _focusedAtDraw;
+
     private (int Width, int Height) _windowed;
     private bool _fullscreen;
 
@@ -58,7 +62,8 @@ internal sealed class DesktopHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (_options.FrameRate > 0)
             flags |= ConfigFlags.VSyncHint;
-        if (Antialiasing.MultisampleWanted(capture: _options.ScreenshotPath is not null))
+        var multisampled = Antialiasing.MultisampleWanted(capture: _options.ScreenshotPath is not null);
+        if (multisampled)
             flags |= ConfigFlags.Msaa4xHint;
         // The window opens hidden, so that it can be sized to the monitor it is on before it is seen.
         Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
@@ -93,7 +98,7 @@ internal sealed class DesktopHost : IDisposable
         _platform.PrepareDeviceId();
         var timeline = new StartTimeline(_runtime);
         timeline.WindowOpened();
-        _renderer = new SceneRenderer();
+        _renderer = new SceneRenderer(cacheFrames: !multisampled);
         _session = new Session(_runtime, _options, _botInput);
 
         long frames = 0;
@@ -132,13 +137,12 @@ internal sealed class DesktopHost : IDisposable
             frames++;
             _stats?.EndUpdate();
 
-            Raylib.BeginDrawing();
-            _renderer.Draw(_runtime);
-            Raylib.EndDrawing();
-            timeline.FrameDrawn();
+            var drew = DrawFrame(frames, now);
+            if (drew)
+                timeline.FrameDrawn();
             if (frames == 1)
                 FirstFrameDrawn?.Invoke();
-            _stats?.EndFrame(delta, drew: true);
+            _stats?.EndFrame(delta, drew);
 
             var last = _runtime.QuitRequested || (_options.Frames is { } n && frames >= n);
             if (last)
@@ -167,6 +171,30 @@ internal sealed class DesktopHost : IDisposable
             return true;
         }
         return false;
+    }
+
+    // A frame that would look as the last one drawn is not drawn: the window keeps showing it, and
+    // only the input is read, which the library otherwise does at the end of a drawn frame. Some
+    // frames are drawn whatever the scene says: the first, every one without a cap (which measures
+    // the drawing, and would spin on a still screen), each of a capture run, one after the
+    // window was resized or its focus changed, and one a second at least, so that nothing the
+    // scene cannot tell (a window uncovered) stays wrong for long.
+    private bool DrawFrame(long frames, double now)
+    {
+        var focused = Raylib.IsWindowFocused();
+        var must = frames == 1 || _platform.FrameRateCap <= 0 || _options.ScreenshotPath is not null || Raylib.IsWindowResized()
+            || focused != _focusedAtDraw || now - _lastDraw >= RedrawAtLeastEvery;
+        if (!_renderer!.Prepare(_runtime) && !must)
+        {
+            Raylib.PollInputEvents();
+            return false;
+        }
+        Raylib.BeginDrawing();
+        _renderer.Draw(_runtime);
+        Raylib.EndDrawing();
+        _lastDraw = now;
+        _focusedAtDraw = focused;
+        return true;
     }
 
     private static MonitorArea CurrentMonitor()

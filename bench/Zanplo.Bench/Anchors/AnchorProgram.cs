@@ -25,11 +25,11 @@ internal sealed record AnchorOptions
 internal static class AnchorProgram
 {
     public const string Usage =
-        "usage: Zanplo.Bench anchor raylib|jitter [--level I] [--seed S] [--frames N] [--fps N] [--stats FILE] [--no-shadow] [--no-sleep]";
+        "usage: Zanplo.Bench anchor raylib|jitter|empty [--level I] [--seed S] [--frames N] [--fps N] [--stats FILE] [--no-shadow] [--no-sleep] [--window WxH]";
 
     public static int Run(string[] args)
     {
-        if (args.Length < 2 || args[1] is not ("raylib" or "jitter"))
+        if (args.Length < 2 || args[1] is not ("raylib" or "jitter" or "empty"))
         {
             Console.Error.WriteLine(Usage);
             return 2;
@@ -45,6 +45,11 @@ internal static class AnchorProgram
             return 2;
         }
 
+        if (args[1] == "empty")
+        {
+            BareEmptyWindow.Run(options);
+            return 0;
+        }
         var snapshot = LevelSnapshot.Take(options.Level, options.Seed, options.Width, options.Height);
         using var log = new Log(echo: ConsoleEcho.Everything);
         using var file = options.StatsPath is { } path ? LineFileWriter.Open(path, log) : null;
@@ -64,6 +69,14 @@ internal static class AnchorProgram
         return 0;
     }
 
+    private static AnchorOptions Window(AnchorOptions o, string size)
+    {
+        var parts = size.Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) || w < 100 || h < 100)
+            throw new FormatException($"--window takes WxH, not {size}");
+        return o with { Width = w, Height = h };
+    }
+
     private static AnchorOptions Parse(string[] args)
     {
         var o = new AnchorOptions();
@@ -80,6 +93,7 @@ internal static class AnchorProgram
                 "--stats" => o with { StatsPath = Next() },
                 "--no-shadow" => o with { Shadows = false },
                 "--no-sleep" => o with { Sleep = false },
+                "--window" => Window(o, Next()),
                 _ => throw new FormatException($"unknown option {args[i]}"),
             };
         }

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Zanplo.Engine;
 using Zanplo.Engine.Rendering;
+using Zanplo.Engine.UI;
 
 namespace Zanplo.Desktop.Rendering;
 
@@ -43,28 +44,132 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Maps of the casters at rest drawn so far; a still scene draws one and keeps it.</summary>
     public long ShadowPassesDrawn { get; private set; }
 
-    public SceneRenderer()
+    private readonly bool _cacheFrames;
+    private readonly RenderEffects _effects = RenderEffects.FromEnvironment();
+    private readonly FrameCache _cache = new();
+    private FrameRecord _drawn = new();
+    private FrameRecord _now = new();
+    private FrameChange _change;
+    private readonly UiRect[] _dirty = new UiRect[FrameRecord.MaxRegions];
+    private int _regions;
+    private UiRect? _clip;
+    private bool _drawnSettled;
+    private bool _shadowsUsed;
+    private bool _calm;
+
+    /// <param name="cacheFrames">
+    /// Keep the last frame in a texture and redraw only what changed into it. Only for a window
+    /// without multisampling: the texture has none, and would lose the window's smooth edges.
+    /// </param>
+    public SceneRenderer(bool cacheFrames = false)
     {
+        _cacheFrames = cacheFrames;
         _litPass = new MeshPass(_shader.Lit);
         _depthPass = new MeshPass(_shader.Depth);
     }
 
+    /// <summary>How this frame differs from the last one drawn, as <see cref="Prepare"/> found.</summary>
+    public FrameChange Change => _change;
+
+    /// <summary>Frames drawn only inside a changed rectangle.</summary>
+    public long PartialFrames { get; private set; }
+
+    /// <summary>Frames drawn only by copying the last one (a redraw the window needed, not the scene).</summary>
+    public long CopiedFrames { get; private set; }
+
+    /// <summary>
+    /// Lays the interface out for this frame and says whether the frame would look different from
+    /// the last one drawn: anything shown moved or changed, or the last drawn frame left work for
+    /// later ones (shadows still settling). A frame that would not need not be drawn.
+    /// </summary>
+    public bool Prepare(Runtime runtime)
+    {
+        var ui = _ui.LayOut(runtime);
+        _now.Take(runtime, ui);
+        _change = FrameRecord.Compare(_drawn, _now, _dirty, out _regions);
+        if (!_drawnSettled)
+            _change = FrameChange.Full;
+        return _change != FrameChange.None;
+    }
+
+    /// <summary>
+    /// Draws the frame <see cref="Prepare"/> looked at. With the frame cache, a frame where little
+    /// changed is drawn into the cached frame inside the changed rectangle, and one where nothing
+    /// did is only copied; frames that change all over, one after another (the heap in play), are
+    /// drawn straight to the window, where the cache would only add its copy.
+    /// </summary>
     public void Draw(Runtime runtime)
     {
+        _shadowsUsed = false;
+        var mode = _change == FrameChange.Full || !_cache.Valid ? FrameChange.Full : _change;
+        var cached = _cacheFrames && _shader.IsValid && Camera.Main(runtime) is not null && (mode != FrameChange.Full || _calm);
+        if (cached && (mode == FrameChange.None || DrawFrame(runtime, intoCache: true, mode == FrameChange.Partial ? _regions : 0)))
+        {
+            _cache.Show();
+            if (mode == FrameChange.None)
+                CopiedFrames++;
+            else if (mode == FrameChange.Partial)
+                PartialFrames++;
+        }
+        else
+        {
+            _cache.Valid = false;
+            DrawFrame(runtime, intoCache: false, 0);
+        }
+        _calm = _change != FrameChange.Full;
+        (_drawn, _now) = (_now, _drawn);
+        _drawnSettled = !_shadowsUsed || _casters.Settled;
+    }
+
+    // Draws the whole frame, or with the cache only inside the first <paramref name="regions"/>
+    // changed rectangles, one after another. Returns false when the frame was to go into the cache
+    // and the cache cannot be had; nothing is drawn then but the shadow map.
+    private bool DrawFrame(Runtime runtime, bool intoCache, int regions)
+    {
+        _clip = null;
         var camera = Camera.Main(runtime);
         if (camera is null || !_shader.IsValid)
         {
             DrawPlaceholder();
-            _ui.Draw(runtime);
-            return;
+            _ui.Draw(runtime, null, null);
+            return true;
         }
         var list = RenderList.Of(runtime);
         var sun = list.Sun;
         var lighting = Lighting(camera, sun, list.Ambient);
         if (lighting.Shadows)
+        {
+            _shadowsUsed = true;
             lighting.Shadows = DrawShadowMap(list.Renderers, ref lighting, camera);
+        }
+        // The shadow map's passes bind targets of their own, so the frame's is bound after them.
+        if (intoCache && !_cache.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+            return false;
+        DrawnLastFrame = 0;
+        TrianglesLastFrame = 0;
+        for (var k = 0; k < Math.Max(regions, 1); k++)
+        {
+            if (regions > 0)
+            {
+                _clip = _dirty[k];
+                _cache.Clip(_dirty[k]);
+            }
+            DrawView(runtime, camera, list, lighting);
+            if (regions > 0)
+                FrameCache.Unclip();
+        }
+        _clip = null;
+        if (intoCache)
+            _cache.End();
+        return true;
+    }
 
-        DrawBackground(camera.Background, camera.SkyTop);
+    private void DrawView(Runtime runtime, Camera camera, RenderList list, in FrameLighting lighting)
+    {
+        if (_effects.Sky)
+            DrawBackground(camera.Background, camera.SkyTop);
+        else
+            Raylib.ClearBackground(RenderColor.ToRaylib(camera.Background));
         var raylibCamera = new Camera3D { Position = Vector3.Zero, Target = -Vector3.UnitZ, Up = Vector3.UnitY, FovY = 45, Projection = CameraProjection.Perspective };
         Raylib.BeginMode3D(raylibCamera);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
@@ -76,12 +181,13 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableTexture(_shadows.DepthTextureId);
             Rlgl.ActiveTextureSlot(0);
         }
-        DrawnLastFrame = 0;
-        TrianglesLastFrame = 0;
         var seeThrough = DrawOpaque(list.Renderers, lighting.EyePosition);
-        DrawOutlines(list.Renderers);
-        if (seeThrough > 0)
+        if (_effects.Outlines)
+            DrawOutlines(list.Renderers);
+        if (seeThrough > 0 && _effects.SeeThrough)
             DrawSeeThrough(seeThrough);
+        else
+            Array.Clear(_sorted, 0, seeThrough);
         if (lighting.Shadows)
         {
             Rlgl.ActiveTextureSlot(LitShader.ShadowTextureSlot);
@@ -89,8 +195,12 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         Raylib.EndMode3D();
-        _ui.Draw(runtime);
+        if (_effects.Interface)
+            _ui.Draw(runtime, _now, _clip);
     }
+
+    // Outside the changed rectangle a mesh need not be drawn at all.
+    private bool Clipped(int i) => _clip is { } clip && !FrameRecord.Overlaps(_now.RendererBounds(i), clip);
 
     private FrameLighting Lighting(Camera camera, DirectionalLight? sun, AmbientLight? ambient)
     {
@@ -103,7 +213,7 @@ internal sealed class SceneRenderer : IDisposable
             SunColor = RenderColor.ToVector(sun.Color, sun.Intensity),
             Wrap = Math.Clamp(sun.Wrap, 0f, 1f),
             Highlight = Math.Max(0f, sun.Highlight),
-            Shadows = sun.CastsShadows && _shadows.IsValid && !ReferenceEquals(sun, s_defaultSun),
+            Shadows = sun.CastsShadows && _shadows.IsValid && !ReferenceEquals(sun, s_defaultSun) && _effects.Shadows,
             ShadowStrength = Math.Clamp(sun.ShadowStrength, 0f, 1f),
             ShadowTexel = 1f / ShadowMap.Size,
             SkyColor = RenderColor.ToVector(ambient.SkyColor, ambient.Intensity),
@@ -197,7 +307,7 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Mesh is not { TriangleCount: > 0 } mesh || r.Tint.A <= 0f)
+            if (r.Mesh is not { TriangleCount: > 0 } mesh || r.Tint.A <= 0f || Clipped(i))
                 continue;
             if (r.Tint.A < 1f)
             {
@@ -246,7 +356,7 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.Outlined || r.Mesh is not { TriangleCount: > 0 } mesh || r.Tint.A < 1f)
+            if (!r.Outlined || r.Mesh is not { TriangleCount: > 0 } mesh || r.Tint.A < 1f || Clipped(i))
                 continue;
             if (!open)
             {
@@ -281,7 +391,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawOne(MeshRenderer r)
     {
         var mesh = r.Mesh!;
-        _shader.SetUnlit(r.Unlit);
+        _shader.SetUnlit(r.Unlit || !_effects.Lighting);
         _litPass.Draw(_meshes.Get(mesh), r.Owner.WorldMatrix, RenderColor.ToRaylib(r.Tint));
         DrawnLastFrame++;
         TrianglesLastFrame += mesh.TriangleCount;
@@ -310,6 +420,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _ui.Dispose();
+        _cache.Dispose();
         _meshes.Dispose();
         _shadows.Dispose();
         _shader.Dispose();

@@ -117,6 +117,12 @@ internal sealed class ShadowCasterCache
         RedrawMoving = false;
     }
 
+    /// <summary>
+    /// Nothing is left for later frames: no caster waits to settle or join, and no old shadow waits
+    /// to be dropped, so a frame whose casters keep their poses draws the same map.
+    /// </summary>
+    public bool Settled => Empty || (_valid && _moving.Count == 0 && _staleSince < 0);
+
     /// <summary>Whether the caster's shadow is in the cached map (and not moving).</summary>
     public bool IsCached(MeshRenderer r) => _entries.TryGetValue(r, out var e) && e.InMap && !e.Moving;
 

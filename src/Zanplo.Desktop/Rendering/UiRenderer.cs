@@ -30,6 +30,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     // The width of each focus ring in canvas units.
     private const float FocusRingUnits = 5f;
+    private const float RingMargin = 1.5f;
 
     private readonly UiShaders _shaders = new();
     private readonly UiFonts _fonts = new();
@@ -51,21 +52,39 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Elements drawn in the last frame.</summary>
     public int DrawnLastFrame { get; private set; }
 
-    public void Draw(Runtime runtime)
+    /// <summary>
+    /// Lays the canvases out for this frame, drawn or not, and returns the interface that
+    /// <see cref="Draw"/> then draws (null when there is nothing to draw).
+    /// </summary>
+    public UiSystem? LayOut(Runtime runtime)
+    {
+        var ui = runtime.GetSystem<UiSystem>();
+        if (ui is null || !_shaders.IsValid || !_fonts.IsValid)
+            return null;
+        if (ui.Measurer != _fonts)
+            ui.Measurer = _fonts;
+        ui.Layout(runtime);
+        return ui;
+    }
+
+    /// <summary>
+    /// Draws the interface as <see cref="LayOut"/> left it in this frame; with a
+    /// <paramref name="clip"/>, only the elements whose rectangles in <paramref name="record"/> reach into it.
+    /// </summary>
+    public void Draw(Runtime runtime, FrameRecord? record, UiRect? clip)
     {
         var ui = runtime.GetSystem<UiSystem>();
         DrawnLastFrame = 0;
         _pictures.BeginFrame(runtime);
         if (ui is null || !_shaders.IsValid || !_fonts.IsValid)
             return;
-        if (ui.Measurer != _fonts)
-            ui.Measurer = _fonts;
-        ui.Layout(runtime);
         var focused = ui.Focused?.Owner;
         var list = ui.DrawList;
         for (var i = 0; i < list.Count; i++)
         {
             var rt = list[i];
+            if (clip is { } c && record is not null && i < record.ElementCount && !FrameRecord.Overlaps(record.ElementBounds(i), c))
+                continue;
             var obj = rt.Owner;
             // A panel laid out after a frame's end (a scene loaded there) is drawn from the frame its start step has run.
             if (obj.AwaitsStart)
@@ -151,6 +170,9 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     // The keyboard's focus: a dark ring with a light one inside it around the control, drawn
     // under it, so that it shows on a light card and on a coloured button alike.
+    /// <summary>How far past its control's rectangle the focus ring reaches, at <paramref name="pixelsPerUnit"/>.</summary>
+    internal static float FocusRingReach(float pixelsPerUnit) => MathF.Max(2f, FocusRingUnits * pixelsPerUnit) * s_focusRing[0].Grow + RingMargin;
+
     private void DrawFocusRing(RectTransform rt, Image? image)
     {
         var r = rt.ScreenRect;
@@ -167,7 +189,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             var half = new Vector2(r.Width * 0.5f + g, r.Height * 0.5f + g);
             // It fades with the panel it is on.
             var faded = colour with { A = (byte)(colour.A * Math.Clamp(rt.DrawAlpha, 0f, 1f)) };
-            DrawShape(r.X - g, r.Y - g, half, 1.5f, radius + g, 0, 0, s_noOutline, 0, 1, faded, 1f, 0f);
+            DrawShape(r.X - g, r.Y - g, half, RingMargin, radius + g, 0, 0, s_noOutline, 0, 1, faded, 1f, 0f);
         }
     }
 
