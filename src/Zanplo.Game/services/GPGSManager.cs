@@ -256,7 +256,7 @@ public sealed partial class GPGSManager : Component
                 runtime.Log.Error($"The server's level {level} is outside 1 to {MaxRestoredLevel}; it is ignored.");
             return;
         }
-        if (runtime.Services.Get<ILevelProgress>() is not { } game)
+        if (ILevelProgress.Of(runtime) is not { } game)
             return;
         if (game.IsLevelUnderway)
         {
