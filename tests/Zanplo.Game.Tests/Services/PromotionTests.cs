@@ -62,7 +62,7 @@ public class PromotionTests
             var canvas = new SceneObject("Canvas");
             canvas.AddComponent<Canvas>();
             Screen = RectTransform.AddChild(canvas, "Screen").Owner;
-            Banner = PromotionBanner.Build(Screen, canvas, PlacementID.Pause, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(600, 150));
+            Banner = PromotionBanner.Build(Screen, canvas, PlacementID.Pause, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(600, 150)).Banner;
             Runtime.Spawn(canvas);
         }
 
