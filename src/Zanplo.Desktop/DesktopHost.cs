@@ -85,7 +85,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         if (_options.Window is null && _remembered.Fullscreen)
             ToggleFullscreen();
-        var windowOptions = _runtime.Services.Get<IWindowOptions>();
+        var windowOptions = IWindowOptions.Of(_runtime);
         if (windowOptions is not null)
             windowOptions.FullScreen = _fullscreen;
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -96,7 +96,7 @@ public sealed partial class Runtime : IDisposable
     public IPlatform Platform { get; }
     public ScreenInfo Screen { get; } = new();
 
-    /// <summary>This runtime's managers, behind the game's static <c>Instance</c> properties.</summary>
+    /// <summary>This runtime's services, read through each service's <c>Of(runtime)</c> or the game's <c>Instance</c>.</summary>
     public ServiceRegistry Services { get; } = new();
 
     /// <summary>This frame's pointer, touches and keys, written by the host before the frame.</summary>

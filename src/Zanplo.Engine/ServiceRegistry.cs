@@ -3,8 +3,10 @@ using Zanplo.Engine.Scenes;
 namespace Zanplo.Engine;
 
 /// <summary>
-/// The managers of one runtime, one of each type, behind the game's static <c>Instance</c>
-/// properties. A manager registers itself when it is created and leaves when it is destroyed;
+/// The services of one runtime, one of each type. Callers never ask the registry themselves: a
+/// service is reached through its own static <c>Of(runtime)</c>, or the game's few named managers
+/// through their static <c>Instance</c>, and those are the only readers of the registry; hosts and
+/// tests register a service they supply before the first frame. A manager registers itself when it is created and leaves when it is destroyed;
 /// the whole registry goes with its runtime, so two runtimes in one process (tests side by side)
 /// never see each other's managers. A component that was destroyed is never returned, even in the
 /// frame between its destroy and its removal.

@@ -7,6 +7,9 @@ namespace Zanplo.Engine.Platform;
 /// </summary>
 public interface IWindowOptions
 {
+    /// <summary>The runtime's window settings, or null where the platform has no window (headless runs, tests).</summary>
+    static IWindowOptions? Of(Runtime runtime) => runtime.Services.Get<IWindowOptions>();
+
     bool FullScreen { get; set; }
 
     /// <summary>The player's interface scale, one of <see cref="InterfaceScales"/>.</summary>

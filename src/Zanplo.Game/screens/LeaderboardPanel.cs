@@ -8,6 +8,9 @@ using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Screens;
 
+/// <summary>The leaderboard panel's parts, for the bindings of the scene.</summary>
+public sealed record LeaderboardParts(SceneObject Panel, GPGSManager Manager, Button Close);
+
 /// <summary>
 /// The leaderboard panel: the top ten of the stars or the levels leaderboard with each player's picture, the
 /// signed-in player's id, sign-in and sign-out, and the page in the browser. Built under any parent object;
@@ -18,7 +21,7 @@ public static class LeaderboardPanel
     public const int Rows = GPGSManager.RowsAsked;
     private const float RowHeight = 104;
 
-    public static GPGSManager Build(SceneObject parent)
+    public static LeaderboardParts Build(SceneObject parent)
     {
         var root = Fill(parent, "Leaderboard").Owner;
         Backdrop(root, "Backdrop");
@@ -74,7 +77,7 @@ public static class LeaderboardPanel
         signIn.Clicked += manager.SignInButton;
         signOut.Clicked += manager.SignOut;
         close.Clicked += () => root.SetActive(false);
-        return manager;
+        return new LeaderboardParts(root, manager, close);
     }
 
     private static ScoreItem[] BuildRows(SceneObject list, string name)

@@ -7,6 +7,9 @@ using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Screens;
 
+/// <summary>A promotion banner's parts: the banner and the handler that fetches its ads.</summary>
+public sealed record BannerParts(NativeAd Banner, FetchHandler Fetch);
+
 /// <summary>
 /// A house-promotion banner on any screen: the banner under <c>parent</c>, hidden until an ad is
 /// ready, and its fetch handler under <c>handlerHost</c>, which must stay active while the screen
@@ -16,7 +19,7 @@ public static class PromotionBanner
 {
     public const string DefaultPublisher = "zanplo-house";
 
-    public static NativeAd Build(SceneObject parent, SceneObject handlerHost, PlacementID placement, Vector2 anchor, Vector2 offset, Vector2 size)
+    public static BannerParts Build(SceneObject parent, SceneObject handlerHost, PlacementID placement, Vector2 anchor, Vector2 offset, Vector2 size)
     {
         var rect = Box(parent, "PromotionBanner", anchor, offset, size);
         var image = Paint(rect, Color.White, 24, 10);
@@ -27,8 +30,9 @@ public static class PromotionBanner
             b.publisherID = DefaultPublisher;
             b.placementID = placement;
         });
-        banner._handler = handlerHost.AddChild("PromotionFetch" + placement).AddComponent<FetchHandler>(h => h.nativeAd = banner);
-        return banner;
+        var fetch = handlerHost.AddChild("PromotionFetch" + placement).AddComponent<FetchHandler>(h => h.nativeAd = banner);
+        banner._handler = fetch;
+        return new BannerParts(banner, fetch);
     }
 
     /// <summary>Height a card grows by to carry its banner: the banner and the gap above it.</summary>
@@ -45,7 +49,7 @@ public static class PromotionBanner
     /// </summary>
     public static NativeAd InCard(RectTransform card, SceneObject handlerHost, PlacementID placement, float top, float cardHeight)
     {
-        var banner = Build(card.Owner, handlerHost, placement, new Vector2(0.5f, 0), new Vector2(0, top), BannerSize);
+        var banner = Build(card.Owner, handlerHost, placement, new Vector2(0.5f, 0), new Vector2(0, top), BannerSize).Banner;
         card.Owner.AddComponent<AdWorkaround>(a =>
         {
             a.adImage = banner.GetComponent<Image>();

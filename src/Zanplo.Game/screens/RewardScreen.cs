@@ -13,6 +13,9 @@ using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Screens;
 
+/// <summary>The reward screen's parts, for the bindings of the scene.</summary>
+public sealed record RewardParts(SceneObject Panel, RewardScreen Screen, Button Claim);
+
 /// <summary>
 /// The opened chest: shows the coins and hints that the chest drew, and pays them once when the
 /// claim button is pressed, emptying that chest's counter. While shown, the chest drops in,
@@ -153,7 +156,7 @@ public sealed class RewardScreen : Component
     }
 
     /// <summary>Builds the hidden reward screen on a canvas, over the screens built before it.</summary>
-    public static RewardScreen Build(SceneObject canvas)
+    public static RewardParts Build(SceneObject canvas)
     {
         var root = Fill(canvas, "RewardScreen").Owner;
         root.SetActive(false);
@@ -193,7 +196,7 @@ public sealed class RewardScreen : Component
             r.claimButton = claim.GetComponent<RectTransform>();
         });
         claim.Clicked += screen.ClaimReward;
-        return screen;
+        return new RewardParts(root, screen, claim);
     }
 
     private static RectTransform RewardRow(SceneObject card, string name, float y, string icon, Color? tint, out Label amount)

@@ -103,14 +103,14 @@ public sealed class SettingScreen : Component
 
     public void SetFullScreen(bool isOn)
     {
-        if (Runtime.Services.Get<IWindowOptions>() is { } window)
+        if (IWindowOptions.Of(Runtime) is { } window)
             window.FullScreen = isOn;
     }
 
     /// <summary>Moves the interface size one step up or down the platform's sizes, held at both ends.</summary>
     public void StepInterfaceScale(int step)
     {
-        if (Runtime.Services.Get<IWindowOptions>() is not { } window || window.InterfaceScales.Count == 0)
+        if (IWindowOptions.Of(Runtime) is not { } window || window.InterfaceScales.Count == 0)
             return;
         var scales = window.InterfaceScales;
         var at = Nearest(scales, window.InterfaceScale);
@@ -121,7 +121,7 @@ public sealed class SettingScreen : Component
     /// <summary>Opens the save folder in the system's file manager.</summary>
     public void OpenDataFolder()
     {
-        if (Runtime.Services.Get<IWindowOptions>() is { } window)
+        if (IWindowOptions.Of(Runtime) is { } window)
             Runtime.Platform.OpenUrl(new Uri(Path.GetFullPath(window.DataFolder)).AbsoluteUri);
     }
 
@@ -131,7 +131,7 @@ public sealed class SettingScreen : Component
     /// </summary>
     public void ExportProgress()
     {
-        if (Runtime.Services.Get<IWindowOptions>() is not { } window)
+        if (IWindowOptions.Of(Runtime) is not { } window)
             return;
         var bytes = ProgressFile.Export(Store);
         var path = Path.GetFullPath(Path.Combine(window.DataFolder, ProgressFile.ExportName(DateTimeOffset.UtcNow)));
@@ -159,7 +159,7 @@ public sealed class SettingScreen : Component
     /// </summary>
     public void ImportProgress()
     {
-        if (Runtime.Services.Get<IWindowOptions>() is not { } window)
+        if (IWindowOptions.Of(Runtime) is not { } window)
             return;
         var folder = window.DataFolder;
         var log = Log;
@@ -202,7 +202,7 @@ public sealed class SettingScreen : Component
         musicToggle?.SetWithoutNotify(music);
         musicToggle2?.SetWithoutNotify(music);
         sfxToggle?.SetWithoutNotify(IsOn(audio.sfxVolume));
-        var options = Runtime.Services.Get<IWindowOptions>();
+        var options = IWindowOptions.Of(Runtime);
         windowRows?.SetActive(options is not null);
         if (options is { } window)
         {

@@ -102,7 +102,7 @@ public static class SettingsPanel
 
         var picker = BuildPicker(canvas, backgrounds, swatchImage);
         var statistics = StatsScreen.Build(canvas);
-        openStats.Clicked += () => statistics.SetActive(true);
+        openStats.Clicked += () => statistics.Panel.SetActive(true);
         chooser.Clicked += () => picker.Owner.SetActive(true);
         screen.musicToggle.Changed += screen.SetMusicOn;
         screen.sfxToggle.Changed += screen.SetSFXOn;

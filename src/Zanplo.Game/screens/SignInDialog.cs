@@ -132,8 +132,8 @@ public sealed class SignInDialog : Component
             // What an account does depends on the server: the game's own keeps it on this computer alone.
             Text(Box(card.Owner, "Why", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(760, 130)),
                 ServiceSettings.Of(Runtime.Current).GameServerIsOwn ? MenuTexts.SignIn.WhyOwn : MenuTexts.SignIn.Why, 36, Soft);
-            var name = TextField.Build(card.Owner, "NameField", new Vector2(0, 290), new Vector2(760, 120), MenuTexts.SignIn.Name, secret: false);
-            var password = TextField.Build(card.Owner, "PasswordField", new Vector2(0, 440), new Vector2(760, 120), MenuTexts.SignIn.Password, secret: true);
+            var name = TextField.Build(card.Owner, "NameField", new Vector2(0, 290), new Vector2(760, 120), MenuTexts.SignIn.Name, secret: false).Field;
+            var password = TextField.Build(card.Owner, "PasswordField", new Vector2(0, 440), new Vector2(760, 120), MenuTexts.SignIn.Password, secret: true).Field;
             password.maxLength = 128;
             var error = Text(Box(card.Owner, "Error", new Vector2(0.5f, 0), new Vector2(0, 580), new Vector2(780, 110)), "", 38, Pink, bold: true);
             var guest = PillButton(card.Owner, "GuestButton", new Vector2(0.5f, 0), new Vector2(0, 720), new Vector2(680, 130), Green, MenuTexts.SignIn.Guest, fontSize: 50);

@@ -10,6 +10,9 @@ using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Screens;
 
+/// <summary>The statistics panel's parts, for the bindings of the scene.</summary>
+public sealed record StatsParts(SceneObject Panel, StatsScreen Screen, Button Close);
+
 /// <summary>
 /// The statistics panel: levels won and lost, hints and shuffles used, a chart of the stars of
 /// the last levels played, and a table of the levels played last with their wins, best and
@@ -91,7 +94,7 @@ public sealed class StatsScreen : Component
     }
 
     /// <summary>Builds the panel, hidden, on a canvas; its close button hides it again.</summary>
-    public static SceneObject Build(SceneObject canvas)
+    public static StatsParts Build(SceneObject canvas)
     {
         var root = Fill(canvas, "Statistics").Owner;
         Backdrop(root, "Backdrop");
@@ -148,7 +151,7 @@ public sealed class StatsScreen : Component
         close.IsCancel = true;
         close.Clicked += () => root.SetActive(false);
         root.SetActive(false);
-        return root;
+        return new StatsParts(root, screen, close);
     }
 
     private static Label Tile(SceneObject card, string name, string caption, float x, Color colour)

@@ -9,6 +9,9 @@ using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Screens;
 
+/// <summary>A text box's parts: the box and the button that focuses it on a click.</summary>
+public sealed record TextFieldParts(TextField Field, Button Button);
+
 /// <summary>
 /// A one-line text box: a click focuses it, and so does the keyboard's focus landing on it (Tab goes from
 /// box to box and on to the buttons); typed characters go into the focused box, Backspace takes the
@@ -85,7 +88,7 @@ public sealed class TextField : Component
             face.OutlineColor = focused ? Blue : Track;
     }
 
-    public static TextField Build(SceneObject parent, string name, Vector2 offset, Vector2 size, string placeholder, bool secret)
+    public static TextFieldParts Build(SceneObject parent, string name, Vector2 offset, Vector2 size, string placeholder, bool secret)
     {
         var rect = Box(parent, name, new Vector2(0.5f, 0), offset, size);
         var face = Paint(rect, Color.White, 28);
@@ -100,7 +103,8 @@ public sealed class TextField : Component
             f.placeholder = placeholder;
             f.secret = secret;
         });
-        rect.Owner.AddComponent<Button>().Clicked += field.Focus;
-        return field;
+        var button = rect.Owner.AddComponent<Button>();
+        button.Clicked += field.Focus;
+        return new TextFieldParts(field, button);
     }
 }

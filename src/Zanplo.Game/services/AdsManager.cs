@@ -68,7 +68,7 @@ public sealed class AdsManager
         {
             var runtime = Runtime.Current;
             lock (s_padlock)
-                return runtime.Services.GetOrAdd(runtime, static r => new AdsManager(r, r.Services.Get<IRewardedVideoAds>() ?? new HouseRewardedVideos(r)));
+                return runtime.Services.GetOrAdd(runtime, static r => new AdsManager(r, IRewardedVideoAds.Of(r) ?? new HouseRewardedVideos(r)));
         }
     }
 

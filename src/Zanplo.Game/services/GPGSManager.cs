@@ -57,10 +57,10 @@ public sealed partial class GPGSManager : Component
 
     public static bool isAuthenticated => Runtime.CurrentOrNull is { } runtime && GameServicesClient.Of(runtime).IsAuthenticated;
 
-    private static GameServicesState State => Runtime.Current.Services.GetOrAdd(Runtime.Current.Store, GameServicesState.Following);
+    private static GameServicesState State => GameServicesState.Of(Runtime.Current);
 
     /// <summary>The client was activated in this panel's run (the level controller asked for the sign-in).</summary>
-    internal bool ClientActive => Runtime.Services.Get<GameServicesState>() is { InitDone: true };
+    internal bool ClientActive => GameServicesState.Of(Runtime).InitDone;
 
     private static GameServicesClient Client => GameServicesClient.Of(Runtime.Current);
 
@@ -252,7 +252,7 @@ public sealed partial class GPGSManager : Component
                 runtime.Log.Error($"The server's level {level} is outside 1 to {MaxRestoredLevel}; it is ignored.");
             return;
         }
-        if (runtime.Services.Get<ILevelProgress>() is not { } game)
+        if (ILevelProgress.Of(runtime) is not { } game)
             return;
         if (game.IsLevelUnderway)
         {

@@ -1,3 +1,4 @@
+using Zanplo.Engine;
 using Zanplo.Engine.Storage;
 using Zanplo.Game.Play.Settings;
 
@@ -12,6 +13,9 @@ internal sealed class GameServicesState
 
     /// <summary>A level read from the server while a level was under way, applied when it ends.</summary>
     public int PendingLevel;
+
+    /// <summary>The runtime's state, made on first use.</summary>
+    public static GameServicesState Of(Runtime runtime) => runtime.Services.GetOrAdd(runtime.Store, Following);
 
     /// <summary>A state whose refusal follows every later write of "userHasDenied", an import's too.</summary>
     public static GameServicesState Following(KeyValueStore store)

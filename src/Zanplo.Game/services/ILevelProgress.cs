@@ -1,3 +1,5 @@
+using Zanplo.Engine;
+
 namespace Zanplo.Game.Services;
 
 /// <summary>
@@ -7,6 +9,9 @@ namespace Zanplo.Game.Services;
 /// </summary>
 public interface ILevelProgress
 {
+    /// <summary>The level controller of the runtime's scene, or null outside "Main".</summary>
+    static ILevelProgress? Of(Runtime runtime) => runtime.Services.Get<ILevelProgress>();
+
     /// <summary>From a level's setup until its win, loss or cancel: a level restored meanwhile waits for its end.</summary>
     bool IsLevelUnderway { get; }
 

@@ -125,7 +125,7 @@ public sealed class RewardedVideoOverlay : Component
     {
         _savedTimeScale = Time.TimeScale;
         Time.TimeScale = 0;
-        if (Runtime.Services.Get<AudioManager>() is { musicMixerGroup: { } music } && music.Mixer.GetFloat(Engine.Audio.AudioMixer.VolumeParameter, out var volume))
+        if (AudioManager.Instance is { musicMixerGroup: { } music } && music.Mixer.GetFloat(Engine.Audio.AudioMixer.VolumeParameter, out var volume))
         {
             _savedMusic = volume;
             music.Mixer.SetFloat(Engine.Audio.AudioMixer.VolumeParameter, volume - MusicDuckDecibels);
@@ -188,7 +188,7 @@ public sealed class RewardedVideoOverlay : Component
         _closed = true;
         // A pause screen that opened under the video keeps the clock still until it closes.
         Time.TimeScale = Runtime.FindComponent<IHoldsGameClock>() is null ? _savedTimeScale : 0f;
-        if (_savedMusic is { } volume && Runtime.Services.Get<AudioManager>() is { musicMixerGroup: { } music })
+        if (_savedMusic is { } volume && AudioManager.Instance is { musicMixerGroup: { } music })
             music.Mixer.SetFloat(Engine.Audio.AudioMixer.VolumeParameter, volume);
         _video?.ReportClosed();
     }

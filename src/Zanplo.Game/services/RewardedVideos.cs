@@ -15,6 +15,9 @@ public sealed class RewardedVideoErrorEventArgs(string message) : EventArgs
 /// <summary>The rewarded-video service as the advertising manager sees it.</summary>
 public interface IRewardedVideoAds
 {
+    /// <summary>The video service a host or a test registered, or null: the game then shows its own videos.</summary>
+    static IRewardedVideoAds? Of(Runtime runtime) => runtime.Services.Get<IRewardedVideoAds>();
+
     /// <summary>Starts the service; <paramref name="initialised"/> runs on the main thread when it is ready.</summary>
     void Initialize(Action initialised);
 

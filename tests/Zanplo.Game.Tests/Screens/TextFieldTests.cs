@@ -19,7 +19,7 @@ public class TextFieldTests
         {
             var canvas = scene.Add("Interface");
             canvas.AddComponent<Canvas>();
-            TextField.Build(canvas, "Name", default, new(600, 100), "Name", secret: false).maxLength = 6;
+            TextField.Build(canvas, "Name", default, new(600, 100), "Name", secret: false).Field.maxLength = 6;
             TextField.Build(canvas, "Password", new(0, 200), new(600, 100), "Password", secret: true);
         });
         host.Runtime.Scenes.LoadNow("Fields");
@@ -112,8 +112,8 @@ public class TextFieldTests
         {
             var canvas = scene.Add("Interface");
             canvas.AddComponent<Canvas>();
-            var n = TextField.Build(canvas, "Name", default, new(600, 100), "Name", secret: false);
-            var p = TextField.Build(canvas, "Password", new(0, 200), new(600, 100), "Password", secret: true);
+            var n = TextField.Build(canvas, "Name", default, new(600, 100), "Name", secret: false).Field;
+            var p = TextField.Build(canvas, "Password", new(0, 200), new(600, 100), "Password", secret: true).Field;
             n.Focused += _ => p.focused = false;
             p.Focused += _ => n.focused = false;
             go = ScreenKit.PillButton(canvas, "Go", new(0.5f, 0), new(0, 400), new(400, 100), Color.White, "Go");

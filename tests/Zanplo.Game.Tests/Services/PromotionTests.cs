@@ -65,7 +65,7 @@ public class PromotionTests
             if (screen is null)
             {
                 Screen = RectTransform.AddChild(canvas, "Screen").Owner;
-                Banner = PromotionBanner.Build(Screen, canvas, PlacementID.Pause, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(600, 150));
+                Banner = PromotionBanner.Build(Screen, canvas, PlacementID.Pause, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(600, 150)).Banner;
             }
             else
             {

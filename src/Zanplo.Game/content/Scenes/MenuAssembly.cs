@@ -19,13 +19,13 @@ public static class MenuAssembly
         var canvas = level.Screens.Canvas.Owner;
         var controls = MainMenuLayout.Build(canvas);
         var shop = HintsInApp.Build(canvas);
-        var leaderboard = LeaderboardPanel.Build(canvas).Owner;
+        var leaderboard = LeaderboardPanel.Build(canvas).Panel;
         var settingsParts = SettingsPanel.Build(canvas, [.. BoardBackdrop.All.Select(b => (b.Name, b.SkyTop, b.SkyBottom))]);
         var settings = settingsParts.Panel;
         var quit = MenuPanels.Quit(canvas);
         var update = MenuPanels.Update(canvas);
         // Over everything, since it opens from the menu and from the level-complete screen alike.
-        var reward = RewardScreen.Build(canvas);
+        var reward = RewardScreen.Build(canvas).Screen;
         var ornament = BuildOrnament(scene);
 
         var menu = controls.Menu;
