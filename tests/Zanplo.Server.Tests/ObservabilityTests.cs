@@ -112,6 +112,10 @@ public sealed class ObservabilityTests
             for (var i = 0; i < 3; i++)
                 Assert.Equal("0", await client.GetStringAsync("ZanploProgress.php?action=Read&identifier=secret-player"));
 
+            // The access line is written once the reply has gone, so it may come a moment after the client has it.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (loggers.Lines.Count - started < expected && waited.Elapsed < TimeSpan.FromSeconds(10))
+                await Task.Delay(20);
             var lines = loggers.Lines.Skip(started).ToList();
             Assert.Equal(expected, lines.Count);
             Assert.All(lines, line => Assert.Matches("^Zanplo.Server.Access: GET /ZanploProgress.php 200 ", line));
