@@ -97,7 +97,7 @@ public sealed class PlainDialog : Component
         if (card is null || resizer is null)
             return;
         var canvas = card.Owner.Parent?.Parent?.GetComponent<Canvas>();
-        var room = (canvas?.Size.Y ?? 1920) - 160;
+        var room = (canvas?.SizeFor(card.Owner).Y ?? 1920) - 160;
         var height = MathF.Min(padding + resizer.Layout.Height, room);
         if (MathF.Abs(card.SizeDelta.Y - height) > 0.5f)
             card.SizeDelta = new Vector2(card.SizeDelta.X, height);

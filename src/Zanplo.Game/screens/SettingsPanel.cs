@@ -56,13 +56,17 @@ public static class SettingsPanel
         screen.windowRows = windowRows;
         screen.fullScreenToggle = SwitchRow(windowRows, "FullScreen", MenuTexts.Settings.FullScreen, "gear", y += RowStep);
         var scaleRow = Row(windowRows, "InterfaceScale", MenuTexts.Settings.InterfaceSize, y += RowStep);
+        screen.interfaceScaleCaption = scaleRow.Owner.GetComponentInChildren<Label>(includeInactive: true)!.GetComponent<RectTransform>();
+        // Under the words, while the window holds some panel below the chosen size.
+        var limit = Text(RectTransform.AddChild(scaleRow.Owner, "Limit").Stretch(40, 58, 330, 4), "", 26, Soft, align: HorizontalAlignment.Left);
+        screen.interfaceLimitLabel = limit;
         var smaller = SmallButton(scaleRow.Owner, "Smaller", "–", -250);
         var scaleValue = Box(scaleRow.Owner, "Value", new Vector2(1, 0.5f), new Vector2(-170, 0), new Vector2(140, 80), new Vector2(0.5f, 0.5f));
         screen.interfaceScaleLabel = Text(scaleValue, "100%", 40, Ink, bold: true);
         var larger = SmallButton(scaleRow.Owner, "Larger", "+", -10);
         smaller.Clicked += () => screen.StepInterfaceScale(-1);
         larger.Clicked += () => screen.StepInterfaceScale(1);
-        MirrorWith(scaleRow, smaller, scaleValue, larger);
+        MirrorWith(scaleRow, limit, smaller, scaleValue, larger);
 
         var backgroundRow = Row(card.Owner, "Background", MenuTexts.Settings.Background, y += RowStep);
         var chooser = PillButton(backgroundRow.Owner, "ChooseButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(250, 90), Blue, "", null, 36);

@@ -238,6 +238,40 @@ public class SettingsTests
         }
     }
 
+    // The settings card is taller than a 1366 x 768 window holds at 150%; a 1920 x 1080 window holds everything at 100%.
+    [Theory]
+    [InlineData(1366, 768, 1.5f, true)]
+    [InlineData(1920, 1080, 1f, false)]
+    public void TheInterfaceSizeRowSaysWhenTheWindowHoldsAPanelBelowTheChosenSize(int width, int height, float asked, bool limited)
+    {
+        using var main = new MainSceneFixture(uiScale: asked, beforeStart: r =>
+        {
+            r.Screen.Width = width;
+            r.Screen.Height = height;
+            r.Services.Register<IWindowOptions>(new HeadlessWindowOptions());
+        });
+        main.Step(3);
+        OpenSettings(main);
+        main.Step(2);
+
+        var note = Screen(main).interfaceLimitLabel!;
+        var card = main.OnPath<RectTransform>("Settings", "Card");
+        if (!limited)
+        {
+            Assert.Equal("", note.Text);
+            Assert.Equal(asked, main.Ui.ScaleOf(card.Owner));
+            return;
+        }
+        var used = main.Ui.ScaleOf(card.Owner);
+        Assert.True(used < asked, $"the card was laid out at {used:0.00}");
+        Assert.Equal($"This window allows {MathF.Round(used * 100)}%", note.Text);
+        Assert.True(note.GetComponent<RectTransform>()!.ScreenRect.Height > 0);
+        // In Arabic the row says it in Arabic.
+        main.Tap(main.ButtonOn("Settings", "ArabicButton"));
+        Assert.DoesNotContain("window", note.Text, StringComparison.Ordinal);
+        Assert.NotEqual("", note.Text);
+    }
+
     [Fact]
     public void ARestartKeepsEverySetting()
     {

@@ -109,6 +109,7 @@ public static class GameStrings
         [MenuTexts.Settings.Shake] = "اهتزاز الشاشة",
         [MenuTexts.Settings.FullScreen] = "ملء الشاشة",
         [MenuTexts.Settings.InterfaceSize] = "حجم الواجهة",
+        [MenuTexts.Settings.ScaleLimited] = "تسمح هذه النافذة بحجم {0}٪",
         [MenuTexts.Settings.Background] = "الخلفية",
         [MenuTexts.Settings.Language] = "اللغة",
         [MenuTexts.Settings.SaveFolder] = "مجلد الحفظ",

@@ -147,6 +147,7 @@ public static class MenuTexts
         public const string OpenStatistics = "Open";
         public const string FullScreen = "Full screen";
         public const string InterfaceSize = "Interface size";
+        public const string ScaleLimited = "This window allows {0}%";
         public const string Background = "Background";
         public const string Language = "Language";
         public const string SaveFolder = "Save folder";
