@@ -164,6 +164,7 @@ public sealed class TextLayout
     }
 
     // The end of the longest run of whole words from lineStart that fits; at least one letter.
+    // A path may also end a line after one of its separators, so a folder's name stays whole.
     private int FitForward(int lineStart, int end, float maxWidth)
     {
         var lastBreak = -1;
@@ -176,10 +177,14 @@ public sealed class TextLayout
                 lastBreak = i;
             else if (w + advance > maxWidth + 1e-3f && i > lineStart)
                 return lastBreak > lineStart ? lastBreak : i;
+            if (IsPathSeparator(cp) && i + 1 < end)
+                lastBreak = i + 1;
             w += advance;
         }
         return end;
     }
+
+    private static bool IsPathSeparator(int cp) => cp is '/' or '\\';
 
     private int FitBackward(int start, int lineEnd, float maxWidth)
     {
@@ -189,6 +194,8 @@ public sealed class TextLayout
         {
             var cp = _codepoints[i];
             var advance = _measurer!.Advance(cp, _bold[i]) * _size;
+            if (IsPathSeparator(cp) && i + 1 < lineEnd)
+                lastBreak = i + 1;
             if (cp == ' ')
                 lastBreak = i + 1;
             else if (w + advance > maxWidth + 1e-3f && i < lineEnd - 1)

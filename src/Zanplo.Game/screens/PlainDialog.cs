@@ -57,11 +57,38 @@ public sealed class PlainDialog : Component
             SetMessage(dialog.resizerLabel, message, argument);
         if (dialog.displayLabel is not null)
             SetMessage(dialog.displayLabel, message, argument);
+        if (argument is not null)
+            FitNames(runtime, argument, dialog.resizerLabel, dialog.displayLabel);
         dialog.clickAction = onDialogClose;
         if (button is not null && dialog.buttonLabel is not null)
             GameText.Set(dialog.buttonLabel, button);
         return dialog;
     }
+
+    // A path wraps after its separators; its font is made small enough that its longest name fits a line whole.
+    private static void FitNames(Runtime runtime, string argument, Label? resizer, Label? display)
+    {
+        if (display?.GetComponent<RectTransform>() is not { } area || runtime.GetSystem<UiSystem>() is not { } ui)
+            return;
+        var widest = 0f;
+        foreach (var name in argument.Split('/', '\\'))
+        {
+            var w = 0f;
+            foreach (var rune in name.EnumerateRunes())
+                w += ui.Measurer.Advance(rune.Value, display.Bold);
+            widest = MathF.Max(widest, w);
+        }
+        // The text's box is the card's width less the margins of its message area.
+        var room = (resizer?.GetComponent<RectTransform>()?.SizeDelta.X ?? area.Size.X) - 4;
+        if (widest <= 0 || widest * display.FontSize <= room)
+            return;
+        var size = MathF.Max(MinNameFont, room / widest);
+        display.FontSize = size;
+        if (resizer is not null)
+            resizer.FontSize = size;
+    }
+
+    private const float MinNameFont = 26f;
 
     private static void SetMessage(Label label, string message, string? argument)
     {

@@ -209,6 +209,38 @@ public class EconomyTests
         Assert.False(main.Menu.Owner.Descendants().First(o => o.Name == "Full").ActiveSelf);
     }
 
+    // Frame by frame from the tap: the card is either not drawn or carries a reward, and Claim comes after every reward.
+    [Fact]
+    public void TheChestCardNeverStandsEmptyAndClaimComesUpAfterTheRewards()
+    {
+        using var main = new MainSceneFixture();
+        main.Runtime.Store.SetInt(StoredSettings.LevelsPlayed.Key, 5);
+        main.Step();
+        main.Tap(main.ButtonOn("MainMenu", "LevelChest"));
+        var reward = main.Runtime.FindComponent<RewardScreen>()!;
+        static bool Drawn(RectTransform r) => r.ScreenRect.Width > 1 && r.ScreenRect.Height > 1;
+        var card = reward.card!;
+        var claim = reward.claimButton!;
+        var cardSeen = false;
+        for (var frame = 0; frame < 240 && !Drawn(claim); frame++)
+        {
+            main.Ui.Layout(main.Runtime);
+            if (Drawn(card))
+            {
+                cardSeen = true;
+                Assert.True(Drawn(reward.rows[0]), $"frame {frame}: the card is up with no reward on it");
+            }
+            if (Drawn(claim))
+                Assert.All(reward.rows, r => Assert.True(Drawn(r), $"frame {frame}: Claim is up before {r.Owner.Name}"));
+            main.Step();
+        }
+        Assert.True(cardSeen && Drawn(claim), "the card and its claim button never came up");
+        Assert.NotEqual("", reward.coinsLabel!.Text);
+        // Up, the button pulses again.
+        main.RunSeconds(1);
+        Assert.True(reward.claimPulse!.Enabled);
+    }
+
     [Fact]
     public void AScreenOpenedForAnyOtherCounterPaysNothing()
     {

@@ -30,7 +30,7 @@ public static class MenuTexts
     {
         public const string LevelChest = "Level chest";
         public const string StarChest = "Star chest";
-        public const string Open = "Tap to open!";
+        public const string Open = "Click to open!";
     }
 
     public static class Reward
@@ -122,8 +122,8 @@ public static class MenuTexts
         public const string Chart = "Stars over the last levels";
         public const string Level = "Level";
         public const string Wins = "Wins";
-        public const string Best = "Best time";
-        public const string Average = "Mean time";
+        public const string Best = "Best time left";
+        public const string Average = "Mean time left";
         public const string Stars = "Best stars";
         public const string Empty = "No level played yet.";
     }
