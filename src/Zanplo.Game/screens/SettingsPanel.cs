@@ -64,6 +64,8 @@ public static class SettingsPanel
         var scaleValue = Box(scaleRow.Owner, "Value", new Vector2(1, 0.5f), new Vector2(-170, 0), new Vector2(140, 80), new Vector2(0.5f, 0.5f));
         screen.interfaceScaleLabel = Text(scaleValue, "100%", 40, Ink, bold: true);
         var larger = SmallButton(scaleRow.Owner, "Larger", "+", -10);
+        smaller.Owner.AddComponent<ButtonTip>(t => t.entry = MenuTexts.Tips.Smaller);
+        larger.Owner.AddComponent<ButtonTip>(t => t.entry = MenuTexts.Tips.Larger);
         smaller.Clicked += () => screen.StepInterfaceScale(-1);
         larger.Clicked += () => screen.StepInterfaceScale(1);
         MirrorWith(scaleRow, limit, smaller, scaleValue, larger);
@@ -78,6 +80,7 @@ public static class SettingsPanel
         var backgroundName = chooser.Owner.GetComponentInChildren<Label>(includeInactive: true)!;
         backgroundName.GetComponent<RectTransform>()!.Stretch(86, 0, 18, 0);
         MirrorParts(chooser, swatch, backgroundName);
+        chooser.Owner.AddComponent<ButtonTip>(t => t.entry = MenuTexts.Settings.ChooseBackground);
         MirrorWith(backgroundRow, chooser);
 
         var languageRow = Row(card.Owner, "Language", MenuTexts.Settings.Language, y += RowStep);
@@ -144,6 +147,7 @@ public static class SettingsPanel
         tick.Owner.GetComponent<Image>()!.OutlineColor = Color.White;
         Icon(tick.Owner, "check", Centre, Vector2.Zero, 30);
         MirrorParts(button, tick);
+        button.Owner.AddComponent<ButtonTip>(t => t.entry = MenuTexts.Settings.Language);
         button.Owner.AddComponent<ChosenLanguage>(c =>
         {
             c.code = code;

@@ -112,6 +112,19 @@ public static class MenuTexts
         public const string CollectStars = "Collect the stars";
     }
 
+    /// <summary>What the tooltips say of the buttons that have no words of their own.</summary>
+    public static class Tips
+    {
+        public const string Hint = "Hint: puts a matching pair in the well";
+        public const string Shuffle = "Shuffle: throws every object up again";
+        public const string Pause = "Pause the level";
+        public const string ReadyIn = "Ready in {0} s";
+        public const string NoHints = "No hints left: get more in the shop";
+        public const string Buy = "Buy this pack with your coins";
+        public const string Smaller = "Make the interface smaller";
+        public const string Larger = "Make the interface larger";
+    }
+
     public static class Stats
     {
         public const string Title = "Statistics";
