@@ -280,6 +280,31 @@ public class EconomyTests
         Assert.All(seen.Values, n => Assert.InRange(n, share * 0.5, share * 1.5));
     }
 
+    // A first win below ten stars pays no coin; the screen still says what its stars came to.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheCompleteScreenSaysWhatTheStarsMadeTowardACoinAndTheChests(bool freeMode)
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 0, FreeMode = freeMode });
+        main.UntilCountingDown();
+        main.Game.remainingTime = 12;
+        main.Game.currentStars = 3;
+        while (main.Game.allObjects.Count > 0)
+            main.Game.allObjects[0].Destroy();
+        Assert.True(main.Host.RunUntil(() => main.Game.levelCompleteUI!.ActiveSelf, 300));
+        main.Step();
+
+        var stars = main.Game.currentStars;
+        var summary = main.Runtime.FindComponent<LevelCompleteScreen>()!;
+        Assert.InRange(stars, 1, 9);
+        Assert.Equal("+0 coins", summary.coinsLabel!.Text);
+        Assert.Equal($"{stars % 10}/10 stars toward the next coin", summary.towardCoinLabel!.Text);
+        Assert.Equal(freeMode ? "Not counted" : "+1 toward it", summary.levelChestGainLabel!.Text);
+        Assert.Equal($"+{stars} toward it", summary.starChestGainLabel!.Text);
+        Assert.Equal(stars, main.Runtime.Store.GetInt(StoredSettings.TotalStars.Key, -1));
+    }
+
     [Fact]
     public void TheLevelCompleteScreensChestOpensOnceTheWinFillsIt()
     {

@@ -200,6 +200,9 @@ public static class LevelTexts
     public const string Retry = "Retry";
     public const string NewVersionReady = "A new version of Zanplo is ready. Get it from the download page.";
     public const string Ok = "OK";
+    public const string TowardCoin = "{0}/10 stars toward the next coin";
+    public const string ChestGain = "+{0} toward it";
+    public const string ChestNoGain = "Not counted";
     public const string PlayedOneAndHalf = "Played with 1.5× time: stars not ranked";
     public const string PlayedDouble = "Played with 2× time: stars not ranked";
     public const string PlayedNoClock = "Played with no clock: stars not ranked";
