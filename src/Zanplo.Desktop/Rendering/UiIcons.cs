@@ -40,6 +40,12 @@ internal static class UiIcons
         yield return ("lock", Paint(Lock));
         yield return ("clock", Paint(Clock));
         yield return ("video", Paint(Video));
+        yield return ("music", Paint(Music));
+        yield return ("shake", Paint(Shake));
+        yield return ("full-screen", Paint(FullScreen));
+        yield return ("double-click", Paint(DoubleClick));
+        yield return ("calm", Paint(Calm));
+        yield return ("name-tag", Paint(NameTag));
     }
 
     /// <summary>The window's icon: the game's star on an orange rounded tile.</summary>
@@ -241,4 +247,75 @@ internal static class UiIcons
     // A film camera with a play mark: a rewarded video.
     private static void Video(UiIconPainter p) =>
         p.Fill(q => Union(Subtract(Box(q, V(0.44f, 0.5f), V(0.34f, 0.25f), 0.08f), Polygon(q, s_videoPlay)), Polygon(q, s_videoLens) - 0.02f), s_white);
+
+    // Two beamed notes: the music.
+    private static void Music(UiIconPainter p)
+    {
+        p.Fill(q => Union(Circle(q, V(0.3f, 0.74f), 0.12f), Circle(q, V(0.7f, 0.66f), 0.12f)), s_white);
+        p.Fill(q =>
+        {
+            var stems = Union(Segment(q, V(0.39f, 0.74f), V(0.39f, 0.26f), 0.08f), Segment(q, V(0.79f, 0.66f), V(0.79f, 0.18f), 0.08f));
+            return Union(stems, Segment(q, V(0.39f, 0.24f), V(0.79f, 0.16f), 0.12f));
+        }, s_white);
+    }
+
+    // A screen with motion lines at its sides: the screen shakes.
+    private static void Shake(UiIconPainter p)
+    {
+        p.Fill(q => Subtract(Box(q, V(0.5f, 0.5f), V(0.25f, 0.2f), 0.05f), Box(q, V(0.5f, 0.5f), V(0.16f, 0.11f), 0.02f)), s_white);
+        p.Fill(q =>
+        {
+            var left = Union(Segment(q, V(0.1f, 0.34f), V(0.1f, 0.66f), 0.07f), Segment(q, V(0.02f, 0.42f), V(0.02f, 0.58f), 0.06f));
+            var right = Union(Segment(q, V(0.9f, 0.34f), V(0.9f, 0.66f), 0.07f), Segment(q, V(0.98f, 0.42f), V(0.98f, 0.58f), 0.06f));
+            return Union(left, right);
+        }, s_white);
+    }
+
+    // Four corners pushed out to the edges: the whole screen.
+    private static void FullScreen(UiIconPainter p) =>
+        p.Fill(q =>
+        {
+            var d = float.MaxValue;
+            foreach (var (x, y) in new[] { (0.16f, 0.16f), (0.84f, 0.16f), (0.16f, 0.84f), (0.84f, 0.84f) })
+            {
+                var across = x < 0.5f ? x + 0.24f : x - 0.24f;
+                var down = y < 0.5f ? y + 0.24f : y - 0.24f;
+                d = Union(d, Union(Segment(q, V(x, y), V(across, y), 0.1f), Segment(q, V(x, y), V(x, down), 0.1f)));
+            }
+            return d;
+        }, s_white);
+
+    private static readonly Vector2[] s_pointer = [new(0.3f, 0.2f), new(0.3f, 0.84f), new(0.45f, 0.7f), new(0.56f, 0.92f), new(0.67f, 0.87f), new(0.56f, 0.65f), new(0.76f, 0.65f)];
+
+    // A pointer clicking twice: two rings of clicks about its tip.
+    private static void DoubleClick(UiIconPainter p)
+    {
+        p.Fill(q => Polygon(q, s_pointer) - 0.02f, s_white);
+        p.Fill(q => Union(Arc(q, V(0.3f, 0.2f), 0.13f, 0.05f, 4.3f, 7.6f), Arc(q, V(0.3f, 0.2f), 0.24f, 0.05f, 4.5f, 7.4f)), s_white);
+    }
+
+    // Two gentle waves: motion kept calm.
+    private static void Calm(UiIconPainter p) =>
+        p.Fill(q =>
+        {
+            var d = float.MaxValue;
+            foreach (var y in new[] { 0.38f, 0.64f })
+            {
+                for (var i = 0; i < 12; i++)
+                {
+                    var x0 = 0.12f + i * 0.0633f;
+                    var x1 = x0 + 0.0633f;
+                    var a = V(x0, y + 0.07f * MathF.Sin((x0 - 0.12f) * 2.5f * MathF.Tau * 0.5f));
+                    var b = V(x1, y + 0.07f * MathF.Sin((x1 - 0.12f) * 2.5f * MathF.Tau * 0.5f));
+                    d = Union(d, Segment(q, a, b, 0.08f));
+                }
+            }
+            return d;
+        }, s_white);
+
+    private static readonly Vector2[] s_tag = [new(0.1f, 0.5f), new(0.34f, 0.24f), new(0.88f, 0.24f), new(0.88f, 0.76f), new(0.34f, 0.76f)];
+
+    // A name tag: what an object is called.
+    private static void NameTag(UiIconPainter p) =>
+        p.Fill(q => Subtract(Polygon(q, s_tag) - 0.02f, Circle(q, V(0.34f, 0.5f), 0.065f)), s_white);
 }

@@ -164,7 +164,10 @@ public sealed class TextLayout
         }
     }
 
-    /// <summary>Width of the widest word (a stretch between spaces and new lines) at the laid-out size.</summary>
+    /// <summary>
+    /// Width of the widest word at the laid-out size: a stretch between spaces and new lines, or
+    /// within a path, between its separators (a line may end after one).
+    /// </summary>
     public float LongestWord
     {
         get
@@ -181,12 +184,15 @@ public sealed class TextLayout
                 }
                 w += _measurer!.Advance(cp, _bold[i]) * _size;
                 widest = MathF.Max(widest, w);
+                if (IsPathSeparator(cp))
+                    w = 0;
             }
             return widest;
         }
     }
 
     // The end of the longest run of whole words from lineStart that fits; at least one whole word.
+    // A path may also end a line after one of its separators, so a folder's name stays whole.
     private int FitForward(int lineStart, int end, float maxWidth)
     {
         var lastBreak = -1;
@@ -205,10 +211,14 @@ public sealed class TextLayout
             {
                 return lastBreak;
             }
+            if (IsPathSeparator(cp) && i + 1 < end)
+                lastBreak = i + 1;
             w += advance;
         }
         return end;
     }
+
+    private static bool IsPathSeparator(int cp) => cp is '/' or '\\';
 
     private int FitBackward(int start, int lineEnd, float maxWidth)
     {
@@ -218,6 +228,8 @@ public sealed class TextLayout
         {
             var cp = _codepoints[i];
             var advance = _measurer!.Advance(cp, _bold[i]) * _size;
+            if (IsPathSeparator(cp) && i + 1 < lineEnd)
+                lastBreak = i + 1;
             if (cp == ' ')
             {
                 lastBreak = i + 1;

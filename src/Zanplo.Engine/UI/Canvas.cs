@@ -20,38 +20,43 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order are drawn later, over the others, and are hit first.</summary>
     public int SortOrder { get; set; }
 
-    /// <summary>Window pixels per reference unit, the interface scale in use included.</summary>
-    public float Scale
+    /// <summary>Window pixels per reference unit at the asked interface scale; a panel that cannot fit it has its own (see <see cref="ScaleFor"/>).</summary>
+    public float Scale => ScaleAt(Owner?.Runtime?.GetSystem<UiSystem>()?.UserScale ?? 1f);
+
+    /// <summary>The window's size in canvas units at the asked interface scale.</summary>
+    public Vector2 Size => SizeAt(Owner?.Runtime?.GetSystem<UiSystem>()?.UserScale ?? 1f);
+
+    /// <summary>Window pixels per reference unit for the panel that holds <paramref name="element"/>, at the scale it was last laid out with.</summary>
+    public float ScaleFor(SceneObject element) => ScaleAt(PanelScale(element));
+
+    /// <summary>The window's size in the units of the panel that holds <paramref name="element"/>: the rectangle its panel is laid out in.</summary>
+    public Vector2 SizeFor(SceneObject element) => SizeAt(PanelScale(element));
+
+    /// <summary>Window pixels per reference unit at a given interface scale.</summary>
+    public float ScaleAt(float userScale)
     {
-        get
-        {
-            var runtime = Owner?.Runtime;
-            if (runtime is null)
-                return 1f;
-            var screen = runtime.Screen;
-            var fit = MathF.Min(screen.Width / ReferenceWidth, screen.Height / ReferenceHeight);
-            var user = runtime.GetSystem<UiSystem>()?.UsedScale ?? 1f;
-            return MathF.Max(fit * user, 1e-4f);
-        }
+        var runtime = Owner?.Runtime;
+        if (runtime is null)
+            return 1f;
+        var screen = runtime.Screen;
+        var fit = MathF.Min(screen.Width / ReferenceWidth, screen.Height / ReferenceHeight);
+        return MathF.Max(fit * userScale, 1e-4f);
     }
 
-    /// <summary>The window's size in canvas units: the canvas's own rectangle.</summary>
-    public Vector2 Size
+    /// <summary>The window's size in canvas units at a given interface scale.</summary>
+    public Vector2 SizeAt(float userScale)
     {
-        get
-        {
-            var runtime = Owner?.Runtime;
-            if (runtime is null)
-                return new Vector2(ReferenceWidth, ReferenceHeight);
-            var scale = Scale;
-            return new Vector2(runtime.Screen.Width / scale, runtime.Screen.Height / scale);
-        }
+        var runtime = Owner?.Runtime;
+        if (runtime is null)
+            return new Vector2(ReferenceWidth, ReferenceHeight);
+        var scale = ScaleAt(userScale);
+        return new Vector2(runtime.Screen.Width / scale, runtime.Screen.Height / scale);
     }
 
-    /// <summary>A window point in canvas units.</summary>
-    public Vector2 ScreenToCanvas(Vector2 screen) => screen / Scale;
+    /// <summary>A window point in the canvas units of the panel that holds <paramref name="element"/>.</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen, SceneObject element) => screen / ScaleFor(element);
 
-    public Vector2 CanvasToScreen(Vector2 canvas) => canvas * Scale;
+    private float PanelScale(SceneObject element) => Owner?.Runtime?.GetSystem<UiSystem>()?.ScaleOf(element) ?? 1f;
 
     protected override void OnShown() => Runtime.GetSystem<UiSystem>()?.Add(this);
 

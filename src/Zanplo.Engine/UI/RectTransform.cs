@@ -92,10 +92,11 @@ public sealed class RectTransform : Component
 
     private Vector2 ParentSize()
     {
-        for (var o = Owner?.Parent; o is not null; o = o.Parent)
+        var below = Owner;
+        for (var o = Owner?.Parent; o is not null; below = o, o = o.Parent)
         {
             if (o.GetComponent<Canvas>() is { } canvas)
-                return canvas.Size;
+                return canvas.SizeFor(below!);
             if (o.GetComponent<RectTransform>() is { } rect)
                 return rect.Size;
         }

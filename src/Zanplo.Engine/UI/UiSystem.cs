@@ -35,11 +35,20 @@ public sealed class UiSystem : IRuntimeSystem
 
     private Vector2 _fittedFor;
     private float _askedFor = float.NaN;
-    private float _settledScale = 1f;
-    private float _loggedScale = float.NaN;
+    private readonly Dictionary<SceneObject, PanelFit> _fits = [];
+    private int _layoutCount;
     private bool _misfit;
     private UiRect _canvasRect;
     private float _canvasScale;
+
+    // A panel's fitted scale, kept while it stays in sight at one window size and asked scale.
+    private struct PanelFit
+    {
+        public float Scale;
+        public bool Settled;
+        public int LastLayout;
+        public float Logged;
+    }
 
     /// <summary>
     /// The player's interface scale as asked, on top of fitting the reference area into the
@@ -48,12 +57,14 @@ public sealed class UiSystem : IRuntimeSystem
     public float UserScale { get; set; } = 1f;
 
     /// <summary>
-    /// The interface scale laid out with: the asked one, lowered (never below 1 or the asked
-    /// one, whichever is smaller) until no element that <see cref="RectTransform.StaysInside"/>
-    /// leaves its canvas and none that <see cref="RectTransform.KeepsClear"/> covers
-    /// <see cref="KeepClearArea"/>. A new window size or asked scale starts again from the asked
-    /// one; otherwise it only goes down, so a screen that opens never makes the others jump back
-    /// (except while the scene settles: see <see cref="Runtime.HasStartsPending"/>).
+    /// The smallest interface scale a shown panel was laid out with in the last layout; the asked
+    /// one when every panel fits it. Each panel (a child of a canvas) is fitted on its own: the
+    /// asked scale, lowered for that panel alone (never below 1 or the asked one, whichever is
+    /// smaller) until none of its elements that <see cref="RectTransform.StaysInside"/> leaves the
+    /// canvas and none that <see cref="RectTransform.KeepsClear"/> covers <see cref="KeepClearArea"/>.
+    /// A panel keeps its fitted scale while it stays in sight (so it never jumps as it animates),
+    /// and starts again from the asked one when it is shown again, the window is resized or the
+    /// asked scale changes.
     /// </summary>
     public float UsedScale { get; private set; } = 1f;
 
@@ -232,9 +243,18 @@ public sealed class UiSystem : IRuntimeSystem
 
     public void AfterUpdate(Runtime runtime) { }
 
+    /// <summary>The interface scale the panel holding <paramref name="element"/> (a canvas's child or anything inside it) was last laid out with.</summary>
+    public float ScaleOf(SceneObject element)
+    {
+        var panel = element;
+        while (panel.Parent is { } parent && parent.GetComponent<Canvas>() is null)
+            panel = parent;
+        return _fits.TryGetValue(panel, out var fit) && fit.LastLayout >= _layoutCount - 1 ? fit.Scale : UserScale;
+    }
+
     /// <summary>
-    /// Computes every shown element's rectangle and draw order, and lays out the labels' text, at
-    /// the largest interface scale up to the asked one that fits (see <see cref="UsedScale"/>).
+    /// Computes every shown element's rectangle and draw order, and lays out the labels' text,
+    /// each panel at the largest interface scale up to the asked one that fits it (see <see cref="UsedScale"/>).
     /// </summary>
     public void Layout(Runtime runtime)
     {
@@ -244,56 +264,96 @@ public sealed class UiSystem : IRuntimeSystem
         {
             _fittedFor = screen;
             _askedFor = UserScale;
-            _settledScale = UserScale;
+            _fits.Clear();
         }
         // While shown components have still to start, panels that hide themselves in their start
-        // are still up: that layout is fitted too, but the scale it needs is not kept, or they
-        // would hold every later screen to their size.
+        // are still up: their layout is fitted too, but the scale it needs is not kept.
         var settled = !runtime.HasStartsPending;
-        UsedScale = _settledScale;
-        LayOutAll();
-        var floor = MathF.Min(1f, UserScale);
-        if (!_misfit || UsedScale <= floor)
-            return;
-        // Halving the interval ten times lands within a thousandth of the largest scale that fits.
-        var (fits, misfits) = (floor, UsedScale);
-        for (var i = 0; i < 10; i++)
-        {
-            UsedScale = (fits + misfits) * 0.5f;
-            LayOutAll();
-            if (_misfit)
-                misfits = UsedScale;
-            else
-                fits = UsedScale;
-        }
-        UsedScale = fits;
-        LayOutAll();
-        if (!settled)
-            return;
-        _settledScale = UsedScale;
-        if (!(MathF.Abs(UsedScale - _loggedScale) <= 0.005f))
-        {
-            _loggedScale = UsedScale;
-            runtime.Log.Info($"Interface scale: {UserScale:0.##} asked, {UsedScale:0.##} used (the most that keeps every panel in the window and the board's well clear)");
-        }
-    }
-
-    private void LayOutAll()
-    {
+        _layoutCount++;
         _drawList.Clear();
-        _misfit = false;
+        var lowest = UserScale;
         foreach (var canvas in _canvases)
         {
             if (!canvas.IsActiveAndEnabled)
                 continue;
-            var size = canvas.Size;
-            var root = new UiRect(0, 0, size.X, size.Y);
-            _canvasRect = root;
-            _canvasScale = canvas.Scale;
             var obj = canvas.Owner;
             for (var i = 0; i < obj.ChildCount; i++)
-                LayOut(obj.GetChild(i), root, canvas.Scale, Vector2.Zero, 1f, 1f, false);
+            {
+                var panel = obj.GetChild(i);
+                if (!panel.ActiveInHierarchy || panel.IsDestroyed)
+                    continue;
+                var used = FitPanel(runtime, canvas, panel, settled);
+                lowest = MathF.Min(lowest, used);
+            }
         }
+        UsedScale = lowest;
+        if (_fits.Count > 256)
+            ForgetDestroyed();
+    }
+
+    private float FitPanel(Runtime runtime, Canvas canvas, SceneObject panel, bool settled)
+    {
+        var known = _fits.TryGetValue(panel, out var fit) && fit.LastLayout >= _layoutCount - 1;
+        if (!known)
+            fit = new PanelFit { Scale = UserScale, Logged = UserScale };
+        else if (!fit.Settled)
+            fit.Scale = UserScale;
+        var from = _drawList.Count;
+        LayOutPanel(canvas, panel, fit.Scale, from);
+        var floor = MathF.Min(1f, UserScale);
+        if (_misfit && fit.Scale > floor)
+        {
+            // Halving the interval ten times lands within a thousandth of the largest scale that fits.
+            var (fits, misfits) = (floor, fit.Scale);
+            for (var i = 0; i < 10; i++)
+            {
+                var s = (fits + misfits) * 0.5f;
+                LayOutPanel(canvas, panel, s, from);
+                if (_misfit)
+                    misfits = s;
+                else
+                    fits = s;
+            }
+            fit.Scale = fits;
+            LayOutPanel(canvas, panel, fits, from);
+        }
+        fit.LastLayout = _layoutCount;
+        fit.Settled = settled;
+        if (settled && !(MathF.Abs(fit.Scale - fit.Logged) <= 0.005f))
+        {
+            fit.Logged = fit.Scale;
+            runtime.Log.Info($"Interface scale: {UserScale:0.##} asked, {fit.Scale:0.##} used for '{panel.Name}' (the most that keeps it in the window and the board's well clear)");
+        }
+        _fits[panel] = fit;
+        return fit.Scale;
+    }
+
+    // Lays out one panel at a scale, in place of what an earlier try of it added to the draw list.
+    private void LayOutPanel(Canvas canvas, SceneObject panel, float userScale, int from)
+    {
+        if (_drawList.Count > from)
+            _drawList.RemoveRange(from, _drawList.Count - from);
+        _misfit = false;
+        var k = canvas.ScaleAt(userScale);
+        var size = canvas.SizeAt(userScale);
+        var root = new UiRect(0, 0, size.X, size.Y);
+        _canvasRect = root;
+        _canvasScale = k;
+        LayOut(panel, root, k, Vector2.Zero, 1f, 1f, false);
+    }
+
+    private readonly List<SceneObject> _gone = [];
+
+    private void ForgetDestroyed()
+    {
+        foreach (var (panel, _) in _fits)
+        {
+            if (panel.IsDestroyed)
+                _gone.Add(panel);
+        }
+        foreach (var panel in _gone)
+            _fits.Remove(panel);
+        _gone.Clear();
     }
 
     private void LayOut(SceneObject obj, UiRect parent, float k, Vector2 t, float alpha, float brightness, bool dimmed)

@@ -308,6 +308,10 @@ public sealed partial class GameManager : Component, ILevelProgress
         if (isPlaying || remainingTime > 0 || levelFailedUI is { ActiveSelf: false })
             return;
         remainingTime = LevelTable.ExtraTime;
+        // The level goes on, so the loss it was counted as is taken back: only its end counts.
+        var stats = PlayStats.Of(Runtime);
+        stats.WithdrawLoss(currentLevelIndex);
+        stats.Save(Runtime);
         isPlaying = true;
         IsLevelUnderway = true;
         UpdateTimeUI();

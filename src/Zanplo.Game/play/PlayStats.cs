@@ -43,6 +43,8 @@ public sealed class PlayStats
     private bool _dirtyWhileWriting;
     private bool _saveAfterRead;
     private bool _readFailed;
+    private int? _lossToWithdraw;
+    private int? _trimmed;
 
     private PlayStats(string? path, Log? log)
     {
@@ -136,11 +138,14 @@ public sealed class PlayStats
             l.BestStars = Math.Max(earlier.BestStars, l.BestStars);
         }
         var since = RecentStars.ToArray();
+        var pendingLoss = _lossToWithdraw;
         RecentStars.Clear();
         foreach (var stars in file.RecentStars)
             Recent(stars);
         foreach (var stars in since)
             Recent(stars);
+        // A loss counted before the file came in can still be taken back.
+        _lossToWithdraw = pendingLoss;
     }
 
     /// <summary>Reads the file at <paramref name="path"/>; missing, it gives empty statistics; unreadable, it is set aside and logged.</summary>
@@ -180,6 +185,24 @@ public sealed class PlayStats
         var l = At(level);
         l.Lost = Saturating.Add(l.Lost, 1);
         Recent(0);
+        _lossToWithdraw = level;
+    }
+
+    /// <summary>
+    /// Takes back the loss just recorded for <paramref name="level"/>: the level goes on (with extra
+    /// time), so its end, won or lost, is what counts. Does nothing when anything else was recorded since.
+    /// </summary>
+    public void WithdrawLoss(int level)
+    {
+        if (_lossToWithdraw != level || !Levels.TryGetValue(level, out var l) || l.Lost == 0)
+            return;
+        _lossToWithdraw = null;
+        l.Lost--;
+        RecentStars.RemoveAt(RecentStars.Count - 1);
+        if (_trimmed is { } oldest)
+            RecentStars.Insert(0, oldest);
+        if (l is { Won: 0, Lost: 0, BestStars: 0 })
+            Levels.Remove(level);
     }
 
     public void RecordHint() => HintsUsed = Saturating.Add(HintsUsed, 1);
@@ -292,8 +315,13 @@ public sealed class PlayStats
 
     private void Recent(int stars)
     {
+        _lossToWithdraw = null;
+        _trimmed = null;
         RecentStars.Add(stars);
         if (RecentStars.Count > RecentCount)
+        {
+            _trimmed = RecentStars[0];
             RecentStars.RemoveAt(0);
+        }
     }
 }

@@ -71,7 +71,7 @@ public sealed class AdWorkaround : Component
             return;
         var wanted = adImage is { Enabled: true } ? withBanner : withoutBanner;
         if (Owner.GetComponentInParent<Canvas>() is { } canvas)
-            wanted = MathF.Max(0, MathF.Min(wanted, canvas.Size.Y - 2 * Margin));
+            wanted = MathF.Max(0, MathF.Min(wanted, canvas.SizeFor(Owner).Y - 2 * Margin));
         if (dialogRect.SizeDelta.Y != wanted)
             dialogRect.SizeDelta = dialogRect.SizeDelta with { Y = wanted };
     }

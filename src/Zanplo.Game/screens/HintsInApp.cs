@@ -114,6 +114,7 @@ public sealed class HintsInApp : Component
         GameText.Bind(caption, GameStrings.HintsEntry(hints), hints);
         var buy = Box(row.Owner, "BuyButton", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(280, 120));
         Paint(buy, Green, 60, 10);
+        buy.Owner.AddComponent<ButtonTip>(t => t.entry = MenuTexts.Tips.Buy);
         var coin = Box(buy.Owner, "Coin", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(84, 84));
         Paint(coin, Color.White, sprite: "coin");
         var priceLabel = Text(RectTransform.AddChild(buy.Owner, "Price").Stretch(110, 0, 24, 0), CashBank.Format(price), 56, Color.White, bold: true);

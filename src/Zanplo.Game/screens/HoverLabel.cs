@@ -117,9 +117,9 @@ public sealed class HoverLabel : Component
     {
         if (box is null || canvas is null)
             return;
-        var at = canvas.ScreenToCanvas(Runtime.Input.PointerPosition);
+        var at = canvas.ScreenToCanvas(Runtime.Input.PointerPosition, box.Owner);
         var width = box.Size.X;
-        var right = at.X + Gap + width <= canvas.Size.X;
+        var right = at.X + Gap + width <= canvas.SizeFor(box.Owner).X;
         box.Pivot = new Vector2(right ? 0 : 1, 0.5f);
         box.AnchoredPosition = new Vector2(at.X + (right ? Gap : -Gap), at.Y);
     }

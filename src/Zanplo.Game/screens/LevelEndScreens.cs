@@ -32,7 +32,7 @@ public sealed record LevelEndScreens(
         var complete = Fill(canvas, "LevelComplete").Owner;
         complete.SetActive(false);
         Backdrop(complete, "Backdrop");
-        var card = Card(complete, new Vector2(960, 1200));
+        var card = Card(complete, new Vector2(960, 1340));
         Ribbon(card, LevelTexts.WellDone, Green);
         var level = Text(Box(card.Owner, "LevelName", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(760, 80)), "", 50, Soft, bold: true);
 
@@ -50,9 +50,17 @@ public sealed record LevelEndScreens(
         Paint(Box(coinRow.Owner, "Coin", new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(80, 80)), Color.White, sprite: "coin");
         var coins = Text(RectTransform.AddChild(coinRow.Owner, "Count").Stretch(190, 0, 0, 0), "", 46, Ink, bold: true, HorizontalAlignment.Left);
         MirrorParts(coinRow, coinRow.Owner.GetChild(0).GetComponent<RectTransform>()!, coins);
+        // What the stars left over make toward a coin, so a win below ten stars still reads as a gain.
+        var towardCoin = Text(Box(card.Owner, "TowardCoin", new Vector2(0.5f, 0), new Vector2(0, 562), new Vector2(860, 62), new Vector2(0.5f, 0)), "", 30, Soft, bold: true);
 
-        // The chests fill up right after the tally, so the player sees how close the next one is.
-        var chests = ChestTiles.Build(card.Owner, 600);
+        // The chests fill up right after the tally, so the player sees how close the next one is,
+        // and under each what this level put into it.
+        var chests = ChestTiles.Build(card.Owner, 636);
+        var gains = Box(card.Owner, "ChestGains", new Vector2(0.5f, 0), new Vector2(0, 974), new Vector2(ChestTiles.TileSize.X * 2 + 30, 60), new Vector2(0.5f, 0));
+        var levelGain = Text(Box(gains.Owner, "LevelChestGain", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(ChestTiles.TileSize.X, 60), new Vector2(0, 0.5f)), "", 34, Ink, bold: true);
+        var starGain = Text(Box(gains.Owner, "StarChestGain", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(ChestTiles.TileSize.X, 60), new Vector2(1, 0.5f)), "", 34, Ink, bold: true);
+        // Under their chests, which trade sides in Arabic.
+        MirrorParts(gains, levelGain, starGain);
         var home = RoundButton(card.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-270, -70), 150, Blue, "home");
         var next = PillButton(card.Owner, "NextButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, MenuTexts.Menu.NextLevel, "play", 54);
         // In Arabic Home, read first, stands at the right and the way on at the left.
@@ -66,6 +74,9 @@ public sealed record LevelEndScreens(
             s.starsLabel = stars;
             s.coinsLabel = coins;
             s.relaxedTimeLabel = pace;
+            s.towardCoinLabel = towardCoin;
+            s.levelChestGainLabel = levelGain;
+            s.starChestGainLabel = starGain;
         });
 
         var failed = Fill(canvas, "LevelFailed").Owner;
@@ -99,6 +110,12 @@ public sealed class LevelCompleteScreen : Component
     public Label? starsLabel;
     public Label? coinsLabel;
     public Label? relaxedTimeLabel;
+    public Label? towardCoinLabel;
+    public Label? levelChestGainLabel;
+    public Label? starChestGainLabel;
+
+    /// <summary>Stars of a level per coin.</summary>
+    public const int StarsPerCoin = 10;
 
     /// <summary>The words saying which relaxed time a level was played with; null at normal time.</summary>
     public static string? RelaxedTimeEntry(RelaxedTime value) => value switch
@@ -131,8 +148,23 @@ public sealed class LevelCompleteScreen : Component
         }
         if (coinsLabel is not null)
         {
-            var coins = stars / 10;
+            var coins = stars / StarsPerCoin;
             GameText.Set(coinsLabel, GameStrings.CoinsEntry(coins), coins);
         }
+        if (towardCoinLabel is not null)
+            GameText.Set(towardCoinLabel, LevelTexts.TowardCoin, stars % StarsPerCoin);
+        // What the tally put into each chest: a level outside free mode, the stars at normal time.
+        ShowGain(levelChestGainLabel, game.IsFreeMode ? 0 : 1);
+        ShowGain(starChestGainLabel, game.CountsScore ? stars : 0);
+    }
+
+    private static void ShowGain(Label? label, int gain)
+    {
+        if (label is null)
+            return;
+        if (gain > 0)
+            GameText.Set(label, LevelTexts.ChestGain, gain);
+        else
+            GameText.Set(label, LevelTexts.ChestNoGain);
     }
 }

@@ -24,7 +24,6 @@ public sealed record Hud(
     Button ShuffleButton,
     Image ShuffleFill,
     Animator ShufflePulse,
-    HintsDisplay HintsDisplay,
     Button PauseButton,
     LevelHud Controls,
     Label HintSeconds,
@@ -136,18 +135,16 @@ public sealed class LevelHud : Component
         MirrorParts(counter, starIcon, stars);
 
         var (hintButton, hintFill, hintSeconds) = Booster(root, "HintButton", "HintProgress", new Vector2(-300, -150), "hint", Orange);
-        var hintCount = Badge(hintButton.Owner);
-        MirrorParts(hintButton, hintCount.Owner.Parent!.GetComponent<RectTransform>()!);
         var (shuffleButton, shuffleFill, shuffleSeconds) = Booster(root, "ShuffleButton", "ShuffleProgress", new Vector2(300, -150), "shuffle", Blue);
         var pulse = shuffleButton.Owner.AddComponent<Animator>();
 
         var stock = Box(root, "HintStock", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(210, 96));
         Paint(stock, Paper.WithAlpha(0.92f), 48, 10);
         var stockBulb = Icon(stock.Owner, "hint", new Vector2(0, 0.5f), new Vector2(52, 0), 62, Orange);
-        var stockLabel = Text(Fill(stock.Owner, "Count"), "", 48, Ink, bold: true);
-        stockLabel.Owner.GetComponent<RectTransform>()!.Stretch(90, 0, 20, 0);
-        MirrorParts(stock, stockBulb, stockLabel);
-        var display = stock.Owner.AddComponent<HintsDisplay>(d => d.hintsLabel = stockLabel);
+        // The one count of the hints: the level's hint button draws on it.
+        var hintCount = Text(Fill(stock.Owner, "HintsLabel"), "", 48, Ink, bold: true);
+        hintCount.Owner.GetComponent<RectTransform>()!.Stretch(90, 0, 20, 0);
+        MirrorParts(stock, stockBulb, hintCount);
 
         var controls = root.AddComponent<LevelHud>(h =>
         {
@@ -170,7 +167,7 @@ public sealed class LevelHud : Component
         });
 
         return new Hud(root, level, timerPanel.Owner, time, timeBar, starIcon, stars, hintButton, hintFill, hintCount,
-            shuffleButton, shuffleFill, pulse, display, pauseButton, controls, hintSeconds, shuffleSeconds);
+            shuffleButton, shuffleFill, pulse, pauseButton, controls, hintSeconds, shuffleSeconds);
     }
 
     // A round button whose face fills clockwise as its cool-down runs, with the seconds left over
@@ -188,15 +185,6 @@ public sealed class LevelHud : Component
         var shake = rect.Owner.AddComponent<RefusalShake>();
         button.Refused += shake.Refuse;
         return (button, face, seconds);
-    }
-
-    private static Label Badge(SceneObject button)
-    {
-        var badge = Box(button, "Badge", new Vector2(1, 0), new Vector2(-4, 4), new Vector2(68, 68), Centre);
-        var image = Paint(badge, Pink, 34, 4);
-        image.Outline = 5;
-        image.OutlineColor = Color.White;
-        return Text(Fill(badge.Owner, "HintsLabel"), "", 36, Color.White, bold: true);
     }
 }
 

@@ -57,11 +57,38 @@ public sealed class PlainDialog : Component
             SetMessage(dialog.resizerLabel, message, argument);
         if (dialog.displayLabel is not null)
             SetMessage(dialog.displayLabel, message, argument);
+        if (argument is not null)
+            FitNames(runtime, argument, dialog.resizerLabel, dialog.displayLabel);
         dialog.clickAction = onDialogClose;
         if (button is not null && dialog.buttonLabel is not null)
             GameText.Set(dialog.buttonLabel, button);
         return dialog;
     }
+
+    // A path wraps after its separators; its font is made small enough that its longest name fits a line whole.
+    private static void FitNames(Runtime runtime, string argument, Label? resizer, Label? display)
+    {
+        if (display?.GetComponent<RectTransform>() is not { } area || runtime.GetSystem<UiSystem>() is not { } ui)
+            return;
+        var widest = 0f;
+        foreach (var name in argument.Split('/', '\\'))
+        {
+            var w = 0f;
+            foreach (var rune in name.EnumerateRunes())
+                w += ui.Measurer.Advance(rune.Value, display.Bold);
+            widest = MathF.Max(widest, w);
+        }
+        // The text's box is the card's width less the margins of its message area.
+        var room = (resizer?.GetComponent<RectTransform>()?.SizeDelta.X ?? area.Size.X) - 4;
+        if (widest <= 0 || widest * display.FontSize <= room)
+            return;
+        var size = MathF.Max(MinNameFont, room / widest);
+        display.FontSize = size;
+        if (resizer is not null)
+            resizer.FontSize = size;
+    }
+
+    private const float MinNameFont = 26f;
 
     private static void SetMessage(Label label, string message, string? argument)
     {
@@ -97,7 +124,7 @@ public sealed class PlainDialog : Component
         if (card is null || resizer is null)
             return;
         var canvas = card.Owner.Parent?.Parent?.GetComponent<Canvas>();
-        var room = (canvas?.Size.Y ?? 1920) - 160;
+        var room = (canvas?.SizeFor(card.Owner).Y ?? 1920) - 160;
         var height = MathF.Min(padding + resizer.Layout.Height, room);
         if (MathF.Abs(card.SizeDelta.Y - height) > 0.5f)
             card.SizeDelta = new Vector2(card.SizeDelta.X, height);

@@ -3,6 +3,7 @@ using Quorvo;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
+using Zanplo.Game.Screens.Texts;
 using static Zanplo.Game.Screens.Kit.ScreenKit;
 
 namespace Zanplo.Game.Screens;
@@ -25,6 +26,7 @@ public static class PromotionBanner
         var image = Paint(rect, Color.White, 24, 10);
         image.Enabled = false;
         rect.Owner.AddComponent<Button>();
+        rect.Owner.AddComponent<ButtonTip>(t => t.entry = MenuTexts.Video.LearnMore);
         var banner = rect.Owner.AddComponent<NativeAd>(b =>
         {
             b.publisherID = DefaultPublisher;

@@ -19,7 +19,8 @@ public sealed record RewardParts(SceneObject Panel, RewardScreen Screen, Button 
 /// <summary>
 /// The opened chest: shows the coins and hints that the chest drew, and pays them once when the
 /// claim button is pressed, emptying that chest's counter. While shown, the chest drops in,
-/// shakes, bursts open in a ring of sparkles, and the rewards pop up one after the other.
+/// shakes and bursts open in a ring of sparkles; only then does the card come up, with the first
+/// reward on it, the second after it and the claim button last, so it never stands empty.
 /// </summary>
 public sealed class RewardScreen : Component
 {
@@ -40,6 +41,10 @@ public sealed class RewardScreen : Component
     public RectTransform[] sparks = [];
     public RectTransform[] rows = [];
     public RectTransform? claimButton;
+    public RectTransform? card;
+
+    /// <summary>The claim button's pulse, held still until the button has come up (it would set the button's scale).</summary>
+    public Animator? claimPulse;
 
     private bool _paid;
 
@@ -80,7 +85,10 @@ public sealed class RewardScreen : Component
             chestImage.Sprite = ClosedChest;
         SetScale(chest, 0);
         SetScale(glow, 0);
+        SetScale(card, 0);
         SetScale(claimButton, 0);
+        if (claimPulse is not null)
+            claimPulse.Enabled = false;
         foreach (var row in rows)
             SetScale(row, 0);
         foreach (var spark in sparks)
@@ -120,13 +128,23 @@ public sealed class RewardScreen : Component
         foreach (var spark in sparks)
             SetScale(spark, 0);
 
-        // The rewards pop up one after the other, and the claim button last.
-        foreach (var row in rows)
+        // The card comes up carrying the first reward, the others pop up after it, and the claim button last.
+        for (var i = 0; i < rows.Length; i++)
         {
-            var r = row;
-            yield return Tween.Fraction(Time, 0.3f, t => SetScale(r, EaseOutBack(t)));
+            var r = rows[i];
+            var first = i == 0;
+            yield return Tween.Fraction(Time, 0.3f, t =>
+            {
+                if (first)
+                    SetScale(card, EaseOutBack(t));
+                SetScale(r, first ? 1 : EaseOutBack(t));
+            });
         }
+        if (rows.Length == 0)
+            SetScale(card, 1);
         yield return Tween.Fraction(Time, 0.3f, t => SetScale(claimButton, EaseOutBack(t)));
+        if (claimPulse is not null)
+            claimPulse.Enabled = true;
 
         // The light behind the open chest breathes until the reward is claimed.
         while (true)
@@ -182,7 +200,8 @@ public sealed class RewardScreen : Component
         var coinRow = RewardRow(card.Owner, "CoinsRow", 140, "coin", null, out var coinsLabel);
         var hintRow = RewardRow(card.Owner, "HintsRow", 290, "hint", Orange, out var hintsLabel);
         var claim = PillButton(card.Owner, "ClaimButton", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(560, 150), Green, MenuTexts.Reward.Claim, "check", 60);
-        claim.Owner.AddComponent<Animator>().SetBool("start", true);
+        var pulse = claim.Owner.AddComponent<Animator>();
+        pulse.SetBool("start", true);
 
         var screen = root.AddComponent<RewardScreen>(r =>
         {
@@ -194,6 +213,8 @@ public sealed class RewardScreen : Component
             r.sparks = sparks;
             r.rows = [coinRow, hintRow];
             r.claimButton = claim.GetComponent<RectTransform>();
+            r.card = card;
+            r.claimPulse = pulse;
         });
         claim.Clicked += screen.ClaimReward;
         return new RewardParts(root, screen, claim);

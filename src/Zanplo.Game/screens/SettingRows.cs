@@ -1,3 +1,4 @@
+using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Play.Settings;
@@ -85,5 +86,40 @@ public sealed class SettingChoice<T> : Component
     {
         if (label is not null && entryFor is not null)
             GameText.Set(label, entryFor(setting!.Read(Store)));
+    }
+}
+
+/// <summary>
+/// Marks a language button as the chosen one while its language is the stored one: a filled face,
+/// light words and a tick; the other stands as a plain outlined button with dark words.
+/// </summary>
+public sealed class ChosenLanguage : LocaleFollower
+{
+    public string code = "";
+    public Image? face;
+    public Label? caption;
+    public SceneObject? tick;
+    public Color chosenFace;
+    public Color plainFace;
+    public Color plainInk;
+
+    /// <summary>True while this button's language is the stored one.</summary>
+    public bool IsChosen => StoredSettings.SelectedLocale.Read(Store) == code;
+
+    protected override void Follow()
+    {
+        var chosen = IsChosen;
+        if (face is not null)
+        {
+            face.Color = chosen ? chosenFace : plainFace;
+            face.Outline = chosen ? 0 : 4;
+            face.OutlineColor = chosenFace;
+        }
+        if (caption is not null)
+        {
+            caption.Color = chosen ? Color.White : plainInk;
+            caption.Shadow = chosen;
+        }
+        tick?.SetActive(chosen);
     }
 }

@@ -28,11 +28,14 @@ public sealed class SettingScreen : Component
     public Toggle? viberationToggle;
     public Toggle? fullScreenToggle;
     public Label? interfaceScaleLabel;
+    public RectTransform? interfaceScaleCaption;
+    public Label? interfaceLimitLabel;
     public Label? dataFolderLabel;
 
     /// <summary>The rows of the window's settings, shown only where the platform has a window.</summary>
     public SceneObject? windowRows;
     private bool _started;
+    private int _shownLimit = -1;
     private Action? _sync;
 
     public static bool IsOn(float volume) => volume > OnThreshold;
@@ -71,6 +74,29 @@ public sealed class SettingScreen : Component
         var on = IsOn(AudioManager.Instance.musicVolume);
         musicToggle?.SetWithoutNotify(on);
         musicToggle2?.SetWithoutNotify(on);
+    }
+
+    protected override void Update() => ShowLimit();
+
+    // The chosen size stays as chosen; what the window lets the panels in sight have is said under it.
+    private void ShowLimit()
+    {
+        if (interfaceLimitLabel is null || Runtime.GetSystem<UiSystem>() is not { } ui)
+            return;
+        var limit = ui.UsedScale < ui.UserScale - 0.005f ? (int)MathF.Round(ui.UsedScale * 100) : 0;
+        if (limit == _shownLimit)
+            return;
+        _shownLimit = limit;
+        if (limit == 0)
+            GameText.Clear(interfaceLimitLabel);
+        else
+            GameText.Set(interfaceLimitLabel, MenuTexts.Settings.ScaleLimited, limit);
+        if (interfaceScaleCaption is not null)
+        {
+            // Only the heights move, so the row's mirroring for Arabic is kept.
+            interfaceScaleCaption.SizeDelta = interfaceScaleCaption.SizeDelta with { Y = limit == 0 ? 0 : -44 };
+            interfaceScaleCaption.AnchoredPosition = interfaceScaleCaption.AnchoredPosition with { Y = limit == 0 ? 0 : -18 };
+        }
     }
 
     public void SetMusicOn(bool isOn)

@@ -37,16 +37,16 @@ public static class SettingsPanel
         var screen = root.AddComponent<SettingScreen>();
 
         var y = 120f;
-        screen.musicToggle = SwitchRow(card.Owner, "Music", MenuTexts.Settings.Music, "sound-on", y);
+        screen.musicToggle = SwitchRow(card.Owner, "Music", MenuTexts.Settings.Music, "music", y);
         screen.sfxToggle = SwitchRow(card.Owner, "Sound", MenuTexts.Settings.Sound, "sound-on", y += RowStep);
         // The desktop has no vibrator: a vibration shakes the camera instead, and says so.
-        screen.viberationToggle = SwitchRow(card.Owner, "Vibration", MenuTexts.Settings.Shake, "shuffle", y += RowStep);
+        screen.viberationToggle = SwitchRow(card.Owner, "Vibration", MenuTexts.Settings.Shake, "shake", y += RowStep);
 
         // The desktop's own ways to play: each row stores its setting and shows it whenever it is in sight.
         ChoiceRow(card.Owner, "RelaxedTime", MenuTexts.Settings.Countdown, StoredSettings.Countdown, CountdownEntry, y += RowStep);
-        StoredSwitchRow(card.Owner, "DoubleClick", MenuTexts.Settings.DoubleClick, "play", StoredSettings.DoubleClick, y += RowStep);
-        StoredSwitchRow(card.Owner, "CalmMotion", MenuTexts.Settings.CalmMotion, "star", StoredSettings.CalmMotion, y += RowStep);
-        StoredSwitchRow(card.Owner, "HoverNames", MenuTexts.Settings.HoverNames, "hint", StoredSettings.HoverNames, y += RowStep);
+        StoredSwitchRow(card.Owner, "DoubleClick", MenuTexts.Settings.DoubleClick, "double-click", StoredSettings.DoubleClick, y += RowStep);
+        StoredSwitchRow(card.Owner, "CalmMotion", MenuTexts.Settings.CalmMotion, "calm", StoredSettings.CalmMotion, y += RowStep);
+        StoredSwitchRow(card.Owner, "HoverNames", MenuTexts.Settings.HoverNames, "name-tag", StoredSettings.HoverNames, y += RowStep);
 
         var statsRow = Row(card.Owner, "StatisticsRow", MenuTexts.Settings.Statistics, y += RowStep);
         var openStats = PillButton(statsRow.Owner, "StatisticsButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(250, 90), Green, MenuTexts.Settings.OpenStatistics, null, 36);
@@ -54,22 +54,33 @@ public static class SettingsPanel
 
         var windowRows = RectTransform.AddChild(card.Owner, "WindowRows").Stretch().Owner;
         screen.windowRows = windowRows;
-        screen.fullScreenToggle = SwitchRow(windowRows, "FullScreen", MenuTexts.Settings.FullScreen, "gear", y += RowStep);
+        screen.fullScreenToggle = SwitchRow(windowRows, "FullScreen", MenuTexts.Settings.FullScreen, "full-screen", y += RowStep);
         var scaleRow = Row(windowRows, "InterfaceScale", MenuTexts.Settings.InterfaceSize, y += RowStep);
+        screen.interfaceScaleCaption = scaleRow.Owner.GetComponentInChildren<Label>(includeInactive: true)!.GetComponent<RectTransform>();
+        // Under the words, while the window holds some panel below the chosen size.
+        var limit = Text(RectTransform.AddChild(scaleRow.Owner, "Limit").Stretch(40, 58, 330, 4), "", 26, Soft, align: HorizontalAlignment.Left);
+        screen.interfaceLimitLabel = limit;
         var smaller = SmallButton(scaleRow.Owner, "Smaller", "–", -250);
         var scaleValue = Box(scaleRow.Owner, "Value", new Vector2(1, 0.5f), new Vector2(-170, 0), new Vector2(140, 80), new Vector2(0.5f, 0.5f));
         screen.interfaceScaleLabel = Text(scaleValue, "100%", 40, Ink, bold: true);
         var larger = SmallButton(scaleRow.Owner, "Larger", "+", -10);
+        smaller.Owner.AddComponent<ButtonTip>(t => t.entry = MenuTexts.Tips.Smaller);
+        larger.Owner.AddComponent<ButtonTip>(t => t.entry = MenuTexts.Tips.Larger);
         smaller.Clicked += () => screen.StepInterfaceScale(-1);
         larger.Clicked += () => screen.StepInterfaceScale(1);
-        MirrorWith(scaleRow, smaller, scaleValue, larger);
+        MirrorWith(scaleRow, limit, smaller, scaleValue, larger);
 
         var backgroundRow = Row(card.Owner, "Background", MenuTexts.Settings.Background, y += RowStep);
-        var chooser = PillButton(backgroundRow.Owner, "ChooseButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(250, 90), Blue, "", null, 36);
-        var swatch = Box(chooser.Owner, "Swatch", Centre, Vector2.Zero, new Vector2(190, 58));
+        // The chosen background's colours and its name.
+        var chooser = PillButton(backgroundRow.Owner, "ChooseButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(300, 90), Blue, "", null, 34);
+        var swatch = Box(chooser.Owner, "Swatch", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(58, 58), new Vector2(0, 0.5f));
         var swatchImage = Paint(swatch, Color.White, 29);
         swatchImage.Outline = 5;
         swatchImage.OutlineColor = Color.White;
+        var backgroundName = chooser.Owner.GetComponentInChildren<Label>(includeInactive: true)!;
+        backgroundName.GetComponent<RectTransform>()!.Stretch(86, 0, 18, 0);
+        MirrorParts(chooser, swatch, backgroundName);
+        chooser.Owner.AddComponent<ButtonTip>(t => t.entry = MenuTexts.Settings.ChooseBackground);
         MirrorWith(backgroundRow, chooser);
 
         var languageRow = Row(card.Owner, "Language", MenuTexts.Settings.Language, y += RowStep);
@@ -78,6 +89,8 @@ public static class SettingsPanel
         var arabic = PillButton(languageRow.Owner, "ArabicButton", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(240, 90), Green, MenuTexts.Settings.ArabicName, null, 38);
         // The language's own name reads the same in both languages, so it is shaped once.
         arabic.Owner.GetComponentInChildren<Label>(includeInactive: true)!.Owner.AddComponent<FixArabic>();
+        MarkChosen(english, GameStrings.English);
+        MarkChosen(arabic, GameStrings.Arabic);
         MirrorWith(languageRow, english, arabic);
 
         var progressRow = Row(windowRows, "ProgressFile", MenuTexts.Settings.Progress, y += RowStep);
@@ -100,7 +113,7 @@ public static class SettingsPanel
         close.IsCancel = true;
         close.Clicked += () => root.SetActive(false);
 
-        var picker = BuildPicker(canvas, backgrounds, swatchImage);
+        var picker = BuildPicker(canvas, backgrounds, swatchImage, backgroundName);
         var statistics = StatsScreen.Build(canvas);
         openStats.Clicked += () => statistics.Panel.SetActive(true);
         chooser.Clicked += () => picker.Owner.SetActive(true);
@@ -119,13 +132,35 @@ public static class SettingsPanel
         var rect = Box(parent, "MusicToggle", anchor, offset, new Vector2(110, 110));
         Paint(rect, Blue, 55, 8).Outline = 5;
         rect.Owner.GetComponent<Image>()!.OutlineColor = Color.White;
-        Icon(rect.Owner, "sound-on", Centre, Vector2.Zero, 60);
+        Icon(rect.Owner, "music", Centre, Vector2.Zero, 60);
         var toggle = rect.Owner.AddComponent<Toggle>();
         OffMark(rect.Owner, toggle, 46);
         return toggle;
     }
 
-    private static Backgrounds BuildPicker(SceneObject canvas, IReadOnlyList<(string Name, Color Top, Color Bottom)> backgrounds, Image swatch)
+    // The chosen language's button is filled and ticked; the other is a plain outline.
+    private static void MarkChosen(Button button, string code)
+    {
+        // A tick on the button's corner, clear of its words.
+        var tick = Box(button.Owner, "LanguageTick", new Vector2(1, 0), new Vector2(8, -8), new Vector2(44, 44), new Vector2(1, 0));
+        Paint(tick, Green, 22, 4).Outline = 4;
+        tick.Owner.GetComponent<Image>()!.OutlineColor = Color.White;
+        Icon(tick.Owner, "check", Centre, Vector2.Zero, 30);
+        MirrorParts(button, tick);
+        button.Owner.AddComponent<ButtonTip>(t => t.entry = MenuTexts.Settings.Language);
+        button.Owner.AddComponent<ChosenLanguage>(c =>
+        {
+            c.code = code;
+            c.face = button.GetComponent<Image>();
+            c.caption = button.Owner.GetComponentInChildren<Label>(includeInactive: true);
+            c.tick = tick.Owner;
+            c.chosenFace = Green;
+            c.plainFace = Paper;
+            c.plainInk = Ink;
+        });
+    }
+
+    private static Backgrounds BuildPicker(SceneObject canvas, IReadOnlyList<(string Name, Color Top, Color Bottom)> backgrounds, Image swatch, Label swatchName)
     {
         var root = Fill(canvas, "BackgroundPicker").Owner;
         Backdrop(root, "Backdrop");
@@ -155,7 +190,10 @@ public static class SettingsPanel
             toggle.Changed += on =>
             {
                 if (on)
+                {
                     swatch.Color = top;
+                    GameText.Set(swatchName, name);
+                }
             };
             frame.Owner.AddComponent<ChosenFrame>(c =>
             {
@@ -168,7 +206,11 @@ public static class SettingsPanel
         close.IsCancel = true;
         close.Clicked += () => root.SetActive(false);
         // The chosen swatch on the settings row shows the stored background from the start.
-        picker.showBackground = i => swatch.Color = backgrounds[i].Top;
+        picker.showBackground = i =>
+        {
+            swatch.Color = backgrounds[i].Top;
+            GameText.Set(swatchName, backgrounds[i].Name);
+        };
         return picker;
     }
 

@@ -21,7 +21,7 @@ public sealed record StatsParts(SceneObject Panel, StatsScreen Screen, Button Cl
 public sealed class StatsScreen : Component
 {
     public const int TableRows = 6;
-    public const float ChartHeight = 220;
+    public const float ChartHeight = 190;
 
     public Label? wonLabel;
     public Label? lostLabel;
@@ -122,10 +122,10 @@ public sealed class StatsScreen : Component
 
         string[] heads = [MenuTexts.Stats.Level, MenuTexts.Stats.Wins, MenuTexts.Stats.Best, MenuTexts.Stats.Average, MenuTexts.Stats.Stars];
         float[] columns = [-330, -170, 0, 170, 330];
-        // Two lines' room for a heading such as "Best time", which a small window's legible floor wraps.
-        var head = Box(card.Owner, "TableHead", new Vector2(0.5f, 0), new Vector2(0, 700), new Vector2(820, 100), new Vector2(0.5f, 0));
+        // Three lines' room for a heading such as "Best time left", which a small window's legible floor wraps word by word.
+        var head = Box(card.Owner, "TableHead", new Vector2(0.5f, 0), new Vector2(0, 646), new Vector2(820, 156), new Vector2(0.5f, 0));
         for (var c = 0; c < heads.Length; c++)
-            Text(Box(head.Owner, "Head" + c, new Vector2(0.5f, 0.5f), new Vector2(columns[c], 0), new Vector2(160, 100)), heads[c], 28, Soft, bold: true);
+            Text(Box(head.Owner, "Head" + c, new Vector2(0.5f, 0.5f), new Vector2(columns[c], 0), new Vector2(160, 156)), heads[c], 28, Soft, bold: true);
         screen.rows = new Label[TableRows][];
         for (var r = 0; r < TableRows; r++)
         {

@@ -53,6 +53,22 @@ public class TextLayoutTests
         Assert.Equal(55f, layout.LongestWord, 3);
     }
 
+    // A path ends a line after a separator, so a folder's or a file's name is never cut, from either end.
+    [Theory]
+    [InlineData("/home/player/zanplo/save.json", 65f, false, new[] { "/home/player/", "zanplo/", "save.json" })]
+    // Right to left, the first line is the one the filling from the end makes.
+    [InlineData("/home/player/zanplo/save.json", 65f, true, new[] { "save.json", "zanplo/", "/home/player/" })]
+    [InlineData("C:\\Users\\Ann\\zanplo.json", 60f, false, new[] { "C:\\Users\\", "Ann\\", "zanplo.json" })]
+    [InlineData("saved to /tmp/zanplo-export.json", 90f, false, new[] { "saved to /tmp/", "zanplo-export.json" })]
+    public void APathIsBrokenOnlyAfterItsSeparators(string text, float width, bool rightToLeft, string[] expected)
+    {
+        var layout = new TextLayout();
+        layout.Build(text, 10, width, bold: false, rightToLeft, lineSpacing: 1.2f, s_measurer);
+
+        Assert.Equal(expected, Lines(layout));
+        Assert.All(layout.Lines, l => Assert.True(l.Width <= width, $"a line of {l.Width} in {width}"));
+    }
+
     [Fact]
     public void RightToLeftTextIsFilledFromItsEndWhereTheLineBegins()
     {

@@ -27,7 +27,7 @@ public class ScaleFitTests
         ui.Runtime.Screen.Height = 960;
         ui.Step();
         Assert.Equal(1920f / (1000 + 2 * m), ui.Ui.UsedScale, 2);
-        Assert.InRange(ui.Canvas.Size.Y - panel.Rect.Bottom, m - 0.5f, m + 1f);
+        Assert.InRange(ui.Canvas.SizeFor(panel.Owner).Y - panel.Rect.Bottom, m - 0.5f, m + 1f);
     }
 
     [Fact]
@@ -54,6 +54,39 @@ public class ScaleFitTests
         // Now 960 - 150 s >= 720 holds up to s = 1.6.
         Assert.Equal(1.6f, ui.Ui.UsedScale, 2);
         Assert.True(button.ScreenRect.Y >= 720 - 0.5f);
+    }
+
+    [Fact]
+    public void APanelThatCannotFitTheAskedScaleShrinksAloneAndTriesItAgainWhenShownAgain()
+    {
+        using var ui = new UiScene(540, 960);
+        // A button bar that fits twice its size, and a card that does not.
+        var bar = ui.Add("Bar", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(400, 100));
+        bar.StaysInside = true;
+        var card = ui.Add("Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 1000));
+        card.StaysInside = true;
+        var inside = ui.Add("Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 50), card.Owner);
+        ui.Ui.UserScale = 2f;
+        ui.Step(2);
+
+        const float m = UiSystem.EdgeMargin;
+        var cardScale = 1080f / (900 + 2 * m);
+        Assert.Equal(2f, ui.Ui.ScaleOf(bar.Owner));
+        Assert.Equal(cardScale, ui.Ui.ScaleOf(card.Owner), 2);
+        // What lies inside a panel is laid out at its panel's scale, and the lowest in sight is reported.
+        Assert.Equal(cardScale, ui.Ui.ScaleOf(inside.Owner), 2);
+        Assert.InRange(inside.ScreenRect.Width, 100f * 0.5f * cardScale - 0.5f, 100f * 0.5f * cardScale + 0.5f);
+        Assert.Equal(400f * 0.5f * 2f, bar.ScreenRect.Width, 1);
+        Assert.Equal(cardScale, ui.Ui.UsedScale, 2);
+
+        // Closed, the card holds nothing back; shown again with less to carry, it takes the asked scale.
+        card.Owner.SetActive(false);
+        ui.Step();
+        Assert.Equal(2f, ui.Ui.UsedScale);
+        card.SizeDelta = new Vector2(300, 300);
+        card.Owner.SetActive(true);
+        ui.Step();
+        Assert.Equal(2f, ui.Ui.ScaleOf(card.Owner));
     }
 
     [Fact]

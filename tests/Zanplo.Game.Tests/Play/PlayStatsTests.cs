@@ -57,6 +57,32 @@ public class PlayStatsTests
         Assert.Equal(Enumerable.Range(5, 20), stats.RecentStars);
     }
 
+    // A loss taken back (the level went on with extra time) leaves everything as before it, even a full chart.
+    [Fact]
+    public void AWithdrawnLossLeavesTheCountsAndTheChartAsTheyWere()
+    {
+        var stats = PlayStats.Load(null, null, TimeProvider.System);
+        for (var i = 0; i < 20; i++)
+            stats.RecordWin(i, 5, i + 1);
+        stats.RecordLoss(3);
+        stats.WithdrawLoss(3);
+        Assert.Equal(0, stats.TotalLost);
+        Assert.Equal(Enumerable.Range(1, 20), stats.RecentStars);
+
+        // A level lost for the first time and taken back has no row at all.
+        stats.RecordLoss(40);
+        stats.WithdrawLoss(40);
+        Assert.False(stats.Levels.ContainsKey(40));
+
+        // Only the loss just recorded can be taken back, and only once.
+        stats.RecordLoss(3);
+        stats.RecordWin(5, 10, 7);
+        stats.WithdrawLoss(3);
+        stats.WithdrawLoss(3);
+        Assert.Equal(1, stats.TotalLost);
+        Assert.Equal([0, 7], stats.RecentStars.TakeLast(2));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("{\"version\":1,\"hints\":-4,\"shuffles\":0,\"recent\":[],\"levels\":{}}")]

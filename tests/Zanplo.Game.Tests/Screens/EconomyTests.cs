@@ -209,6 +209,38 @@ public class EconomyTests
         Assert.False(main.Menu.Owner.Descendants().First(o => o.Name == "Full").ActiveSelf);
     }
 
+    // Frame by frame from the tap: the card is either not drawn or carries a reward, and Claim comes after every reward.
+    [Fact]
+    public void TheChestCardNeverStandsEmptyAndClaimComesUpAfterTheRewards()
+    {
+        using var main = new MainSceneFixture();
+        main.Runtime.Store.SetInt(StoredSettings.LevelsPlayed.Key, 5);
+        main.Step();
+        main.Tap(main.ButtonOn("MainMenu", "LevelChest"));
+        var reward = main.Runtime.FindComponent<RewardScreen>()!;
+        static bool Drawn(RectTransform r) => r.ScreenRect.Width > 1 && r.ScreenRect.Height > 1;
+        var card = reward.card!;
+        var claim = reward.claimButton!;
+        var cardSeen = false;
+        for (var frame = 0; frame < 240 && !Drawn(claim); frame++)
+        {
+            main.Ui.Layout(main.Runtime);
+            if (Drawn(card))
+            {
+                cardSeen = true;
+                Assert.True(Drawn(reward.rows[0]), $"frame {frame}: the card is up with no reward on it");
+            }
+            if (Drawn(claim))
+                Assert.All(reward.rows, r => Assert.True(Drawn(r), $"frame {frame}: Claim is up before {r.Owner.Name}"));
+            main.Step();
+        }
+        Assert.True(cardSeen && Drawn(claim), "the card and its claim button never came up");
+        Assert.NotEqual("", reward.coinsLabel!.Text);
+        // Up, the button pulses again.
+        main.RunSeconds(1);
+        Assert.True(reward.claimPulse!.Enabled);
+    }
+
     [Fact]
     public void AScreenOpenedForAnyOtherCounterPaysNothing()
     {
@@ -246,6 +278,31 @@ public class EconomyTests
         // Each value comes about equally often: within half of its share either way.
         var share = draws / (double)values;
         Assert.All(seen.Values, n => Assert.InRange(n, share * 0.5, share * 1.5));
+    }
+
+    // A first win below ten stars pays no coin; the screen still says what its stars came to.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheCompleteScreenSaysWhatTheStarsMadeTowardACoinAndTheChests(bool freeMode)
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 0, FreeMode = freeMode });
+        main.UntilCountingDown();
+        main.Game.remainingTime = 12;
+        main.Game.currentStars = 3;
+        while (main.Game.allObjects.Count > 0)
+            main.Game.allObjects[0].Destroy();
+        Assert.True(main.Host.RunUntil(() => main.Game.levelCompleteUI!.ActiveSelf, 300));
+        main.Step();
+
+        var stars = main.Game.currentStars;
+        var summary = main.Runtime.FindComponent<LevelCompleteScreen>()!;
+        Assert.InRange(stars, 1, 9);
+        Assert.Equal("+0 coins", summary.coinsLabel!.Text);
+        Assert.Equal($"{stars % 10}/10 stars toward the next coin", summary.towardCoinLabel!.Text);
+        Assert.Equal(freeMode ? "Not counted" : "+1 toward it", summary.levelChestGainLabel!.Text);
+        Assert.Equal($"+{stars} toward it", summary.starChestGainLabel!.Text);
+        Assert.Equal(stars, main.Runtime.Store.GetInt(StoredSettings.TotalStars.Key, -1));
     }
 
     [Fact]

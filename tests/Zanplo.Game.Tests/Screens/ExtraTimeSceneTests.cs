@@ -38,10 +38,17 @@ public class ExtraTimeSceneTests
         Assert.Equal(!watchToTheEnd, failed.ActiveSelf);
         Assert.Equal(watchToTheEnd, scene.Game.isPlaying);
         Assert.Equal(watchToTheEnd ? 30f : 0f, scene.Game.remainingTime);
+        // A level that goes on with extra time has not been lost, or not yet.
+        var stats = Zanplo.Game.Play.PlayStats.Of(scene.Runtime);
+        Assert.Equal(watchToTheEnd ? 0 : 1, stats.TotalLost);
+        Assert.Equal(watchToTheEnd ? 0 : 1, stats.RecentStars.Count);
         if (watchToTheEnd)
         {
             scene.RunSeconds(2.05);
             Assert.Equal(28f, scene.Game.remainingTime);
+            scene.Game.remainingTime = 1;
+            Assert.True(scene.Host.RunUntil(() => failed.ActiveSelf, 300));
+            Assert.Equal(1, stats.TotalLost);
         }
     }
 }

@@ -70,6 +70,61 @@ public class HudTests
         Assert.Equal("", seconds.Text);
     }
 
+    // Resting the pointer on a button names what it does; while it cools down the tip counts to when it is ready.
+    [Theory]
+    [InlineData("HintButton", Zanplo.Game.Screens.Texts.MenuTexts.Tips.Hint)]
+    [InlineData("ShuffleButton", Zanplo.Game.Screens.Texts.MenuTexts.Tips.Shuffle)]
+    public void ACoolingButtonsTooltipSaysWhatItDoesAndWhenItIsReady(string name, string words)
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 0 }, coolDown: 4f);
+        main.UntilCountingDown();
+        var tip = main.Runtime.FindComponent<TipLabel>()!;
+        var button = main.ButtonOn("Hud", name);
+        main.Host.Input.MovePointer(button.GetComponent<RectTransform>()!.ScreenRect.Center);
+        main.Step();
+        Assert.Null(tip.ShownFor);
+
+        main.RunSeconds(TipLabel.Delay + 0.1);
+        Assert.Same(button, tip.ShownFor);
+        Assert.True(tip.box!.Owner.ActiveInHierarchy);
+        Assert.Equal(words, tip.text!.Text);
+        var left = name == "HintButton" ? main.Game.hint.SecondsLeft : main.Game.shuffle.SecondsLeft;
+        Assert.Equal($"Ready in {left} s", tip.wait!.Text);
+
+        main.RunSeconds(4);
+        Assert.True(button.Interactable);
+        Assert.Equal("", tip.wait.Text);
+        Assert.Equal(words, tip.text.Text);
+
+        // Away from the button the tip goes.
+        main.Host.Input.MovePointer(new Vector2(2, 2));
+        main.Step();
+        Assert.Null(tip.ShownFor);
+        Assert.False(tip.box.Owner.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TheHintsAreCountedOnceOnTheDisplayAndEveryMenuButtonHasATooltip()
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 0 });
+        main.UntilCountingDown();
+        var counts = main.Runtime.FindObject("Hud")!.Descendants()
+            .Select(o => o.GetComponent<Label>())
+            .Where(l => l is { Owner.ActiveInHierarchy: true } && l.Text == "2")
+            .ToList();
+        Assert.Single(counts);
+        Assert.Same(main.Game.hint.hintsLabel, counts[0]);
+
+        // Every button of the menu, the shop and the end screens says what it does.
+        foreach (var screen in new[] { "MainMenu", "InApp2", "Leaderboard", "LevelComplete", "LevelFailed", "PauseUI", "Settings" })
+        {
+            foreach (var b in main.Runtime.AllObjects().First(o => o.Name == screen).Descendants().Select(o => o.GetComponent<Button>()).OfType<Button>())
+                Assert.True(TipLabel.EntryFor(b).Length > 0, $"{screen}/{b.Owner.Name} has no tooltip");
+        }
+        Assert.Equal(Zanplo.Game.Screens.Texts.MenuTexts.Settings.Title, TipLabel.EntryFor(main.ButtonOn("MainMenu", "SettingsButton")));
+        Assert.Equal(Zanplo.Game.Screens.Texts.MenuTexts.Menu.Shop, TipLabel.EntryFor(main.ButtonOn("MainMenu", "ShopButton")));
+    }
+
     [Fact]
     public void WithNoHintsLeftTheHintButtonShowsNoCountdown()
     {

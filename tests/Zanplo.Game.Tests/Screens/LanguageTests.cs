@@ -212,6 +212,20 @@ public class LanguageTests
         Assert.All(GameStrings.EnglishTable.Keys, k => Assert.True(GameStrings.ArabicTable.ContainsKey(k), k));
     }
 
+    // The game is played with a mouse: its words speak of clicking, never of tapping or touching.
+    [Fact]
+    public void NoTextSpeaksOfTapping()
+    {
+        static IEnumerable<string> Consts(Type t) =>
+            t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+                .Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()!)
+                .Concat(t.GetNestedTypes().SelectMany(Consts));
+        var texts = Consts(typeof(MenuTexts)).Concat(Consts(typeof(LevelTexts))).Concat(GameStrings.EnglishTable.Values);
+        var touchy = new System.Text.RegularExpressions.Regex(@"\b(tap|taps|tapped|tapping|touch|swipe)\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+        Assert.DoesNotContain(texts, t => touchy.IsMatch(t));
+        Assert.Equal("Click to open!", MenuTexts.Chests.Open);
+    }
+
     private static Dictionary<string, (string, bool, HorizontalAlignment)> Snapshot(Runtime runtime)
     {
         var texts = new Dictionary<string, (string, bool, HorizontalAlignment)>();

@@ -99,7 +99,8 @@ public class MirroringTests
 
     private static void Collect(SceneObject obj, string path, Dictionary<string, UiRect> into)
     {
-        if (!obj.ActiveInHierarchy)
+        // The tick marks the language shown: the English button's in one, the Arabic button's in the other.
+        if (!obj.ActiveInHierarchy || obj.Name == "LanguageTick")
             return;
         if (obj.GetComponent<RectTransform>() is { } rect)
             into[path] = rect.ScreenRect;

@@ -75,6 +75,36 @@ public class PlainDialogTests
         Assert.Equal(2, ActiveDialogs(game));
     }
 
+    // Where an export went: the path wraps after its separators, so each folder's and the file's name reads whole.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1366, 768)]
+    public void AnExportedPathIsNeverBrokenInsideAName(int width, int height)
+    {
+        using var game = Game();
+        game.Runtime.Screen.Width = width;
+        game.Runtime.Screen.Height = height;
+        var path = "/home/a-player-with-a-long-name/.local/share/zanplo-game-data/" + Zanplo.Game.Play.Settings.ProgressFile.ExportName(new DateTimeOffset(2026, 12, 29, 7, 30, 0, TimeSpan.Zero));
+        var dialog = PlainDialog.ShowMessage(Zanplo.Game.Screens.Texts.MenuTexts.Settings.Exported, path, null)!;
+        game.Step(2);
+
+        var layout = dialog.displayLabel!.Layout;
+        var lines = new List<string>();
+        foreach (var line in layout.Lines)
+        {
+            var text = "";
+            for (var r = line.FirstRun; r < line.FirstRun + line.RunCount; r++)
+            {
+                foreach (var cp in layout.Codepoints.Slice(layout.Runs[r].Start, layout.Runs[r].Length))
+                    text += char.ConvertFromUtf32(cp);
+            }
+            lines.Add(text);
+        }
+        Assert.True(lines.Count > 1, "the path fitted one line; the window is too wide to show anything");
+        foreach (var name in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+            Assert.True(lines.Any(l => l.Contains(name, StringComparison.Ordinal)), $"'{name}' is cut across lines: {string.Join(" | ", lines)}");
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]

@@ -2,11 +2,13 @@ using Zanplo.Engine;
 using Zanplo.Engine.Platform;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Storage;
+using Zanplo.Engine.Text;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
 using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens;
 using Zanplo.Game.Screens.Sound;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game.Tests.Screens;
 
@@ -236,6 +238,83 @@ public class SettingsTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    // The settings card is taller than a 1366 x 768 window holds at 150%; a 1920 x 1080 window holds everything at 100%.
+    [Theory]
+    [InlineData(1366, 768, 1.5f, true)]
+    [InlineData(1920, 1080, 1f, false)]
+    public void TheInterfaceSizeRowSaysWhenTheWindowHoldsAPanelBelowTheChosenSize(int width, int height, float asked, bool limited)
+    {
+        using var main = new MainSceneFixture(uiScale: asked, beforeStart: r =>
+        {
+            r.Screen.Width = width;
+            r.Screen.Height = height;
+            r.Services.Register<IWindowOptions>(new HeadlessWindowOptions());
+        });
+        main.Step(3);
+        OpenSettings(main);
+        main.Step(2);
+
+        var note = Screen(main).interfaceLimitLabel!;
+        var card = main.OnPath<RectTransform>("Settings", "Card");
+        if (!limited)
+        {
+            Assert.Equal("", note.Text);
+            Assert.Equal(asked, main.Ui.ScaleOf(card.Owner));
+            return;
+        }
+        var used = main.Ui.ScaleOf(card.Owner);
+        Assert.True(used < asked, $"the card was laid out at {used:0.00}");
+        Assert.Equal($"This window allows {MathF.Round(used * 100)}%", note.Text);
+        Assert.True(note.GetComponent<RectTransform>()!.ScreenRect.Height > 0);
+        // In Arabic the row says it in Arabic.
+        main.Tap(main.ButtonOn("Settings", "ArabicButton"));
+        Assert.DoesNotContain("window", note.Text, StringComparison.Ordinal);
+        Assert.NotEqual("", note.Text);
+    }
+
+    // Icons that mean something else in the game: the settings' own gear, the stars, play, the hint and the shuffle.
+    [Fact]
+    public void EachRowHasAnIconOfItsOwnAndNoneBorrowsAnotherControlsIcon()
+    {
+        using var main = new MainSceneFixture(beforeStart: r => r.Services.Register<IWindowOptions>(new HeadlessWindowOptions()));
+        OpenSettings(main);
+        var card = main.OnPath<RectTransform>("Settings", "Card").Owner;
+        var icons = card.Descendants()
+            // The badge's picture; the pink cross beside it only marks a switch that is off.
+            .Where(o => o.Name == "Icon" && o.Parent?.Name == "Icon" && o.GetComponent<Image>() is { Sprite: not "close" })
+            .ToDictionary(o => o.Parent!.Parent!.Name, o => o.GetComponent<Image>()!.Sprite);
+
+        Assert.Equal(["Music", "Sound", "Vibration", "DoubleClick", "CalmMotion", "HoverNames", "FullScreen"], icons.Keys);
+        Assert.Equal(icons.Count, icons.Values.Distinct().Count());
+        string[] taken = ["gear", "star", "star-outline", "play", "hint", "shuffle"];
+        Assert.All(icons, i => Assert.DoesNotContain(i.Value, taken));
+    }
+
+    [Fact]
+    public void TheLanguageRowShowsTheChosenLanguageAndTheBackgroundRowNamesTheBackground()
+    {
+        using var main = new MainSceneFixture(beforeStart: r => r.Store.SetInt(StoredSettings.BackgroundToggles.Key, 2));
+        OpenSettings(main);
+        var english = main.OnPath<ChosenLanguage>("Settings", "EnglishButton");
+        var arabic = main.OnPath<ChosenLanguage>("Settings", "ArabicButton");
+        var name = main.OnPath<Label>("Settings", "ChooseButton", "Caption");
+        Assert.True(english.tick!.ActiveSelf);
+        Assert.False(arabic.tick!.ActiveSelf);
+        Assert.NotEqual(english.face!.Color, arabic.face!.Color);
+        Assert.Equal("Ocean", name.Text);
+
+        main.Tap(main.ButtonOn("Settings", "ArabicButton"));
+        Assert.False(english.tick.ActiveSelf);
+        Assert.True(arabic.tick.ActiveSelf);
+        Assert.Equal(english.chosenFace, arabic.face.Color);
+        // The name follows the language and the choice.
+        Assert.Equal(ArabicShaper.Shape(GameStrings.ArabicTable[MenuTexts.Settings.Ocean]), name.Text);
+        main.Tap(main.ButtonOn("Settings", "EnglishButton"));
+        main.Tap(main.ButtonOn("Settings", "ChooseButton"));
+        main.Tap(Picker(main).backgroundToggles[3]);
+        Assert.Equal("Night", name.Text);
     }
 
     [Fact]

@@ -174,6 +174,8 @@ public class TextFitTests
                 break;
             case "RewardScreen":
                 main.Tap(main.ButtonOn("MainMenu", "LevelChest"));
+                // The card comes up once the chest has burst open.
+                main.RunSeconds(3);
                 break;
             case "PauseUI":
                 main.Hud.OpenPause();

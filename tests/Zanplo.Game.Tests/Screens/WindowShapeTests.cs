@@ -127,7 +127,7 @@ public class WindowShapeTests
 
     // The panels hide themselves as the scene starts; the scale fitted while they were still up must not hold the menu to their size.
     [Fact]
-    public void TheMenuKeepsTheScaleItFitsUntilATallerPanelOpens()
+    public void TheSettingsCardShrinksAloneAndTheMenuKeepsTheScaleItFits()
     {
         // The window and the scale as given on the command line, from the scene's first frame.
         using var main = new MainSceneFixture(uiScale: 2f, beforeStart: r =>
@@ -136,15 +136,21 @@ public class WindowShapeTests
             r.Screen.Height = 900;
         });
         main.Step(3);
-        var menuScale = main.Ui.UsedScale;
+        var menu = main.Runtime.FindObject("MainMenu")!;
+        var menuScale = main.Ui.ScaleOf(menu);
 
         main.Tap(main.ButtonOn("MainMenu", "SettingsButton"));
         main.Step(2);
-
         main.Ui.Layout(main.Runtime);
-        var card = main.OnPath<RectTransform>("Settings", "Card").ScreenRect;
-        Assert.True(card.Y >= 0 && card.Bottom <= 900, $"the settings card at {card} leaves the window");
-        Assert.True(main.Ui.UsedScale < menuScale, $"the menu was laid out at {menuScale:0.00}, no more than the settings card fits ({main.Ui.UsedScale:0.00})");
+        var card = main.OnPath<RectTransform>("Settings", "Card");
+        Assert.True(card.ScreenRect.Y >= 0 && card.ScreenRect.Bottom <= 900, $"the settings card at {card.ScreenRect} leaves the window");
+        Assert.True(main.Ui.ScaleOf(card.Owner) < menuScale, $"the card is at {main.Ui.ScaleOf(card.Owner):0.00}, the menu fits {menuScale:0.00}");
+        Assert.Equal(menuScale, main.Ui.ScaleOf(menu));
+
+        main.Tap(main.ButtonOn("Settings", "CloseButton"));
+        main.Step(2);
+        Assert.Equal(menuScale, main.Ui.ScaleOf(menu));
+        Assert.Equal(menuScale, main.Ui.UsedScale);
     }
 
     private static void AssertFits(MainSceneFixture main)

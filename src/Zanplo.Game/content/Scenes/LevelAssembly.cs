@@ -6,6 +6,7 @@ using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
 using Zanplo.Game.Play;
 using Zanplo.Game.Screens;
+using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game.Content.Scenes;
 
@@ -34,6 +35,10 @@ public static class LevelAssembly
         var (hoverBox, hoverText) = HoverLabel.BuildLabel(canvas);
         var end = LevelEndScreens.Build(canvas);
         var pause = PauseUI.Build(canvas);
+        // Over every other canvas, dialogs included, so a button's tooltip is never hidden.
+        var tips = scene.Add("Tooltips");
+        tips.AddComponent<Canvas>(c => c.SortOrder = 90);
+        TipLabel.Build(tips);
 
         var stars = BuildStarPool(scene, board);
         var well = AddWell(board, stars.Pool);
@@ -149,6 +154,18 @@ public static class LevelAssembly
         });
         hud.HintButton.Clicked += game.Hint;
         hud.ShuffleButton.Clicked += game.Shuffle;
+        // Their tooltips say what they do and, while they cool down, when they are ready.
+        hud.HintButton.Owner.AddComponent<ButtonTip>(t =>
+        {
+            t.entry = MenuTexts.Tips.Hint;
+            t.secondsLeft = () => game.hint.freezHint ? game.hint.SecondsLeft : 0;
+            t.blocked = () => game.hint.availableHints == 0 ? MenuTexts.Tips.NoHints : null;
+        });
+        hud.ShuffleButton.Owner.AddComponent<ButtonTip>(t =>
+        {
+            t.entry = MenuTexts.Tips.Shuffle;
+            t.secondsLeft = () => game.shuffle.freezShuffle ? game.shuffle.SecondsLeft : 0;
+        });
         end.ExtraTime.Clicked += game.PlayExtraTimeVideo;
         return game;
     }

@@ -30,7 +30,7 @@ public static class MenuTexts
     {
         public const string LevelChest = "Level chest";
         public const string StarChest = "Star chest";
-        public const string Open = "Tap to open!";
+        public const string Open = "Click to open!";
     }
 
     public static class Reward
@@ -115,6 +115,19 @@ public static class MenuTexts
         public const string CollectStars = "Collect the stars";
     }
 
+    /// <summary>What the tooltips say of the buttons that have no words of their own.</summary>
+    public static class Tips
+    {
+        public const string Hint = "Hint: puts a matching pair in the well";
+        public const string Shuffle = "Shuffle: throws every object up again";
+        public const string Pause = "Pause the level";
+        public const string ReadyIn = "Ready in {0} s";
+        public const string NoHints = "No hints left: get more in the shop";
+        public const string Buy = "Buy this pack with your coins";
+        public const string Smaller = "Make the interface smaller";
+        public const string Larger = "Make the interface larger";
+    }
+
     public static class Stats
     {
         public const string Title = "Statistics";
@@ -125,8 +138,8 @@ public static class MenuTexts
         public const string Chart = "Stars over the last levels";
         public const string Level = "Level";
         public const string Wins = "Wins";
-        public const string Best = "Best time";
-        public const string Average = "Mean time";
+        public const string Best = "Best time left";
+        public const string Average = "Mean time left";
         public const string Stars = "Best stars";
         public const string Empty = "No level played yet.";
     }
@@ -150,6 +163,7 @@ public static class MenuTexts
         public const string OpenStatistics = "Open";
         public const string FullScreen = "Full screen";
         public const string InterfaceSize = "Interface size";
+        public const string ScaleLimited = "This window allows {0}%";
         public const string Background = "Background";
         public const string Language = "Language";
         public const string SaveFolder = "Save folder";
@@ -189,6 +203,9 @@ public static class LevelTexts
     public const string Retry = "Retry";
     public const string NewVersionReady = "A new version of Zanplo is ready. Get it from the download page.";
     public const string Ok = "OK";
+    public const string TowardCoin = "{0}/10 stars toward the next coin";
+    public const string ChestGain = "+{0} toward it";
+    public const string ChestNoGain = "Not counted";
     public const string PlayedOneAndHalf = "Played with 1.5× time: stars not ranked";
     public const string PlayedDouble = "Played with 2× time: stars not ranked";
     public const string PlayedNoClock = "Played with no clock: stars not ranked";
