@@ -7,14 +7,43 @@ using Zanplo.Game.Screens.Texts;
 namespace Zanplo.Game.Screens;
 
 /// <summary>
+/// A row of the settings bound to a stored value: while it is shown it shows the value, again
+/// whenever anything writes it (an import too).
+/// </summary>
+public abstract class StoredSettingRow : Component
+{
+    private Action? _show;
+
+    protected abstract Setting? Watched { get; }
+
+    protected abstract void Show();
+
+    protected override void OnShown()
+    {
+        if (Watched is not { } setting)
+            return;
+        _show ??= Show;
+        Show();
+        setting.Watch(Store, _show);
+    }
+
+    protected override void OnHidden()
+    {
+        if (Watched is { } setting && _show is not null)
+            setting.Unwatch(Store, _show);
+    }
+}
+
+/// <summary>
 /// A switch of the settings bound to a stored switch. While it is shown it shows the stored value,
 /// whoever writes it (an import too), without telling its handler; a flip by the player is stored.
 /// </summary>
-public sealed class SettingSwitch : Component
+public sealed class SettingSwitch : StoredSettingRow
 {
     public Toggle? toggle;
     public SwitchSetting? setting;
-    private Action? _show;
+
+    protected override Setting? Watched => setting;
 
     /// <summary>Stores the player's flip and saves.</summary>
     public void Set(bool on)
@@ -25,29 +54,15 @@ public sealed class SettingSwitch : Component
         Store.Save();
     }
 
-    protected override void OnShown()
-    {
-        if (setting is null)
-            return;
-        _show ??= Show;
-        Show();
-        setting.Watch(Store, _show);
-    }
 
-    protected override void OnHidden()
-    {
-        if (setting is not null && _show is not null)
-            setting.Unwatch(Store, _show);
-    }
-
-    private void Show() => toggle?.SetWithoutNotify(setting!.Read(Store));
+    protected override void Show() => toggle?.SetWithoutNotify(setting!.Read(Store));
 }
 
 /// <summary>
 /// A button of the settings that steps a stored choice on, through all its values and round
 /// again, with a label that names the stored choice while it is shown.
 /// </summary>
-public sealed class SettingChoice<T> : Component
+public sealed class SettingChoice<T> : StoredSettingRow
     where T : struct, Enum
 {
     public Label? label;
@@ -56,7 +71,7 @@ public sealed class SettingChoice<T> : Component
     /// <summary>The entry of the string table that names a choice.</summary>
     public Func<T, string>? entryFor;
 
-    private Action? _show;
+    protected override Setting? Watched => setting;
 
     /// <summary>Stores the choice after the stored one and saves.</summary>
     public void Step()
@@ -67,22 +82,8 @@ public sealed class SettingChoice<T> : Component
         Store.Save();
     }
 
-    protected override void OnShown()
-    {
-        if (setting is null)
-            return;
-        _show ??= Show;
-        Show();
-        setting.Watch(Store, _show);
-    }
 
-    protected override void OnHidden()
-    {
-        if (setting is not null && _show is not null)
-            setting.Unwatch(Store, _show);
-    }
-
-    private void Show()
+    protected override void Show()
     {
         if (label is not null && entryFor is not null)
             GameText.Set(label, entryFor(setting!.Read(Store)));

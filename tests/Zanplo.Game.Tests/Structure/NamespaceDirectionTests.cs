@@ -63,8 +63,8 @@ public sealed partial class NamespaceDirectionTests
             .GroupBy(t => t[(t.LastIndexOf('.') + 1)..], t => TypeReferences.NamespaceOf(t))
             .ToDictionary(g => g.Key, g => g.ToList());
         var found = new List<string>();
-        var root = Path.Combine(RepositoryRoot(), "src", "Zanplo.Game");
-        foreach (var file in SourceFiles(root))
+        var root = Path.Combine(GameSource.RepositoryRoot(), "src", "Zanplo.Game");
+        foreach (var file in GameSource.Files(root))
         {
             var relative = Path.GetRelativePath(root, file);
             var text = File.ReadAllText(file);
@@ -92,9 +92,9 @@ public sealed partial class NamespaceDirectionTests
     [Fact]
     public void EveryFolderOfTheGameNamesTheNamespaceOfItsFiles()
     {
-        var root = Path.Combine(RepositoryRoot(), "src", "Zanplo.Game");
+        var root = Path.Combine(GameSource.RepositoryRoot(), "src", "Zanplo.Game");
         var astray = new List<string>();
-        foreach (var file in SourceFiles(root))
+        foreach (var file in GameSource.Files(root))
         {
             var relative = Path.GetRelativePath(root, file);
             var folders = Path.GetDirectoryName(relative)!.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
@@ -173,20 +173,6 @@ public sealed partial class NamespaceDirectionTests
 
     // Comments, strings and characters removed, so that only code is searched for type names.
     private static string CodeOnly(string text) => NotCode().Replace(text, " ");
-
-    private static IEnumerable<string> SourceFiles(string root) =>
-        Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories).Where(f =>
-            Path.GetRelativePath(root, f).Split(Path.DirectorySeparatorChar)[0] is not ("obj" or "bin"));
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Zanplo.slnx")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("No Zanplo.slnx above " + AppContext.BaseDirectory);
-    }
 
     [GeneratedRegex(@"^namespace\s+([\w.]+)\s*;", RegexOptions.Multiline)]
     private static partial Regex FileNamespace();

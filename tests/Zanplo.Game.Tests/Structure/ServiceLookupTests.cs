@@ -15,8 +15,8 @@ public sealed partial class ServiceLookupTests
         var strays = new List<string>();
         foreach (var project in new[] { "Zanplo.Engine", "Zanplo.Game", "Zanplo.Desktop" })
         {
-            var root = Path.Combine(RepositoryRoot(), "src", project);
-            foreach (var file in SourceFiles(root))
+            var root = Path.Combine(GameSource.RepositoryRoot(), "src", project);
+            foreach (var file in GameSource.Files(root))
             {
                 var text = File.ReadAllText(file);
                 foreach (Match read in RegistryRead().Matches(text))
@@ -29,20 +29,6 @@ public sealed partial class ServiceLookupTests
         }
 
         Assert.True(strays.Count == 0, "The registry is asked outside the service's own file:\n" + string.Join("\n", strays));
-    }
-
-    private static IEnumerable<string> SourceFiles(string root) =>
-        Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories).Where(f =>
-            Path.GetRelativePath(root, f).Split(Path.DirectorySeparatorChar)[0] is not ("obj" or "bin"));
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Zanplo.slnx")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("No Zanplo.slnx above " + AppContext.BaseDirectory);
     }
 
     [GeneratedRegex(@"Services\s*\.\s*(?:Get|GetOrAdd)\s*<\s*(\w+)")]
