@@ -9,9 +9,10 @@ internal readonly record struct BudgetDecision(bool Allowed, TimeSpan RetryAfter
 }
 
 /// <summary>
-/// Request counts per key in fixed one-minute windows that start on the clock's whole minutes, so every
-/// counter of one key and minute is the same count wherever it is kept. A key is a kind and a subject,
-/// "reads:ADDRESS" or "writes:PLAYER"; the caller decides the kind, the limit and when to count.
+/// Request counts per key in fixed one-minute windows (in one process's memory a key's window starts
+/// with its first request; in the database, on the database clock's whole minutes, so that every process
+/// counts in the same one). A key is a kind and a subject, "reads:ADDRESS" or "writes:PLAYER"; the
+/// caller decides the kind, the limit and when to count.
 /// </summary>
 internal interface IRequestBudgets
 {
@@ -32,36 +33,33 @@ internal sealed class MemoryRequestBudgets(TimeProvider clock) : IRequestBudgets
         if (perMinute <= 0)
             return ValueTask.FromResult(BudgetDecision.Allow);
         var now = clock.GetUtcNow();
-        var window = WindowOf(now);
         if (Interlocked.Increment(ref _sinceSweep) >= SweepEvery)
-            Sweep(window);
+            Sweep(now);
         var counter = _counters.GetOrAdd(key, static _ => new Counter());
         lock (counter)
         {
-            if (counter.Window != window)
+            // A key's minute starts with its first request, so a burst is never split by the clock's minute.
+            if (now >= counter.Window + s_window)
             {
-                counter.Window = window;
+                counter.Window = now;
                 counter.Count = 0;
             }
             if (counter.Count >= perMinute)
-                return ValueTask.FromResult(new BudgetDecision(false, window + s_window - now));
+                return ValueTask.FromResult(new BudgetDecision(false, counter.Window + s_window - now));
             counter.Count++;
             return ValueTask.FromResult(BudgetDecision.Allow);
         }
     }
 
-    private static DateTimeOffset WindowOf(DateTimeOffset now) =>
-        new(now.UtcTicks - now.UtcTicks % s_window.Ticks, TimeSpan.Zero);
-
     // Counters of past minutes count nothing any more; without this, every address ever seen would stay.
-    private void Sweep(DateTimeOffset window)
+    private void Sweep(DateTimeOffset now)
     {
         _sinceSweep = 0;
         foreach (var (key, counter) in _counters)
         {
             bool stale;
             lock (counter)
-                stale = counter.Window < window;
+                stale = now >= counter.Window + s_window;
             if (stale)
                 _counters.TryRemove(new KeyValuePair<string, Counter>(key, counter));
         }
