@@ -101,29 +101,9 @@ internal sealed class FrameRecord
         regions = 0;
         if (!drawn.Taken || drawn.Globals != now.Globals || drawn.RendererCount != now.RendererCount || drawn.ElementCount != now.ElementCount)
             return FrameChange.Full;
-        for (var i = 0; i < now.RendererCount; i++)
-        {
-            ref var a = ref drawn._renderers[i];
-            ref var b = ref now._renderers[i];
-            if (!ReferenceEquals(a.Who, b.Who))
-                return FrameChange.Full;
-            if (a.Hash == b.Hash)
-                continue;
-            // A shadow that moves falls anywhere on the board.
-            if (a.Caster || b.Caster)
-                return FrameChange.Full;
-            Add(dirty, ref regions, Union(a.Bounds, b.Bounds));
-        }
-        for (var i = 0; i < now.ElementCount; i++)
-        {
-            ref var a = ref drawn._elements[i];
-            ref var b = ref now._elements[i];
-            if (!ReferenceEquals(a.Who, b.Who))
-                return FrameChange.Full;
-            if (a.Hash == b.Hash)
-                continue;
-            Add(dirty, ref regions, Union(a.Bounds, b.Bounds));
-        }
+        if (!AddChanges(drawn._renderers, now._renderers, now.RendererCount, dirty, ref regions)
+            || !AddChanges(drawn._elements, now._elements, now.ElementCount, dirty, ref regions))
+            return FrameChange.Full;
         var area = 0f;
         var kept = 0;
         for (var i = 0; i < regions; i++)
@@ -385,6 +365,26 @@ internal sealed class FrameRecord
     {
         if (items.Length < count)
             Array.Resize(ref items, Math.Max(count, items.Length * 2));
+    }
+
+    // Adds where each changed item was and where it is; false when a change reaches the whole
+    // picture: another item in an item's place, or a shadow caster that moved (its shadow falls
+    // anywhere on the board).
+    private static bool AddChanges(Item[] drawn, Item[] now, int count, Span<UiRect> dirty, ref int regions)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            ref var a = ref drawn[i];
+            ref var b = ref now[i];
+            if (!ReferenceEquals(a.Who, b.Who))
+                return false;
+            if (a.Hash == b.Hash)
+                continue;
+            if (a.Caster || b.Caster)
+                return false;
+            Add(dirty, ref regions, Union(a.Bounds, b.Bounds));
+        }
+        return true;
     }
 
     private struct Item
