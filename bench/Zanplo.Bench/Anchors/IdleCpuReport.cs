@@ -6,7 +6,7 @@ namespace Zanplo.Bench.Anchors;
 
 /// <summary>
 /// `Zanplo.Bench idle`: the processor the game's window takes while its screen keeps still (the main
-/// menu, the quit question over it, a paused level, the first-run sign-in card), beside a bare window
+/// menu, the quit question over it, a paused level, the sign-in card), beside a bare window
 /// that clears itself at the same 60 frames per second (`anchor empty`). Each case is its own process
 /// on this display, started fresh and measured from /proc over a window of seconds once it has
 /// settled; the cases alternate run by run, so they see the same machine, and the medians are
@@ -18,7 +18,7 @@ internal static class IdleCpuReport
 {
     private const int EscapeKeysym = 0xff1b;
 
-    private sealed record Screen(string Name, string[] GameArgs, double SettleSeconds, bool Escape, bool Online = false);
+    private sealed record Screen(string Name, string[] GameArgs, double SettleSeconds, bool Escape);
 
     public static async Task<int> Run(string[] args)
     {
@@ -55,7 +55,7 @@ internal static class IdleCpuReport
             (new Screen("main menu", ["--scene", "Main", "--offline", .. window], 4, false), game, false),
             (new Screen("quit question", ["--scene", "Main", "--offline", .. window], 4, true), game, false),
             (new Screen("paused level 30", ["--level", "30", "--offline", .. window], 6, true), game, false),
-            (new Screen("sign-in card", ["--scene", "Main", .. window], 6, false, Online: true), game, false),
+            (new Screen("sign-in card", ["--scene", "SignInCheck", "--offline", .. window], 4, false), game, false),
         };
         var figures = cases.ToDictionary(c => c.Case.Name, _ => new List<double>());
         for (var run = 0; run < runs; run++)

@@ -4,6 +4,7 @@ using Zanplo.Engine;
 using Zanplo.Engine.Input;
 using Zanplo.Engine.Scenes;
 using Zanplo.Game.Play;
+using Zanplo.Game.Screens.Kit;
 using Zanplo.Game.Screens.Texts;
 using Zanplo.Game.Screens.Updates;
 
@@ -19,7 +20,15 @@ public sealed class MainMenu : Component, IShowsNextLevel
     /// <summary>Degrees per second of game time that the ornament turns.</summary>
     public const float TurnSpeed = 10f;
 
+    /// <summary>The least turn the ornament is shown to make: finer steps are lost on the eye but not on the drawing.</summary>
+    public const float TurnStepDegrees = 0.5f;
+
     public SceneObject? animatedObject;
+
+    /// <summary>The Play button's pulse, which rests while a dialog dims the menu.</summary>
+    public Engine.UI.Animator? playPulse;
+
+    private float _turnOwed;
     public Engine.UI.Label? levelNumber;
     public int currentLevelIndex;
     public SceneObject? quitUI;
@@ -73,9 +82,17 @@ public sealed class MainMenu : Component, IShowsNextLevel
     {
         if (Owner.ActiveInHierarchy && Runtime.Input.WasKeyPressed(Key.Escape) && !IsOpen(InApp2) && !IsOpen(leaderboard) && !IsOpen(settings))
             quitUI?.SetActive(!quitUI.ActiveSelf);
+        // Under a dialog the menu only waits: its ornament and its Play button rest.
+        var dimmed = DimLayer.AnyShown(Runtime);
+        playPulse?.SetBool(Engine.UI.Animator.PulseParameterDefault, !dimmed);
         // A player who asked for calm motion sees the ornament at rest.
-        if (animatedObject is not null && !CalmMotion.IsCalm(Runtime))
-            animatedObject.LocalRotation *= Quaternion.CreateFromAxisAngle(new Vector3(0, 0, -1), TurnSpeed * Time.DeltaTime * MathF.PI / 180f);
+        if (animatedObject is null || CalmMotion.IsCalm(Runtime) || dimmed)
+            return;
+        _turnOwed += TurnSpeed * Time.DeltaTime;
+        if (_turnOwed < TurnStepDegrees)
+            return;
+        animatedObject.LocalRotation *= Quaternion.CreateFromAxisAngle(new Vector3(0, 0, -1), _turnOwed * MathF.PI / 180f);
+        _turnOwed = 0;
     }
 
     /// <summary>Opens the game's page in the platform's app store.</summary>

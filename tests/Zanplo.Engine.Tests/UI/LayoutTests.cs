@@ -114,6 +114,32 @@ public class LayoutTests
     }
 
     [Fact]
+    public void APulseChangesItsLookAtMostThirtyTimesASecondAndRestsAtOnceWhenDone()
+    {
+        using var ui = new UiScene();
+        var rect = ui.Add("Play", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 160));
+        var animator = rect.Owner.AddComponent<Animator>();
+        animator.SetBool("start", true);
+        ui.Step();
+        var changes = 0;
+        var last = rect.Scale;
+        for (var i = 0; i < 120; i++)
+        {
+            ui.Step();
+            if (rect.Scale != last)
+                changes++;
+            last = rect.Scale;
+        }
+        // Two seconds of 60 frames: a look every other frame, never a frame without one for long.
+        Assert.InRange(changes, 40, 61);
+
+        animator.SetBool("start", false);
+        ui.Step(20);
+        Assert.Equal(1f, rect.Scale);
+        Assert.Equal(1f, rect.Brightness);
+    }
+
+    [Fact]
     public void ALabelWrapsInsideItsRectangle()
     {
         using var ui = new UiScene();

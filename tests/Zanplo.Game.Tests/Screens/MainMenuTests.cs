@@ -153,6 +153,34 @@ public class MainMenuTests
         Assert.False(ornament.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void UnderADialogTheMenuHoldsItsOrnamentAndItsPlayButtonStill()
+    {
+        using var main = new MainSceneFixture();
+        main.Step(3);
+        var ornament = main.Menu.animatedObject!;
+        var play = main.ButtonOn("MainMenu", "PlayButton").GetComponent<Zanplo.Engine.UI.RectTransform>()!;
+        main.Menu.quitUI!.SetActive(true);
+        // The pulse eases out over a quarter of a second, then nothing on the menu moves.
+        main.RunSeconds(0.5);
+        var (rotation, scale) = (ornament.Rotation, play.Scale);
+        main.RunSeconds(1);
+        Assert.Equal(rotation, ornament.Rotation);
+        Assert.Equal(1f, scale);
+        Assert.Equal(1f, play.Scale);
+
+        main.Menu.quitUI.SetActive(false);
+        main.RunSeconds(1);
+        Assert.NotEqual(rotation, ornament.Rotation);
+        var pulsing = false;
+        for (var i = 0; i < 60 && !pulsing; i++)
+        {
+            main.Step();
+            pulsing = play.Scale > 1.01f;
+        }
+        Assert.True(pulsing, "the Play button pulses again once the dialog is gone");
+    }
+
     // The version check, made by the menu's first showing, is given its answer: version 9.0 is out.
     private static void KnowOfAnUpdate(MainSceneFixture main, bool reliable = true)
     {

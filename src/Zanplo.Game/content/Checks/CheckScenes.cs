@@ -13,6 +13,7 @@ public static partial class ZanploGame
         runtime.Scenes.Register(VideoCheckScene.BannerName, VideoCheckScene.BuildBanner);
         runtime.Scenes.Register(DialogCheckScene.PauseName, DialogCheckScene.BuildPause);
         runtime.Scenes.Register(DialogCheckScene.QuitName, DialogCheckScene.BuildQuit);
+        runtime.Scenes.Register(DialogCheckScene.SignInName, DialogCheckScene.BuildSignIn);
         runtime.Scenes.Register(LeaderboardCheckScene.Name, scene => LeaderboardCheckScene.Build(scene, options));
     }
 }

@@ -30,6 +30,7 @@ public static class MenuAssembly
 
         var menu = controls.Menu;
         menu.animatedObject = ornament;
+        menu.playPulse = controls.Play.GetComponent<Engine.UI.Animator>();
         menu.quitUI = quit.Panel;
         menu.InApp2 = shop.Shop.Owner;
         menu.leaderboard = leaderboard;

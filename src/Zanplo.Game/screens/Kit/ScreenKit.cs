@@ -106,6 +106,7 @@ public static class ScreenKit
     {
         var rect = Fill(parent, name);
         Paint(rect, Ink.WithAlpha(alpha)).BlocksPointer = true;
+        rect.Owner.AddComponent<DimLayer>();
         return rect;
     }
 
