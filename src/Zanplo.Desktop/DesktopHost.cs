@@ -39,6 +39,12 @@ internal sealed class DesktopHost : IDisposable
 
     private const double RedrawAtLeastEvery = 1.0;
     private double _lastDraw;
+
+    // A frame drawn and handed to the driver but not yet shown: while frames take longer than the
+    // cap allows (or there is no cap), each is shown only after the next frame's update, which
+    // runs while the driver still draws it.
+    private bool _showPending;
+    private bool _overrun;
     private bool _focusedAtDraw;
 
     private (int Width, int Height) _windowed;
@@ -147,11 +153,13 @@ internal sealed class DesktopHost : IDisposable
             var last = _runtime.QuitRequested || (_options.Frames is { } n && frames >= n);
             if (last)
                 break;
-            WaitForCap(frameStart);
+            _overrun = !WaitForCap(frameStart);
         }
         _session.Ended(frames);
+        // The last frame drawn is still in the back buffer when it waits to be shown.
         if (_options.ScreenshotPath is { } path)
             SaveScreenshot(path);
+        ShowPending();
         _runtime.Store.Save();
         new WindowSettings(_windowed.Width, _windowed.Height, _fullscreen, (windowOptions as DesktopWindowOptions)?.KeptScale ?? 1f).Save(_dataDirectory, _runtime.Log);
         return 0;
@@ -186,12 +194,23 @@ internal sealed class DesktopHost : IDisposable
             || focused != _focusedAtDraw || now - _lastDraw >= RedrawAtLeastEvery;
         if (!_renderer!.Prepare(_runtime) && !must)
         {
-            Raylib.PollInputEvents();
+            if (!ShowPending())
+                Raylib.PollInputEvents();
             return false;
         }
+        ShowPending();
         Raylib.BeginDrawing();
         _renderer.Draw(_runtime);
-        Raylib.EndDrawing();
+        if (_overrun && GlFlush.Available)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlFlush.Run();
+            _showPending = true;
+        }
+        else
+        {
+            Raylib.EndDrawing();
+        }
         _lastDraw = now;
         _focusedAtDraw = focused;
         return true;
@@ -209,15 +228,28 @@ internal sealed class DesktopHost : IDisposable
             : new MonitorArea(0, 0, StartWidth + 2 * WindowPlacement.SideMargin, StartHeight + 2 * WindowPlacement.Panel + WindowPlacement.TitleBar);
     }
 
-    // Waits out the rest of the frame's share of a second at the cap (the check scenes lift the cap).
-    private void WaitForCap(long frameStart)
+    // Shows the frame drawn last, if it waits to be shown; the library reads the window's input then.
+    private bool ShowPending()
+    {
+        if (!_showPending)
+            return false;
+        _showPending = false;
+        Raylib.EndDrawing();
+        return true;
+    }
+
+    // Waits out the rest of the frame's share of a second at the cap (the check scenes lift the
+    // cap); false when the frame took all of it, or there is no cap.
+    private bool WaitForCap(long frameStart)
     {
         var cap = _platform.FrameRateCap;
         if (cap <= 0)
-            return;
+            return false;
         var left = 1.0 / cap - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
-        if (left > 0)
-            Raylib.WaitTime(left);
+        if (left <= 0)
+            return false;
+        Raylib.WaitTime(left);
+        return true;
     }
 
     // Full screen is a borderless window over the whole monitor at its own resolution, so the
