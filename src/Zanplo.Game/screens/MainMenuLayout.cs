@@ -15,6 +15,7 @@ public sealed record MenuControls(
     MainMenu Menu,
     RectTransform OrnamentSpot,
     Button Play,
+    Button Daily,
     Toggle FreeMode,
     Button Shop,
     Button Leaderboard,
@@ -25,8 +26,8 @@ public sealed record MenuControls(
 
 /// <summary>
 /// Lays out the main menu: a top band with the coins, the hints, the settings button, the turning
-/// ornament and the title, over a sheet with the next level, play, free mode, both chests and
-/// the row of smaller buttons. It keeps to the 1080 x 1920 reference area, so a landscape window
+/// ornament and the title, over a sheet with the next level, play, the daily board with the time
+/// to the next one, free mode, both chests and the row of smaller buttons. It keeps to the 1080 x 1920 reference area, so a landscape window
 /// shows the same column with the board on either side.
 /// </summary>
 public static class MainMenuLayout
@@ -71,10 +72,11 @@ public static class MainMenuLayout
         badge.Owner.GetComponent<Image>()!.OutlineColor = Color.White;
         var number = Text(Fill(badge.Owner, "LevelNumber"), "1", 110, Color.White, bold: true);
         number.Shadow = true;
-        var play = PillButton(level.Owner, "PlayButton", new Vector2(0.5f, 0), new Vector2(200, 60), new Vector2(440, 150), Green, MenuTexts.Menu.Play, "play", 66);
+        var play = PillButton(level.Owner, "PlayButton", new Vector2(0.5f, 0), new Vector2(200, 0), new Vector2(440, 130), Green, MenuTexts.Menu.Play, "play", 66);
         play.Owner.AddComponent<Animator>().SetBool("start", true);
-        var free = FreeModeRow(level.Owner, 240);
-        MirrorParts(level, caption, badge, play, free);
+        var daily = DailyButton(level.Owner, 144);
+        var free = FreeModeRow(level.Owner, 272);
+        MirrorParts(level, caption, badge, play, daily, free);
 
         var extras = Box(root, "ChestGroup", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1000, 620));
         var chests = ChestTiles.Build(extras.Owner, 0);
@@ -106,7 +108,25 @@ public static class MainMenuLayout
             a.levelGroup = level;
             a.chestGroup = extras;
         });
-        return new MenuControls(menu, ornament, play, free, shop, board, rate, quit, settings, chests);
+        return new MenuControls(menu, ornament, play, daily, free, shop, board, rate, quit, settings, chests);
+    }
+
+    // The daily board's button: its name over the time to the next board, both on its face.
+    private static Button DailyButton(SceneObject parent, float y)
+    {
+        const float height = 116;
+        var rect = Box(parent, "DailyButton", new Vector2(0.5f, 0), new Vector2(200, y), new Vector2(440, height));
+        Paint(rect, Blue, height / 2, 14);
+        var icon = Icon(rect.Owner, "clock", new Vector2(0, 0.5f), new Vector2(height * 0.4f, 0), height * 0.5f);
+        const float left = height * 0.9f;
+        var caption = Text(RectTransform.AddChild(rect.Owner, "Caption").Stretch(left, 6, 30, 48), MenuTexts.Menu.Daily, 44, Color.White, bold: true);
+        caption.Shadow = true;
+        var next = Text(RectTransform.AddChild(rect.Owner, "NextBoard").Stretch(left, 64, 30, 6), "", 28, Color.White, bold: true);
+        next.WordWrap = false;
+        MirrorParts(rect, icon, caption, next);
+        rect.Owner.AddComponent<DailyCountdown>(c => c.label = next);
+        rect.Owner.AddComponent<ButtonTip>(t => t.entry = MenuTexts.Tips.Daily);
+        return rect.Owner.AddComponent<Button>();
     }
 
     private static Toggle FreeModeRow(SceneObject parent, float y)
