@@ -72,11 +72,16 @@ public static class MainMenuLayout
         badge.Owner.GetComponent<Image>()!.OutlineColor = Color.White;
         var number = Text(Fill(badge.Owner, "LevelNumber"), "1", 110, Color.White, bold: true);
         number.Shadow = true;
-        var play = PillButton(level.Owner, "PlayButton", new Vector2(0.5f, 0), new Vector2(200, 0), new Vector2(440, 130), Green, MenuTexts.Menu.Play, "play", 66);
+        var play = PillButton(level.Owner, "PlayButton", new Vector2(0.5f, 0), new Vector2(200, 0), new Vector2(440, 124), Green, MenuTexts.Menu.Play, "play", 62);
         play.Owner.AddComponent<Animator>().SetBool("start", true);
-        var daily = DailyButton(level.Owner, 144);
-        var free = FreeModeRow(level.Owner, 272);
-        MirrorParts(level, caption, badge, play, daily, free);
+        var free = FreeModeRow(level.Owner, 134);
+        var daily = PillButton(level.Owner, "DailyButton", new Vector2(0.5f, 0), new Vector2(200, 236), new Vector2(440, 108), Blue, MenuTexts.Menu.Daily, "clock", 46);
+        daily.Owner.AddComponent<ButtonTip>(t => t.entry = MenuTexts.Tips.Daily);
+        // Wider than the button above it: the legible floor of a small window makes this line long.
+        var nextBoard = Text(Box(level.Owner, "NextBoard", new Vector2(0.5f, 0), new Vector2(130, 350), new Vector2(740, 40)), "", 30, Soft, bold: true);
+        nextBoard.WordWrap = false;
+        level.Owner.AddComponent<DailyCountdown>(c => c.label = nextBoard);
+        MirrorParts(level, caption, badge, play, free, daily, nextBoard);
 
         var extras = Box(root, "ChestGroup", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1000, 620));
         var chests = ChestTiles.Build(extras.Owner, 0);
@@ -109,24 +114,6 @@ public static class MainMenuLayout
             a.chestGroup = extras;
         });
         return new MenuControls(menu, ornament, play, daily, free, shop, board, rate, quit, settings, chests);
-    }
-
-    // The daily board's button: its name over the time to the next board, both on its face.
-    private static Button DailyButton(SceneObject parent, float y)
-    {
-        const float height = 116;
-        var rect = Box(parent, "DailyButton", new Vector2(0.5f, 0), new Vector2(200, y), new Vector2(440, height));
-        Paint(rect, Blue, height / 2, 14);
-        var icon = Icon(rect.Owner, "clock", new Vector2(0, 0.5f), new Vector2(height * 0.4f, 0), height * 0.5f);
-        const float left = height * 0.9f;
-        var caption = Text(RectTransform.AddChild(rect.Owner, "Caption").Stretch(left, 6, 30, 48), MenuTexts.Menu.Daily, 44, Color.White, bold: true);
-        caption.Shadow = true;
-        var next = Text(RectTransform.AddChild(rect.Owner, "NextBoard").Stretch(left, 64, 30, 6), "", 28, Color.White, bold: true);
-        next.WordWrap = false;
-        MirrorParts(rect, icon, caption, next);
-        rect.Owner.AddComponent<DailyCountdown>(c => c.label = next);
-        rect.Owner.AddComponent<ButtonTip>(t => t.entry = MenuTexts.Tips.Daily);
-        return rect.Owner.AddComponent<Button>();
     }
 
     private static Toggle FreeModeRow(SceneObject parent, float y)
