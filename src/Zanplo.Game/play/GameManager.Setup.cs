@@ -144,9 +144,10 @@ public sealed partial class GameManager
                     GameText.Bind(playLevelLabel, GameStrings.FreeMode).Show(text, locale);
             });
         }
-        else if (playLevelLabel is not null && DailyDate is { } date)
+        else if (playLevelLabel is not null && IsDaily)
         {
-            GameText.Set(playLevelLabel, LevelTexts.DailyLevel, DailyBoard.Text(date));
+            // The date would crowd the level's display; the result to share carries it.
+            GameText.Set(playLevelLabel, MenuTexts.Menu.Daily);
         }
         else if (playLevelLabel is not null)
         {

@@ -64,10 +64,14 @@ public sealed record LevelEndScreens(
         // Under their chests, which trade sides in Arabic.
         MirrorParts(gains, levelGain, starGain);
         // A daily board fills no chest: the result to share stands where they do.
-        var copy = CopyButton(card.Owner, 700);
+        var copy = CopyButton(card.Owner, 720);
+        // The line as it is copied, in the words it is copied in.
+        var line = Text(Box(card.Owner, "ShareLine", new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(860, 60)), "", 32, Soft, bold: true);
+        line.Owner.SetActive(false);
         var completeDaily = complete.AddComponent<DailyEndPanel>(d =>
         {
             d.note = dailyNote;
+            d.shareLine = line;
             d.copyButton = copy;
             d.normalParts = [chests.Level.Owner.Parent!, gains.Owner];
         });
@@ -138,6 +142,7 @@ public sealed record LevelEndScreens(
 public sealed class DailyEndPanel : Component
 {
     public Label? note;
+    public Label? shareLine;
     public Button? copyButton;
     public SceneObject[] normalParts = [];
 
@@ -149,8 +154,11 @@ public sealed class DailyEndPanel : Component
             part.SetActive(!daily);
         copyButton?.Owner.SetActive(daily);
         note?.Owner.SetActive(daily);
+        shareLine?.Owner.SetActive(daily);
         if (!daily)
             return;
+        if (shareLine is not null)
+            shareLine.Text = game!.LastDailyResult?.ShareLine ?? "";
         if (note is not null)
             GameText.Set(note, game!.IsDailyPractice ? LevelTexts.DailyPractice : LevelTexts.DailyCounted);
         if (CopyCaption is { } caption)

@@ -62,7 +62,7 @@ public sealed class DailyScreenTests
         main.UntilCountingDown();
 
         Assert.Equal(new DateOnly(2026, 12, 29), main.Game.DailyDate);
-        Assert.Equal("Daily 2026-12-29", main.Game.playLevelLabel!.Text);
+        Assert.Equal("Daily", main.Game.playLevelLabel!.Text);
 
         // The first try runs out of time with 5 stars: the day's result, no extra time on offer.
         main.Game.currentStars = 5;
@@ -85,6 +85,7 @@ public sealed class DailyScreenTests
         main.Step();
         Assert.Equal(LevelTexts.DailyPractice, main.On<Label>("LevelComplete", "DailyNote").Text);
         Assert.False(main.Runtime.FindObject("LevelComplete")!.Descendants().First(o => o.Name == "Chests").ActiveInHierarchy);
+        Assert.Equal("Zanplo daily 2026-12-29: 54 stars, 1:12 left", main.On<Label>("LevelComplete", "ShareLine").Text);
         main.Tap(main.ButtonOn("LevelComplete", "CopyResultButton"));
         Assert.Equal("Zanplo daily 2026-12-29: 54 stars, 1:12 left", main.Platform.ClipboardText);
         Assert.Equal(new DailyResult(new DateOnly(2026, 12, 29), 5, 0), DailyResult.Kept(main.Runtime.Store));

@@ -327,8 +327,6 @@ public static class LevelTexts
     public const string TryAgain = "Try again";
     [Arabic("لا وقت إضافيًا في المستوى 1.")]
     public const string NoExtraTimeInLevelOne = "Extra time not allowed in level 1.";
-    [Arabic("تحدي اليوم {0}")]
-    public const string DailyLevel = "Daily {0}";
     [Arabic("نتيجة اليوم: تُحتسب في ترتيب التحدي")]
     public const string DailyCounted = "Today's result: it counts on the daily board";
     [Arabic("تمرين: نتيجة اليوم محفوظة من قبل")]
