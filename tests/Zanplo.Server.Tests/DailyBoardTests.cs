@@ -152,7 +152,7 @@ public abstract class DailyBoardTests
     }
 
     [Fact]
-    public async Task ResultPostsSpendTheScoreBudgetOfTheirPlayer()
+    public async Task ResultPostsSpendTheScoreBudgetOfTheirPlayerAndAreCountedByRoute()
     {
         await using var harness = await Harness.StartSqliteAsync(new CompanionServerOptions { Clock = _clock, ScorePostsPerMinute = 2 });
         var (_, token) = await GuestAsync(harness, "Ann");
@@ -160,6 +160,11 @@ public abstract class DailyBoardTests
         Assert.Equal(HttpStatusCode.OK, await PostAsync(harness, Today, new { stars = 3, secondsLeft = 0 }, token));
         Assert.Equal(HttpStatusCode.Conflict, await PostAsync(harness, Today, new { stars = 3, secondsLeft = 0 }, token));
         Assert.Equal(HttpStatusCode.TooManyRequests, await PostAsync(harness, "2026-12-28", new { stars = 3, secondsLeft = 0 }, token));
+
+        // The operator sees the posts by their route, whatever the date.
+        var metrics = await harness.Client.GetStringAsync("metrics");
+        Assert.Contains("zanplo_requests_total{route=\"/api/daily/{date}/results\",code=\"409\"} 1", metrics, StringComparison.Ordinal);
+        Assert.Contains("zanplo_requests_total{route=\"/api/daily/{date}/results\",code=\"429\"} 1", metrics, StringComparison.Ordinal);
     }
 }
 
