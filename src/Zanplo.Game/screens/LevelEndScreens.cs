@@ -114,7 +114,8 @@ public sealed record LevelEndScreens(
         {
             d.note = failNote;
             d.copyButton = failCopy;
-            d.normalParts = [extra.Owner, extraText.Owner];
+            // The words under the extra-time button are the level controller's, which hides them on a daily board.
+            d.normalParts = [extra.Owner];
         });
         failCopy.Clicked += failedDaily.CopyResult;
         var failHome = RoundButton(failCard.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-270, -70), 150, Blue, "home");
@@ -146,12 +147,19 @@ public sealed class DailyEndPanel : Component
     public Button? copyButton;
     public SceneObject[] normalParts = [];
 
+    private bool _dailyShown;
+
     protected override void OnShown()
     {
         var game = GameManager.Instance;
         var daily = game is { DailyDate: not null };
-        foreach (var part in normalParts)
-            part.SetActive(!daily);
+        // Only what a daily board hid is shown again, so a normal level's screen stays as its own parts left it.
+        if (daily || _dailyShown)
+        {
+            foreach (var part in normalParts)
+                part.SetActive(!daily);
+        }
+        _dailyShown = daily;
         copyButton?.Owner.SetActive(daily);
         note?.Owner.SetActive(daily);
         shareLine?.Owner.SetActive(daily);
