@@ -53,6 +53,13 @@ internal sealed class DesktopPlatform : IPlatform
         }
     }
 
+    /// <summary>The window's clipboard; before the window is open (or after it closed) there is none, and nothing happens.</summary>
+    public void SetClipboardText(string text)
+    {
+        if (WindowOpen)
+            Raylib.SetClipboardText(text);
+    }
+
     /// <summary>The game's log, for a device-id file that had to be replaced; set once the runtime is made, before the id is asked for.</summary>
     public Log? Log { get; set; }
 

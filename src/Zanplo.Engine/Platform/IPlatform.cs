@@ -28,9 +28,15 @@ public interface IPlatform
 
     /// <summary>The pointer's look; setting the shape it already has costs nothing.</summary>
     CursorShape Cursor { get; set; }
+
+    /// <summary>Puts the text on the system clipboard, for the player to paste elsewhere.</summary>
+    void SetClipboardText(string text);
 }
 
-/// <summary>The platform of headless runs and tests: focus on unless a test takes it away, URLs recorded, not opened.</summary>
+/// <summary>
+/// The platform of headless runs and tests: focus on unless a test takes it away, URLs recorded, not opened,
+/// the clipboard kept in memory.
+/// </summary>
 public sealed class HeadlessPlatform : IPlatform
 {
     private readonly List<string> _opened = [];
@@ -44,4 +50,9 @@ public sealed class HeadlessPlatform : IPlatform
     public IReadOnlyList<string> OpenedUrls => _opened;
 
     public void OpenUrl(string url) => _opened.Add(url);
+
+    /// <summary>What was last put on the clipboard; null until something was.</summary>
+    public string? ClipboardText { get; private set; }
+
+    public void SetClipboardText(string text) => ClipboardText = text;
 }

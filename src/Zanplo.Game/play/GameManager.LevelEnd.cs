@@ -26,12 +26,12 @@ public sealed partial class GameManager
         var box = StoredSettings.LevelBox.Read(Store);
         if (box < StoredSettings.MaxLevelBox)
             box++;
-        if (currentLevelIndex == 0)
+        if (PlayedLevelIndex == 0)
         {
             StoredSettings.MaxIndex.Write(Store, 70);
             Store.Save();
         }
-        if (!_isFreeMode)
+        if (!_isFreeMode && !IsDaily)
         {
             currentLevelIndex = Math.Clamp(Saturating.Add(currentLevelIndex, 1), 0, StoredSettings.MaxLevelIndex);
             // An earlier level played again (from the command line) never moves the progress back.
@@ -43,6 +43,7 @@ public sealed partial class GameManager
         }
         // Relaxed time earns no bonus for the time it added.
         target = CountsScore ? (int)(remainingTime / LevelTable.SecondsPerBonusStar + currentStars) : currentStars;
+        EndDailyTry(target, remainingTime);
         StartRoutine(TimeCashAnimation(2f));
         EndLevel();
     }
@@ -71,19 +72,20 @@ public sealed partial class GameManager
         }
 
         // Only normal time reaches the leaderboards and the star chest; the coins of the pairs are paid either way.
-        if (CountsScore)
+        if (CountsScore && !IsDaily)
             GPGSManager.PostScore(currentStars, currentLevelIndex + 1, _ => Log.Info("Score posted"));
         UpdateTimeUI();
-        CashBank.AddCash(currentStars / 10);
-        if (CountsScore)
+        if (!IsDailyPractice)
+            CashBank.AddCash(currentStars / 10);
+        if (CountsScore && !IsDaily)
         {
             totalStars = Math.Clamp(Saturating.Add(currentStars, totalStars), 0, StarCap);
             StoredSettings.TotalStars.Write(Store, totalStars);
         }
-        if (!_isFreeMode)
+        if (!_isFreeMode && !IsDaily)
             StoredSettings.LevelsPlayed.Write(Store, Saturating.Add(StoredSettings.LevelsPlayed.Read(Store), 1));
         Store.Save();
-        if (!_isFreeMode)
+        if (!_isFreeMode && !IsDaily)
         {
             var stats = PlayStats.Of(Runtime);
             stats.RecordWin(_playedLevel, _timeLeftAtWin, currentStars);
@@ -106,8 +108,16 @@ public sealed partial class GameManager
     public void SetLevelFailed()
     {
         isPlaying = false;
+        // A lost daily try is a result too: the stars it made, no time left.
+        if (IsDaily)
+            EndDailyTry(currentStars, 0);
         levelFailedUI?.SetActive(true);
         tutorial?.SetActive(false);
+        if (IsDaily)
+        {
+            EndLevel();
+            return;
+        }
         var stats = PlayStats.Of(Runtime);
         stats.RecordLoss(currentLevelIndex);
         stats.Save(Runtime);

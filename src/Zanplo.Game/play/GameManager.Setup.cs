@@ -25,6 +25,7 @@ public sealed partial class GameManager
     {
         StartLevelState();
         ClearBoard();
+        SeedDailyBoard();
         var pairs = SizeLevel(out var kinds);
         ChooseKinds(pairs, kinds);
         CollectSpawnPoints();
@@ -40,7 +41,7 @@ public sealed partial class GameManager
         UpdateTimeUI();
         StartTimer(SecondDownName, 1f, 1f, SecondDown);
 
-        if (currentLevelIndex == 0)
+        if (PlayedLevelIndex == 0)
             tutorial?.SetActive(!StoredSettings.Tutorial.IsStored(Store));
     }
 
@@ -89,7 +90,8 @@ public sealed partial class GameManager
     // sets the level's time and returns the number of pairs; kinds is how many kinds may appear.
     private int SizeLevel(out int kinds)
     {
-        var row = LevelTable.RowFor(currentLevelIndex);
+        var level = PlayedLevelIndex;
+        var row = LevelTable.RowFor(level);
         var objects = Random.Range(row.MinObjects, row.MaxObjects + 1);
         kinds = row.Kinds;
         if (_isFreeMode)
@@ -98,7 +100,7 @@ public sealed partial class GameManager
             kinds = LevelTable.FreeMode.Kinds;
         }
         var pairs = objects / 2;
-        totalTime = RelaxedTimes.Scale(LevelTable.TimeFor(currentLevelIndex, pairs), _relaxedTime);
+        totalTime = RelaxedTimes.Scale(LevelTable.TimeFor(level, pairs), _relaxedTime);
         remainingTime = totalTime;
         if (timeProgress is not null)
             timeProgress.FillAmount = 1;
@@ -142,6 +144,11 @@ public sealed partial class GameManager
                     GameText.Bind(playLevelLabel, GameStrings.FreeMode).Show(text, locale);
             });
         }
+        else if (playLevelLabel is not null && IsDaily)
+        {
+            // The date would crowd the level's display; the result to share carries it.
+            GameText.Set(playLevelLabel, MenuTexts.Menu.Daily);
+        }
         else if (playLevelLabel is not null)
         {
             GameText.Set(playLevelLabel, GameStrings.LevelNumber, currentLevelIndex + 1);
@@ -164,7 +171,7 @@ public sealed partial class GameManager
     {
         var drop = Owner.Position;
         var at = new Vector3(drop.X + Random.Range(-0.75f, 0.75f), drop.Y, drop.Z + Random.Range(-0.7f, 1.0f));
-        if (currentLevelIndex == 0 && _spawnPool.Count > 0)
+        if (PlayedLevelIndex == 0 && _spawnPool.Count > 0)
         {
             var pick = Random.Range(0, _spawnPool.Count);
             at = _spawnPool[pick].Position;

@@ -51,6 +51,7 @@ public sealed partial class GameManager : Component, ILevelProgress
 
     public bool isPlaying;
     private bool _isFreeMode;
+    private bool _freeModeChosen;
     private RelaxedTime _relaxedTime;
     public int target;
     public float lastNotedTime;
@@ -60,7 +61,11 @@ public sealed partial class GameManager : Component, ILevelProgress
     /// <summary>The level controller of the loaded scene; null when none was created or it was destroyed.</summary>
     public static GameManager? Instance => Runtime.CurrentOrNull?.Services.Get<GameManager>();
 
+    /// <summary>The level being played (or last played) is a free-mode board.</summary>
     public bool IsFreeMode => _isFreeMode;
+
+    /// <summary>The menu's free-mode switch: what Play starts; a daily board is never free mode.</summary>
+    public bool FreeModeChosen => _freeModeChosen;
 
     /// <summary>The countdown the level being played was set up with; free mode always counts as normal.</summary>
     public RelaxedTime RelaxedTime => _relaxedTime;
@@ -143,7 +148,14 @@ public sealed partial class GameManager : Component, ILevelProgress
     {
         if (failRewardedButton is null)
             return;
-        if (currentLevelIndex == 0)
+        // A daily board's loss is its result: its failed screen offers the result to copy instead.
+        if (IsDaily)
+        {
+            failRewardedButton.Interactable = false;
+            failRewardedText?.Owner.SetActive(false);
+            return;
+        }
+        if (PlayedLevelIndex == 0)
         {
             failRewardedButton.Interactable = false;
             ShowFailReason(LevelTexts.NoExtraTimeInLevelOne);
@@ -168,6 +180,7 @@ public sealed partial class GameManager : Component, ILevelProgress
     /// <summary>Starts a level: bound to the play button.</summary>
     public void StarGame()
     {
+        DailyDate = null;
         remainingTime = 0;
         StartSetup();
     }
@@ -186,8 +199,11 @@ public sealed partial class GameManager : Component, ILevelProgress
     private void StartSetup()
     {
         IsLevelUnderway = true;
-        // The choice is read once per level, so changing it mid-level never moves a running clock.
-        _relaxedTime = _isFreeMode ? RelaxedTime.Normal : StoredSettings.Countdown.Read(Store);
+        _isFreeMode = _freeModeChosen && !IsDaily;
+        IsDailyPractice = DailyDate is { } date && !DailyResult.WouldCount(Store, date);
+        // The choice is read once per level, so changing it mid-level never moves a running clock. A daily
+        // board is always played at normal time, so that its results compare.
+        _relaxedTime = _isFreeMode || IsDaily ? RelaxedTime.Normal : StoredSettings.Countdown.Read(Store);
         timeLabel?.Owner.Parent?.SetActive(HasClock);
         StopRoutine(_setup);
         _setup = StartRoutine(CreateObjects());
@@ -208,7 +224,7 @@ public sealed partial class GameManager : Component, ILevelProgress
 
     public void QuitGame() => Runtime.Quit();
 
-    public void SetFreeMode(bool freeMode) => _isFreeMode = freeMode;
+    public void SetFreeMode(bool freeMode) => _isFreeMode = _freeModeChosen = freeMode;
 
     /// <summary>The countdown: every second from the end of the setup.</summary>
     public void SecondDown()
@@ -304,8 +320,9 @@ public sealed partial class GameManager : Component, ILevelProgress
     {
         if (result != RewardedAdResult.Finished)
             return;
-        // Only a level that is still lost gets the time: the player may have left or restarted it.
-        if (isPlaying || remainingTime > 0 || levelFailedUI is { ActiveSelf: false })
+        // Only a level that is still lost gets the time: the player may have left or restarted it. A daily
+        // board's loss is its result already.
+        if (IsDaily || isPlaying || remainingTime > 0 || levelFailedUI is { ActiveSelf: false })
             return;
         remainingTime = LevelTable.ExtraTime;
         // The level goes on, so the loss it was counted as is taken back: only its end counts.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
+using Zanplo.Game.Play;
 using Zanplo.Game.Screens.Texts;
 using Zanplo.Game.Services;
 using static Zanplo.Game.Screens.Kit.ScreenKit;
@@ -29,8 +30,9 @@ public static class LeaderboardPanel
         Ribbon(card, MenuTexts.Leaderboard.Title, Orange);
         var close = RoundButton(card.Owner, "CloseButton", new Vector2(1, 0), new Vector2(-20, 20), 110, Pink, "close");
 
-        var stars = PillButton(card.Owner, "StarsTab", new Vector2(0.5f, 0), new Vector2(-190, 130), new Vector2(340, 100), Blue, MenuTexts.Leaderboard.Stars, fontSize: 44);
-        var levels = PillButton(card.Owner, "LevelsTab", new Vector2(0.5f, 0), new Vector2(190, 130), new Vector2(340, 100), Soft, MenuTexts.Leaderboard.Levels, fontSize: 44);
+        var stars = PillButton(card.Owner, "StarsTab", new Vector2(0.5f, 0), new Vector2(-290, 130), new Vector2(270, 100), Blue, MenuTexts.Leaderboard.Stars, fontSize: 44);
+        var levels = PillButton(card.Owner, "LevelsTab", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(270, 100), Soft, MenuTexts.Leaderboard.Levels, fontSize: 44);
+        var daily = PillButton(card.Owner, "DailyTab", new Vector2(0.5f, 0), new Vector2(290, 130), new Vector2(270, 100), Soft, MenuTexts.Leaderboard.Daily, fontSize: 44);
 
         var list = Box(card.Owner, "Rows", new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(860, Rows * RowHeight));
         var all = BuildRows(list.Owner, "All");
@@ -49,7 +51,7 @@ public static class LeaderboardPanel
         var signIn = PillButton(card.Owner, "SignInButton", new Vector2(0.5f, 1), new Vector2(220, -70), new Vector2(400, 120), Blue, MenuTexts.Leaderboard.SignIn, fontSize: 44);
         var signOut = PillButton(card.Owner, "SignOutButton", new Vector2(0.5f, 1), new Vector2(220, -70), new Vector2(400, 120), Pink, MenuTexts.Leaderboard.SignOut, fontSize: 44);
         // In Arabic the tabs, the buttons and the close button trade sides.
-        MirrorParts(card, close, stars, levels, page, signIn, signOut);
+        MirrorParts(card, close, stars, levels, daily, page, signIn, signOut);
 
         var manager = root.AddComponent<GPGSManager>(m =>
         {
@@ -70,9 +72,11 @@ public static class LeaderboardPanel
             t.manager = manager;
             t.starsTab = stars.Owner.GetComponent<Image>();
             t.levelsTab = levels.Owner.GetComponent<Image>();
+            t.dailyTab = daily.Owner.GetComponent<Image>();
         });
         stars.Clicked += () => tabs.Choose(false);
         levels.Clicked += () => tabs.Choose(true);
+        daily.Clicked += tabs.ChooseDaily;
         page.Clicked += manager.ShowLeaderboard;
         signIn.Clicked += manager.SignInButton;
         signOut.Clicked += manager.SignOut;
@@ -110,28 +114,55 @@ public static class LeaderboardPanel
     }
 }
 
-/// <summary>The panel's two tabs: choosing one lists its board; each showing of the panel lists the chosen one.</summary>
+/// <summary>
+/// The panel's three tabs, the stars, the levels and today's daily board: choosing one lists its board; each
+/// showing of the panel lists the chosen one (the daily board of the day it is then).
+/// </summary>
 public sealed class LeaderboardTabs : Component
 {
     public GPGSManager? manager;
     public Image? starsTab;
     public Image? levelsTab;
+    public Image? dailyTab;
 
     public void Choose(bool levels)
     {
         if (manager is null)
             return;
+        manager.isDaily = false;
         manager.SetSocialOn(levels);
-        if (starsTab is not null)
-            starsTab.Color = levels ? Soft : Blue;
-        if (levelsTab is not null)
-            levelsTab.Color = levels ? Blue : Soft;
-        manager.LoadScores();
+        Light(levels ? levelsTab : starsTab);
+        List(manager);
+    }
+
+    /// <summary>Lists today's daily board (UTC).</summary>
+    public void ChooseDaily()
+    {
+        if (manager is null)
+            return;
+        manager.isDaily = true;
+        Light(dailyTab);
+        List(manager);
     }
 
     protected override void OnShown()
     {
         if (manager is { } m && m.Owner.ActiveInHierarchy && m.ClientActive)
-            m.LoadScores();
+            List(m);
+    }
+
+    private void List(GPGSManager m)
+    {
+        m.dailyDate = DailyBoard.Text(DailyClock.Of(Runtime).Today);
+        m.LoadScores();
+    }
+
+    private void Light(Image? chosen)
+    {
+        foreach (var tab in new[] { starsTab, levelsTab, dailyTab })
+        {
+            if (tab is not null)
+                tab.Color = tab == chosen ? Blue : Soft;
+        }
     }
 }

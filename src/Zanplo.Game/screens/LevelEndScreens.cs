@@ -38,6 +38,8 @@ public sealed record LevelEndScreens(
 
         // Said only when the level was played at a relaxed time; empty at normal time.
         var pace = Text(Box(card.Owner, "RelaxedTime", new Vector2(0.5f, 0), new Vector2(0, 192), new Vector2(820, 44)), "", 30, Orange, bold: true);
+        // A daily board is always at normal time, so its note takes the same line.
+        var dailyNote = Text(Box(card.Owner, "DailyNote", new Vector2(0.5f, 0), new Vector2(0, 192), new Vector2(820, 44)), "", 30, Orange, bold: true);
 
         var starRow = Box(card.Owner, "Stars", new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(520, 200));
         Paint(starRow, Track, 100);
@@ -61,6 +63,19 @@ public sealed record LevelEndScreens(
         var starGain = Text(Box(gains.Owner, "StarChestGain", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(ChestTiles.TileSize.X, 60), new Vector2(1, 0.5f)), "", 34, Ink, bold: true);
         // Under their chests, which trade sides in Arabic.
         MirrorParts(gains, levelGain, starGain);
+        // A daily board fills no chest: the result to share stands where they do.
+        var copy = CopyButton(card.Owner, 720);
+        // The line as it is copied, in the words it is copied in.
+        var line = Text(Box(card.Owner, "ShareLine", new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(860, 60)), "", 32, Soft, bold: true);
+        line.Owner.SetActive(false);
+        var completeDaily = complete.AddComponent<DailyEndPanel>(d =>
+        {
+            d.note = dailyNote;
+            d.shareLine = line;
+            d.copyButton = copy;
+            d.normalParts = [chests.Level.Owner.Parent!, gains.Owner];
+        });
+        copy.Clicked += completeDaily.CopyResult;
         var home = RoundButton(card.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-270, -70), 150, Blue, "home");
         var next = PillButton(card.Owner, "NextButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, MenuTexts.Menu.NextLevel, "play", 54);
         // In Arabic Home, read first, stands at the right and the way on at the left.
@@ -92,6 +107,17 @@ public sealed record LevelEndScreens(
 
         var extra = PillButton(failCard.Owner, "ExtraTimeButton", new Vector2(0.5f, 0), new Vector2(0, 440), new Vector2(620, 150), Orange, LevelTexts.ExtraTime, "video", 54);
         var extraText = Text(Box(failCard.Owner, "ExtraTimeText", new Vector2(0.5f, 0), new Vector2(0, 605), new Vector2(740, 60)), "", 34, Soft);
+        // A lost daily try is a result already: no extra time, the result to share in its place.
+        var failCopy = CopyButton(failCard.Owner, 450);
+        var failNote = Text(Box(failCard.Owner, "DailyNote", new Vector2(0.5f, 0), new Vector2(0, 605), new Vector2(740, 60)), "", 30, Orange, bold: true);
+        var failedDaily = failed.AddComponent<DailyEndPanel>(d =>
+        {
+            d.note = failNote;
+            d.copyButton = failCopy;
+            // The words under the extra-time button are the level controller's, which hides them on a daily board.
+            d.normalParts = [extra.Owner];
+        });
+        failCopy.Clicked += failedDaily.CopyResult;
         var failHome = RoundButton(failCard.Owner, "HomeButton", new Vector2(0.5f, 1), new Vector2(-270, -70), 150, Blue, "home");
         var restart = PillButton(failCard.Owner, "RestartButton", new Vector2(0.5f, 1), new Vector2(90, -70), new Vector2(500, 150), Green, LevelTexts.TryAgain, "restart", 54);
         MirrorParts(failCard, failHome, restart);
@@ -100,6 +126,63 @@ public sealed record LevelEndScreens(
         var completeBanner = PromotionBanner.Build(card.Owner, canvas, PlacementID.LevelFinish, new Vector2(0.5f, 1), new Vector2(0, 210), new Vector2(760, 190)).Banner;
         var failedBanner = PromotionBanner.Build(failCard.Owner, canvas, PlacementID.LevelFinish, new Vector2(0.5f, 1), new Vector2(0, 210), new Vector2(760, 190)).Banner;
         return new LevelEndScreens(complete, summary, next, home, chests, failed, extra, extraText, restart, failHome, completeBanner, failedBanner);
+    }
+
+    private static Button CopyButton(SceneObject card, float y)
+    {
+        var copy = PillButton(card, "CopyResultButton", new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(560, 130), Blue, LevelTexts.CopyResult, "check", 48);
+        copy.Owner.SetActive(false);
+        return copy;
+    }
+}
+
+/// <summary>
+/// The daily board's part of an end screen: whether the try counted or was practice, and the result to copy
+/// as a line of text. On a normal level's end it stays hidden and the screen's usual parts show.
+/// </summary>
+public sealed class DailyEndPanel : Component
+{
+    public Label? note;
+    public Label? shareLine;
+    public Button? copyButton;
+    public SceneObject[] normalParts = [];
+
+    private bool _dailyShown;
+
+    protected override void OnShown()
+    {
+        var game = GameManager.Instance;
+        var daily = game is { DailyDate: not null };
+        // Only what a daily board hid is shown again, so a normal level's screen stays as its own parts left it.
+        if (daily || _dailyShown)
+        {
+            foreach (var part in normalParts)
+                part.SetActive(!daily);
+        }
+        _dailyShown = daily;
+        copyButton?.Owner.SetActive(daily);
+        note?.Owner.SetActive(daily);
+        shareLine?.Owner.SetActive(daily);
+        if (!daily)
+            return;
+        if (shareLine is not null)
+            shareLine.Text = game!.LastDailyResult?.ShareLine ?? "";
+        if (note is not null)
+            GameText.Set(note, game!.IsDailyPractice ? LevelTexts.DailyPractice : LevelTexts.DailyCounted);
+        if (CopyCaption is { } caption)
+            GameText.Set(caption, LevelTexts.CopyResult);
+    }
+
+    private Label? CopyCaption => copyButton?.Owner.GetComponentInChildren<Label>(includeInactive: true);
+
+    /// <summary>Puts the try's result on the clipboard: "Zanplo daily 2026-12-29: 42 stars, 1:12 left".</summary>
+    public void CopyResult()
+    {
+        if (GameManager.Instance?.LastDailyResult is not { } result)
+            return;
+        Runtime.Platform.SetClipboardText(result.ShareLine);
+        if (CopyCaption is { } caption)
+            GameText.Set(caption, LevelTexts.Copied);
     }
 }
 
@@ -148,7 +231,8 @@ public sealed class LevelCompleteScreen : Component
         }
         if (coinsLabel is not null)
         {
-            var coins = stars / StarsPerCoin;
+            // A practice try of a daily board pays nothing.
+            var coins = game.IsDailyPractice ? 0 : stars / StarsPerCoin;
             GameText.Set(coinsLabel, GameStrings.CoinsEntry(coins), coins);
         }
         if (towardCoinLabel is not null)

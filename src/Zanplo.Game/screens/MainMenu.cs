@@ -48,6 +48,8 @@ public sealed class MainMenu : Component, IShowsNextLevel
     {
         animatedObject?.SetActive(true);
         Refresh();
+        // A daily result that has not reached the server yet gets another try.
+        Services.DailyPosting.Of(Runtime).PostKept();
         if (_updateCount == 0)
         {
             var version = VersionManager.Instance;
@@ -70,7 +72,7 @@ public sealed class MainMenu : Component, IShowsNextLevel
             return;
         currentLevelIndex = game.currentLevelIndex;
         // Play starts a free-mode board whatever the level index, so the menu says so instead.
-        var free = game.IsFreeMode;
+        var free = game.FreeModeChosen;
         if (levelNumber is not null)
             levelNumber.Text = free ? MenuTexts.Menu.FreeModeBadge : (currentLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
         if (levelCaption is not null)

@@ -15,6 +15,7 @@ public sealed record MenuControls(
     MainMenu Menu,
     RectTransform OrnamentSpot,
     Button Play,
+    Button Daily,
     Toggle FreeMode,
     Button Shop,
     Button Leaderboard,
@@ -25,8 +26,8 @@ public sealed record MenuControls(
 
 /// <summary>
 /// Lays out the main menu: a top band with the coins, the hints, the settings button, the turning
-/// ornament and the title, over a sheet with the next level, play, free mode, both chests and
-/// the row of smaller buttons. It keeps to the 1080 x 1920 reference area, so a landscape window
+/// ornament and the title, over a sheet with the next level, play, the daily board with the time
+/// to the next one, free mode, both chests and the row of smaller buttons. It keeps to the 1080 x 1920 reference area, so a landscape window
 /// shows the same column with the board on either side.
 /// </summary>
 public static class MainMenuLayout
@@ -64,17 +65,23 @@ public static class MainMenuLayout
         var title = Text(Box(root, "Title", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1000, 160)), MenuTexts.Menu.Title, 140, Orange, bold: true);
         title.Shadow = true;
 
-        var level = Box(root, "LevelGroup", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1000, 380));
+        var level = Box(root, "LevelGroup", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1000, 416));
         var caption = Text(Box(level.Owner, "Caption", new Vector2(0.5f, 0), new Vector2(-170, 0), new Vector2(360, 60)), MenuTexts.Menu.NextLevel, 46, Soft, bold: true);
         var badge = Box(level.Owner, "LevelBadge", new Vector2(0.5f, 0), new Vector2(-170, 70), new Vector2(210, 210));
         Paint(badge, Orange, 105, 12).Outline = 9;
         badge.Owner.GetComponent<Image>()!.OutlineColor = Color.White;
         var number = Text(Fill(badge.Owner, "LevelNumber"), "1", 110, Color.White, bold: true);
         number.Shadow = true;
-        var play = PillButton(level.Owner, "PlayButton", new Vector2(0.5f, 0), new Vector2(200, 60), new Vector2(440, 150), Green, MenuTexts.Menu.Play, "play", 66);
+        var play = PillButton(level.Owner, "PlayButton", new Vector2(0.5f, 0), new Vector2(200, 50), new Vector2(440, 116), Green, MenuTexts.Menu.Play, "play", 62);
         play.Owner.AddComponent<Animator>().SetBool("start", true);
-        var free = FreeModeRow(level.Owner, 240);
-        MirrorParts(level, caption, badge, play, free);
+        var free = FreeModeRow(level.Owner, 174);
+        var daily = PillButton(level.Owner, "DailyButton", new Vector2(0.5f, 0), new Vector2(200, 272), new Vector2(440, 100), Blue, MenuTexts.Menu.Daily, "clock", 46);
+        daily.Owner.AddComponent<ButtonTip>(t => t.entry = MenuTexts.Tips.Daily);
+        // Wider than the button above it: the legible floor of a small window makes this line long.
+        var nextBoard = Text(Box(level.Owner, "NextBoard", new Vector2(0.5f, 0), new Vector2(130, 376), new Vector2(740, 40)), "", 30, Soft, bold: true);
+        nextBoard.WordWrap = false;
+        level.Owner.AddComponent<DailyCountdown>(c => c.label = nextBoard);
+        MirrorParts(level, caption, badge, play, free, daily, nextBoard);
 
         var extras = Box(root, "ChestGroup", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1000, 620));
         var chests = ChestTiles.Build(extras.Owner, 0);
@@ -106,7 +113,7 @@ public static class MainMenuLayout
             a.levelGroup = level;
             a.chestGroup = extras;
         });
-        return new MenuControls(menu, ornament, play, free, shop, board, rate, quit, settings, chests);
+        return new MenuControls(menu, ornament, play, daily, free, shop, board, rate, quit, settings, chests);
     }
 
     private static Toggle FreeModeRow(SceneObject parent, float y)
@@ -233,7 +240,7 @@ public sealed class MenuArrangement : Component
             Top(ornament, 0, 200);
             Top(title, 0, 560);
             Top(levelGroup, 0, 740);
-            Top(chestGroup, 0, 1150);
+            Top(chestGroup, 0, 1160);
             return;
         }
         const float column = 570;

@@ -35,6 +35,14 @@ public sealed class ScreenFlow : Component
         game?.StarGame();
     }
 
+    /// <summary>The main menu's daily button: today's daily board (UTC).</summary>
+    public void PlayDaily()
+    {
+        mainMenu?.Owner.SetActive(false);
+        hud?.SetActive(true);
+        game?.StartDaily();
+    }
+
     /// <summary>The complete screen's next level: a won level has already moved the index on.</summary>
     public void NextLevel()
     {

@@ -11,9 +11,15 @@ public sealed partial class GPGSManager
     // Each listing is numbered; a reply to an earlier one, or for the board not chosen now, is dropped.
     private int _listing;
 
-    private ScoreItem[] Rows => isSocial ? socialScoreItems : allScoreItems;
+    /// <summary>The daily board is listed instead of the chosen leaderboard (in the stars rows).</summary>
+    public bool isDaily;
 
-    private string Board => isSocial ? GPGSIds.leaderboard_levels : GPGSIds.leaderboard_zanplo;
+    /// <summary>The date ("yyyy-MM-dd") of the daily board that is listed; set by whoever chooses it.</summary>
+    public string dailyDate = "";
+
+    private ScoreItem[] Rows => isSocial && !isDaily ? socialScoreItems : allScoreItems;
+
+    private string Board => isDaily ? GameServicesClient.DailyBoard : isSocial ? GPGSIds.leaderboard_levels : GPGSIds.leaderboard_zanplo;
 
     /// <summary>Fills the rows of the chosen leaderboard.</summary>
     public void LoadScores()
@@ -24,7 +30,7 @@ public sealed partial class GPGSManager
         ShowInfo(MenuTexts.Leaderboard.Loading);
         var listing = ++_listing;
         var board = Board;
-        GameServicesClient.Of(Runtime).LoadScores(board, RowsAsked, reply =>
+        void Listed(LeaderboardScores reply)
         {
             if (IsDestroyed || listing != _listing || reply.Board != Board)
                 return;
@@ -33,7 +39,11 @@ public sealed partial class GPGSManager
                 LoadUsersAndDisplay(reply.Scores);
             else
                 ShowInfo(MenuTexts.Leaderboard.FetchFailed);
-        });
+        }
+        if (isDaily)
+            GameServicesClient.Of(Runtime).LoadDailyScores(dailyDate, RowsAsked, Listed);
+        else
+            GameServicesClient.Of(Runtime).LoadScores(board, RowsAsked, Listed);
     }
 
     /// <summary>Asks for the players of <paramref name="scores"/> and fills a row per score, at its rank.</summary>

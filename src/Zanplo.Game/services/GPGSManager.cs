@@ -120,6 +120,7 @@ public sealed partial class GPGSManager : Component
                 SetLeaderboardButton(true);
                 ShowSignInButton(false);
                 LoadLevelNumberFromServer();
+                DailyPosting.Of(Runtime.Current).PostKept();
                 break;
             case SignInStatus.UiSignInRequired:
                 PromptedSignIn(playerAsked: false);
@@ -159,6 +160,7 @@ public sealed partial class GPGSManager : Component
                     }
                     ShowSignInButton(false);
                     LoadLevelNumberFromServer();
+                    DailyPosting.Of(Runtime.Current).PostKept();
                     log.Error("Success", LogEcho.FileOnly);
                     break;
                 case SignInStatus.Canceled:

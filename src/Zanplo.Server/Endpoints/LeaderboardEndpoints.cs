@@ -3,7 +3,6 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Serialization;
-using Microsoft.Net.Http.Headers;
 using Zanplo.Server.Hosting;
 using Zanplo.Server.Security;
 using Zanplo.Server.Storage;
@@ -74,11 +73,11 @@ internal static class LeaderboardEndpoints
         return Results.Json(new TopReply(rows.Select(r => new TopRow(r.Player, r.Rank, r.Score, Format(r.Score))).ToArray()));
     }
 
-    private const string PageStyle = "body{font-family:sans-serif;background:#FFFDF8;color:#3B2F4A;max-width:40em;margin:2em auto}"
+    internal const string PageStyle = "body{font-family:sans-serif;background:#FFFDF8;color:#3B2F4A;max-width:40em;margin:2em auto}"
         + "td,th{padding:.3em .8em;text-align:left}img{width:32px;height:32px;border-radius:6px;vertical-align:middle}";
 
     // The page runs no script and loads nothing but its own pictures; its one style block is allowed by its hash.
-    private static readonly string s_pagePolicy = "default-src 'none'; img-src 'self'; style-src 'sha256-"
+    internal static readonly string PagePolicy = "default-src 'none'; img-src 'self'; style-src 'sha256-"
         + Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(PageStyle)))
         + "'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
 
@@ -107,10 +106,14 @@ internal static class LeaderboardEndpoints
         }
         if (rows.Count == 0)
             html.Append("<tr><td colspan=\"4\">No scores yet.</td></tr>");
-        html.Append("</table></body></html>");
-        var headers = context.Response.Headers;
-        headers[HeaderNames.ContentSecurityPolicy] = s_pagePolicy;
-        headers[HeaderNames.XFrameOptions] = "DENY";
+        html.Append("</table>");
+        // Today's daily board under the all-time one.
+        var today = DailyBoards.Today(settings.Clock);
+        html.Append("<h2>Daily board ").Append(DailyBoards.Text(today)).Append("</h2><a href=\"../../daily/").Append(DailyBoards.Text(today))
+            .Append("/page\">Whole daily board</a>");
+        await DailyEndpoints.AppendTableAsync(html, today, 10, "../../", store, cancel).ConfigureAwait(false);
+        html.Append("</body></html>");
+        DailyEndpoints.SetPageHeaders(context);
         return Results.Content(html.ToString(), "text/html; charset=utf-8");
     }
 

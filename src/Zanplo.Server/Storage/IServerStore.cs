@@ -5,7 +5,7 @@ namespace Zanplo.Server.Storage;
 /// instances on one database are safe; the level, score, account and promotion writes are idempotent, so a
 /// retried request is too (a retried impression or click counts again).
 /// </summary>
-internal interface IServerStore : IPlayerStore, IProgressStore, IPromotionStore, IAccountStore, ILeaderboardStore, IAsyncDisposable
+internal interface IServerStore : IPlayerStore, IProgressStore, IPromotionStore, IAccountStore, ILeaderboardStore, IDailyStore, IAsyncDisposable
 {
     /// <summary>What the store is, for the start line (never a password).</summary>
     string Description { get; }
@@ -175,4 +175,20 @@ internal interface ILeaderboardStore
 
     /// <summary>The best <paramref name="count"/> rows, best first; an equal score ranks the earlier one first.</summary>
     Task<IReadOnlyList<ScoreRow>> TopAsync(string board, int count, CancellationToken cancel);
+}
+
+/// <summary>One row of a daily board.</summary>
+internal sealed record DailyRow(int Rank, string Player, int Stars, int SecondsLeft, long PostedAt);
+
+/// <summary>The daily boards: each player's first result of a day, ranked by stars, then by time left.</summary>
+internal interface IDailyStore
+{
+    /// <summary>Keeps the result unless the player has one for that day; false when one was there (it stays as it was).</summary>
+    Task<bool> PostDailyAsync(DateOnly day, string player, int stars, int secondsLeft, long now, CancellationToken cancel);
+
+    /// <summary>
+    /// The best <paramref name="count"/> rows of the day: more stars first, then more time left, then the
+    /// earlier post.
+    /// </summary>
+    Task<IReadOnlyList<DailyRow>> DailyTopAsync(DateOnly day, int count, CancellationToken cancel);
 }

@@ -73,6 +73,18 @@ internal static class Migrations
             );
             """),
         new(4, "CREATE INDEX players_token ON players (token_hash);"),
+        // The daily boards' results: a player's first result of a day is the one kept.
+        new(5, """
+            CREATE TABLE daily_results (
+                day TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                stars INTEGER NOT NULL,
+                seconds_left INTEGER NOT NULL,
+                posted_at INTEGER NOT NULL,
+                PRIMARY KEY (day, player_id)
+            );
+            CREATE INDEX daily_results_top ON daily_results (day, stars DESC, seconds_left DESC, posted_at, player_id);
+            """),
     ];
 
     public static readonly IReadOnlyList<Step> Postgres =
@@ -143,5 +155,17 @@ internal static class Migrations
             );
             """),
         new(5, "CREATE INDEX players_token ON players (token_hash);"),
+        // The daily boards' results: a player's first result of a day is the one kept.
+        new(6, """
+            CREATE TABLE daily_results (
+                day date NOT NULL,
+                player_id text NOT NULL,
+                stars integer NOT NULL,
+                seconds_left integer NOT NULL,
+                posted_at bigint NOT NULL,
+                PRIMARY KEY (day, player_id)
+            );
+            CREATE INDEX daily_results_top ON daily_results (day, stars DESC, seconds_left DESC, posted_at, player_id);
+            """),
     ];
 }

@@ -25,10 +25,11 @@ internal sealed class OnlineFixture : IAsyncDisposable
     /// <summary>A temporary folder for the database and the runtimes' data folders, removed at the end.</summary>
     public string Folder { get; }
 
-    public static async Task<OnlineFixture> StartAsync()
+    /// <summary>Starts the server; with <paramref name="clock"/> it keeps that time (its day, for the daily boards).</summary>
+    public static async Task<OnlineFixture> StartAsync(TimeProvider? clock = null)
     {
         var folder = Directory.CreateTempSubdirectory("zanplo-online-").FullName;
-        var server = await TestCompanionServer.StartAsync(new CompanionServerOptions { SqlitePath = Path.Combine(folder, "server.db") });
+        var server = await TestCompanionServer.StartAsync(new CompanionServerOptions { SqlitePath = Path.Combine(folder, "server.db"), Clock = clock });
         return new OnlineFixture(server, folder);
     }
 

@@ -15,5 +15,7 @@ public static partial class ZanploGame
         runtime.Scenes.Register(DialogCheckScene.QuitName, DialogCheckScene.BuildQuit);
         runtime.Scenes.Register(DialogCheckScene.SignInName, DialogCheckScene.BuildSignIn);
         runtime.Scenes.Register(LeaderboardCheckScene.Name, scene => LeaderboardCheckScene.Build(scene, options));
+        runtime.Scenes.Register(DailyCheckScene.CompleteName, scene => DailyCheckScene.BuildComplete(scene, options));
+        runtime.Scenes.Register(DailyCheckScene.FailedName, scene => DailyCheckScene.BuildFailed(scene, options));
     }
 }

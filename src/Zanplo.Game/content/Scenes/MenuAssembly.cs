@@ -49,6 +49,7 @@ public static class MenuAssembly
 
         var game = level.Game;
         controls.Play.Clicked += level.Screens.Flow.Play;
+        controls.Daily.Clicked += level.Screens.Flow.PlayDaily;
         controls.FreeMode.Changed += game.SetFreeMode;
         controls.FreeMode.Changed += _ => menu.Refresh();
         controls.Shop.Clicked += () => shop.Shop.Owner.SetActive(true);

@@ -86,11 +86,26 @@ public static class StoredSettings
     /// </summary>
     public static readonly ChoiceSetting<RelaxedTime> Countdown = new("zanplo.relaxedTime", RelaxedTime.Normal);
 
+    // The day's daily challenge result: the first finished try of a date (won or lost) counts, and only it is kept.
+
+    /// <summary>The date of the daily board whose result is kept, as the number yyyyMMdd; 0 when none is.</summary>
+    public static readonly IntSetting DailyDate = new("zanplo.dailyDate", 0, 0, 99_991_231);
+
+    /// <summary>The stars of the kept daily result.</summary>
+    public static readonly IntSetting DailyStars = new("zanplo.dailyStars", 0, 0, int.MaxValue);
+
+    /// <summary>The whole seconds the kept daily result had left (0 for a lost try).</summary>
+    public static readonly IntSetting DailySecondsLeft = new("zanplo.dailySecondsLeft", 0, 0, int.MaxValue);
+
+    /// <summary>The kept daily result is done with the server: it was posted, or refused for good.</summary>
+    public static readonly SwitchSetting DailyPosted = new("zanplo.dailyPosted", false, SwitchReading.OnlyOneIsOn);
+
     /// <summary>Every entry above: what the progress file carries and an import may bring.</summary>
     public static readonly IReadOnlyList<Setting> All =
     [
         CurrentLevelIndex, MaxIndex, LevelBox, TotalStars, LevelsPlayed, Hints, Cash, MusicVolume, SfxVolume,
         Vibration, BackgroundToggles, SelectedLocale, Tutorial, UserHasDenied, DoubleClick, CalmMotion, HoverNames, Countdown,
+        DailyDate, DailyStars, DailySecondsLeft, DailyPosted,
     ];
 
     private static readonly Dictionary<string, Setting> s_byKey = All.ToDictionary(s => s.Key, StringComparer.Ordinal);

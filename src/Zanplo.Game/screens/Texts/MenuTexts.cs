@@ -25,6 +25,10 @@ public static class MenuTexts
         [Arabic("بلا مؤقت، وبأي لوحة")]
         public const string FreeModeDetail = "No clock, any board";
         public const string FreeModeBadge = "∞";
+        [Arabic("تحدي اليوم")]
+        public const string Daily = "Daily";
+        [Arabic("اللوحة التالية بعد {0}")]
+        public const string NextBoard = "Next board in {0}";
         [Arabic("المتجر")]
         public const string Shop = "Shop";
         [Arabic("الترتيب")]
@@ -100,6 +104,8 @@ public static class MenuTexts
         public const string Stars = "Stars";
         [Arabic("المستويات")]
         public const string Levels = "Levels";
+        [Arabic("اليوم")]
+        public const string Daily = "Today";
         [Arabic("سجّل الدخول لتفتح صفحة لوحة الصدارة.")]
         public const string SignInForPage = "Sign in to open the leaderboard page.";
         [Arabic("افتح الصفحة")]
@@ -187,6 +193,8 @@ public static class MenuTexts
         public const string Shuffle = "Shuffle: throws every object up again";
         [Arabic("إيقاف المستوى مؤقتًا")]
         public const string Pause = "Pause the level";
+        [Arabic("لوحة واحدة كل يوم، هي نفسها لكل اللاعبين")]
+        public const string Daily = "One board a day, the same for every player";
         [Arabic("جاهز بعد {0} ث")]
         public const string ReadyIn = "Ready in {0} s";
         [Arabic("لا تلميحات متبقية: احصل على المزيد من المتجر")]
@@ -319,6 +327,14 @@ public static class LevelTexts
     public const string TryAgain = "Try again";
     [Arabic("لا وقت إضافيًا في المستوى 1.")]
     public const string NoExtraTimeInLevelOne = "Extra time not allowed in level 1.";
+    [Arabic("نتيجة اليوم: تُحتسب في ترتيب التحدي")]
+    public const string DailyCounted = "Today's result: it counts on the daily board";
+    [Arabic("تمرين: نتيجة اليوم محفوظة من قبل")]
+    public const string DailyPractice = "Practice: today's result was already in";
+    [Arabic("انسخ النتيجة")]
+    public const string CopyResult = "Copy result";
+    [Arabic("نُسخت!")]
+    public const string Copied = "Copied!";
     [Arabic("فيديو المكافأة غير متاح الآن.")]
     public const string NoVideo = "Rewarded video not available.";
     [Arabic("استراحة")]

@@ -182,8 +182,14 @@ public static class GameText
     /// <summary>Binds <paramref name="label"/> to a copy of <paramref name="source"/>'s entry, or its plain text when it has none.</summary>
     public static void Copy(Label source, Label label)
     {
+        // The argument goes across as the text it is: a number, or a date such as a daily board's.
         if (source.GetComponent<LocalizedText>() is { } from)
-            Set(label, from.entry, from.argument is null ? null : int.Parse(from.argument, CultureInfo.InvariantCulture));
+        {
+            if (from.argument is null)
+                Set(label, from.entry);
+            else
+                Set(label, from.entry, from.argument);
+        }
         else
             label.Text = source.Text;
     }

@@ -1,0 +1,56 @@
+using Zanplo.Engine;
+using Zanplo.Game.Play.Settings;
+
+namespace Zanplo.Game.Services;
+
+/// <summary>
+/// Sends the day's daily result, kept in the store, to the companion server until the server is done with it
+/// (kept, or refused for good): right after the counted try, and again at every sign-in and every showing of the
+/// menu while it is not, so a result made offline reaches the board once the player is online again (as long as
+/// the server still takes that day). One post at a time; main thread only, like the client's callbacks.
+/// </summary>
+public sealed class DailyPosting
+{
+    private readonly Runtime _runtime;
+    private bool _sending;
+
+    private DailyPosting(Runtime runtime) => _runtime = runtime;
+
+    public static DailyPosting Of(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Services.GetOrAdd(runtime, static r => new DailyPosting(r));
+    }
+
+    /// <summary>A post is on its way.</summary>
+    public bool IsSending => _sending;
+
+    /// <summary>Sends the kept result, unless there is none, it is done with, one is on its way or nobody is signed in.</summary>
+    public void PostKept()
+    {
+        var store = _runtime.Store;
+        if (_sending || DailyResult.Kept(store) is not { } result || StoredSettings.DailyPosted.Read(store))
+            return;
+        var client = GameServicesClient.Of(_runtime);
+        if (!client.IsAuthenticated)
+            return;
+        _sending = true;
+        client.ReportDaily(result, outcome =>
+        {
+            _sending = false;
+            if (outcome == DailyPostOutcome.NotSent)
+                return;
+            // A later day's result kept while this one was on its way goes next.
+            if (DailyResult.Kept(store) != result)
+            {
+                PostKept();
+                return;
+            }
+            StoredSettings.DailyPosted.Write(store, true);
+            store.Save();
+            _runtime.Log.Info(outcome == DailyPostOutcome.Kept
+                ? $"Daily result of {result.DateText} posted"
+                : $"Daily result of {result.DateText} refused by the server; it is not sent again");
+        });
+    }
+}

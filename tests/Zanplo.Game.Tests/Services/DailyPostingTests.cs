@@ -1,0 +1,93 @@
+using System.Net;
+using Zanplo.Engine.Hosting;
+using Zanplo.Game.Play;
+using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens;
+using Zanplo.Game.Services;
+
+namespace Zanplo.Game.Tests.Services;
+
+/// <summary>The day's daily result on its way to the daily board: the real client against the real server in process.</summary>
+public sealed class DailyPostingTests : IAsyncLifetime
+{
+    private static readonly DateOnly s_day = new(2026, 12, 29);
+
+    private sealed class ManualClock : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => new(2026, 12, 29, 10, 0, 0, TimeSpan.Zero);
+    }
+
+    private readonly ManualClock _clock = new();
+    private OnlineFixture _online = null!;
+
+    public async Task InitializeAsync() => _online = await OnlineFixture.StartAsync(_clock);
+
+    public async Task DisposeAsync() => await _online.DisposeAsync();
+
+    private (HeadlessHost Host, ServerTap Tap) NewDevice()
+    {
+        var tap = new ServerTap(_online.Server.CreateHandler());
+        var host = _online.NewGame(handler: tap);
+        host.Runtime.Services.Register(new DailyClock(_clock));
+        return (host, tap);
+    }
+
+    [Fact]
+    public void ATryFinishedBeforeTheSignInIsPostedAtItAndShowsOnThePanelsDailyTab()
+    {
+        var (host, tap) = NewDevice();
+        var scene = ServicesScene.Load(host);
+        var store = host.Runtime.Store;
+        scene.Game.StartDaily(s_day);
+        host.Step();
+        scene.Game.currentStars = 9;
+        scene.Game.remainingTime = 1;
+        Assert.True(host.RunUntil(() => DailyResult.Kept(store) is not null, 30), "the try never ended");
+        Assert.Equal(0, tap.Count("api/daily"));
+
+        scene.JoinAsGuest(host, "Ann");
+
+        Assert.True(host.RunUntilWithWeb(() => StoredSettings.DailyPosted.Read(store), 50), "the result never reached the server");
+        Assert.Equal(1, tap.Count("api/daily/2026-12-29/results"));
+        var sent = System.Text.Json.JsonDocument.Parse(tap.Bodies.Single(b => b.Path.EndsWith("/results", StringComparison.Ordinal)).Body).RootElement;
+        Assert.Equal(9, sent.GetProperty("stars").GetInt32());
+        Assert.Equal(0, sent.GetProperty("secondsLeft").GetInt32());
+
+        scene.Panel.Owner.SetActive(true);
+        host.Runtime.FindComponent<LeaderboardTabs>(includeInactive: true)!.ChooseDaily();
+        var row = scene.Panel.allScoreItems[0];
+        Assert.True(host.RunUntilWithWeb(() => row.Owner.ActiveSelf && row.nameLabel!.Text.Length > 0, 50), "the daily board was never listed");
+        Assert.Equal("Ann", row.nameLabel!.Text);
+        Assert.Equal("9 · 0:00", row.scoreLabel!.Text);
+
+        // A result the server kept is never sent again.
+        DailyPosting.Of(host.Runtime).PostKept();
+        host.StepWithWeb(5);
+        Assert.Equal(1, tap.Count("/results"));
+    }
+
+    // A refusal of the result stands; a busy or unreachable server gets the result again at the next chance.
+    [Theory]
+    [InlineData(HttpStatusCode.Conflict, true)]
+    [InlineData(HttpStatusCode.UnprocessableEntity, true)]
+    [InlineData(HttpStatusCode.TooManyRequests, false)]
+    [InlineData(HttpStatusCode.ServiceUnavailable, false)]
+    public void WhatTheServerAnswersDecidesWhetherTheResultIsSentAgain(HttpStatusCode answer, bool doneWith)
+    {
+        var (host, tap) = NewDevice();
+        var scene = ServicesScene.Load(host);
+        scene.JoinAsGuest(host, "Bo");
+        tap.Answers["/results"] = () => new HttpResponseMessage(answer);
+        var store = host.Runtime.Store;
+        var posting = DailyPosting.Of(host.Runtime);
+
+        new DailyResult(s_day, 3, 0).Keep(store);
+        posting.PostKept();
+        Assert.True(host.RunUntilWithWeb(() => !posting.IsSending, 50));
+        Assert.Equal(doneWith, StoredSettings.DailyPosted.Read(store));
+
+        posting.PostKept();
+        Assert.True(host.RunUntilWithWeb(() => !posting.IsSending, 50));
+        Assert.Equal(doneWith ? 1 : 2, tap.Count("/results"));
+    }
+}
