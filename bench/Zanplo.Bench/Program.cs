@@ -11,6 +11,7 @@ public static class Program
     // dotnet run -c Release --project bench/Zanplo.Bench -- anchor raylib|jitter --stats FILE
     // dotnet run -c Release --project bench/Zanplo.Bench -- stats FILE...
     // xvfb-run dotnet bench/Zanplo.Bench/bin/Release/net10.0/Zanplo.Bench.dll idle (still screens against an empty window)
+    // xvfb-run dotnet bench/Zanplo.Bench/bin/Release/net10.0/Zanplo.Bench.dll speed (every speed figure beside its anchor)
     // xvfb-run dotnet bench/Zanplo.Bench/bin/Release/net10.0/Zanplo.Bench.dll effects (level 30 with each effect off, beside the bare window)
     public static async Task<int> Main(string[] args)
     {
@@ -20,6 +21,8 @@ public static class Program
             return await Anchors.IdleCpuReport.Run(args).ConfigureAwait(false);
         if (args.Length > 0 && args[0] == "effects")
             return await Anchors.EffectsReport.Run(args).ConfigureAwait(false);
+        if (args.Length > 0 && args[0] == "speed")
+            return await Anchors.SpeedReport.Run(args).ConfigureAwait(false);
         if (args.Length > 0 && args[0] == "stats")
             return Anchors.StatsSummary.Run(args);
         // Probes (plain runs, not benchmarks): autoplay, drop-scan, net-cost; see each class.

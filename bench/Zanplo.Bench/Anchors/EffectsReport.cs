@@ -59,7 +59,7 @@ internal static class EffectsReport
         return 0;
     }
 
-    private static async Task RunProcess(string program, string[] args, string? effectsOff)
+    internal static async Task RunProcess(string program, string[] args, string? effectsOff)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(program);
@@ -76,7 +76,7 @@ internal static class EffectsReport
     }
 
     // The achieved rate over the seconds after the drop, and the frames' mean draw time.
-    private static (double Fps, double DrawMs) Read(string path, double from)
+    internal static (double Fps, double DrawMs) Read(string path, double from)
     {
         var lines = File.ReadLines(path).Select(l => JsonDocument.Parse(l).RootElement)
             .Where(l => l.GetProperty("t").GetDouble() > from + 1e-6).ToList();

@@ -18,7 +18,7 @@ internal static class IdleCpuReport
 {
     private const int EscapeKeysym = 0xff1b;
 
-    private sealed record Screen(string Name, string[] GameArgs, double SettleSeconds, bool Escape);
+    internal sealed record Screen(string Name, string[] GameArgs, double SettleSeconds, bool Escape);
 
     public static async Task<int> Run(string[] args)
     {
@@ -87,7 +87,7 @@ internal static class IdleCpuReport
         return Path.Combine(root, "src", "Zanplo.Desktop", "bin", "Release", "net10.0", "linux-x64", "zanplo.dll");
     }
 
-    private static async Task<double> Measure(Screen c, string program, bool isBench, double seconds)
+    internal static async Task<double> Measure(Screen c, string program, bool isBench, double seconds)
     {
         var data = Directory.CreateTempSubdirectory("zanplo-idle-").FullName;
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
