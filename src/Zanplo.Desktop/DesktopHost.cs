@@ -45,6 +45,13 @@ internal sealed class DesktopHost : IDisposable
     // runs while the driver still draws it.
     private bool _showPending;
     private bool _overrun;
+
+    // Some seconds into the run, on a still frame (or at the latest a while later), the memory
+    // the start freed is handed back.
+    private const double ReturnMemoryAfter = 5;
+    private const double ReturnMemoryAtLatest = 15;
+    private double _firstFrameAt = -1;
+    private bool _memoryReturned;
     private bool _focusedAtDraw;
 
     private (int Width, int Height) _windowed;
@@ -147,7 +154,15 @@ internal sealed class DesktopHost : IDisposable
             if (drew)
                 timeline.FrameDrawn();
             if (frames == 1)
+            {
+                _firstFrameAt = now;
                 FirstFrameDrawn?.Invoke();
+            }
+            else if (!_memoryReturned && (now - _firstFrameAt >= ReturnMemoryAtLatest || (!drew && now - _firstFrameAt >= ReturnMemoryAfter)))
+            {
+                _memoryReturned = true;
+                FreedMemory.Return();
+            }
             _stats?.EndFrame(delta, drew);
 
             var last = _runtime.QuitRequested || (_options.Frames is { } n && frames >= n);
