@@ -8,7 +8,9 @@ namespace Zanplo.Desktop;
 /// window's events, so that every press counts once and in order however short it was or however
 /// many came between two frames (see <see cref="InputQueue"/>). The events come one by one from
 /// the window (<see cref="WindowEvents"/>); where that cannot be set up, the queue is fed from the
-/// state read once a frame, which loses a click shorter than a frame.
+/// state read once a frame, which loses a click shorter than a frame. The first controller plugged
+/// in is read once a frame (the library polls it so), its changes since the last frame written to
+/// a queue of its own; one plugged in or out while the game runs is taken or let go at the next frame.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -33,9 +35,34 @@ internal sealed class DesktopInput
         (KeyboardKey.Backspace, Key.Backspace),
     ];
 
+    private static readonly (GamepadButton Native, GamepadButtons Button)[] s_buttons =
+    [
+        (GamepadButton.RightFaceDown, GamepadButtons.A),
+        (GamepadButton.RightFaceRight, GamepadButtons.B),
+        (GamepadButton.RightFaceLeft, GamepadButtons.X),
+        (GamepadButton.RightFaceUp, GamepadButtons.Y),
+        (GamepadButton.MiddleRight, GamepadButtons.Start),
+        (GamepadButton.MiddleLeft, GamepadButtons.Back),
+        (GamepadButton.LeftTrigger1, GamepadButtons.LeftShoulder),
+        (GamepadButton.RightTrigger1, GamepadButtons.RightShoulder),
+        (GamepadButton.LeftFaceUp, GamepadButtons.DPadUp),
+        (GamepadButton.LeftFaceDown, GamepadButtons.DPadDown),
+        (GamepadButton.LeftFaceLeft, GamepadButtons.DPadLeft),
+        (GamepadButton.LeftFaceRight, GamepadButtons.DPadRight),
+    ];
+
+    // The library numbers controllers from 0 in the order they were plugged in; the game plays with one.
+    private const int Pad = 0;
+
     private readonly InputQueue _queue = new();
+    private readonly GamepadQueue _pad = new();
+    private readonly Action<string> _log;
+    private string? _padName;
     private readonly Key[] _held = new Key[s_keys.Length];
     private bool _eventsComeOneByOne;
+
+    /// <param name="log">Where a controller plugged in or out is said, once for each time.</param>
+    public DesktopInput(Action<string> log) => _log = log;
 
     /// <summary>Takes the open window's events one by one from now on; false, with why, where it cannot.</summary>
     public bool Attach(out string why) => _eventsComeOneByOne = WindowEvents.TryAttach(_queue, out why);
@@ -78,6 +105,38 @@ internal sealed class DesktopInput
                 _held[held++] = key;
         }
         _queue.ApplyTo(input, Raylib.GetMousePosition(), _held.AsSpan(0, held));
+        ReadPad(input);
+    }
+
+    private void ReadPad(InputState input)
+    {
+        var connected = Raylib.IsGamepadAvailable(Pad);
+        if (!connected)
+        {
+            if (_padName is not null)
+                _log($"Controller: {_padName} disconnected");
+            _padName = null;
+            _pad.Clear();
+            _pad.ApplyTo(input, false, default);
+            return;
+        }
+        if (_padName is null)
+        {
+            _padName = Raylib.GetGamepadName_(Pad) is { Length: > 0 } name ? name : "a controller";
+            _log($"Controller: {_padName} connected");
+        }
+        // Only changes are written, so a button held across frames is one press.
+        foreach (var (native, button) in s_buttons)
+        {
+            var down = Raylib.IsGamepadButtonDown(Pad, native);
+            var was = (_pad.Written & button) != 0;
+            if (down && !was)
+                _pad.Down(button);
+            else if (!down && was)
+                _pad.Up(button);
+        }
+        var stick = new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
+        _pad.ApplyTo(input, true, stick, _padName);
     }
 
     // What the library kept of the last poll: the key and character queues catch taps shorter

@@ -143,6 +143,7 @@ public sealed partial class Runtime : IDisposable
     {
         s_current = this;
         Clock.Advance(realSeconds);
+        Input.BeginFrame(Clock.UnscaledDeltaTime);
         MainThread.Drain(this);
         // By index: a system added during the frame (on first use) joins from the next step on.
         for (var i = 0; i < _systems.Count; i++)

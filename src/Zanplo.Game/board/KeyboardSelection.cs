@@ -13,7 +13,9 @@ namespace Zanplo.Game.Board;
 /// nearest one in the pressed direction; Tab and Shift+Tab go to the next and the previous one in
 /// reading order. Enter offers the selected object to the well as a double-click does. The
 /// selection is outlined as the object under the pointer is; a press of the pointer puts it away.
-/// While a level is played the keys are the board's, unless a panel is open over it.
+/// While a level is played the keys are the board's, unless a panel is open over it. A
+/// controller plays as the keys do: its D-pad and stick move the selection as the arrows do (a
+/// held stick repeating), and A sends the selected object.
 /// </summary>
 public sealed class KeyboardSelection : Component
 {
@@ -45,10 +47,10 @@ public sealed class KeyboardSelection : Component
         if (input.PointerPressed || (_selected is not null && !StillThere(_selected)))
             Select(null);
 
-        var direction = input.WasKeyPressed(Key.Up) ? -Vector2.UnitY
-            : input.WasKeyPressed(Key.Down) ? Vector2.UnitY
-            : input.WasKeyPressed(Key.Left) ? -Vector2.UnitX
-            : input.WasKeyPressed(Key.Right) ? Vector2.UnitX
+        var direction = input.WasKeyPressed(Key.Up) || input.PadMove == PadDirection.Up ? -Vector2.UnitY
+            : input.WasKeyPressed(Key.Down) || input.PadMove == PadDirection.Down ? Vector2.UnitY
+            : input.WasKeyPressed(Key.Left) || input.PadMove == PadDirection.Left ? -Vector2.UnitX
+            : input.WasKeyPressed(Key.Right) || input.PadMove == PadDirection.Right ? Vector2.UnitX
             : Vector2.Zero;
         var tab = input.WasKeyPressed(Key.Tab);
         if (direction != Vector2.Zero || tab)
@@ -60,9 +62,19 @@ public sealed class KeyboardSelection : Component
                 Select(next);
             _visible.Clear();
         }
-        if (input.WasKeyPressed(Key.Enter) && _selected is { } chosen)
+        var send = input.WasKeyPressed(Key.Enter) || input.WasButtonPressed(GamepadButtons.A);
+        if (send && _selected is null && input.WasButtonPressed(GamepadButtons.A))
+        {
+            // A controller has no pointer to start from: its first A picks the object nearest the last place.
+            CollectVisible();
+            Select(Nearest());
+            _visible.Clear();
+            input.ConsumeButton(GamepadButtons.A);
+        }
+        else if (send && _selected is { } chosen)
         {
             input.ConsumeKey(Key.Enter);
+            input.ConsumeButton(GamepadButtons.A);
             Select(null);
             drag!.Send(chosen);
         }

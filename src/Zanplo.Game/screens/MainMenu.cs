@@ -71,7 +71,7 @@ public sealed class MainMenu : Component, IShowsNextLevel
 
     protected override void Update()
     {
-        if (Owner.ActiveInHierarchy && Runtime.Input.WasKeyPressed(Key.Escape) && !IsOpen(InApp2) && !IsOpen(leaderboard) && !IsOpen(settings))
+        if (Owner.ActiveInHierarchy && (Runtime.Input.WasKeyPressed(Key.Escape) || Runtime.Input.WasButtonPressed(GamepadButtons.B)) && !IsOpen(InApp2) && !IsOpen(leaderboard) && !IsOpen(settings))
             quitUI?.SetActive(!quitUI.ActiveSelf);
         // A player who asked for calm motion sees the ornament at rest.
         if (animatedObject is not null && !CalmMotion.IsCalm(Runtime))
