@@ -1,0 +1,132 @@
+using Zanplo.Engine.Input;
+using Zanplo.Game.Screens;
+using Zanplo.Game.Board;
+using Zanplo.Game.Play.Settings;
+
+namespace Zanplo.Game.Tests.Screens;
+
+public class ControllerPlayTests
+{
+    private static void Press(MainSceneFixture main, GamepadButtons button)
+    {
+        main.Host.Input.PressButton(button);
+        main.Step(2);
+    }
+
+    // Walks the focus with the D-pad until it is on the control, at most once round.
+    private static void FocusWithPad(MainSceneFixture main, Engine.Scenes.Component control)
+    {
+        for (var i = 0; i < 40 && main.Ui.Focused != control; i++)
+            Press(main, main.Ui.Focused is null ? GamepadButtons.A : GamepadButtons.DPadDown);
+        Assert.Same(control, main.Ui.Focused);
+    }
+
+    [Fact]
+    public void OnTheMenuAFocusesAndPressesBClosesTheSettingsAndThenAsksToQuitAndTakesItBack()
+    {
+        using var main = new MainSceneFixture();
+        var settings = main.Runtime.AllObjects().First(o => o.Name == "Settings");
+        var quit = main.Runtime.AllObjects().First(o => o.Name == "QuitUI");
+
+        FocusWithPad(main, main.ButtonOn("MainMenu", "SettingsButton"));
+        Press(main, GamepadButtons.A);
+        Assert.True(settings.ActiveSelf);
+
+        Press(main, GamepadButtons.B);
+        Assert.False(settings.ActiveSelf);
+        Assert.False(quit.ActiveSelf);
+
+        Press(main, GamepadButtons.B);
+        Assert.True(quit.ActiveSelf);
+        Press(main, GamepadButtons.B);
+        Assert.False(quit.ActiveSelf);
+        Assert.False(main.Runtime.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(GamepadButtons.Start)]
+    [InlineData(GamepadButtons.B)]
+    public void InALevelStartAndBPauseAndTheSameButtonResumes(GamepadButtons button)
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 0 });
+        main.UntilCountingDown();
+
+        Press(main, button);
+        Assert.True(main.Paused);
+        Press(main, GamepadButtons.DPadDown);
+        Assert.NotNull(main.Ui.Focused);
+        Press(main, button);
+        Assert.False(main.Paused);
+        Assert.True(main.CountingDown);
+    }
+
+    [Theory]
+    [InlineData(GamepadButtons.LeftShoulder)]
+    [InlineData(GamepadButtons.RightShoulder)]
+    public void TheLeftShoulderUsesAHintAndTheRightOneShuffles(GamepadButtons button)
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 0 }, coolDown: 1f);
+        main.UntilCountingDown();
+        main.RunSeconds(2);
+        var shuffles = 0;
+        main.ButtonOn("Hud", "ShuffleButton").Clicked += () => shuffles++;
+
+        Press(main, button);
+
+        if (button == GamepadButtons.LeftShoulder)
+        {
+            Assert.Equal(1, main.Runtime.Store.GetInt(StoredSettings.Hints.Key));
+            Assert.Equal(0, shuffles);
+        }
+        else
+        {
+            Assert.Equal(2, main.Game.hint.availableHints);
+            Assert.Equal(1, shuffles);
+        }
+    }
+
+    // The first level (eight objects, a fixed seed) from the main menu to its complete screen,
+    // with the controller alone: A starts the focus, the D-pad walks it to Play, A plays; on the
+    // board the D-pad walks the selection and A sends. The player reads the board as one would by
+    // looking at it: which object is selected, and what waits in the well.
+    [Fact]
+    public void AWholeLevelIsWonWithTheControllerAlone()
+    {
+        using var main = new MainSceneFixture(seed: 5);
+        FocusWithPad(main, main.ButtonOn("MainMenu", "PlayButton"));
+        Press(main, GamepadButtons.A);
+        main.UntilCountingDown();
+        main.RunSeconds(2);
+        var selection = main.Runtime.FindComponent<KeyboardSelection>()!;
+        var well = main.Game.well!;
+        var random = new Random(3);
+        GamepadButtons[] ways = [GamepadButtons.DPadUp, GamepadButtons.DPadDown, GamepadButtons.DPadLeft, GamepadButtons.DPadRight];
+        var sinceSend = 0;
+
+        for (var i = 0; i < 1500 && !main.Game.levelCompleteUI!.ActiveSelf; i++)
+        {
+            var waiting = well.objects.Count == 1 ? well.objects[0] : null;
+            if (well.objects.Count > 1 || main.Game.allObjects.Exists(d => d.IsMoving && !d.isInWell))
+                main.Step(10);
+            else if (selection.Selected is not { } selected)
+                Press(main, GamepadButtons.A);
+            else if (waiting is null || selected.id == waiting.id)
+            {
+                Press(main, GamepadButtons.A);
+                sinceSend = 0;
+                main.Step(20);
+            }
+            else if (++sinceSend > 60 && main.ButtonOn("Hud", "ShuffleButton").Interactable)
+            {
+                // The twin is out of reach of the steps (buried, or behind another): throw everything up again.
+                Press(main, GamepadButtons.RightShoulder);
+                sinceSend = 0;
+                main.RunSeconds(2);
+            }
+            else
+                Press(main, ways[random.Next(ways.Length)]);
+        }
+
+        Assert.True(main.Game.levelCompleteUI!.ActiveSelf, $"the level was not won; {main.Game.allObjects.Count} objects left");
+    }
+}
