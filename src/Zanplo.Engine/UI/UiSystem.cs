@@ -213,16 +213,7 @@ public sealed class UiSystem : IRuntimeSystem
     private bool CollectFocusable()
     {
         _focusable.Clear();
-        var from = 0;
-        for (var i = _drawList.Count - 1; i >= 0; i--)
-        {
-            var obj = _drawList[i].Owner;
-            if (obj.GetComponent<Image>() is { Enabled: true, BlocksPointer: true } && obj.GetComponent<Button>() is null && obj.GetComponent<Toggle>() is null)
-            {
-                from = i + 1;
-                break;
-            }
-        }
+        var from = TopPanelStart();
         for (var i = from; i < _drawList.Count; i++)
         {
             var obj = _drawList[i].Owner;
@@ -232,6 +223,41 @@ public sealed class UiSystem : IRuntimeSystem
                 _focusable.Add(toggle);
         }
         return from > 0;
+    }
+
+    /// <summary>
+    /// Where the panel on top begins in the last layout's <see cref="DrawList"/>: just after the
+    /// topmost blocking backdrop (an image that takes presses and is no control), or 0 with none.
+    /// </summary>
+    public int TopPanelStart()
+    {
+        for (var i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var obj = _drawList[i].Owner;
+            if (obj.GetComponent<Image>() is { Enabled: true, BlocksPointer: true } && obj.GetComponent<Button>() is null && obj.GetComponent<Toggle>() is null)
+                return i + 1;
+        }
+        return 0;
+    }
+
+    /// <summary>Whether a control was laid out in the last layout, in the panel on top (nothing blocking lies over it).</summary>
+    public bool IsOnTop(Component control)
+    {
+        if (control.GetComponent<RectTransform>() is not { } rect)
+            return false;
+        var at = _drawList.LastIndexOf(rect);
+        return at >= 0 && at >= TopPanelStart();
+    }
+
+    /// <summary>The shown, interactable cancel button of the panel on top, which Escape (for a keyboard player) and B press; null for none.</summary>
+    public Button? CancelOnTop()
+    {
+        for (var i = TopPanelStart(); i < _drawList.Count; i++)
+        {
+            if (_drawList[i].Owner.GetComponent<Button>() is { Enabled: true, Interactable: true, IsCancel: true } cancel)
+                return cancel;
+        }
+        return null;
     }
 
     private void SetFocus(Component? target)

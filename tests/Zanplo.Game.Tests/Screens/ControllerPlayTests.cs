@@ -1,7 +1,7 @@
 using Zanplo.Engine.Input;
-using Zanplo.Game.Screens;
 using Zanplo.Game.Board;
 using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Tests.Screens;
 
@@ -128,5 +128,102 @@ public class ControllerPlayTests
         }
 
         Assert.True(main.Game.levelCompleteUI!.ActiveSelf, $"the level was not won; {main.Game.allObjects.Count} objects left");
+    }
+}
+
+public class ControllerHintsTests
+{
+    // The caption of the glyph shown on a control's corner, or null when none is.
+    private static string? GlyphOn(MainSceneFixture main, Engine.Scenes.Component control)
+    {
+        var target = control.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+        var corner = new System.Numerics.Vector2(target.Right, target.Y);
+        foreach (var glyph in main.Runtime.FindComponents<ControlGlyph>())
+        {
+            if (glyph.Owner.ActiveInHierarchy && glyph.Owner.Parent?.Name == "ControlHints"
+                && System.Numerics.Vector2.Distance(glyph.box!.ScreenRect.Center, corner) < glyph.box.ScreenRect.Width)
+                return glyph.text!.Text;
+        }
+        return null;
+    }
+
+    // The glyphs on the hint, shuffle and pause buttons, "-" for none.
+    private static string HudGlyphs(MainSceneFixture main)
+    {
+        main.Ui.Layout(main.Runtime);
+        return string.Join(' ', new[] { "HintButton", "ShuffleButton", "PauseButton" }.Select(b => GlyphOn(main, main.ButtonOn("Hud", b)) ?? "-"));
+    }
+
+    [Fact]
+    public void InALevelTheShortcutsShowTheControllersButtonsOnceItIsUsedAndTheKeysAfterAKeyAndNoneForTheMouse()
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 0 });
+        main.UntilCountingDown();
+        main.RunSeconds(1);
+        main.Host.Input.MovePointer(new System.Numerics.Vector2(30, 500));
+        main.Step(2);
+        Assert.Equal("- - -", HudGlyphs(main));
+        Assert.NotEqual(Engine.Platform.CursorShape.Hidden, main.Platform.Cursor);
+
+        main.Host.Input.PressButton(GamepadButtons.DPadRight);
+        main.Step(2);
+        Assert.Equal("LB RB Start", HudGlyphs(main));
+        Assert.Equal(Engine.Platform.CursorShape.Hidden, main.Platform.Cursor);
+
+        main.PressKey(Key.Right);
+        Assert.Equal("H S Esc", HudGlyphs(main));
+        Assert.NotEqual(Engine.Platform.CursorShape.Hidden, main.Platform.Cursor);
+
+        main.Host.Input.PressButton(GamepadButtons.DPadLeft);
+        main.Step(2);
+        Assert.Equal("LB RB Start", HudGlyphs(main));
+        main.Host.Input.MovePointer(new System.Numerics.Vector2(60, 520));
+        main.Step();
+        Assert.Equal("- - -", HudGlyphs(main));
+        Assert.NotEqual(Engine.Platform.CursorShape.Hidden, main.Platform.Cursor);
+    }
+
+    [Fact]
+    public void OnAPanelTheFocusedControlShowsAAndTheCancelButtonB()
+    {
+        using var main = new MainSceneFixture();
+        main.Host.Input.PressButton(GamepadButtons.A);
+        main.Step(2);
+        main.Ui.Layout(main.Runtime);
+        Assert.Equal("A", GlyphOn(main, main.Ui.Focused!));
+
+        main.Tap(main.ButtonOn("MainMenu", "SettingsButton"));
+        main.Host.Input.PressButton(GamepadButtons.DPadDown);
+        main.Step(2);
+        main.Ui.Layout(main.Runtime);
+        var close = main.Ui.CancelOnTop()!;
+        Assert.Equal("B", GlyphOn(main, close));
+        Assert.NotSame(close, main.Ui.Focused);
+        Assert.Equal("A", GlyphOn(main, main.Ui.Focused!));
+    }
+
+    [Fact]
+    public void TheHintButtonsTooltipShowsItsKeyForThePointerAndFollowsTheFocusForTheControllerShowingItsButton()
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 0 });
+        main.UntilCountingDown();
+        main.RunSeconds(1);
+        var tip = main.Runtime.FindComponent<TipLabel>()!;
+        var hint = main.ButtonOn("Hud", "HintButton");
+        main.Host.Input.MovePointer(MainSceneFixture.MiddleOf(hint.GetComponent<Engine.UI.RectTransform>()!));
+        main.RunSeconds(TipLabel.Delay + 0.1);
+        Assert.Same(hint, tip.ShownFor);
+        Assert.True(tip.glyph!.Owner.ActiveSelf);
+        Assert.Equal("H", tip.glyph.text!.Text);
+
+        // Paused with the controller, the tip leaves the pointer's button for the focused one.
+        main.Host.Input.PressButton(GamepadButtons.Start);
+        main.Step(2);
+        main.Host.Input.PressButton(GamepadButtons.DPadDown);
+        main.Step(2);
+        main.RunSeconds(TipLabel.Delay + 0.1);
+        Assert.NotNull(main.Ui.Focused);
+        Assert.Same(main.Ui.Focused, tip.ShownFor);
+        Assert.False(tip.glyph.Owner.ActiveSelf);
     }
 }
