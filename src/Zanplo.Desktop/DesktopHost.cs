@@ -52,7 +52,10 @@ internal sealed class DesktopHost : IDisposable
         _platform = platform;
         _options = options;
         _dataDirectory = dataDirectory;
-        _input = new DesktopInput(line => runtime.Log.Info(line));
+        var scripted = ScriptedPad.FromEnvironment(out var problem);
+        if (problem is not null)
+            runtime.Log.Error(problem);
+        _input = new DesktopInput(line => runtime.Log.Info(line), scripted);
     }
 
     /// <summary>Raised once, on the main thread, after the window's first frame was drawn and shown.</summary>

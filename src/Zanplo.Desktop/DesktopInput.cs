@@ -57,12 +57,19 @@ internal sealed class DesktopInput
     private readonly InputQueue _queue = new();
     private readonly GamepadQueue _pad = new();
     private readonly Action<string> _log;
+    private readonly ScriptedPad? _scripted;
     private string? _padName;
+    private long _frame;
     private readonly Key[] _held = new Key[s_keys.Length];
     private bool _eventsComeOneByOne;
 
     /// <param name="log">Where a controller plugged in or out is said, once for each time.</param>
-    public DesktopInput(Action<string> log) => _log = log;
+    /// <param name="scripted">A controller of scripted presses that stands in for a real one; null to read the real one.</param>
+    public DesktopInput(Action<string> log, ScriptedPad? scripted = null)
+    {
+        _log = log;
+        _scripted = scripted;
+    }
 
     /// <summary>Takes the open window's events one by one from now on; false, with why, where it cannot.</summary>
     public bool Attach(out string why) => _eventsComeOneByOne = WindowEvents.TryAttach(_queue, out why);
@@ -110,6 +117,15 @@ internal sealed class DesktopInput
 
     private void ReadPad(InputState input)
     {
+        _frame++;
+        if (_scripted is not null)
+        {
+            if (_padName is null)
+                _log($"Controller: {_padName = ScriptedPad.Name} connected");
+            _scripted.Feed(_pad, _frame);
+            _pad.ApplyTo(input, true, default, _padName);
+            return;
+        }
         var connected = Raylib.IsGamepadAvailable(Pad);
         if (!connected)
         {

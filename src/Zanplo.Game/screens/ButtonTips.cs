@@ -61,6 +61,8 @@ public sealed class TipLabel : Component
     private int _seconds = -1;
     private string? _blocked;
     private bool _forFocus;
+    private Button? _focusSeen;
+    private bool _focusTipped;
     private InputDevice? _look;
 
     /// <summary>The button the tip is shown for, or null.</summary>
@@ -96,6 +98,19 @@ public sealed class TipLabel : Component
         return "";
     }
 
+    // No words of its own, but a caption.
+    private static bool OnlyItsCaption(Button button)
+    {
+        if (button.GetComponent<ButtonTip>() is { entry.Length: > 0 })
+            return false;
+        foreach (var o in button.Owner.Descendants())
+        {
+            if (o.GetComponent<LocalizedText>() is { entry.Length: > 0 } && o.GetComponent<Label>() is not null)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Builds the plate, hidden, on a canvas over the others.</summary>
     public static TipParts Build(SceneObject canvas)
     {
@@ -121,7 +136,13 @@ public sealed class TipLabel : Component
         var input = Runtime.Input;
         var ui = Runtime.GetSystem<UiSystem>();
         _forFocus = input.LastDevice != InputDevice.Pointer;
-        var over = _forFocus ? ui?.Focused as Button
+        // The focus's tip would only say again what a captioned button shows on its face.
+        if (_forFocus && ui?.Focused as Button != _focusSeen)
+        {
+            _focusSeen = ui?.Focused as Button;
+            _focusTipped = _focusSeen is not null && !OnlyItsCaption(_focusSeen);
+        }
+        var over = _forFocus ? _focusTipped ? _focusSeen : null
             : input.PointerHeld || input.TouchCount > 0 ? null : ui?.HitTest(input.PointerPosition) as Button;
         if (over != _over)
         {

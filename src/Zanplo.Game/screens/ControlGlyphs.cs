@@ -19,7 +19,7 @@ public sealed record GlyphParts(ControlGlyph Glyph, RectTransform Box, Image Fac
 public sealed class ControlGlyph : Component
 {
     /// <summary>The height of every glyph, in canvas units.</summary>
-    public const float Height = 64;
+    public const float Height = 76;
 
     public RectTransform? box;
     public Image? face;
@@ -60,10 +60,10 @@ public sealed class ControlGlyph : Component
             GamepadButtons.B => ("B", Height, Pink, Height / 2),
             GamepadButtons.X => ("X", Height, Blue, Height / 2),
             GamepadButtons.Y => ("Y", Height, Orange, Height / 2),
-            GamepadButtons.LeftShoulder => ("LB", 96f, Ink, 22f),
-            GamepadButtons.RightShoulder => ("RB", 96f, Ink, 22f),
-            GamepadButtons.Start => ("Start", 128f, Ink, Height / 2),
-            GamepadButtons.Back => ("Back", 120f, Ink, Height / 2),
+            GamepadButtons.LeftShoulder => ("LB", 112f, Ink, 26f),
+            GamepadButtons.RightShoulder => ("RB", 112f, Ink, 26f),
+            GamepadButtons.Start => ("Start", 150f, Ink, Height / 2),
+            GamepadButtons.Back => ("Back", 140f, Ink, Height / 2),
             _ => ("", Height, Ink, Height / 2),
         };
         Repaint(caption, width, colour, radius, Color.White, Color.White, 4);
@@ -77,8 +77,8 @@ public sealed class ControlGlyph : Component
         _key = key;
         _pad = GamepadButtons.None;
         var caption = KeyName(key);
-        var width = caption.Length switch { <= 1 => Height, <= 3 => 100f, _ => 130f };
-        Repaint(caption, width, Paper, 14, Ink, Ink.WithAlpha(0.55f), 4);
+        var width = caption.Length switch { <= 1 => Height, <= 3 => 118f, _ => 150f };
+        Repaint(caption, width, Paper, 16, Ink, Ink.WithAlpha(0.55f), 4);
     }
 
     /// <summary>The name printed on a key's cap.</summary>
@@ -108,6 +108,6 @@ public sealed class ControlGlyph : Component
         face.OutlineColor = outline;
         text.Text = caption;
         text.Color = ink;
-        text.FontSize = caption.Length > 2 ? 28 : 34;
+        text.FontSize = caption.Length > 2 ? 34 : 42;
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Zanplo.Engine.Input;
+using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
+using Zanplo.Game.Board;
 
 namespace Zanplo.Game.Screens;
 
@@ -11,8 +13,10 @@ public sealed record ControlHintsParts(ControlHints Hints, RectTransform Layer);
 /// <summary>
 /// For a player on the keys or the controller, what to press sits on the screen beside what it
 /// presses: on the focused control the key or button that presses it (Enter, or A), on the cancel
-/// button of the panel on top the one that goes back (Esc, or B), and on each button with a
-/// shortcut in sight (the hint, the shuffle, the pause) its own key or button. They show the
+/// button of the panel on top the one that goes back (Esc, or B), on each button with a
+/// shortcut in sight (the hint, the shuffle, the pause) its own key or button, and over the
+/// object selected on the board the one that sends it (Enter, or A), which marks the selection
+/// plainly besides its outline. They show the
 /// controller's buttons while the controller is what the player used last and the keys after a
 /// key; a pointer player (the mouse moved or pressed) sees none of them.
 /// </summary>
@@ -23,9 +27,11 @@ public sealed class ControlHints : Component
     public Canvas? canvas;
     public ControlGlyph? focusGlyph;
     public ControlGlyph? cancelGlyph;
+    public ControlGlyph? selectionGlyph;
     public ControlGlyph[] shortcutGlyphs = [];
 
     private readonly List<ButtonTip> _shortcuts = [];
+    private KeyboardSelection? _selection;
 
     /// <summary>Builds the glyphs, hidden, on the canvas over the others.</summary>
     public static ControlHintsParts Build(SceneObject canvasObject)
@@ -39,6 +45,7 @@ public sealed class ControlHints : Component
             h.canvas = canvasObject.GetComponent<Canvas>();
             h.focusGlyph = ControlGlyph.Build(root.Owner, "Press").Glyph;
             h.cancelGlyph = ControlGlyph.Build(root.Owner, "Back").Glyph;
+            h.selectionGlyph = ControlGlyph.Build(root.Owner, "Send").Glyph;
             h.shortcutGlyphs = glyphs;
         });
         return new ControlHintsParts(hints, root);
@@ -51,6 +58,7 @@ public sealed class ControlHints : Component
             if (tip.HasShortcut && _shortcuts.Count < shortcutGlyphs.Length)
                 _shortcuts.Add(tip);
         }
+        _selection = Runtime.FindComponent<KeyboardSelection>(includeInactive: true);
     }
 
     protected override void Update()
@@ -64,12 +72,33 @@ public sealed class ControlHints : Component
         var focused = on ? ui!.Focused : null;
         Put(focusGlyph, focused != cancel ? focused : null, GamepadButtons.A, Key.Enter, pad);
         Put(cancelGlyph, cancel, GamepadButtons.B, Key.Escape, pad);
+        PutOverSelection(on ? _selection?.Selected : null, pad);
         for (var i = 0; i < shortcutGlyphs.Length; i++)
         {
             var tip = i < _shortcuts.Count ? _shortcuts[i] : null;
             var shown = on && tip is { IsDestroyed: false } && tip.Owner.ActiveInHierarchy && ui!.IsOnTop(tip);
             Put(shortcutGlyphs[i], shown ? tip : null, tip?.pad ?? GamepadButtons.None, tip?.key, pad && tip?.pad != GamepadButtons.None);
         }
+    }
+
+    // Centred a little above the object's middle on the screen.
+    private void PutOverSelection(DraggableObject? selected, bool pad)
+    {
+        if (selectionGlyph is not { box: { } box } glyph)
+            return;
+        var at = selected is { IsDestroyed: false } && Camera.Main(Runtime) is { } camera ? camera.WorldToScreenPoint(selected.Owner.Position) : Vector3.Zero;
+        var shows = at.Z > 0 && canvas is not null;
+        if (glyph.Owner.ActiveSelf != shows)
+            glyph.Owner.SetActive(shows);
+        if (!shows)
+            return;
+        if (pad)
+            glyph.Show(GamepadButtons.A);
+        else
+            glyph.Show(Key.Enter);
+        box.AnchorMin = box.AnchorMax = Vector2.Zero;
+        box.Pivot = new Vector2(0.5f, 1f);
+        box.AnchoredPosition = canvas!.ScreenToCanvas(new Vector2(at.X, at.Y), glyph.Owner) - new Vector2(0, ControlGlyph.Height * 0.6f);
     }
 
     // Shows the glyph over the control's upper right corner, mostly over the control.

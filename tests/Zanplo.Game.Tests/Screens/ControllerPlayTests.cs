@@ -216,14 +216,35 @@ public class ControllerHintsTests
         Assert.True(tip.glyph!.Owner.ActiveSelf);
         Assert.Equal("H", tip.glyph.text!.Text);
 
-        // Paused with the controller, the tip leaves the pointer's button for the focused one.
+        // Paused with the controller, the tip leaves the pointer for the focus, and a captioned button needs none.
         main.Host.Input.PressButton(GamepadButtons.Start);
         main.Step(2);
         main.Host.Input.PressButton(GamepadButtons.DPadDown);
         main.Step(2);
         main.RunSeconds(TipLabel.Delay + 0.1);
-        Assert.NotNull(main.Ui.Focused);
-        Assert.Same(main.Ui.Focused, tip.ShownFor);
-        Assert.False(tip.glyph.Owner.ActiveSelf);
+        Assert.Equal("ResumeButton", main.Ui.Focused!.Owner.Name);
+        Assert.Null(tip.ShownFor);
+    }
+
+    [Fact]
+    public void AFocusedIconButtonsTooltipStandsUnderIt()
+    {
+        using var main = new MainSceneFixture();
+        var tip = main.Runtime.FindComponent<TipLabel>()!;
+        var gear = main.ButtonOn("MainMenu", "SettingsButton");
+        for (var i = 0; i < 40 && main.Ui.Focused != gear; i++)
+        {
+            main.Host.Input.PressButton(main.Ui.Focused is null ? GamepadButtons.A : GamepadButtons.DPadUp);
+            main.Step(2);
+        }
+        Assert.Null(tip.ShownFor);
+
+        main.RunSeconds(TipLabel.Delay + 0.1);
+        main.Ui.Layout(main.Runtime);
+        Assert.Same(gear, tip.ShownFor);
+        Assert.False(tip.glyph!.Owner.ActiveSelf);
+        var under = gear.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+        var plate = tip.box!.ScreenRect;
+        Assert.True(plate.Y >= under.Bottom || plate.Bottom <= under.Y, "the tip covers the focused button");
     }
 }
