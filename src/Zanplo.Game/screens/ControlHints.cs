@@ -81,12 +81,14 @@ public sealed class ControlHints : Component
         }
     }
 
-    // Centred a little above the object's middle on the screen.
+    // Centred above the object on the screen.
     private void PutOverSelection(DraggableObject? selected, bool pad)
     {
         if (selectionGlyph is not { box: { } box } glyph)
             return;
-        var at = selected is { IsDestroyed: false } && Camera.Main(Runtime) is { } camera ? camera.WorldToScreenPoint(selected.Owner.Position) : Vector3.Zero;
+        // A point just beyond the object on the board lies above it on the screen, at any window's scale.
+        var at = selected is { IsDestroyed: false } && Camera.Main(Runtime) is { } camera
+            ? camera.WorldToScreenPoint(selected.Owner.Position - selected.PositionOffset + new Vector3(0, 0.1f, -0.15f)) : Vector3.Zero;
         var shows = at.Z > 0 && canvas is not null;
         if (glyph.Owner.ActiveSelf != shows)
             glyph.Owner.SetActive(shows);
@@ -98,7 +100,7 @@ public sealed class ControlHints : Component
             glyph.Show(Key.Enter);
         box.AnchorMin = box.AnchorMax = Vector2.Zero;
         box.Pivot = new Vector2(0.5f, 1f);
-        box.AnchoredPosition = canvas!.ScreenToCanvas(new Vector2(at.X, at.Y), glyph.Owner) - new Vector2(0, ControlGlyph.Height * 0.6f);
+        box.AnchoredPosition = canvas!.ScreenToCanvas(new Vector2(at.X, at.Y), glyph.Owner);
     }
 
     // Shows the glyph over the control's upper right corner, mostly over the control.
