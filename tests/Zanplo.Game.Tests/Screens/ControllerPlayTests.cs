@@ -43,6 +43,21 @@ public class ControllerPlayTests
         Assert.False(main.Runtime.QuitRequested);
     }
 
+    [Fact]
+    public void BDismissesAMessageOverTheMenuAndNothingUnderIt()
+    {
+        using var main = new MainSceneFixture();
+        var dismissed = 0;
+        var dialog = PlainDialog.ShowMessage("Saved.", () => dismissed++)!;
+        main.Step();
+
+        Press(main, GamepadButtons.B);
+
+        Assert.True(dialog.Owner.IsDestroyed);
+        Assert.Equal(1, dismissed);
+        Assert.False(main.Runtime.AllObjects().First(o => o.Name == "QuitUI").ActiveSelf);
+    }
+
     [Theory]
     [InlineData(GamepadButtons.Start)]
     [InlineData(GamepadButtons.B)]
