@@ -51,11 +51,13 @@ internal sealed class DesktopInput
         (GamepadButton.LeftFaceRight, GamepadButtons.DPadRight),
     ];
 
-    // The library numbers controllers from 0 in the order they were plugged in; the game plays with one.
-    private const int Pad = 0;
+    // The library numbers controllers from 0 as they are plugged in and keeps a number while its
+    // controller stays; the game plays with the lowest one plugged in.
+    private const int Pads = 4;
+    private int _padIndex = -1;
 
     private readonly InputQueue _queue = new();
-    private readonly GamepadQueue _pad = new();
+    private readonly GamepadQueue _padQueue = new();
     private readonly Action<string> _log;
     private readonly ScriptedPad? _scripted;
     private string? _padName;
@@ -122,37 +124,50 @@ internal sealed class DesktopInput
         {
             if (_padName is null)
                 _log($"Controller: {_padName = ScriptedPad.Name} connected");
-            _scripted.Feed(_pad, _frame);
-            _pad.ApplyTo(input, true, default, _padName);
+            _scripted.Feed(_padQueue, _frame);
+            _padQueue.ApplyTo(input, true, default, _padName);
             return;
         }
-        var connected = Raylib.IsGamepadAvailable(Pad);
-        if (!connected)
+        var pad = FirstPad();
+        if (pad != _padIndex && _padName is not null)
         {
-            if (_padName is not null)
-                _log($"Controller: {_padName} disconnected");
+            _log($"Controller: {_padName} disconnected");
             _padName = null;
-            _pad.Clear();
-            _pad.ApplyTo(input, false, default);
+            _padQueue.Clear();
+        }
+        _padIndex = pad;
+        if (pad < 0)
+        {
+            _padQueue.ApplyTo(input, false, default);
             return;
         }
         if (_padName is null)
         {
-            _padName = Raylib.GetGamepadName_(Pad) is { Length: > 0 } name ? name : "a controller";
+            _padName = Raylib.GetGamepadName_(pad) is { Length: > 0 } name ? name : "a controller";
             _log($"Controller: {_padName} connected");
         }
         // Only changes are written, so a button held across frames is one press.
         foreach (var (native, button) in s_buttons)
         {
-            var down = Raylib.IsGamepadButtonDown(Pad, native);
-            var was = (_pad.Written & button) != 0;
+            var down = Raylib.IsGamepadButtonDown(pad, native);
+            var was = (_padQueue.Written & button) != 0;
             if (down && !was)
-                _pad.Down(button);
+                _padQueue.Down(button);
             else if (!down && was)
-                _pad.Up(button);
+                _padQueue.Up(button);
         }
-        var stick = new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
-        _pad.ApplyTo(input, true, stick, _padName);
+        var stick = new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        _padQueue.ApplyTo(input, true, stick, _padName);
+    }
+
+    private static int FirstPad()
+    {
+        for (var i = 0; i < Pads; i++)
+        {
+            if (Raylib.IsGamepadAvailable(i))
+                return i;
+        }
+        return -1;
     }
 
     // What the library kept of the last poll: the key and character queues catch taps shorter
