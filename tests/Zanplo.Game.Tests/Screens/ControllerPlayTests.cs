@@ -100,14 +100,17 @@ public class ControllerPlayTests
         }
     }
 
-    // The first level (eight objects, a fixed seed) from the main menu to its complete screen,
-    // with the controller alone: A starts the focus, the D-pad walks it to Play, A plays; on the
-    // board the D-pad walks the selection and A sends. The player reads the board as one would by
-    // looking at it: which object is selected, and what waits in the well.
+    // The first level (eight objects, a fixed seed) from the main menu to its complete screen and
+    // on to the next level, with the controller alone, on a handheld's 1280x800 screen: A starts
+    // the focus, the D-pad walks it to Play, A plays; on the board the D-pad walks the selection
+    // and A sends. The player reads the board as one would by looking at it: which object is
+    // selected, and what waits in the well.
     [Fact]
     public void AWholeLevelIsWonWithTheControllerAlone()
     {
         using var main = new MainSceneFixture(seed: 5);
+        main.Runtime.Screen.Width = 1280;
+        main.Runtime.Screen.Height = 800;
         FocusWithPad(main, main.ButtonOn("MainMenu", "PlayButton"));
         Press(main, GamepadButtons.A);
         main.UntilCountingDown();
@@ -143,6 +146,13 @@ public class ControllerPlayTests
         }
 
         Assert.True(main.Game.levelCompleteUI!.ActiveSelf, $"the level was not won; {main.Game.allObjects.Count} objects left");
+        main.RunSeconds(3);
+        FocusWithPad(main, main.ButtonOn("LevelComplete", "NextButton"));
+        var focused = main.Ui.Focused!.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+        Assert.True(focused.X >= 0 && focused.Y >= 0 && focused.Right <= 1280 && focused.Bottom <= 800, "the focused button is off the screen");
+        Press(main, GamepadButtons.A);
+        main.UntilCountingDown();
+        Assert.Equal(1, main.Game.currentLevelIndex);
     }
 }
 
