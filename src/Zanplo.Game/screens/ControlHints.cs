@@ -16,9 +16,9 @@ public sealed record ControlHintsParts(ControlHints Hints, RectTransform Layer);
 /// button of the panel on top the one that goes back (Esc, or B), on each button with a
 /// shortcut in sight (the hint, the shuffle, the pause) its own key or button, and over the
 /// object selected on the board the one that sends it (Enter, or A), which marks the selection
-/// plainly besides its outline. They show the
-/// controller's buttons while the controller is what the player used last and the keys after a
-/// key; a pointer player (the mouse moved or pressed) sees none of them.
+/// plainly besides its outline. They show the controller's buttons while the controller is what
+/// the player used last and the keys after a key; a pointer player (the mouse moved or pressed)
+/// sees none of them.
 /// </summary>
 public sealed class ControlHints : Component
 {
