@@ -512,7 +512,8 @@ public sealed class UiSystem : IRuntimeSystem
         if (!held && !pressed && !released && !_wasHeld)
             _pressTaken = false;
         var under = HitTest(position);
-        SetHovered(held && _pressTarget is null ? null : under);
+        // The pointer is hidden while the controller plays: nothing lights up under it.
+        SetHovered((held && _pressTarget is null) || input.LastDevice == InputDevice.Gamepad ? null : under);
 
         if (pressed)
         {

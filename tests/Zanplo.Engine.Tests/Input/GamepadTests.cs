@@ -242,6 +242,25 @@ public class GamepadFocusTests
         Assert.Same(buttons[0], ui.Ui.Focused);
     }
 
+    // B0's middle is at canvas (540, 510): window (270, 255).
+    [Fact]
+    public void TheControllerTakesTheHoverOffTheButtonUnderThePointerUntilTheMouseMovesAgain()
+    {
+        var (ui, buttons, _) = Panel();
+        using var __ = ui;
+        ui.Host.Input.MovePointer(new Vector2(270, 255));
+        ui.Step(2);
+        Assert.True(buttons[0].IsHovered);
+
+        ui.Host.Input.PressButton(GamepadButtons.X);
+        ui.Step();
+        Assert.False(buttons[0].IsHovered);
+
+        ui.Host.Input.MovePointer(new Vector2(276, 255));
+        ui.Step();
+        Assert.True(buttons[0].IsHovered);
+    }
+
     [Fact]
     public void BPressesThePanelsCancelButtonAndIsTakenSoNothingElseActsOnIt()
     {
