@@ -27,11 +27,21 @@ public sealed class KeyboardSelection : Component
     public DragManager? drag;
 
     private readonly List<(DraggableObject Object, Vector2 At)> _visible = [];
+    private readonly List<DraggableObject> _found = [];
+    // Made once: a held stick steps the selection several times a second.
+    private readonly Comparison<(DraggableObject Object, Vector2 At)> _readingOrder;
+    private float _rowHeight = 1f;
     private DraggableObject? _selected;
     private MeshRenderer? _outlined;
     private Vector2? _lastAt;
 
     public DraggableObject? Selected => _selected;
+
+    public KeyboardSelection() => _readingOrder = (a, b) =>
+    {
+        var rows = MathF.Floor(a.At.Y / _rowHeight).CompareTo(MathF.Floor(b.At.Y / _rowHeight));
+        return rows != 0 ? rows : a.At.X.CompareTo(b.At.X);
+    };
 
     protected override void Update()
     {
@@ -121,11 +131,13 @@ public sealed class KeyboardSelection : Component
     {
         _visible.Clear();
         var ui = Runtime.GetSystem<UiSystem>();
-        foreach (var d in Runtime.FindComponents<DraggableObject>())
+        Runtime.FindComponents(_found);
+        foreach (var d in _found)
         {
             if (StillThere(d) && ScreenPoint(d) is { } at && ui?.HitTest(at) is null && drag!.PickableAt(at) == d)
                 _visible.Add((d, at));
         }
+        _found.Clear();
     }
 
     private Vector2 Origin()
@@ -171,13 +183,14 @@ public sealed class KeyboardSelection : Component
     {
         if (_visible.Count == 0)
             return null;
-        var rowHeight = MathF.Max(1f, Runtime.Screen.Height / (float)ReadingRows);
-        _visible.Sort((a, b) =>
+        _rowHeight = MathF.Max(1f, Runtime.Screen.Height / (float)ReadingRows);
+        _visible.Sort(_readingOrder);
+        var at = -1;
+        for (var i = 0; i < _visible.Count && at < 0; i++)
         {
-            var rows = MathF.Floor(a.At.Y / rowHeight).CompareTo(MathF.Floor(b.At.Y / rowHeight));
-            return rows != 0 ? rows : a.At.X.CompareTo(b.At.X);
-        });
-        var at = _visible.FindIndex(v => v.Object == _selected);
+            if (_visible[i].Object == _selected)
+                at = i;
+        }
         if (at < 0)
             return _visible[step > 0 ? 0 : _visible.Count - 1].Object;
         return _visible[((at + step) % _visible.Count + _visible.Count) % _visible.Count].Object;
