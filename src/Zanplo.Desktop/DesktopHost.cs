@@ -29,7 +29,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly DesktopPlatform _platform;
     private readonly DesktopOptions _options;
     private readonly string _dataDirectory;
-    private readonly DesktopInput _input = new();
+    private readonly DesktopInput _input;
     private readonly InputState _hostInput = new();
     private readonly ScriptedInput _botInput = new();
     private readonly StatsRecording? _stats;
@@ -65,6 +65,10 @@ internal sealed class DesktopHost : IDisposable
         _platform = platform;
         _options = options;
         _dataDirectory = dataDirectory;
+        var scripted = ScriptedPad.FromEnvironment(out var problem);
+        if (problem is not null)
+            runtime.Log.Error(problem);
+        _input = new DesktopInput(line => runtime.Log.Info(line), scripted);
     }
 
     /// <summary>Raised once, on the main thread, after the window's first frame was drawn and shown.</summary>

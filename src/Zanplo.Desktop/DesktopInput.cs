@@ -8,7 +8,9 @@ namespace Zanplo.Desktop;
 /// window's events, so that every press counts once and in order however short it was or however
 /// many came between two frames (see <see cref="InputQueue"/>). The events come one by one from
 /// the window (<see cref="WindowEvents"/>); where that cannot be set up, the queue is fed from the
-/// state read once a frame, which loses a click shorter than a frame.
+/// state read once a frame, which loses a click shorter than a frame. The first controller plugged
+/// in is read once a frame (the library polls it so), its changes since the last frame written to
+/// a queue of its own; one plugged in or out while the game runs is taken or let go at the next frame.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -33,9 +35,43 @@ internal sealed class DesktopInput
         (KeyboardKey.Backspace, Key.Backspace),
     ];
 
+    private static readonly (GamepadButton Native, GamepadButtons Button)[] s_buttons =
+    [
+        (GamepadButton.RightFaceDown, GamepadButtons.A),
+        (GamepadButton.RightFaceRight, GamepadButtons.B),
+        (GamepadButton.RightFaceLeft, GamepadButtons.X),
+        (GamepadButton.RightFaceUp, GamepadButtons.Y),
+        (GamepadButton.MiddleRight, GamepadButtons.Start),
+        (GamepadButton.MiddleLeft, GamepadButtons.Back),
+        (GamepadButton.LeftTrigger1, GamepadButtons.LeftShoulder),
+        (GamepadButton.RightTrigger1, GamepadButtons.RightShoulder),
+        (GamepadButton.LeftFaceUp, GamepadButtons.DPadUp),
+        (GamepadButton.LeftFaceDown, GamepadButtons.DPadDown),
+        (GamepadButton.LeftFaceLeft, GamepadButtons.DPadLeft),
+        (GamepadButton.LeftFaceRight, GamepadButtons.DPadRight),
+    ];
+
+    // The library numbers controllers from 0 as they are plugged in and keeps a number while its
+    // controller stays; the game plays with the lowest one plugged in.
+    private const int Pads = 4;
+    private int _padIndex = -1;
+
     private readonly InputQueue _queue = new();
+    private readonly GamepadQueue _padQueue = new();
+    private readonly Action<string> _log;
+    private readonly ScriptedPad? _scripted;
+    private string? _padName;
+    private long _frame;
     private readonly Key[] _held = new Key[s_keys.Length];
     private bool _eventsComeOneByOne;
+
+    /// <param name="log">Where a controller plugged in or out is said, once for each time.</param>
+    /// <param name="scripted">A controller of scripted presses that stands in for a real one; null to read the real one.</param>
+    public DesktopInput(Action<string> log, ScriptedPad? scripted = null)
+    {
+        _log = log;
+        _scripted = scripted;
+    }
 
     /// <summary>Takes the open window's events one by one from now on; false, with why, where it cannot.</summary>
     public bool Attach(out string why) => _eventsComeOneByOne = WindowEvents.TryAttach(_queue, out why);
@@ -78,6 +114,60 @@ internal sealed class DesktopInput
                 _held[held++] = key;
         }
         _queue.ApplyTo(input, Raylib.GetMousePosition(), _held.AsSpan(0, held));
+        ReadPad(input);
+    }
+
+    private void ReadPad(InputState input)
+    {
+        _frame++;
+        if (_scripted is not null)
+        {
+            if (_padName is null)
+                _log($"Controller: {_padName = ScriptedPad.Name} connected");
+            _scripted.Feed(_padQueue, _frame);
+            _padQueue.ApplyTo(input, true, default, _padName);
+            return;
+        }
+        var pad = FirstPad();
+        if (pad != _padIndex && _padName is not null)
+        {
+            _log($"Controller: {_padName} disconnected");
+            _padName = null;
+            _padQueue.Clear();
+        }
+        _padIndex = pad;
+        if (pad < 0)
+        {
+            _padQueue.ApplyTo(input, false, default);
+            return;
+        }
+        if (_padName is null)
+        {
+            _padName = Raylib.GetGamepadName_(pad) is { Length: > 0 } name ? name : "a controller";
+            _log($"Controller: {_padName} connected");
+        }
+        // Only changes are written, so a button held across frames is one press.
+        foreach (var (native, button) in s_buttons)
+        {
+            var down = Raylib.IsGamepadButtonDown(pad, native);
+            var was = (_padQueue.Written & button) != 0;
+            if (down && !was)
+                _padQueue.Down(button);
+            else if (!down && was)
+                _padQueue.Up(button);
+        }
+        var stick = new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        _padQueue.ApplyTo(input, true, stick, _padName);
+    }
+
+    private static int FirstPad()
+    {
+        for (var i = 0; i < Pads; i++)
+        {
+            if (Raylib.IsGamepadAvailable(i))
+                return i;
+        }
+        return -1;
     }
 
     // What the library kept of the last poll: the key and character queues catch taps shorter

@@ -48,8 +48,16 @@ internal sealed class DesktopPlatform : IPlatform
             if (value == _cursor)
                 return;
             _cursor = value;
-            if (WindowOpen)
-                Raylib.SetMouseCursor(value == CursorShape.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
+            if (!WindowOpen)
+                return;
+            if (value == CursorShape.Hidden)
+            {
+                Raylib.HideCursor();
+                return;
+            }
+            if (Raylib.IsCursorHidden())
+                Raylib.ShowCursor();
+            Raylib.SetMouseCursor(value == CursorShape.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
         }
     }
 

@@ -143,6 +143,7 @@ public sealed partial class Runtime : IDisposable
     {
         s_current = this;
         Clock.Advance(realSeconds);
+        Input.BeginFrame(Clock.UnscaledDeltaTime);
         MainThread.Drain(this);
         // By index: a system added during the frame (on first use) joins from the next step on.
         for (var i = 0; i < _systems.Count; i++)
@@ -229,12 +230,19 @@ public sealed partial class Runtime : IDisposable
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
+        FindComponents(found, includeInactive);
+        return found;
+    }
+
+    /// <summary>Every component of the type, added to <paramref name="into"/> (cleared first), so a caller that searches often keeps one list.</summary>
+    public void FindComponents<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
         foreach (var scene in ScenesInOrder())
         {
             for (var i = 0; i < scene.Roots.Count; i++)
-                CollectIn(scene.Roots[i], includeInactive, found);
+                CollectIn(scene.Roots[i], includeInactive, into);
         }
-        return found;
     }
 
     // The searches walk the trees by hand: an object spawned mid-level looks its neighbours up, and

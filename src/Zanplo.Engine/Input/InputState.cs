@@ -37,12 +37,17 @@ public enum Key
 
 /// <summary>
 /// The input of the current frame, the same shape whether it comes from the desktop backend or
-/// from a test's script: the pointer (mouse) with its left button, the touches, and the keys
-/// pressed in this frame. Positions are window pixels with the origin at the top-left, y down.
-/// Hosts write it before each frame; game code only reads it.
+/// from a test's script: the pointer (mouse) with its left button, the touches, the keys pressed
+/// in this frame and the controller. Positions are window pixels with the origin at the top-left,
+/// y down. Hosts write it before each frame; game code only reads it. What the runtime works out
+/// from it at the frame's start (<see cref="PadMove"/>, <see cref="LastDevice"/>) follows from what
+/// the hosts wrote and the frame's length alone, so input written again frame by frame plays the same.
 /// </summary>
 public sealed class InputState
 {
+    private readonly PadRepeat _padRepeat = new();
+    private Vector2? _pointerBefore;
+
     private readonly List<Touch> _touches = [];
     private readonly HashSet<Key> _pressedKeys = [];
     private readonly HashSet<Key> _heldKeys = [];
@@ -126,6 +131,65 @@ public sealed class InputState
             if (!char.IsControl(c) && _typedCount < MaxTypedPerFrame)
                 _typed[_typedCount++] = c;
         }
+    }
+
+    /// <summary>A controller is plugged in; with none, no button is held and the stick rests.</summary>
+    public bool GamepadConnected { get; private set; }
+
+    /// <summary>The controller's name as its driver gives it; empty with none.</summary>
+    public string GamepadName { get; private set; } = "";
+
+    /// <summary>The controller's buttons that went down in this frame.</summary>
+    public GamepadButtons GamepadPressed { get; private set; }
+
+    /// <summary>The controller's buttons that are down.</summary>
+    public GamepadButtons GamepadHeld { get; private set; }
+
+    /// <summary>The left stick, each axis -1 to 1 with y down, zero inside its dead zone.</summary>
+    public Vector2 LeftStick { get; private set; }
+
+    /// <summary>
+    /// The step the D-pad or the left stick makes in this frame: one as it is pressed or pushed,
+    /// then repeats while held steady (after <see cref="PadRepeat.FirstRepeat"/> s, then every
+    /// <see cref="PadRepeat.NextRepeats"/> s), never one a frame.
+    /// </summary>
+    public PadDirection PadMove { get; private set; }
+
+    /// <summary>The device the player used last: a moved or pressed pointer, a key, or the controller.</summary>
+    public InputDevice LastDevice { get; private set; }
+
+    public bool WasButtonPressed(GamepadButtons button) => (GamepadPressed & button) != 0;
+
+    public bool IsButtonHeld(GamepadButtons button) => (GamepadHeld & button) != 0;
+
+    /// <summary>Takes a button's press of this frame, so that no later reader acts on it as well.</summary>
+    public void ConsumeButton(GamepadButtons button) => GamepadPressed &= ~button;
+
+    /// <summary>Takes this frame's step of the controller, so that no later reader moves as well.</summary>
+    public void ConsumePadMove() => PadMove = PadDirection.None;
+
+    /// <summary>For hosts: the controller of this frame; the stick as it is to be read, dead zone taken out.</summary>
+    public void SetGamepad(bool connected, GamepadButtons pressedThisFrame, GamepadButtons held, Vector2 leftStick, string name = "")
+    {
+        GamepadConnected = connected;
+        GamepadName = connected ? name : "";
+        GamepadPressed = connected ? pressedThisFrame : GamepadButtons.None;
+        GamepadHeld = connected ? held | pressedThisFrame : GamepadButtons.None;
+        LeftStick = connected ? leftStick : Vector2.Zero;
+    }
+
+    // Run by the runtime at the start of each frame, after the hosts wrote the input.
+    internal void BeginFrame(float seconds)
+    {
+        PadMove = _padRepeat.Step(GamepadPressed, GamepadHeld, LeftStick, seconds);
+        var moved = _pointerBefore is { } before && Vector2.DistanceSquared(before, PointerPosition) > 4f;
+        _pointerBefore = PointerPosition;
+        if (GamepadPressed != GamepadButtons.None || PadMove != PadDirection.None)
+            LastDevice = InputDevice.Gamepad;
+        else if (_pressedKeys.Count > 0 || _typedCount > 0)
+            LastDevice = InputDevice.Keyboard;
+        else if (moved || PointerPressed || Wheel != 0 || _touches.Count > 0)
+            LastDevice = InputDevice.Pointer;
     }
 
     public void ClearKeys()

@@ -6,7 +6,9 @@ namespace Zanplo.Engine.Input;
 /// <summary>
 /// Input written by a test or a bot, applied before each frame: a press holds until released, so
 /// the frame of a press and the frame of a release are told apart exactly as with a real mouse;
-/// a touch begins, then is stationary unless moved, and ends in the frame it is lifted.
+/// a touch begins, then is stationary unless moved, and ends in the frame it is lifted. A
+/// controller's button pressed is down for one frame and up in the next; pressed twice, it is
+/// pressed in two frames, as a real one's quick presses come (see <see cref="GamepadQueue"/>).
 /// </summary>
 public sealed class ScriptedInput
 {
@@ -14,6 +16,8 @@ public sealed class ScriptedInput
     private readonly List<Touch> _fingers = [];
     private readonly List<Key> _keys = [];
     private readonly System.Text.StringBuilder _typed = new();
+    private readonly GamepadQueue _pad = new();
+    private Vector2 _stick;
     private Vector2 _pointer;
     private bool _held;
     private bool _wasHeld;
@@ -87,6 +91,36 @@ public sealed class ScriptedInput
     /// <summary>Types <paramref name="text"/> in the next frame.</summary>
     public void Type(string text) => _typed.Append(text);
 
+    /// <summary>A controller plugged in (or out, which lets its buttons and stick go) from the next frame on.</summary>
+    public bool GamepadConnected { get; set; }
+
+    /// <summary>The plugged-in controller's name.</summary>
+    public string GamepadName { get; set; } = "Scripted controller";
+
+    /// <summary>Presses a controller button and lets it go in the next frame; plugs a controller in if none is.</summary>
+    public void PressButton(GamepadButtons button)
+    {
+        GamepadConnected = true;
+        _pad.Down(button);
+        _pad.Up(button);
+    }
+
+    /// <summary>Holds a controller button down from the next frame until it is released.</summary>
+    public void HoldButton(GamepadButtons button)
+    {
+        GamepadConnected = true;
+        _pad.Down(button);
+    }
+
+    public void ReleaseButton(GamepadButtons button) => _pad.Up(button);
+
+    /// <summary>Tilts the left stick (each axis -1 to 1, y down, before the dead zone) until tilted again; zero lets it go.</summary>
+    public void TiltStick(Vector2 raw)
+    {
+        GamepadConnected = true;
+        _stick = raw;
+    }
+
     /// <summary>Writes this frame's input; touches and keys move on to their next-frame state.</summary>
     public void ApplyTo(InputState input)
     {
@@ -110,5 +144,9 @@ public sealed class ScriptedInput
         _keys.Clear();
         input.SetTyped(_typed.Length == 0 ? [] : _typed.ToString());
         _typed.Clear();
+
+        if (!GamepadConnected)
+            _pad.Clear();
+        _pad.ApplyTo(input, GamepadConnected, _stick, GamepadName);
     }
 }

@@ -6,6 +6,8 @@ public enum CursorShape
     Arrow,
     /// <summary>Something under the pointer can be pressed or picked up.</summary>
     Hand,
+    /// <summary>Not drawn: the player plays with the controller, until the mouse moves again.</summary>
+    Hidden,
 }
 
 /// <summary>What the game asks of the device and the application around it.</summary>

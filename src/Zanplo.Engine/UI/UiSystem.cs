@@ -139,7 +139,9 @@ public sealed class UiSystem : IRuntimeSystem
     // Tab and the arrows walk the controls of the panel on top, in the order they are drawn (Shift,
     // Up and Left go back); Enter presses the focused one; Escape presses the panel's cancel
     // button, but only for a player who is using the keys: to a pointer player Escape keeps the
-    // meaning the screens give it. A press of the pointer puts the focus away.
+    // meaning the screens give it. A press of the pointer puts the focus away. The controller's
+    // D-pad and stick walk as the arrows do, A presses (or, with nothing focused, puts the focus on
+    // the first control) and B is the cancel button's; what the interface takes of them, it consumes.
     private void HandleKeys(InputState input)
     {
         if (input.PointerPressed)
@@ -148,12 +150,15 @@ public sealed class UiSystem : IRuntimeSystem
             _keyboard = false;
         }
         var shift = input.IsKeyHeld(Key.LeftShift) || input.IsKeyHeld(Key.RightShift);
-        var back = input.WasKeyPressed(Key.Up) || input.WasKeyPressed(Key.Left) || (input.WasKeyPressed(Key.Tab) && shift);
-        var forward = input.WasKeyPressed(Key.Down) || input.WasKeyPressed(Key.Right) || (input.WasKeyPressed(Key.Tab) && !shift);
-        var enter = input.WasKeyPressed(Key.Enter);
-        if (back || forward || enter)
+        var pad = input.PadMove;
+        var padPress = input.WasButtonPressed(GamepadButtons.A);
+        var padBack = input.WasButtonPressed(GamepadButtons.B);
+        var back = input.WasKeyPressed(Key.Up) || input.WasKeyPressed(Key.Left) || (input.WasKeyPressed(Key.Tab) && shift) || pad is PadDirection.Up or PadDirection.Left;
+        var forward = input.WasKeyPressed(Key.Down) || input.WasKeyPressed(Key.Right) || (input.WasKeyPressed(Key.Tab) && !shift) || pad is PadDirection.Down or PadDirection.Right;
+        var enter = input.WasKeyPressed(Key.Enter) || padPress;
+        if (back || forward || enter || padBack)
             _keyboard = true;
-        var escape = _keyboard && input.WasKeyPressed(Key.Escape);
+        var escape = (_keyboard && input.WasKeyPressed(Key.Escape)) || padBack;
         if (!back && !forward && !enter && !escape && _focused is null)
             return;
         if (!CollectFocusable() && KeysNeedAnOpenPanel)
@@ -163,6 +168,11 @@ public sealed class UiSystem : IRuntimeSystem
         }
         if (_focused is not null && !_focusable.Contains(_focused))
             SetFocus(null);
+        if (padPress && _focused is null && !back)
+        {
+            forward = true;
+            input.ConsumeButton(GamepadButtons.A);
+        }
         if (forward || back)
         {
             if (_focusable.Count > 0)
@@ -171,11 +181,13 @@ public sealed class UiSystem : IRuntimeSystem
                 var at = _focused is not null ? _focusable.IndexOf(_focused) : origin >= 0 ? origin : forward ? -1 : 0;
                 var next = ((at + (forward ? 1 : -1)) % _focusable.Count + _focusable.Count) % _focusable.Count;
                 SetFocus(_focusable[next]);
+                input.ConsumePadMove();
             }
         }
         else if (enter && _focused is not null)
         {
             input.ConsumeKey(Key.Enter);
+            input.ConsumeButton(GamepadButtons.A);
             if (_focused is Button button)
                 button.Click();
             else if (_focused is Toggle toggle)
@@ -188,6 +200,7 @@ public sealed class UiSystem : IRuntimeSystem
                 if (c is Button { IsCancel: true } cancel)
                 {
                     input.ConsumeKey(Key.Escape);
+                    input.ConsumeButton(GamepadButtons.B);
                     cancel.Click();
                     break;
                 }
@@ -200,16 +213,7 @@ public sealed class UiSystem : IRuntimeSystem
     private bool CollectFocusable()
     {
         _focusable.Clear();
-        var from = 0;
-        for (var i = _drawList.Count - 1; i >= 0; i--)
-        {
-            var obj = _drawList[i].Owner;
-            if (obj.GetComponent<Image>() is { Enabled: true, BlocksPointer: true } && obj.GetComponent<Button>() is null && obj.GetComponent<Toggle>() is null)
-            {
-                from = i + 1;
-                break;
-            }
-        }
+        var from = TopPanelStart();
         for (var i = from; i < _drawList.Count; i++)
         {
             var obj = _drawList[i].Owner;
@@ -219,6 +223,41 @@ public sealed class UiSystem : IRuntimeSystem
                 _focusable.Add(toggle);
         }
         return from > 0;
+    }
+
+    /// <summary>
+    /// Where the panel on top begins in the last layout's <see cref="DrawList"/>: just after the
+    /// topmost blocking backdrop (an image that takes presses and is no control), or 0 with none.
+    /// </summary>
+    public int TopPanelStart()
+    {
+        for (var i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var obj = _drawList[i].Owner;
+            if (obj.GetComponent<Image>() is { Enabled: true, BlocksPointer: true } && obj.GetComponent<Button>() is null && obj.GetComponent<Toggle>() is null)
+                return i + 1;
+        }
+        return 0;
+    }
+
+    /// <summary>Whether a control was laid out in the last layout, in the panel on top (nothing blocking lies over it).</summary>
+    public bool IsOnTop(Component control)
+    {
+        if (control.GetComponent<RectTransform>() is not { } rect)
+            return false;
+        var at = _drawList.LastIndexOf(rect);
+        return at >= 0 && at >= TopPanelStart();
+    }
+
+    /// <summary>The shown, interactable cancel button of the panel on top, which Escape (for a keyboard player) and B press; null for none.</summary>
+    public Button? CancelOnTop()
+    {
+        for (var i = TopPanelStart(); i < _drawList.Count; i++)
+        {
+            if (_drawList[i].Owner.GetComponent<Button>() is { Enabled: true, Interactable: true, IsCancel: true } cancel)
+                return cancel;
+        }
+        return null;
     }
 
     private void SetFocus(Component? target)
@@ -473,7 +512,8 @@ public sealed class UiSystem : IRuntimeSystem
         if (!held && !pressed && !released && !_wasHeld)
             _pressTaken = false;
         var under = HitTest(position);
-        SetHovered(held && _pressTarget is null ? null : under);
+        // The pointer is hidden while the controller plays: nothing lights up under it.
+        SetHovered((held && _pressTarget is null) || input.LastDevice == InputDevice.Gamepad ? null : under);
 
         if (pressed)
         {

@@ -13,7 +13,9 @@ namespace Zanplo.Game.Board;
 /// nearest one in the pressed direction; Tab and Shift+Tab go to the next and the previous one in
 /// reading order. Enter offers the selected object to the well as a double-click does. The
 /// selection is outlined as the object under the pointer is; a press of the pointer puts it away.
-/// While a level is played the keys are the board's, unless a panel is open over it.
+/// While a level is played the keys are the board's, unless a panel is open over it. A
+/// controller plays as the keys do: its D-pad and stick move the selection as the arrows do (a
+/// held stick repeating), and A sends the selected object.
 /// </summary>
 public sealed class KeyboardSelection : Component
 {
@@ -25,11 +27,21 @@ public sealed class KeyboardSelection : Component
     public DragManager? drag;
 
     private readonly List<(DraggableObject Object, Vector2 At)> _visible = [];
+    private readonly List<DraggableObject> _found = [];
+    // Made once: a held stick steps the selection several times a second.
+    private readonly Comparison<(DraggableObject Object, Vector2 At)> _readingOrder;
+    private float _rowHeight = 1f;
     private DraggableObject? _selected;
     private MeshRenderer? _outlined;
     private Vector2? _lastAt;
 
     public DraggableObject? Selected => _selected;
+
+    public KeyboardSelection() => _readingOrder = (a, b) =>
+    {
+        var rows = MathF.Floor(a.At.Y / _rowHeight).CompareTo(MathF.Floor(b.At.Y / _rowHeight));
+        return rows != 0 ? rows : a.At.X.CompareTo(b.At.X);
+    };
 
     protected override void Update()
     {
@@ -45,10 +57,10 @@ public sealed class KeyboardSelection : Component
         if (input.PointerPressed || (_selected is not null && !StillThere(_selected)))
             Select(null);
 
-        var direction = input.WasKeyPressed(Key.Up) ? -Vector2.UnitY
-            : input.WasKeyPressed(Key.Down) ? Vector2.UnitY
-            : input.WasKeyPressed(Key.Left) ? -Vector2.UnitX
-            : input.WasKeyPressed(Key.Right) ? Vector2.UnitX
+        var direction = input.WasKeyPressed(Key.Up) || input.PadMove == PadDirection.Up ? -Vector2.UnitY
+            : input.WasKeyPressed(Key.Down) || input.PadMove == PadDirection.Down ? Vector2.UnitY
+            : input.WasKeyPressed(Key.Left) || input.PadMove == PadDirection.Left ? -Vector2.UnitX
+            : input.WasKeyPressed(Key.Right) || input.PadMove == PadDirection.Right ? Vector2.UnitX
             : Vector2.Zero;
         var tab = input.WasKeyPressed(Key.Tab);
         if (direction != Vector2.Zero || tab)
@@ -60,9 +72,19 @@ public sealed class KeyboardSelection : Component
                 Select(next);
             _visible.Clear();
         }
-        if (input.WasKeyPressed(Key.Enter) && _selected is { } chosen)
+        var send = input.WasKeyPressed(Key.Enter) || input.WasButtonPressed(GamepadButtons.A);
+        if (send && _selected is null && input.WasButtonPressed(GamepadButtons.A))
+        {
+            // A controller has no pointer to start from: its first A picks the object nearest the last place.
+            CollectVisible();
+            Select(Nearest());
+            _visible.Clear();
+            input.ConsumeButton(GamepadButtons.A);
+        }
+        else if (send && _selected is { } chosen)
         {
             input.ConsumeKey(Key.Enter);
+            input.ConsumeButton(GamepadButtons.A);
             Select(null);
             drag!.Send(chosen);
         }
@@ -109,11 +131,13 @@ public sealed class KeyboardSelection : Component
     {
         _visible.Clear();
         var ui = Runtime.GetSystem<UiSystem>();
-        foreach (var d in Runtime.FindComponents<DraggableObject>())
+        Runtime.FindComponents(_found);
+        foreach (var d in _found)
         {
             if (StillThere(d) && ScreenPoint(d) is { } at && ui?.HitTest(at) is null && drag!.PickableAt(at) == d)
                 _visible.Add((d, at));
         }
+        _found.Clear();
     }
 
     private Vector2 Origin()
@@ -159,13 +183,14 @@ public sealed class KeyboardSelection : Component
     {
         if (_visible.Count == 0)
             return null;
-        var rowHeight = MathF.Max(1f, Runtime.Screen.Height / (float)ReadingRows);
-        _visible.Sort((a, b) =>
+        _rowHeight = MathF.Max(1f, Runtime.Screen.Height / (float)ReadingRows);
+        _visible.Sort(_readingOrder);
+        var at = -1;
+        for (var i = 0; i < _visible.Count && at < 0; i++)
         {
-            var rows = MathF.Floor(a.At.Y / rowHeight).CompareTo(MathF.Floor(b.At.Y / rowHeight));
-            return rows != 0 ? rows : a.At.X.CompareTo(b.At.X);
-        });
-        var at = _visible.FindIndex(v => v.Object == _selected);
+            if (_visible[i].Object == _selected)
+                at = i;
+        }
         if (at < 0)
             return _visible[step > 0 ? 0 : _visible.Count - 1].Object;
         return _visible[((at + step) % _visible.Count + _visible.Count) % _visible.Count].Object;

@@ -1,3 +1,4 @@
+using Zanplo.Engine.Input;
 using Zanplo.Engine.Platform;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
@@ -10,13 +11,15 @@ namespace Zanplo.Game.Screens;
 /// Shows the hand pointer over what a press would act on: an interactable button or toggle, or,
 /// during a level, an object the drag input would pick (its own ray cast); an object being
 /// dragged keeps the hand. Anything else of the interface, such as a dialog's backdrop, shows the
-/// arrow, since a press there reaches no object.
+/// arrow, since a press there reaches no object. While the controller is what the player used
+/// last, the pointer is hidden, until the mouse moves or is pressed again.
 /// </summary>
 public sealed class CursorHint : Component
 {
     public DragManager? drag;
 
-    protected override void Update() => Runtime.Platform.Cursor = WantsHand() ? CursorShape.Hand : CursorShape.Arrow;
+    protected override void Update() => Runtime.Platform.Cursor = Runtime.Input.LastDevice == InputDevice.Gamepad ? CursorShape.Hidden
+        : WantsHand() ? CursorShape.Hand : CursorShape.Arrow;
 
     private bool WantsHand()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zanplo.Engine.Input;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
@@ -15,7 +16,8 @@ namespace Zanplo.Game.Screens;
 /// Names the object under the pointer: the object a press would pick is outlined at once, and
 /// once the pointer has rested on it for <see cref="Delay"/> seconds a small label beside it
 /// says its kind's name, so that look-alikes are told apart before the pick. Only during play,
-/// with the pointer up and over no control; a settings switch turns the names off.
+/// with the pointer up and over no control, and not while the controller plays (the pointer is
+/// hidden then, and the selection is what is outlined); a settings switch turns the names off.
 /// </summary>
 public sealed class HoverLabel : Component
 {
@@ -84,7 +86,7 @@ public sealed class HoverLabel : Component
     private DraggableObject? PointedAt()
     {
         var input = Runtime.Input;
-        if (drag is null or { IsDragging: true } || input.PointerHeld || GameManager.Instance is not { isPlaying: true })
+        if (drag is null or { IsDragging: true } || input.PointerHeld || input.LastDevice == InputDevice.Gamepad || GameManager.Instance is not { isPlaying: true })
             return null;
         var pointer = input.PointerPosition;
         if (Runtime.GetSystem<UiSystem>()?.HitTest(pointer) is not null)

@@ -29,6 +29,7 @@ public static class LeaderboardPanel
         var card = Card(root, new Vector2(960, 1640), 20);
         Ribbon(card, MenuTexts.Leaderboard.Title, Orange);
         var close = RoundButton(card.Owner, "CloseButton", new Vector2(1, 0), new Vector2(-20, 20), 110, Pink, "close");
+        close.IsCancel = true;
 
         var stars = PillButton(card.Owner, "StarsTab", new Vector2(0.5f, 0), new Vector2(-290, 130), new Vector2(270, 100), Blue, MenuTexts.Leaderboard.Stars, fontSize: 44);
         var levels = PillButton(card.Owner, "LevelsTab", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(270, 100), Soft, MenuTexts.Leaderboard.Levels, fontSize: 44);

@@ -32,7 +32,9 @@ public sealed record Hud(
 /// <summary>
 /// The level's keys and the ways into the pause screen while the display is shown: Escape opens
 /// the pause screen during a level and closes it again, the window losing the focus opens it, H
-/// presses the hint button and S the shuffle button. The pause button works only while a level
+/// presses the hint button and S the shuffle button. A controller's Start opens and closes it as
+/// Escape does, and its B opens it and closes it again (a dialog over it takes B first); its left
+/// shoulder is the hint and its right one the shuffle. The pause button works only while a level
 /// is being played, so that closing the pause screen never resumes a level that has ended.
 /// </summary>
 public sealed class LevelHud : Component
@@ -64,7 +66,7 @@ public sealed class LevelHud : Component
         if (game is null)
             return;
         var input = Runtime.Input;
-        if (input.WasKeyPressed(Key.Escape))
+        if (input.WasKeyPressed(Key.Escape) || input.WasButtonPressed(GamepadButtons.Start | GamepadButtons.B))
         {
             if (Paused)
                 pause!.Owner.SetActive(false);
@@ -79,9 +81,9 @@ public sealed class LevelHud : Component
 
         if (game.isPlaying)
         {
-            if (input.WasKeyPressed(Key.H))
+            if (input.WasKeyPressed(Key.H) || input.WasButtonPressed(GamepadButtons.LeftShoulder))
                 hintButton?.Click();
-            if (input.WasKeyPressed(Key.S))
+            if (input.WasKeyPressed(Key.S) || input.WasButtonPressed(GamepadButtons.RightShoulder))
                 shuffleButton?.Click();
         }
         if (pauseButton is not null)

@@ -82,7 +82,7 @@ public sealed class MainMenu : Component, IShowsNextLevel
 
     protected override void Update()
     {
-        if (Owner.ActiveInHierarchy && Runtime.Input.WasKeyPressed(Key.Escape) && !IsOpen(InApp2) && !IsOpen(leaderboard) && !IsOpen(settings))
+        if (Owner.ActiveInHierarchy && (Runtime.Input.WasKeyPressed(Key.Escape) || Runtime.Input.WasButtonPressed(GamepadButtons.B)) && !IsOpen(InApp2) && !IsOpen(leaderboard) && !IsOpen(settings))
             quitUI?.SetActive(!quitUI.ActiveSelf);
         // Under a dialog the menu only waits: its ornament and its Play button rest.
         var dimmed = DimLayer.AnyShown(Runtime);

@@ -141,6 +141,8 @@ public sealed class PlainDialog : Component
             var box = Card(layer, new Vector2(860, 520));
             var (resizer, display) = MessageLabels(box, bottom: 230);
             var ok = PillButton(box.Owner, "OkButton", new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(420, 140), Green, LevelTexts.Ok, fontSize: 56);
+            // A message has nothing to refuse: going back dismisses it as OK does.
+            ok.IsCancel = true;
             var dialog = root.AddComponent<PlainDialog>(d =>
             {
                 d.resizerLabel = resizer;

@@ -62,7 +62,7 @@ public sealed class SignInDialog : Component
     protected override void Update()
     {
         var input = Runtime.Input;
-        if (input.WasKeyPressed(Key.Escape))
+        if (input.WasKeyPressed(Key.Escape) || input.WasButtonPressed(GamepadButtons.B))
             Close();
     }
 

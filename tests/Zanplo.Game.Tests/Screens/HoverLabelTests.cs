@@ -72,6 +72,27 @@ public class HoverLabelTests
     }
 
     [Fact]
+    public void WhileTheControllerPlaysThePointersObjectIsNeitherNamedNorOutlinedUntilTheMouseMovesAgain()
+    {
+        var (main, hover, target, at) = Playing();
+        using var _ = main;
+        var renderer = target.Owner.GetComponentInChildren<MeshRenderer>()!;
+        main.Host.Input.MovePointer(at);
+        main.RunSeconds(HoverLabel.Delay + 0.1);
+        Assert.True(hover.IsShown);
+
+        main.Host.Input.PressButton(Engine.Input.GamepadButtons.X);
+        main.Step(2);
+        Assert.False(hover.IsShown);
+        Assert.False(renderer.Outlined);
+
+        main.Host.Input.MovePointer(at + new Vector2(3, 0));
+        main.Step();
+        Assert.Same(target, hover.Hovered);
+        Assert.True(renderer.Outlined);
+    }
+
+    [Fact]
     public void TheNameIsInArabicWhenArabicIsChosenAndAPressHidesIt()
     {
         var (main, hover, target, at) = Playing(r => r.Store.SetString(StoredSettings.SelectedLocale.Key, GameStrings.Arabic));

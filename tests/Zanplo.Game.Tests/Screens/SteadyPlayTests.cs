@@ -41,6 +41,27 @@ public class SteadyPlayTests
         AssertSecondsAllocateAtMost(main, OncePerSecond);
     }
 
+    // The controller's look: its buttons on the hint, shuffle and pause buttons, and A over the
+    // selected object; with the stick held, the selection steps several times a second as well.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALevelPlayedWithTheControllerAndItsHintsShownAllocatesNothingPerFrame(bool stickHeld)
+    {
+        using var main = new MainSceneFixture(new GameStartOptions { Level = 3 });
+        main.Runtime.Screen.Width = 1280;
+        main.Runtime.Screen.Height = 800;
+        main.Host.RunSeconds(12);
+        main.Host.Input.PressButton(Engine.Input.GamepadButtons.A);
+        main.Host.Step(2);
+        Assert.NotNull(main.Runtime.FindComponent<Zanplo.Game.Board.KeyboardSelection>()!.Selected);
+        Assert.Contains(main.Runtime.FindComponents<ControlGlyph>(), g => g.Owner.ActiveInHierarchy && g.text!.Text == "A");
+        if (stickHeld)
+            main.Host.Input.TiltStick(new System.Numerics.Vector2(0, 1));
+
+        AssertSecondsAllocateAtMost(main, OncePerSecond);
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zanplo.Engine.Input;
 using Zanplo.Engine.Physics;
 using Zanplo.Engine.Rendering;
 using Zanplo.Engine.Scenes;
@@ -39,6 +40,7 @@ public static class LevelAssembly
         var tips = scene.Add("Tooltips");
         tips.AddComponent<Canvas>(c => c.SortOrder = 90);
         TipLabel.Build(tips);
+        ControlHints.Build(tips);
 
         var stars = BuildStarPool(scene, board);
         var well = AddWell(board, stars.Pool);
@@ -158,13 +160,23 @@ public static class LevelAssembly
         hud.HintButton.Owner.AddComponent<ButtonTip>(t =>
         {
             t.entry = MenuTexts.Tips.Hint;
+            t.key = Key.H;
+            t.pad = GamepadButtons.LeftShoulder;
             t.secondsLeft = () => game.hint.freezHint ? game.hint.SecondsLeft : 0;
             t.blocked = () => game.hint.availableHints == 0 ? MenuTexts.Tips.NoHints : null;
         });
         hud.ShuffleButton.Owner.AddComponent<ButtonTip>(t =>
         {
             t.entry = MenuTexts.Tips.Shuffle;
+            t.key = Key.S;
+            t.pad = GamepadButtons.RightShoulder;
             t.secondsLeft = () => game.shuffle.freezShuffle ? game.shuffle.SecondsLeft : 0;
+        });
+        hud.PauseButton.Owner.AddComponent<ButtonTip>(t =>
+        {
+            t.entry = MenuTexts.Tips.Pause;
+            t.key = Key.Escape;
+            t.pad = GamepadButtons.Start;
         });
         end.ExtraTime.Clicked += game.PlayExtraTimeVideo;
         return game;
