@@ -55,6 +55,22 @@ internal sealed class FrameRecord
     /// <summary>The screen rectangle element <paramref name="i"/> of the draw list may cover.</summary>
     public UiRect ElementBounds(int i) => _elements[i].Bounds;
 
+    /// <summary>
+    /// The last element of the draw list that hides all of <paramref name="region"/> under a plain,
+    /// fully opaque face, or -1: whatever is drawn before it there (the sky, the board, the panels
+    /// beneath) need not be drawn again inside the region.
+    /// </summary>
+    public int CoveringElement(UiRect region)
+    {
+        for (var i = ElementCount - 1; i >= 0; i--)
+        {
+            var core = _elements[i].Opaque;
+            if (core.Width > 0 && core.X <= region.X && core.Y <= region.Y && core.Right >= region.Right && core.Bottom >= region.Bottom)
+                return i;
+        }
+        return -1;
+    }
+
     /// <summary>A digest of the whole frame.</summary>
     public ulong Digest
     {
@@ -302,9 +318,25 @@ internal sealed class FrameRecord
                 Who = rt,
                 Hash = d.Value,
                 Bounds = new UiRect(r.X - growX, r.Y - growY, r.Width + growX * 2, r.Height + growY * 2),
+                Opaque = OpaqueCore(rt, k),
             };
         }
         ElementCount = list.Count;
+    }
+
+    // The part of an element's face that lets nothing under it show: a plain shape of a fully
+    // opaque colour, inside its rounded corners, its outline and its soft edge. A picture or a
+    // sprite may have holes, a part-filled shape leaves the rest open, and a fading one shows
+    // what lies under it.
+    private static UiRect OpaqueCore(RectTransform rt, float k)
+    {
+        var obj = rt.Owner;
+        if (obj.AwaitsStart || obj.GetComponent<Image>() is not { Enabled: true } image || image.Sprite is not null
+            || image.Color.A < 1f || rt.DrawAlpha < 1f || (image.Fill != FillMethod.None && image.FillAmount < 1f))
+            return default;
+        var r = rt.ScreenRect;
+        var inset = (image.CornerRadius + image.Outline) * k + 2f;
+        return r.Width > 2 * inset && r.Height > 2 * inset ? new UiRect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset) : default;
     }
 
     private static void AddImage(ref Digest h, Image image, PictureLibrary? pictures)
@@ -392,6 +424,7 @@ internal sealed class FrameRecord
         public object? Who;
         public ulong Hash;
         public UiRect Bounds;
+        public UiRect Opaque;
         public bool Caster;
     }
 }

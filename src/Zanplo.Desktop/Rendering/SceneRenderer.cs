@@ -149,12 +149,14 @@ internal sealed class SceneRenderer : IDisposable
         TrianglesLastFrame = 0;
         for (var k = 0; k < Math.Max(regions, 1); k++)
         {
+            var covered = -1;
             if (regions > 0)
             {
                 _clip = _dirty[k];
                 _cache.Clip(_dirty[k]);
+                covered = _now.CoveringElement(_dirty[k]);
             }
-            DrawView(runtime, camera, list, lighting);
+            DrawView(runtime, camera, list, lighting, covered);
             if (regions > 0)
                 FrameCache.Unclip();
         }
@@ -164,8 +166,15 @@ internal sealed class SceneRenderer : IDisposable
         return true;
     }
 
-    private void DrawView(Runtime runtime, Camera camera, RenderList list, in FrameLighting lighting)
+    // With a covering element, the rectangle being redrawn lies under its opaque face: only it
+    // and what the interface draws after it are drawn there.
+    private void DrawView(Runtime runtime, Camera camera, RenderList list, in FrameLighting lighting, int covered = -1)
     {
+        if (covered >= 0 && _effects.Interface)
+        {
+            _ui.Draw(runtime, _now, _clip, covered);
+            return;
+        }
         if (_effects.Sky)
             DrawBackground(camera.Background, camera.SkyTop);
         else

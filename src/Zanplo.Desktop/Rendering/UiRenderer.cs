@@ -69,9 +69,10 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     /// <summary>
     /// Draws the interface as <see cref="LayOut"/> left it in this frame; with a
-    /// <paramref name="clip"/>, only the elements whose rectangles in <paramref name="record"/> reach into it.
+    /// <paramref name="clip"/>, only the elements whose rectangles in <paramref name="record"/> reach
+    /// into it, from <paramref name="first"/> on in the drawing order.
     /// </summary>
-    public void Draw(Runtime runtime, FrameRecord? record, UiRect? clip)
+    public void Draw(Runtime runtime, FrameRecord? record, UiRect? clip, int first = 0)
     {
         var ui = runtime.GetSystem<UiSystem>();
         DrawnLastFrame = 0;
@@ -80,7 +81,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             return;
         var focused = ui.Focused?.Owner;
         var list = ui.DrawList;
-        for (var i = 0; i < list.Count; i++)
+        for (var i = Math.Max(first, 0); i < list.Count; i++)
         {
             var rt = list[i];
             if (clip is { } c && record is not null && i < record.ElementCount && !FrameRecord.Overlaps(record.ElementBounds(i), c))

@@ -211,6 +211,48 @@ public sealed class FrameRecordTests : IDisposable
         Assert.False(FrameRecord.Overlaps(_dirty[0], _dirty[1]));
     }
 
+    public static TheoryData<string, bool> Covers => new()
+    {
+        { "a plain card", true },
+        { "a card whose corner the change reaches", false },
+        { "a see-through card", false },
+        { "a card greyed out as unavailable", false },
+        { "a card only part filled", false },
+        { "a picture", false },
+    };
+
+    // A change under the middle of an opaque card is redrawn from the card on; anything the eye
+    // could see through or around is drawn whole.
+    [Theory]
+    [MemberData(nameof(Covers))]
+    public void AChangeUnderAnOpaqueFaceIsRedrawnFromThatFace(string card, bool covered)
+    {
+        var face = RectTransform.AddChild(_button.Owner.Parent!, "Card").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400));
+        var image = face.Owner.AddComponent<Image>(i => i.CornerRadius = 40);
+        var badge = RectTransform.AddChild(face.Owner, "Badge").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
+        badge.Owner.AddComponent<Image>();
+        switch (card)
+        {
+            case "a card whose corner the change reaches": badge.Place(new Vector2(0f, 0f), new Vector2(30, 30), new Vector2(60, 60)); break;
+            case "a see-through card": image.Color = Color.White.WithAlpha(0.9f); break;
+            case "a card greyed out as unavailable": face.Owner.AddComponent<Button>().Interactable = false; break;
+            case "a card only part filled": (image.Fill, image.FillAmount) = (FillMethod.Horizontal, 0.5f); break;
+            case "a picture": image.Sprite = "star"; break;
+        }
+        _host.Step();
+        Record();
+        Drawn();
+        badge.Scale = 1.1f;
+        _host.Step();
+        Assert.Equal(FrameChange.Partial, Record(out var regions));
+        Assert.Equal(1, regions);
+        var at = _now.CoveringElement(_dirty[0]);
+        if (covered)
+            Assert.Same(face, _ui.DrawList[at]);
+        else
+            Assert.True(at < 0 || _ui.DrawList[at] != face, $"{card}: covered by {(at < 0 ? "nothing" : _ui.DrawList[at].Owner.Name)}");
+    }
+
     [Fact]
     public void AHoveredButtonIsAChange()
     {
