@@ -1,6 +1,7 @@
 using System.Collections;
 using Zanplo.Engine.Timing;
 using Zanplo.Game.Board;
+using Zanplo.Game.Play.Replays;
 using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens.Coins;
 using Zanplo.Game.Services;
@@ -43,6 +44,7 @@ public sealed partial class GameManager
         }
         // Relaxed time earns no bonus for the time it added.
         target = CountsScore ? (int)(remainingTime / LevelTable.SecondsPerBonusStar + currentStars) : currentStars;
+        ReplayRecorder.Of(Runtime).LevelEnded(won: true, target, _timeLeftAtWin);
         StartRoutine(TimeCashAnimation(2f));
         EndLevel();
     }
@@ -106,6 +108,7 @@ public sealed partial class GameManager
     public void SetLevelFailed()
     {
         isPlaying = false;
+        ReplayRecorder.Of(Runtime).LevelEnded(won: false, currentStars, 0);
         levelFailedUI?.SetActive(true);
         tutorial?.SetActive(false);
         var stats = PlayStats.Of(Runtime);

@@ -4,6 +4,7 @@ using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Timing;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
+using Zanplo.Game.Play.Replays;
 using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens.Texts;
 using Zanplo.Game.Services;
@@ -189,12 +190,17 @@ public sealed partial class GameManager : Component, ILevelProgress
         // The choice is read once per level, so changing it mid-level never moves a running clock.
         _relaxedTime = _isFreeMode ? RelaxedTime.Normal : StoredSettings.Countdown.Read(Store);
         timeLabel?.Owner.Parent?.SetActive(HasClock);
+        // Every draw of the level comes from its own seed, so that it can be played again alone.
+        var seed = ChooseLevelSeed(_givenSeed);
+        _givenSeed = null;
+        ReplayRecorder.Of(Runtime).LevelStarting(ReplayStartOf(seed));
         StopRoutine(_setup);
-        _setup = StartRoutine(CreateObjects());
+        _setup = StartRoutine(CreateObjects(seed));
     }
 
     public void CancelGame()
     {
+        ReplayRecorder.Of(Runtime).LevelLeft();
         CancelTimer(SecondDownName);
         isPlaying = false;
         EndLevel();
@@ -308,6 +314,7 @@ public sealed partial class GameManager : Component, ILevelProgress
         if (isPlaying || remainingTime > 0 || levelFailedUI is { ActiveSelf: false })
             return;
         remainingTime = LevelTable.ExtraTime;
+        ReplayRecorder.Of(Runtime).ExtraTimeGranted();
         // The level goes on, so the loss it was counted as is taken back: only its end counts.
         var stats = PlayStats.Of(Runtime);
         stats.WithdrawLoss(currentLevelIndex);
