@@ -13,6 +13,7 @@ public sealed partial class NamespaceDirectionTests
     /// <summary>Highest first. Namespaces of one layer may use each other.</summary>
     internal static readonly string[][] Layers =
     [
+        ["Zanplo.Game.Replays"], // a recorded level played again, headless or watched
         ["Zanplo.Game"], // the entry: registers the scenes and starts the first
         ["Zanplo.Game.Content.Checks"], // scenes for screenshots and checks
         ["Zanplo.Game.Content.Scenes", "Zanplo.Game.Autoplay"], // the two scenes put together; the autoplayer
