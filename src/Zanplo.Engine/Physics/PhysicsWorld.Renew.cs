@@ -2,9 +2,9 @@ using JWorld = Jitter2.World;
 
 namespace Zanplo.Engine.Physics;
 
-// The library steps the same contents the same way only after the same history of adds and
-// removes: a world that many bodies went through numbers, sorts and pools its parts otherwise than
-// a new one. Renewing it between two rounds of play makes the next round independent of the last.
+// A world that bodies went through carries their history: a part of a step's time left over from
+// uneven frames, and the library's own numbering and pools of parts. Renewing it between two
+// rounds of play makes the next round step as it would in a world just made.
 public sealed partial class PhysicsWorld
 {
     /// <summary>
