@@ -8,8 +8,9 @@ namespace Zanplo.Game.Play.Replays;
 /// as the runtime hands it to the frame, until the level is won or lost; then the replay goes to
 /// the data folder's replays, off the main thread. A level left before its end is dropped.
 /// After a loss the recording goes on a while: a rewarded video's extra time continues the same
-/// level, and its replay is then kept to the level's final end, marked as one a re-run cannot
-/// repeat (the extra time came from outside the input).
+/// level, and its replay is then kept to the level's final end in a file of its own, marked as
+/// one a re-run cannot repeat (the extra time came from outside the input); the loss's replay,
+/// written before, stays one that re-runs.
 /// </summary>
 public sealed class ReplayRecorder
 {
@@ -91,6 +92,8 @@ public sealed class ReplayRecorder
             return;
         _extraTime = true;
         _endedAtFrame = -1;
+        // The loss's own replay stays as it was written; the level played on is a file of its own.
+        _fileName = null;
     }
 
     /// <summary>The level was left or restarted: one that has not ended is not kept.</summary>
