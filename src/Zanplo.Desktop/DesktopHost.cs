@@ -4,7 +4,9 @@ using Zanplo.Desktop.Rendering;
 using Zanplo.Engine;
 using Zanplo.Engine.Input;
 using Zanplo.Engine.Platform;
+using Zanplo.Engine.Scenes;
 using Zanplo.Game.Autoplay;
+using Zanplo.Game.Replays;
 
 namespace Zanplo.Desktop;
 
@@ -36,6 +38,10 @@ internal sealed class DesktopHost : IDisposable
     private readonly WindowSettings _remembered;
     private Session? _session;
     private SceneRenderer? _renderer;
+    private SceneRenderer? _replayRenderer;
+    private RenderTexture2D? _replayTarget;
+    private SceneObject? _replayStripOf;
+    private Engine.UI.RectTransform? _replayStrip;
 
     private const double RedrawAtLeastEvery = 1.0;
     private double _lastDraw;
@@ -208,6 +214,12 @@ internal sealed class DesktopHost : IDisposable
     // scene cannot tell (a window uncovered) stays wrong for long.
     private bool DrawFrame(long frames, double now)
     {
+        if (ReplayWatch.Of(_runtime) is { Run: { } run, Controls: { } controls })
+        {
+            DrawReplay(run, controls);
+            _lastDraw = now;
+            return true;
+        }
         var focused = Raylib.IsWindowFocused();
         var must = frames == 1 || _platform.FrameRateCap <= 0 || _options.ScreenshotPath is not null || Raylib.IsWindowResized()
             || focused != _focusedAtDraw || now - _lastDraw >= RedrawAtLeastEvery;
@@ -233,6 +245,42 @@ internal sealed class DesktopHost : IDisposable
         _lastDraw = now;
         _focusedAtDraw = focused;
         return true;
+    }
+
+    // A replay plays on the screen it was recorded on: drawn at that size into a texture, shown as
+    // large as the window holds it, with the controls over it at the window's own size.
+    private static readonly Color s_replaySurround = new(59, 47, 74, 255);
+
+    private void DrawReplay(ReplayRun run, SceneObject controls)
+    {
+        var screen = run.Runtime.Screen;
+        if (_replayTarget is not { } target || target.Texture.Width != screen.Width || target.Texture.Height != screen.Height)
+        {
+            if (_replayTarget is { } old)
+                Raylib.UnloadRenderTexture(old);
+            target = Raylib.LoadRenderTexture(screen.Width, screen.Height);
+            _replayTarget = target;
+        }
+        _replayRenderer ??= new SceneRenderer(cacheFrames: false);
+        _replayRenderer.DrawInto(run.Runtime, target);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(s_replaySurround);
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        // Above the controls' strip, so they never cover the replay's own buttons.
+        if (_replayStripOf != controls)
+        {
+            _replayStripOf = controls;
+            _replayStrip = controls.Find("Panel/Controls")?.GetComponent<Engine.UI.RectTransform>();
+        }
+        if (_replayStrip is { } strip && strip.ScreenRect.Y > h / 2f)
+            h = (int)(strip.ScreenRect.Y - 8);
+        var scale = MathF.Min((float)w / screen.Width, (float)h / screen.Height);
+        var (dw, dh) = (screen.Width * scale, screen.Height * scale);
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, screen.Width, -screen.Height),
+            new Rectangle((w - dw) / 2, (h - dh) / 2, dw, dh), System.Numerics.Vector2.Zero, 0, Color.White);
+        _renderer!.DrawInterface(_runtime, controls);
+        Raylib.EndDrawing();
     }
 
     private static MonitorArea CurrentMonitor()
@@ -299,6 +347,11 @@ internal sealed class DesktopHost : IDisposable
     {
         _renderer?.Dispose();
         _renderer = null;
+        _replayRenderer?.Dispose();
+        _replayRenderer = null;
+        if (_replayTarget is { } target && _platform.WindowOpen)
+            Raylib.UnloadRenderTexture(target);
+        _replayTarget = null;
         if (_platform.WindowOpen)
         {
             _input.Detach();

@@ -8,6 +8,8 @@ using Zanplo.Engine.UI;
 using Zanplo.Game;
 using Zanplo.Game.Autoplay;
 using Zanplo.Game.Content;
+using Zanplo.Game.Content.Scenes;
+using Zanplo.Game.Replays;
 using Zanplo.Game.Screens;
 
 namespace Zanplo.Desktop;
@@ -35,6 +37,9 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+
+        if (options.ReplayPath is { } replay && options.Headless)
+            return ReplayCommand.RunHeadless(replay, Console.Out, Console.Error);
 
         // Made on a worker while the scene loads and the window opens, instead of on the main thread
         // (were its first play to come first, that play would wait for the worker to finish).
@@ -84,7 +89,8 @@ public static class Program
         var start = new GameStartOptions { Level = options.Level, FreeMode = options.FreeMode, Bot = options.Bot };
         ZanploGame.Configure(runtime, start);
         DesktopScenes.Register(runtime);
-        var scene = options.Scene ?? ZanploGame.FirstSceneFor(start);
+        // A replay is watched over the main menu, from where Back leads on.
+        var scene = options.Scene ?? (options.ReplayPath is not null ? MainScene.Name : ZanploGame.FirstSceneFor(start));
         if (!runtime.Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"zanplo: there is no scene '{scene}'");
@@ -97,10 +103,28 @@ public static class Program
         using var stats = StatsRecording.Open(runtime, options.StatsPath);
         if (options.Headless)
             return RunHeadless(runtime, options, stats);
+        var watch = ReplayWatch.Install(runtime);
+        if (options.ReplayPath is { } path && !WatchFromCommandLine(runtime, watch, path))
+            return 1;
         using var host = new DesktopHost(runtime, platform, options, dataDirectory, windowSettings, stats);
         // The game's own server starts once the player sees the window, not before.
         host.FirstFrameDrawn += online.StartEmbedded;
         return host.Run();
+    }
+
+    // The window opens on the replay; its end (Back, Escape) ends the run.
+    private static bool WatchFromCommandLine(Runtime runtime, ReplayWatch watch, string path)
+    {
+        if (ReplayCommand.Load(path, Console.Error) is not { } replay)
+            return false;
+        var refused = false;
+        watch.Start(replay, refusal =>
+        {
+            Console.Error.WriteLine($"zanplo: {path}: {refusal}");
+            refused = true;
+        });
+        watch.Stopped += runtime.Quit;
+        return !refused;
     }
 
     // Headless frames are never paced: each stands for the host's fixed frame duration and runs as soon as the last ends.

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Zanplo.Engine;
 using Zanplo.Engine.Rendering;
+using Zanplo.Engine.Scenes;
 using Zanplo.Engine.UI;
 
 namespace Zanplo.Desktop.Rendering;
@@ -119,6 +120,50 @@ internal sealed class SceneRenderer : IDisposable
         _calm = _change != FrameChange.Full;
         (_drawn, _now) = (_now, _drawn);
         _drawnSettled = !_shadowsUsed || _casters.Settled;
+    }
+
+    /// <summary>
+    /// Draws the whole frame of <paramref name="runtime"/> into <paramref name="target"/>, a texture
+    /// of that runtime's screen size (a replay watched in a window of another size).
+    /// </summary>
+    public void DrawInto(Runtime runtime, RenderTexture2D target)
+    {
+        Prepare(runtime);
+        _shadowsUsed = false;
+        _clip = null;
+        var camera = Camera.Main(runtime);
+        if (camera is null || !_shader.IsValid)
+        {
+            Raylib.BeginTextureMode(target);
+            DrawPlaceholder();
+            _ui.Draw(runtime, null, null);
+            Raylib.EndTextureMode();
+            return;
+        }
+        var list = RenderList.Of(runtime);
+        var lighting = Lighting(camera, list.Sun, list.Ambient);
+        if (lighting.Shadows)
+        {
+            _shadowsUsed = true;
+            lighting.Shadows = DrawShadowMap(list.Renderers, ref lighting, camera);
+        }
+        // The shadow map's passes bind targets of their own, so the texture is bound after them.
+        Raylib.BeginTextureMode(target);
+        DrawView(runtime, camera, list, lighting);
+        Raylib.EndTextureMode();
+        (_drawn, _now) = (_now, _drawn);
+    }
+
+    /// <summary>
+    /// Draws only the interface under <paramref name="only"/> over what the window shows (a
+    /// replay's controls over the replay); the next frame drawn is drawn whole.
+    /// </summary>
+    public void DrawInterface(Runtime runtime, SceneObject only)
+    {
+        _ui.LayOut(runtime);
+        _ui.Draw(runtime, null, null, only: only);
+        _cache.Valid = false;
+        _drawnSettled = false;
     }
 
     // Draws the whole frame, or with the cache only inside the first <paramref name="regions"/>

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Zanplo.Desktop.Fonts;
 using Zanplo.Engine;
 using Zanplo.Engine.Pictures;
+using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Text;
 using Zanplo.Engine.UI;
 using EngineColor = Zanplo.Engine.Rendering.Color;
@@ -72,7 +73,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <paramref name="clip"/>, only the elements whose rectangles in <paramref name="record"/> reach
     /// into it, from <paramref name="first"/> on in the drawing order.
     /// </summary>
-    public void Draw(Runtime runtime, FrameRecord? record, UiRect? clip, int first = 0)
+    /// <remarks>With <paramref name="only"/>, only the elements under that object.</remarks>
+    public void Draw(Runtime runtime, FrameRecord? record, UiRect? clip, int first = 0, SceneObject? only = null)
     {
         var ui = runtime.GetSystem<UiSystem>();
         DrawnLastFrame = 0;
@@ -87,6 +89,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (clip is { } c && record is not null && i < record.ElementCount && !FrameRecord.Overlaps(record.ElementBounds(i), c))
                 continue;
             var obj = rt.Owner;
+            if (only is not null && !IsUnder(obj, only))
+                continue;
             // A panel laid out after a frame's end (a scene loaded there) is drawn from the frame its start step has run.
             if (obj.AwaitsStart)
                 continue;
@@ -99,6 +103,16 @@ internal sealed unsafe class UiRenderer : IDisposable
             DrawnLastFrame++;
         }
         SetMode(Mode.None);
+    }
+
+    private static bool IsUnder(SceneObject obj, SceneObject root)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (o == root)
+                return true;
+        }
+        return false;
     }
 
     private void SetMode(Mode mode)

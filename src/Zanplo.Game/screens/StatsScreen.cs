@@ -11,7 +11,7 @@ using static Zanplo.Game.Screens.Kit.ScreenKit;
 namespace Zanplo.Game.Screens;
 
 /// <summary>The statistics panel's parts, for the bindings of the scene.</summary>
-public sealed record StatsParts(SceneObject Panel, StatsScreen Screen, Button Close);
+public sealed record StatsParts(SceneObject Panel, StatsScreen Screen, Button Close, Button Watch, ReplayListParts Replays);
 
 /// <summary>
 /// The statistics panel: levels won and lost, hints and shuffles used, a chart of the stars of
@@ -145,13 +145,18 @@ public sealed class StatsScreen : Component
             mirrored.Add(head.Owner.GetChild(c).GetComponent<RectTransform>()!);
         foreach (var cells in screen.rows)
             mirrored.AddRange(cells.Select(cell => cell.Owner.GetComponent<RectTransform>()!));
+        var watch = PillButton(card.Owner, "WatchButton", new Vector2(0.5f, 1), new Vector2(-220, -50), new Vector2(400, 130), Blue, MenuTexts.Watch.Open, "play", 50);
+        var close = PillButton(card.Owner, "CloseButton", new Vector2(0.5f, 1), new Vector2(220, -50), new Vector2(400, 130), Green, MenuTexts.Settings.Close, "close", 50);
+        mirrored.Add(watch.Owner.GetComponent<RectTransform>()!);
+        mirrored.Add(close.Owner.GetComponent<RectTransform>()!);
         card.Owner.AddComponent<RtlMirror>(m => m.targets = mirrored);
 
-        var close = PillButton(card.Owner, "CloseButton", new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(420, 130), Green, MenuTexts.Settings.Close, "close", 50);
         close.IsCancel = true;
         close.Clicked += () => root.SetActive(false);
         root.SetActive(false);
-        return new StatsParts(root, screen, close);
+        var replays = ReplayListScreen.Build(canvas, root);
+        watch.Clicked += () => replays.Panel.SetActive(true);
+        return new StatsParts(root, screen, close, watch, replays);
     }
 
     private static Label Tile(SceneObject card, string name, string caption, float x, Color colour)

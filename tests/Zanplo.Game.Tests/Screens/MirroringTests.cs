@@ -23,6 +23,7 @@ public class MirroringTests
         { "Settings", 540, 960 },
         { "InApp2", 540, 960 },
         { "Statistics", 540, 960 },
+        { "Replays", 540, 960 },
         { "QuitUI", 540, 960 },
         { "BackgroundPicker", 540, 960 },
         { "RewardScreen", 540, 960 },

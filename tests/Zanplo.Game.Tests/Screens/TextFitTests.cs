@@ -18,7 +18,7 @@ public class TextFitTests
     {
         var data = new TheoryData<string, int, int>();
         (int, int)[] windows = [(320, 480), (540, 960), (1280, 720), (1920, 1080), (1200, 700), (1024, 768), (2560, 1080)];
-        foreach (var screen in new[] { "MainMenu", "Settings", "Statistics", "BackgroundPicker", "InApp2", "Leaderboard", "QuitUI", "RewardScreen", "Hud", "PauseUI", "LevelComplete", "LevelFailed" })
+        foreach (var screen in new[] { "MainMenu", "Settings", "Statistics", "Replays", "BackgroundPicker", "InApp2", "Leaderboard", "QuitUI", "RewardScreen", "Hud", "PauseUI", "LevelComplete", "LevelFailed" })
         {
             foreach (var (w, h) in windows)
                 data.Add(screen, w, h);
@@ -62,7 +62,7 @@ public class TextFitTests
     public static TheoryData<string, string, int, int> ScreensInBothLanguages()
     {
         var data = new TheoryData<string, string, int, int>();
-        foreach (var screen in new[] { "MainMenu", "Settings", "Statistics", "BackgroundPicker", "InApp2", "Leaderboard", "QuitUI", "RewardScreen", "Hud", "PauseUI", "LevelComplete", "LevelFailed" })
+        foreach (var screen in new[] { "MainMenu", "Settings", "Statistics", "Replays", "BackgroundPicker", "InApp2", "Leaderboard", "QuitUI", "RewardScreen", "Hud", "PauseUI", "LevelComplete", "LevelFailed" })
         {
             foreach (var language in new[] { GameStrings.English, GameStrings.Arabic })
             {
@@ -164,6 +164,12 @@ public class TextFitTests
             case "Statistics":
                 main.Tap(main.ButtonOn("MainMenu", "SettingsButton"));
                 main.Tap(main.ButtonOn("Settings", "StatisticsButton"));
+                break;
+            case "Replays":
+                main.Tap(main.ButtonOn("MainMenu", "SettingsButton"));
+                main.Tap(main.ButtonOn("Settings", "StatisticsButton"));
+                main.Tap(main.ButtonOn("Statistics", "WatchButton"));
+                main.Host.StepWithWeb(2);
                 break;
             case "QuitUI":
                 main.Tap(main.ButtonOn("MainMenu", "QuitButton"));

@@ -207,6 +207,36 @@ public static class MenuTexts
         public const string Larger = "Make the interface larger";
     }
 
+    public static class Watch
+    {
+        [Arabic("شاهد")]
+        public const string Open = "Watch";
+        [Arabic("الإعادات")]
+        public const string Title = "Replays";
+        [Arabic("النجوم")]
+        public const string Stars = "Stars";
+        [Arabic("التاريخ")]
+        public const string Date = "Date";
+        [Arabic("النتيجة")]
+        public const string Result = "Result";
+        [Arabic("لا إعادة محفوظة بعد: كل مستوى تلعبه يُحفظ هنا.")]
+        public const string Empty = "No replay kept yet: every level you play is kept here.";
+        [Arabic("لا يمكن تشغيل هذه الإعادة: سجلها إصدار آخر من اللعبة، أو أنها تالفة.")]
+        public const string Refused = "This replay cannot be played: another version of the game recorded it, or it is damaged.";
+        [Arabic("رجوع")]
+        public const string Back = "Back";
+        [Arabic("إيقاف مؤقت أو متابعة")]
+        public const string Pause = "Pause or go on";
+        [Arabic("السرعة")]
+        public const string Speed = "Speed";
+        [Arabic("1×")]
+        public const string Speed1 = "1x";
+        [Arabic("2×")]
+        public const string Speed2 = "2x";
+        [Arabic("4×")]
+        public const string Speed4 = "4x";
+    }
+
     public static class Stats
     {
         [Arabic("الإحصاءات")]
