@@ -33,7 +33,9 @@ public class ReplayFileTests
         Result = new ReplayResult { Won = true, Stars = 21, TimeLeft = 17.5f, Frames = 3, PoseHash = 0xDEADBEEF12345678 },
     };
 
-    // Three frames: a press at a pixel, a small drag with a key, and a long frame released with a fractional pointer.
+    // Three frames: a press at a pixel, a small drag with a key and the controller's A going down
+    // with the stick pushed, and a long frame released with a fractional pointer and the
+    // controller unplugged.
     private static byte[] Frames(out ReplayFrame[] frames)
     {
         var input = new InputState();
@@ -44,10 +46,12 @@ public class ReplayFileTests
         ReplayFrame.Take(input, 1.0 / 60, ref frames[0]);
         input.SetPointer(new Vector2(310, 395), true, false, false, wheel: 0.5f);
         input.SetKeys([Key.H], [Key.H, Key.LeftShift]);
+        input.SetGamepad(true, GamepadButtons.A, GamepadButtons.A | GamepadButtons.LeftShoulder, new Vector2(0.5f, -0.75f));
         ReplayFrame.Take(input, 1.0 / 60, ref frames[1]);
         input.SetPointer(new Vector2(310.25f, 10000), false, false, true);
         input.SetKeys([], []);
         input.SetTyped("ab");
+        input.SetGamepad(false, GamepadButtons.None, GamepadButtons.None, Vector2.Zero);
         ReplayFrame.Take(input, 0.05, ref frames[2]);
         foreach (var f in frames)
             writer.Append(f);

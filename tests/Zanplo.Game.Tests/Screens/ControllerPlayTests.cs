@@ -1,6 +1,8 @@
 using Zanplo.Engine.Input;
 using Zanplo.Game.Board;
+using Zanplo.Game.Play.Replays;
 using Zanplo.Game.Play.Settings;
+using Zanplo.Game.Replays;
 using Zanplo.Game.Screens;
 
 namespace Zanplo.Game.Tests.Screens;
@@ -106,11 +108,14 @@ public class ControllerPlayTests
     // and A sends. The player reads the board as one would by looking at it: which object is
     // selected, and what waits in the well.
     [Fact]
-    public void AWholeLevelIsWonWithTheControllerAlone()
+    public void AWholeLevelIsWonWithTheControllerAloneAndItsReplayReRunsTheSame()
     {
         using var main = new MainSceneFixture(seed: 5);
         main.Runtime.Screen.Width = 1280;
         main.Runtime.Screen.Height = 800;
+        var recorder = ReplayRecorder.Of(main.Runtime);
+        Replay? replay = null;
+        recorder.LevelRecorded += header => replay ??= ReplayFile.Read(ReplayFile.Write(header, recorder.Written), header.GameVersion, out _);
         FocusWithPad(main, main.ButtonOn("MainMenu", "PlayButton"));
         Press(main, GamepadButtons.A);
         main.UntilCountingDown();
@@ -146,6 +151,10 @@ public class ControllerPlayTests
         }
 
         Assert.True(main.Game.levelCompleteUI!.ActiveSelf, $"the level was not won; {main.Game.allObjects.Count} objects left");
+        // The controller's presses and stick are in the level's replay, which plays the same win again.
+        Assert.NotNull(replay);
+        var outcome = ReplayRunner.Run(replay, maxFrames: 20000, TimeSpan.FromMinutes(2));
+        Assert.True(outcome.Matches, outcome.Message);
         main.RunSeconds(3);
         FocusWithPad(main, main.ButtonOn("LevelComplete", "NextButton"));
         var focused = main.Ui.Focused!.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;

@@ -6,7 +6,8 @@ namespace Zanplo.Game.Play.Replays;
 
 /// <summary>
 /// One frame's input as the game consumed it: the pointer and its button, the wheel, the keys
-/// pressed and held, the characters typed, and the frame's duration.
+/// pressed and held, the characters typed, the controller (plugged in, its buttons pressed and
+/// held, its stick), and the frame's duration.
 /// </summary>
 internal struct ReplayFrame
 {
@@ -18,6 +19,10 @@ internal struct ReplayFrame
     public ushort Held;
     public int TypedCount;
     public TypedChars Typed;
+    public bool PadConnected;
+    public ushort PadPressed;
+    public ushort PadHeld;
+    public Vector2 Stick;
 
     public const byte HeldBit = 1, PressedBit = 2, ReleasedBit = 4;
 
@@ -50,6 +55,10 @@ internal struct ReplayFrame
         var typed = input.Typed;
         into.TypedCount = typed.Length;
         typed.CopyTo(into.Typed);
+        into.PadConnected = input.GamepadConnected;
+        into.PadPressed = (ushort)input.GamepadPressed;
+        into.PadHeld = (ushort)input.GamepadHeld;
+        into.Stick = input.LeftStick;
     }
 
     public readonly void ApplyTo(InputState input)
@@ -69,17 +78,23 @@ internal struct ReplayFrame
         input.SetTouches([]);
         ReadOnlySpan<char> typed = Typed;
         input.SetTyped(typed[..TypedCount]);
+        input.SetGamepad(PadConnected, (GamepadButtons)PadPressed, (GamepadButtons)PadHeld, Stick);
     }
 
     public readonly bool SameAs(in ReplayFrame other)
     {
         if (BitConverter.DoubleToInt64Bits(Seconds) != BitConverter.DoubleToInt64Bits(other.Seconds)
             || !SameBits(Pointer.X, other.Pointer.X) || !SameBits(Pointer.Y, other.Pointer.Y) || Buttons != other.Buttons
-            || !SameBits(Wheel, other.Wheel) || Pressed != other.Pressed || Held != other.Held || TypedCount != other.TypedCount)
+            || !SameBits(Wheel, other.Wheel) || Pressed != other.Pressed || Held != other.Held || TypedCount != other.TypedCount
+            || !SamePad(other))
             return false;
         ReadOnlySpan<char> a = Typed, b = other.Typed;
         return a[..TypedCount].SequenceEqual(b[..TypedCount]);
     }
+
+    public readonly bool SamePad(in ReplayFrame other) =>
+        PadConnected == other.PadConnected && PadPressed == other.PadPressed && PadHeld == other.PadHeld
+        && SameBits(Stick.X, other.Stick.X) && SameBits(Stick.Y, other.Stick.Y);
 
     internal static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 }
@@ -88,17 +103,24 @@ internal struct ReplayFrame
 /// The frames' compact encoding. A frame the same as the one before is counted in a run (one
 /// byte for up to 128 frames); any other frame is a tag byte saying which parts changed, then
 /// those parts: the pointer as a small step in whole pixels or as two floats, the button bits,
-/// the wheel, the two key masks, the typed characters, the frame's duration when it is not the
-/// header's step. An idle minute takes a few dozen bytes, a minute of dragging a few kilobytes.
+/// the rarer parts (a byte saying which follow: the wheel, the controller), the two key masks,
+/// the typed characters, the frame's duration when it is not the header's step. An idle minute
+/// takes a few dozen bytes, a minute of dragging a few kilobytes.
 /// </summary>
 internal static class ReplayCodec
 {
     public const byte RunBit = 0x80;
-    public const byte PointerBit = 0x01, SmallStepBit = 0x02, ButtonsBit = 0x04, WheelBit = 0x08, KeysBit = 0x10, TypedBit = 0x20, SecondsBit = 0x40;
+    public const byte PointerBit = 0x01, SmallStepBit = 0x02, ButtonsBit = 0x04, RareBit = 0x08, KeysBit = 0x10, TypedBit = 0x20, SecondsBit = 0x40;
+
+    /// <summary>The parts a frame's rare byte announces.</summary>
+    public const byte WheelPart = 0x01, PadPart = 0x02;
+
+    private const ushort PadButtonsAllowed = (ushort)(GamepadButtons.A | GamepadButtons.B | GamepadButtons.X | GamepadButtons.Y | GamepadButtons.Start | GamepadButtons.Back
+        | GamepadButtons.LeftShoulder | GamepadButtons.RightShoulder | GamepadButtons.DPadUp | GamepadButtons.DPadDown | GamepadButtons.DPadLeft | GamepadButtons.DPadRight);
     public const int MaxRun = 128;
 
-    /// <summary>Longest encoding of one frame: tag, pointer, buttons, wheel, keys, typed, seconds.</summary>
-    public const int MaxFrameBytes = 1 + 8 + 1 + 4 + 4 + 1 + 2 * InputState.MaxTypedPerFrame + 8;
+    /// <summary>Longest encoding of one frame: tag, pointer, buttons, rare byte, wheel, controller, keys, typed, seconds.</summary>
+    public const int MaxFrameBytes = 1 + 8 + 1 + 1 + 4 + 13 + 4 + 1 + 2 * InputState.MaxTypedPerFrame + 8;
 
     /// <summary>The state before the first frame: nothing pressed, the pointer at the origin, the header's step.</summary>
     public static ReplayFrame First(double step) => new() { Seconds = step };
@@ -129,11 +151,26 @@ internal static class ReplayCodec
             tag |= ButtonsBit;
             to[at++] = frame.Buttons;
         }
-        if (!ReplayFrame.SameBits(frame.Wheel, last.Wheel))
+        var wheel = !ReplayFrame.SameBits(frame.Wheel, last.Wheel);
+        var pad = !frame.SamePad(last);
+        if (wheel || pad)
         {
-            tag |= WheelBit;
+            tag |= RareBit;
+            to[at++] = (byte)((wheel ? WheelPart : 0) | (pad ? PadPart : 0));
+        }
+        if (wheel)
+        {
             BinaryPrimitives.WriteSingleLittleEndian(to[at..], frame.Wheel);
             at += 4;
+        }
+        if (pad)
+        {
+            to[at++] = (byte)(frame.PadConnected ? 1 : 0);
+            BinaryPrimitives.WriteUInt16LittleEndian(to[at..], frame.PadPressed);
+            BinaryPrimitives.WriteUInt16LittleEndian(to[(at + 2)..], frame.PadHeld);
+            BinaryPrimitives.WriteSingleLittleEndian(to[(at + 4)..], frame.Stick.X);
+            BinaryPrimitives.WriteSingleLittleEndian(to[(at + 8)..], frame.Stick.Y);
+            at += 12;
         }
         if (frame.Pressed != last.Pressed || frame.Held != last.Held)
         {
@@ -212,13 +249,33 @@ internal static class ReplayCodec
                 return false;
             frame.Buttons = from[at++];
         }
-        if ((tag & WheelBit) != 0)
+        byte rare = 0;
+        if ((tag & RareBit) != 0)
+        {
+            if (!Has(from, at, 1) || from[at] == 0 || (from[at] & ~(WheelPart | PadPart)) != 0)
+                return false;
+            rare = from[at++];
+        }
+        if ((rare & WheelPart) != 0)
         {
             if (!Has(from, at, 4))
                 return false;
             frame.Wheel = BinaryPrimitives.ReadSingleLittleEndian(from[at..]);
             at += 4;
             if (!float.IsFinite(frame.Wheel))
+                return false;
+        }
+        if ((rare & PadPart) != 0)
+        {
+            if (!Has(from, at, 13) || from[at] > 1)
+                return false;
+            frame.PadConnected = from[at] == 1;
+            frame.PadPressed = BinaryPrimitives.ReadUInt16LittleEndian(from[(at + 1)..]);
+            frame.PadHeld = BinaryPrimitives.ReadUInt16LittleEndian(from[(at + 3)..]);
+            frame.Stick = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(from[(at + 5)..]), BinaryPrimitives.ReadSingleLittleEndian(from[(at + 9)..]));
+            at += 13;
+            if ((frame.PadPressed & ~PadButtonsAllowed) != 0 || (frame.PadHeld & ~PadButtonsAllowed) != 0
+                || !float.IsFinite(frame.Stick.X) || !float.IsFinite(frame.Stick.Y) || MathF.Abs(frame.Stick.X) > 1f || MathF.Abs(frame.Stick.Y) > 1f)
                 return false;
         }
         if ((tag & KeysBit) != 0)
