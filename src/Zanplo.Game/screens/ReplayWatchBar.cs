@@ -93,6 +93,9 @@ public sealed class ReplayWatchBar : Component
 
     public void Back() => _watch?.Stop();
 
+    // The buttons' row sits under the progress track.
+    private const float ButtonsDown = 30;
+
     /// <summary>Builds the controls on a canvas: the root stays shown, its panel only while a replay plays.</summary>
     public static ReplayWatchBarParts Build(SceneObject canvas)
     {
@@ -103,11 +106,11 @@ public sealed class ReplayWatchBar : Component
         Paint(panel, Color.White.WithAlpha(0)).BlocksPointer = true;
         bar.panel = panel.Owner;
         // The host keeps the replay above this strip.
-        var strip = Box(panel.Owner, "Controls", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(1000, 170), new Vector2(0.5f, 1));
+        var strip = Box(panel.Owner, "Controls", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(1000, 230), new Vector2(0.5f, 1));
         strip.StaysInside = true;
         Paint(strip, Paper, 60, 20);
 
-        var pause = RoundButton(strip.Owner, "PauseButton", new Vector2(0, 0.5f), new Vector2(85, 0), 120, Green, "pause");
+        var pause = RoundButton(strip.Owner, "PauseButton", new Vector2(0, 0.5f), new Vector2(85, ButtonsDown), 120, Green, "pause");
         pause.Owner.AddComponent<ButtonTip>(t => t.entry = MenuTexts.Watch.Pause);
         pause.Clicked += bar.TogglePause;
         bar.pauseIcon = pause.Owner.GetChild(0).GetComponent<Image>();
@@ -117,21 +120,22 @@ public sealed class ReplayWatchBar : Component
         for (var i = 0; i < SpeedSteps.Length; i++)
         {
             var speed = SpeedSteps[i];
-            var button = PillButton(strip.Owner, "Speed" + speed, new Vector2(0, 0.5f), new Vector2(230 + i * 120, 0), new Vector2(110, 90), Blue, s_speedCaptions[i], fontSize: 40);
+            var button = PillButton(strip.Owner, "Speed" + speed, new Vector2(0, 0.5f), new Vector2(230 + i * 120, ButtonsDown), new Vector2(110, 90), Blue, s_speedCaptions[i], fontSize: 40);
             button.Owner.AddComponent<ButtonTip>(t => t.entry = MenuTexts.Watch.Speed);
             button.Clicked += () => bar.SetSpeed(speed);
             speeds[i] = button;
             bar.speedFaces[i] = button.Owner.GetComponent<Image>()!;
         }
 
-        var track = Box(strip.Owner, "Track", new Vector2(0, 0.5f), new Vector2(565, 0), new Vector2(200, 28), new Vector2(0, 0.5f));
+        // The progress runs the strip's width, over the buttons, so it reads at any window's shape.
+        var track = Box(strip.Owner, "Track", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(920, 26), new Vector2(0.5f, 0));
         Paint(track, Ink.WithAlpha(0.18f), 14);
         var fill = Paint(Fill(track.Owner, "Played"), Orange, 12);
         fill.Fill = FillMethod.Horizontal;
         fill.FillAmount = 0;
         bar.progress = fill;
 
-        var back = PillButton(strip.Owner, "BackButton", new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(190, 110), Pink, MenuTexts.Watch.Back, fontSize: 44);
+        var back = PillButton(strip.Owner, "BackButton", new Vector2(1, 0.5f), new Vector2(-115, ButtonsDown), new Vector2(190, 110), Pink, MenuTexts.Watch.Back, fontSize: 44);
         back.IsCancel = true;
         back.Clicked += bar.Back;
 
