@@ -57,6 +57,9 @@ internal sealed class SceneRenderer : IDisposable
     private bool _drawnSettled;
     private bool _shadowsUsed;
     private bool _calm;
+    // The full shadow pass of a frame before this one holds a map the lit pass may read again.
+    private bool _fullPassDrawn;
+    private bool _fullPassSkipped;
 
     /// <param name="cacheFrames">
     /// Keep the last frame in a texture and redraw only what changed into it. Only for a window
@@ -286,7 +289,20 @@ internal sealed class SceneRenderer : IDisposable
         var frustum = _casters.Frustum;
         if (_casters.MovingTriangles > _casters.RestingTriangles)
         {
-            // Mostly moving (a heap still falling): one sharp pass of everything beats two.
+            // Mostly moving (a heap still falling): one sharp pass of everything beats two. It is
+            // drawn every other frame: a shadow one frame behind its falling object is not seen,
+            // and the pass is the heaviest part of such a frame.
+            _fullPassSkipped = !_fullPassSkipped && _fullPassDrawn;
+            if (_fullPassSkipped)
+            {
+                _shadows.UseFull();
+                if (_casters.RebuildResting)
+                    _casters.Invalidate();
+                _casters.ForgetMovingMap();
+                lighting.LightViewProjection = Matrix4x4.Transpose(_shadows.LightViewProjection);
+                return true;
+            }
+            _fullPassDrawn = true;
             _shadows.BeginFullPass(frustum);
             _depthPass.Begin();
             for (var i = 0; i < renderers.Count; i++)
@@ -302,6 +318,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         else
         {
+            _fullPassDrawn = _fullPassSkipped = false;
             _shadows.UseResting(frustum);
             if (_casters.RebuildResting)
             {

@@ -73,6 +73,9 @@ internal sealed class ShadowMap : IDisposable
         LightViewProjection = Begin(_full, frustum, clear: true);
     }
 
+    /// <summary>The lit pass reads the map of every caster as the last full pass left it, with its light's view.</summary>
+    public void UseFull() => _shown = _full.Depth.Id;
+
     /// <summary>Starts copying rectangles of the map at rest into the copy that takes the moving casters.</summary>
     public void BeginRestore()
     {
