@@ -23,13 +23,20 @@ internal static class BareJitterAnchor
     {
         using var world = new World { SolveMode = SolveMode.Deterministic, AllowDeactivation = options.Sleep };
         Console.WriteLine($"bare jitter: {level.Bodies.Count} bodies spawned over {level.Bodies[^1].SpawnFrame + 1} frames, " +
-            $"{level.Statics.Count} static boxes, step {level.FixedDeltaTime * 1000:F2} ms, sleeping {(options.Sleep ? "on" : "off")}");
+            $"{level.Statics.Count} static boxes and {level.StaticHulls.Count} static hulls, step {level.FixedDeltaTime * 1000:F2} ms, sleeping {(options.Sleep ? "on" : "off")}");
         foreach (var s in level.Statics)
         {
             var body = world.CreateRigidBody();
             body.Position = J(s.Position);
             body.Orientation = new JQuaternion(s.Rotation.X, s.Rotation.Y, s.Rotation.Z, s.Rotation.W);
             body.AddShape(new BoxShape(J(s.Size)), MassInertiaUpdateMode.Update);
+            body.MotionType = MotionType.Static;
+            body.Friction = StaticFriction;
+        }
+        foreach (var h in level.StaticHulls)
+        {
+            var body = world.CreateRigidBody();
+            body.AddShape(new PointCloudShape(h.Points.Select(J).ToArray()), MassInertiaUpdateMode.Update);
             body.MotionType = MotionType.Static;
             body.Friction = StaticFriction;
         }

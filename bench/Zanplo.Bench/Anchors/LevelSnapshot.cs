@@ -25,9 +25,13 @@ internal sealed class LevelSnapshot
 
     public sealed record StaticBox(Vector3 Position, Quaternion Rotation, Vector3 Size);
 
+    /// <summary>A static convex piece of the board (a bank, the well's lid), its points where they are in the world.</summary>
+    public sealed record StaticHull(Vector3[] Points);
+
     public List<Drawn> Meshes { get; } = [];
     public List<Body> Bodies { get; } = [];
     public List<StaticBox> Statics { get; } = [];
+    public List<StaticHull> StaticHulls { get; } = [];
     public Matrix4x4 View { get; private set; }
     public Matrix4x4 Projection { get; private set; }
     public Vector3 Eye { get; private set; }
@@ -92,6 +96,8 @@ internal sealed class LevelSnapshot
             {
                 if (c is BoxCollider { IsTrigger: false, AttachedBody: null } box && box.Enabled)
                     Statics.Add(new StaticBox(Vector3.Transform(box.Center * obj.LossyScale, obj.Rotation) + obj.Position, obj.Rotation, Vector3.Abs(box.Size * obj.LossyScale)));
+                else if (c is ConvexHullCollider { IsTrigger: false, AttachedBody: null } hull && hull.Enabled && hull.Points.Length >= 4)
+                    StaticHulls.Add(new StaticHull([.. hull.Points.Select(p => Vector3.Transform(p * obj.LossyScale, obj.Rotation) + obj.Position)]));
             }
         }
     }
