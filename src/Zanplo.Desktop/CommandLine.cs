@@ -17,6 +17,9 @@ public sealed record DesktopOptions
     public bool FreeMode { get; init; }
     public bool Bot { get; init; }
     public string? ReportPath { get; init; }
+
+    /// <summary>A replay file to play again: re-run headless and checked with --headless, watched in the window without.</summary>
+    public string? ReplayPath { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>Size of the window at start, in pixels; null opens it as it was left, or at the first window's size.</summary>
@@ -55,7 +58,7 @@ public static class CommandLine
     public const string Usage =
         "usage: zanplo [--frames N] [--screenshot FILE] [--seed S] [--data-dir DIR] [--headless] [--scene NAME]\n" +
         "              [--level I] [--free] [--bot] [--report FILE] [--window WxH] [--ui-scale F]\n" +
-        "              [--fps N] [--stats FILE] [--server URL] [--offline] [--verbose] [--help]";
+        "              [--fps N] [--stats FILE] [--server URL] [--offline] [--replay FILE] [--verbose] [--help]";
 
     /// <summary>The highest frame-rate cap; 0 lifts the cap.</summary>
     public const int MaxFrameRate = 1000;
@@ -74,6 +77,7 @@ public static class CommandLine
         ["--fps"] = (o, n, v) => o with { FrameRate = FrameRate(n, v) },
         ["--stats"] = (o, n, v) => o with { StatsPath = NonEmpty(n, v) },
         ["--server"] = (o, n, v) => o with { Server = ServerAddress(n, v) },
+        ["--replay"] = (o, n, v) => o with { ReplayPath = NonEmpty(n, v) },
     };
 
     private static readonly Dictionary<string, Func<DesktopOptions, DesktopOptions>> s_flags = new(StringComparer.Ordinal)
@@ -140,6 +144,9 @@ public static class CommandLine
             throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
         if (options.Offline && options.Server is not null)
             throw new CommandLineException("--server and --offline cannot be used together");
+        // A replay plays its own level, seed and input.
+        if (options.ReplayPath is not null && (options.Level is not null || options.FreeMode || options.Bot || options.Seed is not null || options.Scene is not null))
+            throw new CommandLineException("--replay plays the replay's own level and input; it cannot be used with --level, --free, --bot, --seed or --scene");
     }
 
     private static Uri ServerAddress(string name, string text) =>

@@ -24,11 +24,13 @@ internal sealed class DesktopPlatform : IPlatform
     {
         _dataDirectory = dataDirectory;
         _deviceId = new Lazy<string>(LoadOrMakeDeviceId, LazyThreadSafetyMode.ExecutionAndPublication);
-        var info = Assembly.GetExecutingAssembly().GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        Version = info?.Split('+')[0] ?? "1.0.0";
     }
 
-    public string Version { get; }
+    /// <summary>The version of this build, such as "1.0.0".</summary>
+    public static string GameVersion { get; } =
+        Assembly.GetExecutingAssembly().GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0] ?? "1.0.0";
+
+    public string Version => GameVersion;
 
     public string Identifier => "com.zanplo.game";
 

@@ -36,6 +36,9 @@ public static class Program
             return 0;
         }
 
+        if (options.ReplayPath is { } replay && options.Headless)
+            return ReplayCommand.RunHeadless(replay, Console.Out, Console.Error);
+
         // Made on a worker while the scene loads and the window opens, instead of on the main thread
         // (were its first play to come first, that play would wait for the worker to finish).
         _ = Sounds.PrepareMusicInBackground();

@@ -138,11 +138,22 @@ public sealed partial class Runtime : IDisposable
 
     public bool HasResource(string name) => _resources.ContainsKey(name);
 
+    /// <summary>
+    /// Raised on the main thread at the start of every frame, once the clock has advanced and
+    /// before anything else of the frame runs: the input is still as the host wrote it, so a
+    /// recorder sees what the frame is about to consume.
+    /// </summary>
+    public event Action<Runtime>? FrameStarting;
+
+    /// <summary>Makes this runtime the one <see cref="Current"/> names on this thread, as its frames do.</summary>
+    public void MakeCurrent() => s_current = this;
+
     /// <summary>Runs one frame of <paramref name="realSeconds"/> real time.</summary>
     public void RunFrame(double realSeconds)
     {
         s_current = this;
         Clock.Advance(realSeconds);
+        FrameStarting?.Invoke(this);
         MainThread.Drain(this);
         // By index: a system added during the frame (on first use) joins from the next step on.
         for (var i = 0; i < _systems.Count; i++)

@@ -22,7 +22,9 @@ public static partial class ZanploGame
     public static void Configure(Runtime runtime, GameStartOptions? options = null)
     {
         options ??= new GameStartOptions();
-        PhysicsWorld.Install(runtime);
+        // Every level is recorded to be re-run, on another machine too: the library's regular
+        // solving orders its work differently from one process to the next.
+        PhysicsWorld.Install(runtime).Deterministic = true;
         GameStrings.Install(runtime.Localization);
         LocaleSelector.FollowStored(runtime);
         FollowCalmMotion(runtime);

@@ -44,11 +44,24 @@ public sealed class CommandLineTests
     [InlineData("each side from 100 to 16384", "--window", "16385x900")]
     [InlineData("each side from 100 to 16384", "--window", "99x900")]
     [InlineData("from 0 to 100000", "--level", "100001")]
+    [InlineData("needs a value", "--replay")]
+    [InlineData("cannot be used with --level", "--replay", "r.zrpl", "--level", "3")]
+    [InlineData("cannot be used with --level", "--replay", "r.zrpl", "--headless", "--bot")]
+    [InlineData("cannot be used with --level", "--replay", "r.zrpl", "--seed", "3")]
     public void BadValuesAreRefusedWithTheReason(string reason, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
 
         Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AReplayFileIsReadWithHeadless()
+    {
+        var options = CommandLine.Parse(["--replay", "r.zrpl", "--headless"]);
+
+        Assert.Equal("r.zrpl", options.ReplayPath);
+        Assert.True(options.Headless);
     }
 
     [Theory]

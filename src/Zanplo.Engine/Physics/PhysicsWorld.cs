@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private const double StepTolerance = 1e-6;
 
     private readonly Runtime _runtime;
-    private readonly JWorld _world = new();
+    private JWorld _world = new();
     private readonly List<BodyState> _bodies = [];
     private readonly List<StaticState> _statics = [];
     private readonly List<TriggerState> _triggers = [];

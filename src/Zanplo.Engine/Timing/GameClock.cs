@@ -25,6 +25,9 @@ public sealed class GameClock
     /// <summary>Real seconds this frame lasted, not affected by the time scale.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
+    /// <summary>Real seconds this frame lasted, at full precision, after the cut to <see cref="MaxFrameDuration"/>.</summary>
+    public double FrameSeconds { get; private set; }
+
     /// <summary>Game seconds since the runtime started.</summary>
     public double GameTime { get; private set; }
 
@@ -43,12 +46,24 @@ public sealed class GameClock
     /// <summary>True in a frame in which game time moved.</summary>
     public bool GameTimeAdvanced => DeltaTime > 0;
 
+    /// <summary>
+    /// Sets the clock's game and real time, before the first frame: a replay's re-run goes on from
+    /// the times its recording began at, so that every time the game reads, and every difference
+    /// of two, comes out to the bit as it did then.
+    /// </summary>
+    public void StartAt(double gameTime, double realTime)
+    {
+        GameTime = gameTime;
+        RealTime = realTime;
+    }
+
     internal void Advance(double realSeconds)
     {
         if (realSeconds < 0 || double.IsNaN(realSeconds))
             realSeconds = 0;
         realSeconds = Math.Min(realSeconds, MaxFrameDuration);
         FrameCount++;
+        FrameSeconds = realSeconds;
         UnscaledDeltaTime = (float)realSeconds;
         RealTime += realSeconds;
         var scaled = realSeconds * _timeScale;

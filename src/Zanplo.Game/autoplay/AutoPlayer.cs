@@ -39,6 +39,7 @@ public sealed class AutoPlayer
 
     private readonly Runtime _runtime;
     private readonly ScriptedInput _input;
+    private readonly GameRandom _random;
     private readonly List<DraggableObject> _candidates = [];
     // What the bot last saw of each object, and in which frame it looked.
     private readonly Dictionary<DraggableObject, Sight> _sight = [];
@@ -65,6 +66,9 @@ public sealed class AutoPlayer
     {
         _runtime = runtime;
         _input = input;
+        // Its choices come from a random of its own: the game's random stays the level's alone, so a
+        // replay of the bot's play re-runs on the input without the bot.
+        _random = new GameRandom(runtime.Random.Seed);
         _nearerFirst = _byDistance.Compare;
     }
 
@@ -244,7 +248,7 @@ public sealed class AutoPlayer
                 }
                 return;
             }
-            target = _candidates[_runtime.Random.Range(0, _candidates.Count)];
+            target = _candidates[_random.Range(0, _candidates.Count)];
             _aside = true;
         }
         if (!AimAt(camera, target, out _from))
@@ -276,7 +280,7 @@ public sealed class AutoPlayer
     {
         // Somewhere in the back half of the board, well away from the tray.
         var c = well.centerTransform!.Position;
-        return PointerFor(camera, _runtime.Random.Range(-1.1f, 1.1f), c.Z - _runtime.Random.Range(2.3f, 3.4f));
+        return PointerFor(camera, _random.Range(-1.1f, 1.1f), c.Z - _random.Range(2.3f, 3.4f));
     }
 
     /// <summary>

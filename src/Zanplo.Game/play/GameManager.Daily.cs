@@ -35,12 +35,6 @@ public sealed partial class GameManager
     }
 
     // A daily draws from its date's seed alone, so every player gets the same board.
-    private void SeedDailyBoard()
-    {
-        if (DailyDate is { } date)
-            Random.Reseed(DailyBoard.Seed(date));
-    }
-
     // At the end of a finished try: the first of its date is kept as the day's result and posted.
     private void EndDailyTry(int stars, float timeLeft)
     {

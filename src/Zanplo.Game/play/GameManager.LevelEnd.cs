@@ -1,6 +1,7 @@
 using System.Collections;
 using Zanplo.Engine.Timing;
 using Zanplo.Game.Board;
+using Zanplo.Game.Play.Replays;
 using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens.Coins;
 using Zanplo.Game.Services;
@@ -44,6 +45,7 @@ public sealed partial class GameManager
         // Relaxed time earns no bonus for the time it added.
         target = CountsScore ? (int)(remainingTime / LevelTable.SecondsPerBonusStar + currentStars) : currentStars;
         EndDailyTry(target, remainingTime);
+        ReplayRecorder.Of(Runtime).LevelEnded(won: true, target, _timeLeftAtWin);
         StartRoutine(TimeCashAnimation(2f));
         EndLevel();
     }
@@ -111,6 +113,7 @@ public sealed partial class GameManager
         // A lost daily try is a result too: the stars it made, no time left.
         if (IsDaily)
             EndDailyTry(currentStars, 0);
+        ReplayRecorder.Of(Runtime).LevelEnded(won: false, currentStars, 0);
         levelFailedUI?.SetActive(true);
         tutorial?.SetActive(false);
         if (IsDaily)

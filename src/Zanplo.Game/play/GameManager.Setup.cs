@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Zanplo.Engine.Physics;
 using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Timing;
 using Zanplo.Game.Board;
@@ -8,8 +9,8 @@ using Zanplo.Game.Screens.Texts;
 
 namespace Zanplo.Game.Play;
 
-// Level setup: clears the board, generates the level from its index, drops the twins one pair
-// per frame, labels the level and starts the countdown.
+// Level setup: in the frame after it was asked for, clears the board, generates the level from
+// its seed and index, drops the twins one pair per frame, labels the level and starts the countdown.
 public sealed partial class GameManager
 {
     public const string SpawnPointsName = "FirstLevelPositions";
@@ -21,11 +22,19 @@ public sealed partial class GameManager
     // allObjects yet; a new setup clears them with the rest.
     private readonly List<SceneObject> _unregistered = [];
 
-    public IEnumerator CreateObjects()
+    public IEnumerator CreateObjects(int seed)
     {
+        // The setup itself waits for the next frame's routines, after that frame's physics step:
+        // the level then begins at the same point of a frame whether a button, a key or the scene's
+        // start asked for it, and its first frame is the first of its replay.
+        yield return null;
         StartLevelState();
         ClearBoard();
-        SeedDailyBoard();
+        // The last level's objects are gone at the end of that frame; the next one fills a physics
+        // world made afresh and draws from the level's seed, so it plays as it would played alone.
+        yield return null;
+        Runtime.GetSystem<PhysicsWorld>()?.Renew();
+        Runtime.Random.Reseed(seed);
         var pairs = SizeLevel(out var kinds);
         ChooseKinds(pairs, kinds);
         CollectSpawnPoints();

@@ -4,6 +4,7 @@ using Zanplo.Engine.Scenes;
 using Zanplo.Engine.Timing;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Board;
+using Zanplo.Game.Play.Replays;
 using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens.Texts;
 using Zanplo.Game.Services;
@@ -205,12 +206,17 @@ public sealed partial class GameManager : Component, ILevelProgress
         // board is always played at normal time, so that its results compare.
         _relaxedTime = _isFreeMode || IsDaily ? RelaxedTime.Normal : StoredSettings.Countdown.Read(Store);
         timeLabel?.Owner.Parent?.SetActive(HasClock);
+        // Every draw of the level comes from its own seed, so that it can be played again alone.
+        var seed = ChooseLevelSeed(_givenSeed);
+        _givenSeed = null;
+        ReplayRecorder.Of(Runtime).LevelStarting(ReplayStartOf(seed));
         StopRoutine(_setup);
-        _setup = StartRoutine(CreateObjects());
+        _setup = StartRoutine(CreateObjects(seed));
     }
 
     public void CancelGame()
     {
+        ReplayRecorder.Of(Runtime).LevelLeft();
         CancelTimer(SecondDownName);
         isPlaying = false;
         EndLevel();
@@ -325,6 +331,7 @@ public sealed partial class GameManager : Component, ILevelProgress
         if (IsDaily || isPlaying || remainingTime > 0 || levelFailedUI is { ActiveSelf: false })
             return;
         remainingTime = LevelTable.ExtraTime;
+        ReplayRecorder.Of(Runtime).ExtraTimeGranted();
         // The level goes on, so the loss it was counted as is taken back: only its end counts.
         var stats = PlayStats.Of(Runtime);
         stats.WithdrawLoss(currentLevelIndex);

@@ -15,6 +15,9 @@ public sealed record GameStartOptions
 
     /// <summary>The autoplayer plays (its input replaces the player's); it starts the level at once.</summary>
     public bool Bot { get; init; }
+
+    /// <summary>The first level's seed (a replay's re-run); null draws one from the game's random.</summary>
+    public int? LevelSeed { get; init; }
 }
 
 /// <summary>
@@ -40,6 +43,8 @@ public sealed class LevelLauncher : Component
         if (options.Level is { } level)
             game.currentLevelIndex = Math.Clamp(level, 0, StoredSettings.MaxLevelIndex);
         game.SetFreeMode(options.FreeMode);
+        if (options.LevelSeed is { } seed)
+            game.UseSeedForNextLevel(seed);
         if (screens is null)
             game.StarGame();
         else if (StartsAtOnce(options))

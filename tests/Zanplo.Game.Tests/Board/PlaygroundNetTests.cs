@@ -89,7 +89,7 @@ public class PlaygroundNetTests
     [Fact]
     public void APencilPressedUnderTheBanksFootComesBackUpByItself()
     {
-        using var f = new BoardFixture(seed: 5001, freeMode: true);
+        using var f = new BoardFixture(seed: 5015, freeMode: true);
         f.Host.RunSeconds(6);
         f.Net.Enabled = false;
         var pencil = f.Game.allObjects.First(o => o.Owner.Name.StartsWith("Pencil", StringComparison.Ordinal));

@@ -95,6 +95,8 @@ public class LevelSetupTests
         using var level = new LevelFixture(seed: 3);
         level.Game.currentLevelIndex = 1;
         level.Game.StarGame();
+        // The setup begins in the next frame and fills the board from the one after.
+        level.Step(2);
         Assert.True(level.Game.isPlaying);
         var pairs = (int)(level.Game.totalTime / 6);
         Assert.InRange(pairs, 12, 14);
@@ -121,6 +123,7 @@ public class LevelSetupTests
         level.Game.currentStars = 5;
 
         level.Game.RestartGame();
+        level.Step();
         Assert.Empty(level.Game.allObjects);
         Assert.Equal(0, level.Game.currentStars);
         level.RunSeconds(1);

@@ -39,7 +39,8 @@ public sealed class DailyPostingTests : IAsyncLifetime
         var scene = ServicesScene.Load(host);
         var store = host.Runtime.Store;
         scene.Game.StartDaily(s_day);
-        host.Step();
+        // The board is set up a couple of frames after the start; its clock runs from then.
+        Assert.True(host.RunUntil(() => scene.Game.IsTimerRunning(GameManager.SecondDownName), 30), "the board was never set up");
         scene.Game.currentStars = 9;
         scene.Game.remainingTime = 1;
         Assert.True(host.RunUntil(() => DailyResult.Kept(store) is not null, 30), "the try never ended");

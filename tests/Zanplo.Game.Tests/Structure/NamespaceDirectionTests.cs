@@ -13,11 +13,12 @@ public sealed partial class NamespaceDirectionTests
     /// <summary>Highest first. Namespaces of one layer may use each other.</summary>
     internal static readonly string[][] Layers =
     [
+        ["Zanplo.Game.Replays"], // a recorded level played again, headless or watched
         ["Zanplo.Game"], // the entry: registers the scenes and starts the first
         ["Zanplo.Game.Content.Checks"], // scenes for screenshots and checks
         ["Zanplo.Game.Content.Scenes", "Zanplo.Game.Autoplay"], // the two scenes put together; the autoplayer
         ["Zanplo.Game.Screens"], // menus, level screens, dialogs, chests, shop, settings
-        ["Zanplo.Game.Play", "Zanplo.Game.Board"], // the level controller and what it plays with
+        ["Zanplo.Game.Play", "Zanplo.Game.Board", "Zanplo.Game.Play.Replays"], // the level controller, what it plays with, its recordings
         ["Zanplo.Game.Services"], // advertising, game services, progress server, score posting
         ["Quorvo"], // cross-promotion banners
         // the interface kit, the update check, the sound, the coin account, the scene loader

@@ -1,0 +1,130 @@
+using Zanplo.Engine;
+using Zanplo.Engine.Hosting;
+using Zanplo.Engine.UI;
+using Zanplo.Game.Autoplay;
+using Zanplo.Game.Play.Replays;
+using Zanplo.Game.Replays;
+using Zanplo.Game.Screens;
+
+namespace Zanplo.Game.Tests.Replays;
+
+public class ReplayRerunTests
+{
+    /// <summary>The autoplayer plays levels of the real scene "Main" with the interface laid out; the replays of the levels it ended, in order.</summary>
+    internal static List<Replay> Record(int levels, int seed, int? level = null)
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { Seed = seed });
+        UiSystem.Install(host.Runtime);
+        ZanploGame.Start(host.Runtime, new GameStartOptions { Bot = true, Level = level });
+        var bot = new AutoPlayer(host.Runtime, host.Input);
+        var replays = new List<Replay>();
+        var recorder = ReplayRecorder.Of(host.Runtime);
+        recorder.LevelRecorded += header =>
+        {
+            var bytes = ReplayFile.Write(header, recorder.Written);
+            replays.Add(ReplayFile.Read(bytes, header.GameVersion, out var refusal) ?? throw new InvalidOperationException(refusal));
+        };
+        for (var frame = 0; frame < 60000 && replays.Count < levels; frame++)
+        {
+            bot.BeforeFrame();
+            host.Step();
+        }
+        Assert.Equal(levels, replays.Count);
+        return replays;
+    }
+
+    [Fact]
+    public void AWonLevelReRunsHeadlessToTheSamePoseHashAndResultEvenAfterEarlierLevels()
+    {
+        var replays = Record(levels: 2, seed: 3);
+
+        Assert.Equal([0, 1], replays.Select(r => r.Header.Start.LevelIndex));
+        foreach (var replay in replays)
+        {
+            Assert.True(replay.Header.Result.Won);
+            var outcome = ReplayRunner.Run(replay, maxFrames: 20000, TimeSpan.FromMinutes(2));
+            Assert.True(outcome.Matches, outcome.Message);
+            Assert.Equal(replay.Header.Result, outcome.Result);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.2)]
+    [InlineData(0.5)]
+    [InlineData(0.8)]
+    public void APressTakenOutOfTheInputReRunsToAnotherOutcome(double at)
+    {
+        var replay = Record(levels: 1, seed: 4, level: 1)[0];
+        var frames = (byte[])replay.Frames.Clone();
+        var presses = PressBytes(frames);
+        var i = presses[(int)(presses.Count * at)];
+        // The press becomes a button held from before: that drag never begins.
+        frames[i] &= unchecked((byte)~ReplayFrame.PressedBit);
+
+        // Written again whole, its check made anew: only the frames can give the change away.
+        var changed = ReplayFile.Read(ReplayFile.Write(replay.Header, frames), replay.Header.GameVersion, out var refusal);
+
+        Assert.True(changed is not null, refusal);
+        var outcome = ReplayRunner.Run(changed, maxFrames: 20000, TimeSpan.FromMinutes(2));
+        Assert.False(outcome.Matches, $"press {presses.IndexOf(i)} of {presses.Count} taken out, yet: {outcome.Message}");
+    }
+
+    [Fact]
+    public void AFlippedInputByteIsRefusedByTheFilesCheck()
+    {
+        var replay = Record(levels: 1, seed: 4, level: 1)[0];
+        var bytes = ReplayFile.Write(replay.Header, replay.Frames);
+        bytes[bytes.Length - 4 - replay.Frames.Length / 2] ^= 0x01;
+
+        Assert.Null(ReplayFile.Read(bytes, replay.Header.GameVersion, out var refusal));
+        Assert.Equal("The replay is damaged: its check does not match", refusal);
+    }
+
+    // Where the encoded frames hold a button byte with a press in it.
+    private static List<int> PressBytes(byte[] frames)
+    {
+        var found = new List<int>();
+        var at = 0;
+        var frame = ReplayCodec.First(1.0 / 60);
+        while (at < frames.Length)
+        {
+            var tag = frames[at];
+            if ((tag & ReplayCodec.RunBit) != 0)
+            {
+                at++;
+                continue;
+            }
+            var buttons = at + 1 + ((tag & ReplayCodec.PointerBit) == 0 ? 0 : (tag & ReplayCodec.SmallStepBit) != 0 ? 2 : 8);
+            if ((tag & ReplayCodec.ButtonsBit) != 0 && (frames[buttons] & ReplayFrame.PressedBit) != 0)
+                found.Add(buttons);
+            Assert.True(ReplayCodec.TryReadChange(frames, ref at, ref frame));
+        }
+        Assert.NotEmpty(found);
+        return found;
+    }
+
+    [Fact]
+    public void TheReRunStopsAtItsFrameLimitAndSaysSo()
+    {
+        var replay = Record(levels: 1, seed: 4, level: 1)[0];
+
+        var outcome = ReplayRunner.Run(replay, maxFrames: 100, TimeSpan.FromMinutes(2));
+
+        Assert.Equal(ReplayRunStatus.OutOfBudget, outcome.Status);
+        Assert.Equal(100, outcome.FramesPlayed);
+        Assert.Null(outcome.Result);
+    }
+
+    [Fact]
+    public void AReplayThatTookExtraTimeIsRefusedForAReRun()
+    {
+        var replay = Record(levels: 1, seed: 4, level: 1)[0];
+        var bytes = ReplayFile.Write(replay.Header with { Result = replay.Header.Result with { ExtraTime = true } }, replay.Frames);
+        var marked = ReplayFile.Read(bytes, replay.Header.GameVersion, out _)!;
+
+        var outcome = ReplayRunner.Run(marked, maxFrames: 20000, TimeSpan.FromMinutes(2));
+
+        Assert.Equal(ReplayRunStatus.Refused, outcome.Status);
+        Assert.Contains("extra time", outcome.Message);
+    }
+}
