@@ -72,7 +72,21 @@ public static class RecordedReplays
         return found.Count > 0 ? found : throw new InvalidOperationException("the replay holds no press");
     }
 
+    // The runtime current on the caller's thread (a test's own game) is current again afterwards.
     private static byte[] Record(int seed, int? level, DateOnly? daily)
+    {
+        var caller = Runtime.CurrentOrNull;
+        try
+        {
+            return RecordOnce(seed, level, daily);
+        }
+        finally
+        {
+            caller?.MakeCurrent();
+        }
+    }
+
+    private static byte[] RecordOnce(int seed, int? level, DateOnly? daily)
     {
         using var host = new HeadlessHost(new RuntimeOptions { Seed = seed });
         UiSystem.Install(host.Runtime);
