@@ -14,24 +14,22 @@ using Zanplo.Server.Security;
 namespace Zanplo.Bench;
 
 /// <summary>
-/// What the companion server pays to prove a result: the replay of a level of about 3 minutes (level 6, whose
-/// clock is 6 s a pair of its 30 to 34 pairs) re-run headless, once alone (wall time, frames a second of re-run),
-/// then as many at once as the server's queue takes through its verifier with the default workers
-/// (verifications a second). Two replays: the autoplayer's win, and a try left alone to its clock's end (the
-/// longest a replay of the level can be). Run:
+/// What the companion server pays to prove a result: replays re-run headless, once alone (wall time, frames a
+/// second of re-run), then as many at once as the server's queue takes through its verifier with the default
+/// workers (verifications a second). Level 6 has a clock of about 3 minutes (6 s a pair of its 30 to 34 pairs):
+/// the autoplayer's win of it, and a try left alone to its clock's end (the longest a replay of it can be); and
+/// the autoplayer's win of level 9, the smallest row a daily board takes (90 to 120 objects). Run:
 /// dotnet run -c Release --project bench/Zanplo.Bench -- verify
 /// </summary>
 public static class VerifyReport
 {
-    private const int LevelIndex = 5;
-
     public static async Task RunAsync()
     {
         var settings = new ReplaySettings();
         Console.WriteLine($"{Environment.ProcessorCount} processors; verifier defaults: {settings.Workers} workers, queue {settings.QueueCapacity}, {settings.MaxFrames} frames, {settings.MaxSeconds} s");
-        foreach (var (name, bot) in new[] { ("autoplayer's win", true), ("left to the clock", false) })
+        foreach (var (name, level, bot) in new[] { ("level 6, the autoplayer's win", 5, true), ("level 6 left to its clock", 5, false), ("level 9 (a daily's row), the autoplayer's win", 8, true), ("level 31 (the largest daily row), the autoplayer's play", 30, true) })
         {
-            var replay = Record(bot);
+            var replay = Record(level, bot);
             var bytes = ReplayFile.Write(replay.Header, replay.Frames).Length;
             var seconds = replay.Header.Result.Frames / 60.0;
             // The first run warms the code up; the second is the one reported.
@@ -61,16 +59,16 @@ public static class VerifyReport
         return count / clock.Elapsed.TotalSeconds;
     }
 
-    private static Replay Record(bool bot)
+    private static Replay Record(int level, bool bot)
     {
         using var host = new HeadlessHost(new RuntimeOptions { Seed = 11 });
         UiSystem.Install(host.Runtime);
-        ZanploGame.Start(host.Runtime, new GameStartOptions { Bot = bot, Level = LevelIndex });
+        ZanploGame.Start(host.Runtime, new GameStartOptions { Bot = bot, Level = level });
         var player = bot ? new AutoPlayer(host.Runtime, host.Input) : null;
         Replay? replay = null;
         var recorder = ReplayRecorder.Of(host.Runtime);
         recorder.LevelRecorded += header => replay ??= ReplayFile.Read(ReplayFile.Write(header, recorder.Written), header.GameVersion, out _);
-        for (var frame = 0; frame < 60 * 60 * 10 && replay is null; frame++)
+        for (var frame = 0; frame < 60 * 60 * 20 && replay is null; frame++)
         {
             player?.BeforeFrame();
             host.Step();

@@ -162,11 +162,15 @@ internal sealed class ReplaySettings
     /// <summary>Most frames a replay may hold (at 60 a second, 20 minutes); a longer one is refused unplayed.</summary>
     public int MaxFrames { get; set; } = 20 * 60 * 60;
 
-    /// <summary>Wall time a re-run may take, in seconds; a replay that needs longer is refused.</summary>
-    public int MaxSeconds { get; set; } = 10;
+    /// <summary>
+    /// Wall time a re-run may take, in seconds; a replay that needs longer is refused. Busy play on the largest
+    /// daily row re-runs at about 840 frames a second on the development machine, so its whole clock (812 s) takes
+    /// about a minute.
+    /// </summary>
+    public int MaxSeconds { get; set; } = 90;
 
     /// <summary>How long a post waits for its verdict, queue included, before it is answered 503.</summary>
-    public int WaitSeconds { get; set; } = 30;
+    public int WaitSeconds { get; set; } = 150;
 
     /// <summary>Largest body of a post that carries a replay (a daily result, a score), in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 512 * 1024;

@@ -161,6 +161,28 @@ public sealed class ReplayQueueTests
     }
 
     [Fact]
+    public async Task OnlyThePostsThatCarryAReplayTakeTheLargerBodyAndNotPastIt()
+    {
+        await using var harness = await Harness.StartSqliteAsync(new CompanionServerOptions
+        {
+            PasswordIterations = 1000,
+            Clock = new ManualClock(),
+            Replays = new ReplaySettings { MaxBodyBytes = 16 * 1024 },
+            ReRun = RecordedReplays.Believe,
+        });
+        var (_, token) = await ReplayProofTests.GuestAsync(harness, "Ann");
+        var padding = new string(' ', 8 * 1024);
+
+        var kept = await ReplayProofTests.PostAsync(harness, $"api/daily/{Today}/results", new { stars = 3, secondsLeft = 0, replay = RecordedReplays.Claiming(Today, 3, 0), pad = padding }, token);
+        var over = await ReplayProofTests.PostAsync(harness, $"api/daily/{Today}/results", new { stars = 3, secondsLeft = 0, pad = padding + padding }, token);
+        var elsewhere = await ReplayProofTests.PostAsync(harness, "api/auth/guest", new { name = "Bo", pad = padding }, token);
+
+        Assert.Equal(HttpStatusCode.OK, kept.Status);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, over.Status);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, elsewhere.Status);
+    }
+
+    [Fact]
     public void AReRunStopsWhenItsWallTimeIsSpent()
     {
         // The verifier hands each re-run its wall-time budget; a run that spends it ends out of budget, refused.

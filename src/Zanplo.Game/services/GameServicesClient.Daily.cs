@@ -40,6 +40,7 @@ public sealed partial class GameServicesClient
         var body = Json.Write(new DailyPost(result.Stars, result.SecondsLeft, replay is null ? null : Convert.ToBase64String(replay)));
         var request = Authorized(WebRequest.PostJson(Server, DailyPath(result.DateText) + "/results", body), _credentials!.Token!);
         request.MaxBytes = MaxReplyBytes;
+        request.Timeout = ReplayPostTimeout;
         WebClient.Of(_runtime).Send(request, finished =>
         {
             var response = finished.Response!;
@@ -73,6 +74,12 @@ public sealed partial class GameServicesClient
             done(new LeaderboardScores(DailyBoard, ScoresStatus.Success, rows));
         });
     }
+
+    /// <summary>
+    /// How long a post that carries a replay waits for its answer: the server re-runs the replay first (a large
+    /// board's whole clock takes it up to a minute or so) and may wait for a worker, so beyond the server's own wait.
+    /// </summary>
+    public static readonly TimeSpan ReplayPostTimeout = TimeSpan.FromSeconds(180);
 
     private static string DailyPath(string date) => "api/daily/" + Uri.EscapeDataString(date);
 

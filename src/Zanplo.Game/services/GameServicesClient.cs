@@ -175,6 +175,8 @@ public sealed partial class GameServicesClient
         var body = Json.Write(new ScorePost(score, level, replay is null ? null : Convert.ToBase64String(replay)));
         var request = Authorized(WebRequest.PostJson(Server, BoardPath(board) + "/scores", body), _credentials!.Token!);
         request.MaxBytes = MaxReplyBytes;
+        if (replay is not null)
+            request.Timeout = ReplayPostTimeout;
         WebClient.Of(_runtime).Send(request, finished =>
         {
             var response = finished.Response!;
