@@ -116,6 +116,8 @@ public abstract class ReplayProofTests
             ("more stars in the post only", stars + 1, 3, file, "score not in the replay"),
             ("another level in the post", stars, 2, file, "score not in the replay"),
             ("a daily try as a level", stars, 3, RecordedReplays.Daily20261229, "replay of another board"),
+            ("a game at a relaxed time", stars, 3,
+                RecordedReplays.WithHeader(file, h => h with { Start = h.Start with { RelaxedTime = Zanplo.Game.Play.Settings.RelaxedTime.Double } }), "replay of another board"),
             ("another game version", stars, 3, RecordedReplays.WithHeader(file, h => h with { GameVersion = "0.9.0" }), "replay of another game version"),
         };
         foreach (var (what, score, level, replay, reason) in forgeries)

@@ -66,7 +66,7 @@ internal static class LeaderboardEndpoints
     }
 
     /// <summary>
-    /// A score that comes with its replay is held to it: a won normal level (no daily board, no free mode) whose
+    /// A score that comes with its replay is held to it: a won normal level (no daily board, no free mode, normal time) whose
     /// stars are the score (on the levels board: whose win reached the score's level), the post's level the one
     /// that win reached; then the replay is re-run. Null when it stands, else the refusal.
     /// </summary>
@@ -76,7 +76,8 @@ internal static class LeaderboardEndpoints
         if (refusal is not null)
             return refusal;
         var (start, result) = (replay!.Header.Start, replay.Header.Result);
-        if (start.BoardDate is not null || start.FreeMode)
+        // Only a normal level at normal time posts a score.
+        if (start.BoardDate is not null || start.FreeMode || start.RelaxedTime != Zanplo.Game.Play.Settings.RelaxedTime.Normal)
             return ReplayProof.Mismatch("replay of another board");
         var reached = LevelReachedBy(start.LevelIndex);
         var claims = board == "leaderboard_levels"

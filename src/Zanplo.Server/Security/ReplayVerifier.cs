@@ -33,7 +33,8 @@ internal sealed class ReplayVerifier : IDisposable
         _workers = new Thread[settings.Workers];
         for (var i = 0; i < _workers.Length; i++)
         {
-            _workers[i] = new Thread(Work) { IsBackground = true, Name = $"Zanplo replay check {i + 1}" };
+            // Below the request threads (and, in the game's own server, the game's frames): a re-run may take a while.
+            _workers[i] = new Thread(Work) { IsBackground = true, Name = $"Zanplo replay check {i + 1}", Priority = ThreadPriority.BelowNormal };
             _workers[i].Start();
         }
     }
