@@ -64,7 +64,7 @@ internal sealed class ReplayVerifier : IDisposable
     {
         var reader = _queue.Reader;
         var budget = TimeSpan.FromSeconds(_settings.MaxSeconds);
-        while (true)
+        while (!_stopping)
         {
             _queued.Wait();
             if (_stopping)
@@ -89,16 +89,16 @@ internal sealed class ReplayVerifier : IDisposable
         }
     }
 
+    // The stop does not wait for a re-run under way: its thread ends when the run does, touching nothing of the
+    // server's on the way, and the waiting requests are told that no verdict comes. The semaphore is left to the
+    // collector, as a worker may still wait on it.
     public void Dispose()
     {
         _stopping = true;
         _queue.Writer.TryComplete();
         _queued.Release(_workers.Length);
-        foreach (var worker in _workers)
-            worker.Join(TimeSpan.FromSeconds(_settings.MaxSeconds + 1));
         while (_queue.Reader.TryRead(out var left))
             left.Verdict.TrySetCanceled();
-        _queued.Dispose();
     }
 
     private sealed record Job(Replay Replay, TaskCompletionSource<ReplayOutcome> Verdict, CancellationToken Cancel);
