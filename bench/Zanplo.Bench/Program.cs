@@ -8,6 +8,7 @@ public static class Program
     // dotnet run -c Release --project bench/Zanplo.Bench -- --server-writes (the companion server's write throughput)
     // dotnet run -c Release --project bench/Zanplo.Bench -- --leaderboard (score posts and top-10 reads on 100,000 players)
     // dotnet run -c Release --project bench/Zanplo.Bench -- --embedded-frames (the game's frames with its own server running)
+    // dotnet run -c Release --project bench/Zanplo.Bench -- verify (the cost of proving a 3-minute level's replay on the server)
     // dotnet run -c Release --project bench/Zanplo.Bench -- anchor raylib|jitter --stats FILE
     // dotnet run -c Release --project bench/Zanplo.Bench -- stats FILE...
     // xvfb-run dotnet bench/Zanplo.Bench/bin/Release/net10.0/Zanplo.Bench.dll idle (still screens against an empty window)
@@ -34,6 +35,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "autoplay")
         {
             AutoplayProbe.Run(args[1..]);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "verify")
+        {
+            await VerifyReport.RunAsync().ConfigureAwait(false);
             return 0;
         }
         if (args.Length > 0 && args[0] == "restarts")

@@ -45,6 +45,12 @@ public sealed record CompanionServerOptions
     /// <summary>Rewarded-video creatives to offer; null or empty offers none, and the game plays its own trailer.</summary>
     public IReadOnlyList<RewardedCreative>? RewardedCreatives { get; init; }
 
+    /// <summary>How posted replays are checked; null keeps the defaults.</summary>
+    internal ReplaySettings? Replays { get; init; }
+
+    /// <summary>A stand-in for the re-run of a replay (tests of what is kept, where the replay's play is not the point).</summary>
+    internal Func<Zanplo.Game.Play.Replays.Replay, int, TimeSpan, Zanplo.Game.Replays.ReplayOutcome>? ReRun { get; init; }
+
     /// <summary>
     /// Receives the server's warnings, errors and its start line. Called on the server's own threads, so the
     /// receiver must be thread-safe. Never given a token.

@@ -21,6 +21,13 @@ internal sealed class ServerSettings
     public Dictionary<string, string> Versions { get; set; } = new(StringComparer.Ordinal) { [GamePackage] = "1.0.0" };
     public LimitSettings Limits { get; set; } = new();
     public GameServiceSettings GameServices { get; set; } = new();
+    public ReplaySettings Replays { get; set; } = new();
+
+    /// <summary>What re-runs a replay for its check; null is the game's own runner (tests put a stand-in here).</summary>
+    internal Func<Zanplo.Game.Play.Replays.Replay, int, TimeSpan, Zanplo.Game.Replays.ReplayOutcome>? ReRun { get; set; }
+
+    /// <summary>The game version whose replays are checked: the current one of the game's package, whose rules this server runs.</summary>
+    public string ReplayGameVersion => Versions.TryGetValue(GamePackage, out var version) ? version : "";
 
     /// <summary>The server's clock (sign-in expiry, score times); tests give a manual one.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -84,6 +91,20 @@ internal sealed class ServerSettings
             yield return $"{S}{key} must not be negative (0 turns the limit off), not {value}";
         if (MaxBodyBytes <= 0)
             yield return S + "MaxBodyBytes must be above 0";
+        var replays = new (string Key, int Value)[]
+        {
+            ("Replays:Workers", Replays.Workers),
+            ("Replays:QueueCapacity", Replays.QueueCapacity),
+            ("Replays:MaxFrames", Replays.MaxFrames),
+            ("Replays:MaxSeconds", Replays.MaxSeconds),
+            ("Replays:WaitSeconds", Replays.WaitSeconds),
+        };
+        foreach (var (key, value) in replays.Where(r => r.Value <= 0))
+            yield return $"{S}{key} must be above 0, not {value}";
+        if (Replays.Workers > ReplaySettings.MostWorkers)
+            yield return $"{S}Replays:Workers must be at most {ReplaySettings.MostWorkers}, not {Replays.Workers}";
+        if (Replays.MaxBodyBytes < MaxBodyBytes)
+            yield return $"{S}Replays:MaxBodyBytes must be at least MaxBodyBytes ({MaxBodyBytes}), not {Replays.MaxBodyBytes}";
         if (MaxQueryLength <= 0)
             yield return S + "MaxQueryLength must be above 0";
         foreach (var proxy in TrustedProxies.Where(p => !IPAddress.TryParse(p, out _) && !IPNetwork.TryParse(p, out _)))
@@ -117,8 +138,42 @@ internal sealed class ServerSettings
             settings.Clock = options.Clock;
         if (options.Versions is not null)
             settings.Versions = new Dictionary<string, string>(options.Versions, StringComparer.Ordinal);
+        if (options.Replays is not null)
+            settings.Replays = options.Replays;
+        settings.ReRun = options.ReRun;
         return settings;
     }
+}
+
+/// <summary>
+/// The checks of posted replays: re-runs with the game's rules on a few threads of their own, fed by a bounded
+/// queue, each within a frame limit and a wall-time budget.
+/// </summary>
+internal sealed class ReplaySettings
+{
+    public const int MostWorkers = 64;
+
+    /// <summary>Threads that re-run replays, each one replay at a time.</summary>
+    public int Workers { get; set; } = 2;
+
+    /// <summary>Replays waiting for a worker; a post that finds the queue full is answered 503.</summary>
+    public int QueueCapacity { get; set; } = 32;
+
+    /// <summary>Most frames a replay may hold (at 60 a second, 20 minutes); a longer one is refused unplayed.</summary>
+    public int MaxFrames { get; set; } = 20 * 60 * 60;
+
+    /// <summary>
+    /// Wall time a re-run may take, in seconds; a replay that needs longer is refused. Busy play on the largest
+    /// daily row re-runs at about 840 frames a second on the development machine, so its whole clock (812 s) takes
+    /// about a minute.
+    /// </summary>
+    public int MaxSeconds { get; set; } = 90;
+
+    /// <summary>How long a post waits for its verdict, queue included, before it is answered 503.</summary>
+    public int WaitSeconds { get; set; } = 150;
+
+    /// <summary>Largest body of a post that carries a replay (a daily result, a score), in bytes.</summary>
+    public int MaxBodyBytes { get; set; } = 512 * 1024;
 }
 
 /// <summary>Rate limits, generous by default so that one game and the tests are never throttled.</summary>

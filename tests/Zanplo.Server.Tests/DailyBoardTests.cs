@@ -22,7 +22,9 @@ public abstract class DailyBoardTests
 
     private protected abstract Task<Harness> StartAsync(CompanionServerOptions options);
 
-    private Task<Harness> StartAsync() => StartAsync(new CompanionServerOptions { PasswordIterations = 1000, Clock = _clock });
+    // The replays these posts carry claim their result and are believed: what is kept and how it ranks is the point
+    // here; the re-runs themselves are ReplayProofTests'.
+    private Task<Harness> StartAsync() => StartAsync(new CompanionServerOptions { PasswordIterations = 1000, Clock = _clock, ReRun = RecordedReplays.Believe });
 
     private static async Task<(string Player, string Token)> GuestAsync(Harness harness, string name)
     {
@@ -31,6 +33,9 @@ public abstract class DailyBoardTests
         using var reply = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
         return (reply.RootElement.GetProperty("player").GetString()!, reply.RootElement.GetProperty("token").GetString()!);
     }
+
+    private static Task<HttpStatusCode> PostAsync(Harness harness, string date, int stars, int secondsLeft, string? token) =>
+        PostAsync(harness, date, new { stars, secondsLeft, replay = RecordedReplays.Claiming(date, stars, secondsLeft) }, token);
 
     private static async Task<HttpStatusCode> PostAsync(Harness harness, string date, object body, string? token)
     {
@@ -56,10 +61,10 @@ public abstract class DailyBoardTests
         var (bo, tb) = await GuestAsync(harness, "Bo");
         var (cy, tc) = await GuestAsync(harness, "Cy");
 
-        Assert.Equal(HttpStatusCode.OK, await PostAsync(harness, Today, new { stars = 40, secondsLeft = 20 }, ta));
-        Assert.Equal(HttpStatusCode.OK, await PostAsync(harness, Today, new { stars = 40, secondsLeft = 72, replay = "AAEC" }, tb));
-        Assert.Equal(HttpStatusCode.OK, await PostAsync(harness, Today, new { stars = 55, secondsLeft = 0 }, tc));
-        Assert.Equal(HttpStatusCode.OK, await PostAsync(harness, "2026-12-28", new { stars = 9, secondsLeft = 0 }, ta));
+        Assert.Equal(HttpStatusCode.OK, await PostAsync(harness, Today, 40, 20, ta));
+        Assert.Equal(HttpStatusCode.OK, await PostAsync(harness, Today, 40, 72, tb));
+        Assert.Equal(HttpStatusCode.OK, await PostAsync(harness, Today, 55, 0, tc));
+        Assert.Equal(HttpStatusCode.OK, await PostAsync(harness, "2026-12-28", 9, 0, ta));
 
         var top = await TopAsync(harness, Today);
         Assert.Equal([cy, bo, ann], top.Select(r => r.GetProperty("player").GetString()));
@@ -86,9 +91,9 @@ public abstract class DailyBoardTests
         await using var harness = await StartAsync();
         var (ann, token) = await GuestAsync(harness, "Ann");
 
-        Assert.Equal(HttpStatusCode.OK, await PostAsync(harness, Today, new { stars = 12, secondsLeft = 0 }, token));
+        Assert.Equal(HttpStatusCode.OK, await PostAsync(harness, Today, 12, 0, token));
         _clock.Now += TimeSpan.FromMinutes(5);
-        Assert.Equal(HttpStatusCode.Conflict, await PostAsync(harness, Today, new { stars = 90, secondsLeft = 40 }, token));
+        Assert.Equal(HttpStatusCode.Conflict, await PostAsync(harness, Today, 90, 40, token));
 
         var row = Assert.Single(await TopAsync(harness, Today));
         Assert.Equal(ann, row.GetProperty("player").GetString());
@@ -113,24 +118,24 @@ public abstract class DailyBoardTests
     [InlineData(Today, 0, 5, HttpStatusCode.UnprocessableEntity)]
     public async Task ADateNotOpenForResultsOrAResultTheBoardCannotGiveIsRefused(string date, int overMost, int secondsLeft, HttpStatusCode expected)
     {
-        await using var harness = await Harness.StartSqliteAsync(new CompanionServerOptions { Clock = _clock });
+        await using var harness = await Harness.StartSqliteAsync(new CompanionServerOptions { Clock = _clock, ReRun = RecordedReplays.Believe });
         var (_, token) = await GuestAsync(harness, "Ann");
         // The most stars of a board come from its row; the offset goes over it, or under zero.
         var most = DailyBoards.Parse(date) is { } day ? DailyBoards.MostStars(day) : 100;
         var stars = overMost switch { > 0 => most + overMost, < 0 => -1, _ => secondsLeft > 0 ? 0 : most };
 
-        Assert.Equal(expected, await PostAsync(harness, date, new { stars, secondsLeft }, token));
+        Assert.Equal(expected, await PostAsync(harness, date, stars, secondsLeft, token));
     }
 
     [Fact]
     public async Task OnlyASignedInPlayerPostsAResult()
     {
-        await using var harness = await Harness.StartSqliteAsync(new CompanionServerOptions { Clock = _clock });
+        await using var harness = await Harness.StartSqliteAsync(new CompanionServerOptions { Clock = _clock, ReRun = RecordedReplays.Believe });
         var (_, deviceToken) = await harness.MintAsync();
 
-        Assert.Equal(HttpStatusCode.Unauthorized, await PostAsync(harness, Today, new { stars = 3, secondsLeft = 0 }, null));
-        Assert.Equal(HttpStatusCode.Forbidden, await PostAsync(harness, Today, new { stars = 3, secondsLeft = 0 }, deviceToken));
-        Assert.Equal(HttpStatusCode.Forbidden, await PostAsync(harness, Today, new { stars = 3, secondsLeft = 0 }, "not-a-token-of-anyone"));
+        Assert.Equal(HttpStatusCode.Unauthorized, await PostAsync(harness, Today, 3, 0, null));
+        Assert.Equal(HttpStatusCode.Forbidden, await PostAsync(harness, Today, 3, 0, deviceToken));
+        Assert.Equal(HttpStatusCode.Forbidden, await PostAsync(harness, Today, 3, 0, "not-a-token-of-anyone"));
         Assert.Empty(await TopAsync(harness, Today));
     }
 
@@ -142,7 +147,7 @@ public abstract class DailyBoardTests
     [InlineData("2026-1-30", HttpStatusCode.BadRequest)]
     public async Task ADaysBoardIsReadableForAMonthAndNotBeforeItsDay(string date, HttpStatusCode expected)
     {
-        await using var harness = await Harness.StartSqliteAsync(new CompanionServerOptions { Clock = _clock });
+        await using var harness = await Harness.StartSqliteAsync(new CompanionServerOptions { Clock = _clock, ReRun = RecordedReplays.Believe });
 
         using var top = await harness.Client.GetAsync($"api/daily/{date}/top");
         using var page = await harness.Client.GetAsync($"api/daily/{date}/page");
@@ -154,12 +159,12 @@ public abstract class DailyBoardTests
     [Fact]
     public async Task ResultPostsSpendTheScoreBudgetOfTheirPlayerAndAreCountedByRoute()
     {
-        await using var harness = await Harness.StartSqliteAsync(new CompanionServerOptions { Clock = _clock, ScorePostsPerMinute = 2 });
+        await using var harness = await Harness.StartSqliteAsync(new CompanionServerOptions { Clock = _clock, ScorePostsPerMinute = 2, ReRun = RecordedReplays.Believe });
         var (_, token) = await GuestAsync(harness, "Ann");
 
-        Assert.Equal(HttpStatusCode.OK, await PostAsync(harness, Today, new { stars = 3, secondsLeft = 0 }, token));
-        Assert.Equal(HttpStatusCode.Conflict, await PostAsync(harness, Today, new { stars = 3, secondsLeft = 0 }, token));
-        Assert.Equal(HttpStatusCode.TooManyRequests, await PostAsync(harness, "2026-12-28", new { stars = 3, secondsLeft = 0 }, token));
+        Assert.Equal(HttpStatusCode.OK, await PostAsync(harness, Today, 3, 0, token));
+        Assert.Equal(HttpStatusCode.Conflict, await PostAsync(harness, Today, 3, 0, token));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await PostAsync(harness, "2026-12-28", 3, 0, token));
 
         // The operator sees the posts by their route, whatever the date.
         var metrics = await harness.Client.GetStringAsync("metrics");

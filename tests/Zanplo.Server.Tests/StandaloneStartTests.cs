@@ -38,6 +38,13 @@ public sealed class StandaloneStartTests : IDisposable
     [InlineData("--Zanplo:GameServices:ScorePostsPerMinute=-1", "GameServices:ScorePostsPerMinute")]
     [InlineData("--Zanplo:Durability=Sometimes", "Durability")]
     [InlineData("--Zanplo:SqlitePath= ", "SqlitePath")]
+    [InlineData("--Zanplo:Replays:Workers=0", "Replays:Workers")]
+    [InlineData("--Zanplo:Replays:Workers=65", "Replays:Workers")]
+    [InlineData("--Zanplo:Replays:QueueCapacity=0", "Replays:QueueCapacity")]
+    [InlineData("--Zanplo:Replays:MaxFrames=-1", "Replays:MaxFrames")]
+    [InlineData("--Zanplo:Replays:MaxSeconds=0", "Replays:MaxSeconds")]
+    [InlineData("--Zanplo:Replays:WaitSeconds=0", "Replays:WaitSeconds")]
+    [InlineData("--Zanplo:Replays:MaxBodyBytes=100", "Replays:MaxBodyBytes")]
     public async Task ABadSettingStopsTheStartWithOneLineNamingIt(string setting, string key)
     {
         var (exitCode, output, errors) = await RunToEndAsync("--Zanplo:SqlitePath=" + DatabasePath, setting);

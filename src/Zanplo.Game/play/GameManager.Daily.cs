@@ -1,3 +1,4 @@
+using Zanplo.Game.Play.Replays;
 using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Services;
 
@@ -45,6 +46,9 @@ public sealed partial class GameManager
         if (IsDailyPractice)
             return;
         result.Keep(Store);
-        DailyPosting.Of(Runtime).PostKept();
+        // The try's replay goes with its result: kept apart from the rotated replays until it is posted.
+        var recorder = ReplayRecorder.Of(Runtime);
+        recorder.SaveLastAs(ReplayShelf.CountedDailyFileName);
+        DailyPosting.Of(Runtime).PostKept(recorder.LastReplayFile());
     }
 }

@@ -44,8 +44,9 @@ public sealed partial class GameManager
         }
         // Relaxed time earns no bonus for the time it added.
         target = CountsScore ? (int)(remainingTime / LevelTable.SecondsPerBonusStar + currentStars) : currentStars;
-        EndDailyTry(target, remainingTime);
+        // The replay first: a daily's counted try is posted with it.
         ReplayRecorder.Of(Runtime).LevelEnded(won: true, target, _timeLeftAtWin);
+        EndDailyTry(target, remainingTime);
         StartRoutine(TimeCashAnimation(2f));
         EndLevel();
     }
@@ -75,7 +76,7 @@ public sealed partial class GameManager
 
         // Only normal time reaches the leaderboards and the star chest; the coins of the pairs are paid either way.
         if (CountsScore && !IsDaily)
-            GPGSManager.PostScore(currentStars, currentLevelIndex + 1, _ => Log.Info("Score posted"));
+            GPGSManager.PostScore(currentStars, currentLevelIndex + 1, _ => Log.Info("Score posted"), ProvingReplay());
         UpdateTimeUI();
         if (!IsDailyPractice)
             CashBank.AddCash(currentStars / 10);
@@ -97,6 +98,17 @@ public sealed partial class GameManager
         yield return null;
     }
 
+    // The level's replay for its score post, when the server can re-run it to that score: a normal level's win
+    // whose play came from its input alone (no video's extra time).
+    private byte[]? ProvingReplay()
+    {
+        var recorder = ReplayRecorder.Of(Runtime);
+        return recorder.LastRecorded is { Rerunnable: true, Result.Won: true, Start: { FreeMode: false, BoardDate: null } } header
+            && header.Result.Stars == currentStars
+            ? recorder.LastReplayFile()
+            : null;
+    }
+
     private void SpawnTimeStar()
     {
         if (timeStar is null || starStar is null || starStop is null)
@@ -111,9 +123,9 @@ public sealed partial class GameManager
     {
         isPlaying = false;
         // A lost daily try is a result too: the stars it made, no time left.
+        ReplayRecorder.Of(Runtime).LevelEnded(won: false, currentStars, 0);
         if (IsDaily)
             EndDailyTry(currentStars, 0);
-        ReplayRecorder.Of(Runtime).LevelEnded(won: false, currentStars, 0);
         levelFailedUI?.SetActive(true);
         tutorial?.SetActive(false);
         if (IsDaily)

@@ -25,6 +25,7 @@ public sealed partial class GameManager
         LevelIndex = currentLevelIndex,
         FreeMode = _isFreeMode,
         LevelSeed = seed,
+        BoardDate = DailyDate is { } date ? DailyBoard.Text(date) : null,
         RelaxedTime = _relaxedTime,
         Hints = StoredSettings.Hints.Read(Store),
         TutorialLearnt = StoredSettings.Tutorial.IsStored(Store),

@@ -101,6 +101,7 @@ public sealed partial class GameManager : Component, ILevelProgress
         StoredSettings.CurrentLevelIndex.Watch(Store, _takeUpStoredLevel);
         StartTimer(GlobalTimerName, 0f, 1f, GlobalTimer);
         WarmUpSpawn();
+        CountedDailyReplay.Install(Runtime);
     }
 
     protected override void OnDestroyed()

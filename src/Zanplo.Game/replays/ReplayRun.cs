@@ -3,6 +3,7 @@ using Zanplo.Engine.Physics;
 using Zanplo.Engine.Platform;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Content.Scenes;
+using Zanplo.Game.Play;
 using Zanplo.Game.Play.Replays;
 using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens;
@@ -55,8 +56,19 @@ public sealed class ReplayRun : IDisposable
             refusal = "This replay took extra time from a video, which a re-run cannot repeat";
             return null;
         }
-        var caller = Runtime.CurrentOrNull;
         var start = replay.Header.Start;
+        // A daily's board comes from its date alone: a seed that is not the date's is no board of that day.
+        DateOnly? daily = null;
+        if (start.BoardDate is not null)
+        {
+            if (!DailyBoard.TryParse(start.BoardDate, out var date) || DailyBoard.Seed(date) != start.LevelSeed)
+            {
+                refusal = $"The replay's seed is not the seed of the daily board of {start.BoardDate}";
+                return null;
+            }
+            daily = date;
+        }
+        var caller = Runtime.CurrentOrNull;
         var runtime = new Runtime(new RuntimeOptions
         {
             Seed = start.LevelSeed,
@@ -66,7 +78,9 @@ public sealed class ReplayRun : IDisposable
         PutPlayerState(runtime, start);
         if (start.UiScale > 0)
             UiSystem.Install(runtime, start.UiScale);
-        var options = new GameStartOptions { Level = start.LevelIndex, FreeMode = start.FreeMode, LevelSeed = start.LevelSeed };
+        var options = daily is { } day
+            ? new GameStartOptions { Level = start.LevelIndex, DailyDate = day }
+            : new GameStartOptions { Level = start.LevelIndex, FreeMode = start.FreeMode, LevelSeed = start.LevelSeed };
         ZanploGame.Configure(runtime, options);
         runtime.Physics().Deterministic = start.DeterministicPhysics;
         runtime.Scenes.LoadNow(MainScene.Name);

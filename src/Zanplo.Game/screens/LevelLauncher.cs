@@ -18,6 +18,9 @@ public sealed record GameStartOptions
 
     /// <summary>The first level's seed (a replay's re-run); null draws one from the game's random.</summary>
     public int? LevelSeed { get; init; }
+
+    /// <summary>Start the daily board of this date at once (a daily's re-run); null plays a normal level.</summary>
+    public DateOnly? DailyDate { get; init; }
 }
 
 /// <summary>
@@ -31,7 +34,7 @@ public sealed class LevelLauncher : Component
     public GameStartOptions options = new();
 
     /// <summary>Whether the run goes straight into a level rather than to the main menu.</summary>
-    public static bool StartsAtOnce(GameStartOptions options) => options.Level is not null || options.Bot;
+    public static bool StartsAtOnce(GameStartOptions options) => options.Level is not null || options.Bot || options.DailyDate is not null;
 
     protected override void OnStarted()
     {
@@ -45,7 +48,14 @@ public sealed class LevelLauncher : Component
         game.SetFreeMode(options.FreeMode);
         if (options.LevelSeed is { } seed)
             game.UseSeedForNextLevel(seed);
-        if (screens is null)
+        if (options.DailyDate is { } date)
+        {
+            if (screens is null)
+                game.StartDaily(date);
+            else
+                screens.PlayDaily(date);
+        }
+        else if (screens is null)
             game.StarGame();
         else if (StartsAtOnce(options))
             screens.Play();

@@ -43,6 +43,14 @@ public sealed class ScreenFlow : Component
         game?.StartDaily();
     }
 
+    /// <summary>The daily board of <paramref name="date"/>, straight from the start (a daily's re-run).</summary>
+    public void PlayDaily(DateOnly date)
+    {
+        mainMenu?.Owner.SetActive(false);
+        hud?.SetActive(true);
+        game?.StartDaily(date);
+    }
+
     /// <summary>The complete screen's next level: a won level has already moved the index on.</summary>
     public void NextLevel()
     {

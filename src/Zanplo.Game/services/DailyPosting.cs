@@ -7,12 +7,15 @@ namespace Zanplo.Game.Services;
 /// Sends the day's daily result, kept in the store, to the companion server until the server is done with it
 /// (kept, or refused for good): right after the counted try, and again at every sign-in and every showing of the
 /// menu while it is not, so a result made offline reaches the board once the player is online again (as long as
-/// the server still takes that day). One post at a time; main thread only, like the client's callbacks.
+/// the server still takes that day). The result goes with the counted try's replay, which the server re-runs: held
+/// here since the try, or found again by <see cref="ReplayFinder"/> (after a restart, in the data folder). One post
+/// at a time; main thread only, like the client's callbacks.
 /// </summary>
 public sealed class DailyPosting
 {
     private readonly Runtime _runtime;
     private bool _sending;
+    private byte[]? _replay;
 
     private DailyPosting(Runtime runtime) => _runtime = runtime;
 
@@ -25,9 +28,14 @@ public sealed class DailyPosting
     /// <summary>A post is on its way.</summary>
     public bool IsSending => _sending;
 
-    /// <summary>Sends the kept result, unless there is none, it is done with, one is on its way or nobody is signed in.</summary>
-    public void PostKept()
+    /// <summary>
+    /// Sends the kept result, unless there is none, it is done with, one is on its way or nobody is signed in;
+    /// <paramref name="replay"/> is the counted try's replay file, when the try just ended.
+    /// </summary>
+    public void PostKept(byte[]? replay = null)
     {
+        if (replay is not null)
+            _replay = replay;
         var store = _runtime.Store;
         if (_sending || DailyResult.Kept(store) is not { } result || StoredSettings.DailyPosted.Read(store))
             return;
@@ -35,7 +43,31 @@ public sealed class DailyPosting
         if (!client.IsAuthenticated)
             return;
         _sending = true;
-        client.ReportDaily(result, outcome =>
+        if (ReplayFinder is not { } find)
+        {
+            Send(client, result, null);
+            return;
+        }
+        find(result, _replay, found =>
+        {
+            _replay = found ?? _replay;
+            Send(client, result, found);
+        });
+    }
+
+    /// <summary>
+    /// Finds the replay file of a result's try, given the one held since the last counted try (maybe another
+    /// day's): it answers the file, or null when there is none, on the main thread. Set by the level's side, which
+    /// keeps the replays.
+    /// </summary>
+    public Action<DailyResult, byte[]?, Action<byte[]?>>? ReplayFinder { get; set; }
+
+    private void Send(GameServicesClient client, DailyResult result, byte[]? replay)
+    {
+        if (replay is null)
+            _runtime.Log.Error($"The daily try of {result.DateText} has no replay: the server will not take its result");
+        var store = _runtime.Store;
+        client.ReportDaily(result, replay, outcome =>
         {
             _sending = false;
             if (outcome == DailyPostOutcome.NotSent)

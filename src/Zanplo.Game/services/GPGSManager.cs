@@ -215,9 +215,10 @@ public sealed partial class GPGSManager : Component
     /// <summary>
     /// Posts a won level: stars to the main leaderboard, then the reached level to the levels board, and
     /// also to the progress server without waiting for it. <paramref name="response"/> hears true only when both
-    /// leaderboard posts succeeded; false at once when nobody is signed in.
+    /// leaderboard posts succeeded; false at once when nobody is signed in. The stars go with the level's
+    /// <paramref name="replay"/> file when there is one, which the server re-runs to prove them.
     /// </summary>
-    public static void PostScore(int score, int level, ServerResponse response)
+    public static void PostScore(int score, int level, ServerResponse response, byte[]? replay = null)
     {
         ArgumentNullException.ThrowIfNull(response);
         var runtime = Runtime.Current;
@@ -231,7 +232,7 @@ public sealed partial class GPGSManager : Component
         // The reply repeats what the request's own line said, so the console has it once already.
         ReportProgress.ReportLevelToServer(player, level, reply => runtime.Log.Error(LogText.Clean(reply), LogEcho.FileOnly));
         client.ReportScore(score, GPGSIds.leaderboard_zanplo, first =>
-            client.ReportScore(level, GPGSIds.leaderboard_levels, second => response(first && second)), level);
+            client.ReportScore(level, GPGSIds.leaderboard_levels, second => response(first && second)), level, replay);
     }
 
     /// <summary>Restores the level from the progress server; the panel's own line shows who is signed in.</summary>

@@ -25,8 +25,11 @@ public sealed partial class GameServicesClient
     /// <summary>The leaderboard name the panel's daily tab lists under; a day's board is asked for by its date.</summary>
     public const string DailyBoard = "daily";
 
-    /// <summary>Posts the day's result of the signed-in player; <paramref name="done"/> hears what became of it.</summary>
-    public void ReportDaily(DailyResult result, Action<DailyPostOutcome> done)
+    /// <summary>
+    /// Posts the day's result of the signed-in player with the try's <paramref name="replay"/> file, which the server
+    /// re-runs to prove it (a result without one is refused); <paramref name="done"/> hears what became of it.
+    /// </summary>
+    public void ReportDaily(DailyResult result, byte[]? replay, Action<DailyPostOutcome> done)
     {
         ArgumentNullException.ThrowIfNull(done);
         if (!IsAuthenticated)
@@ -34,10 +37,10 @@ public sealed partial class GameServicesClient
             done(DailyPostOutcome.NotSent);
             return;
         }
-        // The server takes an optional "replay" as well, for the day it re-runs the try; none is sent yet.
-        var body = Json.Write(new DailyPost(result.Stars, result.SecondsLeft));
+        var body = Json.Write(new DailyPost(result.Stars, result.SecondsLeft, replay is null ? null : Convert.ToBase64String(replay)));
         var request = Authorized(WebRequest.PostJson(Server, DailyPath(result.DateText) + "/results", body), _credentials!.Token!);
         request.MaxBytes = MaxReplyBytes;
+        request.Timeout = ReplayPostTimeout;
         WebClient.Of(_runtime).Send(request, finished =>
         {
             var response = finished.Response!;
@@ -72,11 +75,18 @@ public sealed partial class GameServicesClient
         });
     }
 
+    /// <summary>
+    /// How long a post that carries a replay waits for its answer: the server re-runs the replay first (a large
+    /// board's whole clock takes it up to a minute or so) and may wait for a worker, so beyond the server's own wait.
+    /// </summary>
+    public static readonly TimeSpan ReplayPostTimeout = TimeSpan.FromSeconds(180);
+
     private static string DailyPath(string date) => "api/daily/" + Uri.EscapeDataString(date);
 
     private sealed record DailyPost(
         [property: JsonPropertyName("stars")] int Stars,
-        [property: JsonPropertyName("secondsLeft")] int SecondsLeft);
+        [property: JsonPropertyName("secondsLeft")] int SecondsLeft,
+        [property: JsonPropertyName("replay"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Replay);
 
     private sealed record DailyTopRow(
         [property: JsonPropertyName("player")] string? Player,

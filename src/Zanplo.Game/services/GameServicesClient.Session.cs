@@ -180,7 +180,8 @@ public sealed partial class GameServicesClient
 
     private sealed record ScorePost(
         [property: JsonPropertyName("score")] long Score,
-        [property: JsonPropertyName("level"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? Level);
+        [property: JsonPropertyName("level"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? Level,
+        [property: JsonPropertyName("replay"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Replay = null);
 
     private sealed record TopRow(
         [property: JsonPropertyName("player")] string? Player,

@@ -161,9 +161,10 @@ public sealed partial class GameServicesClient
 
     /// <summary>
     /// Posts a score to a leaderboard; <paramref name="done"/> hears whether the server kept it. A score of a
-    /// level's stars names its <paramref name="level"/>, so that the server can hold it to what that level gives.
+    /// level's stars names its <paramref name="level"/>, so that the server can hold it to what that level gives,
+    /// and may carry the level's <paramref name="replay"/> file, which the server re-runs to prove the score.
     /// </summary>
-    public void ReportScore(long score, string board, Action<bool> done, int? level = null)
+    public void ReportScore(long score, string board, Action<bool> done, int? level = null, byte[]? replay = null)
     {
         ArgumentNullException.ThrowIfNull(done);
         if (!IsAuthenticated)
@@ -171,9 +172,11 @@ public sealed partial class GameServicesClient
             done(false);
             return;
         }
-        var body = Json.Write(new ScorePost(score, level));
+        var body = Json.Write(new ScorePost(score, level, replay is null ? null : Convert.ToBase64String(replay)));
         var request = Authorized(WebRequest.PostJson(Server, BoardPath(board) + "/scores", body), _credentials!.Token!);
         request.MaxBytes = MaxReplyBytes;
+        if (replay is not null)
+            request.Timeout = ReplayPostTimeout;
         WebClient.Of(_runtime).Send(request, finished =>
         {
             var response = finished.Response!;

@@ -11,7 +11,8 @@ namespace Zanplo.Server.Endpoints;
 
 /// <summary>
 /// "api/daily/{date}/...": the daily boards. A signed-in player posts the result of a date's board (today's or
-/// yesterday's, UTC; the first result of each player and date is kept, a second is refused), anyone reads the
+/// yesterday's, UTC; the first result of each player and date is kept, a second is refused) with the try's replay,
+/// which the server re-runs before it keeps anything, and anyone reads the
 /// top rows of a board of the last <see cref="DailyBoards.ReadableDays"/> days as JSON or as a page.
 /// </summary>
 internal static class DailyEndpoints
@@ -20,12 +21,12 @@ internal static class DailyEndpoints
 
     public static void Map(RouteGroupBuilder daily, ServerSettings settings)
     {
-        daily.MapPost("/{date}/results", (string date, HttpContext c, IServerStore s, CancellationToken t) => PostAsync(date, c, s, settings, t));
+        daily.MapPost("/{date}/results", (string date, HttpContext c, IServerStore s, ReplayVerifier v, CancellationToken t) => PostAsync(date, c, s, v, settings, t));
         daily.MapGet("/{date}/top", (string date, HttpContext c, IServerStore s, CancellationToken t) => TopAsync(date, c, s, settings, t));
         daily.MapGet("/{date}/page", (string date, HttpContext c, IServerStore s, CancellationToken t) => PageAsync(date, c, s, settings, t));
     }
 
-    private static async Task<IResult> PostAsync(string dateText, HttpContext context, IServerStore store, ServerSettings settings, CancellationToken cancel)
+    private static async Task<IResult> PostAsync(string dateText, HttpContext context, IServerStore store, ReplayVerifier verifier, ServerSettings settings, CancellationToken cancel)
     {
         if (DailyBoards.Parse(dateText) is not { } date)
             return Replies.BadRequest("bad date");
@@ -37,7 +38,7 @@ internal static class DailyEndpoints
             return overBudget;
         if (!DailyBoards.TakesResults(date, DailyBoards.Today(settings.Clock)))
             return Replies.Status(StatusCodes.Status422UnprocessableEntity, "board not open for results");
-        var (post, bodyRefusal) = await Replies.ReadJsonAsync<ResultPost>(context.Request, settings.MaxBodyBytes, cancel).ConfigureAwait(false);
+        var (post, bodyRefusal) = await Replies.ReadJsonAsync<ResultPost>(context.Request, settings.Replays.MaxBodyBytes, cancel).ConfigureAwait(false);
         if (bodyRefusal is not null)
             return bodyRefusal;
         if (post?.Stars is not int stars || stars < 0)
@@ -46,6 +47,8 @@ internal static class DailyEndpoints
             return Replies.BadRequest("bad time left");
         if (!IsPlausible(date, stars, left))
             return Replies.Status(StatusCodes.Status422UnprocessableEntity, "result not plausible");
+        if (await RefuseUnprovenAsync(post.Replay, date, stars, left, verifier, settings, cancel).ConfigureAwait(false) is { } unproven)
+            return unproven;
         if (!await store.PostDailyAsync(date, player!, stars, left, SignedIn.Now(settings), cancel).ConfigureAwait(false))
             return Replies.Status(StatusCodes.Status409Conflict, "a result of this board is in already");
         return Results.Json(new ResultKept(DailyBoards.Text(date), stars, left));
@@ -57,6 +60,24 @@ internal static class DailyEndpoints
     /// </summary>
     private static bool IsPlausible(DateOnly date, int stars, int secondsLeft) =>
         stars <= DailyBoards.MostStars(date) && secondsLeft / 5 <= stars;
+
+    /// <summary>
+    /// The try's replay must be of the date's board (its date, its seed), claim the posted result, and re-run to it;
+    /// null when it does, else the refusal.
+    /// </summary>
+    private static async Task<IResult?> RefuseUnprovenAsync(string? base64, DateOnly date, int stars, int secondsLeft, ReplayVerifier verifier, ServerSettings settings, CancellationToken cancel)
+    {
+        var (replay, refusal) = ReplayProof.Read(base64, settings);
+        if (refusal is not null)
+            return refusal;
+        var start = replay!.Header.Start;
+        if (start.BoardDate != DailyBoards.Text(date) || start.LevelSeed != Zanplo.Game.Play.DailyBoard.Seed(date))
+            return ReplayProof.Mismatch("replay of another board");
+        var result = replay.Header.Result;
+        if (result.Stars != stars || (int)MathF.Max(0, result.TimeLeft) != secondsLeft)
+            return ReplayProof.Mismatch("result not in the replay");
+        return await ReplayProof.RefuseUnprovenAsync(replay, verifier, settings, cancel).ConfigureAwait(false);
+    }
 
     private static (DateOnly? Date, IResult? Refusal) ReadableDate(string text, ServerSettings settings)
     {
@@ -140,10 +161,7 @@ internal static class DailyEndpoints
     /// <summary>A row's result in one short text: "42 · 1:12".</summary>
     public static string Format(int stars, int secondsLeft) => stars.ToString(CultureInfo.InvariantCulture) + " · " + TimeLeft(secondsLeft);
 
-    /// <summary>
-    /// A result. "replay" (base64 of a recording of the try) is taken and not read yet: a later server re-runs it
-    /// to prove the result, so clients may send it now.
-    /// </summary>
+    /// <summary>A result, and "replay": base64 of the try's replay file, which the server re-runs to prove it.</summary>
     internal sealed record ResultPost(
         [property: JsonPropertyName("stars")] int? Stars,
         [property: JsonPropertyName("secondsLeft")] int? SecondsLeft,

@@ -10,8 +10,9 @@ using Zanplo.Server.Storage;
 namespace Zanplo.Server.Endpoints;
 
 /// <summary>
-/// "api/leaderboards/{board}/...": a signed-in player posts a score (each player's best is kept, and a score
-/// that no level the player reached can give is refused), anyone reads the top rows as JSON or as a page for
+/// "api/leaderboards/{board}/...": a signed-in player posts a score (each player's best is kept, a score that no
+/// level the player reached can give is refused, and one that carries its level's replay is kept only when the
+/// replay re-runs to it), anyone reads the top rows as JSON or as a page for
 /// a browser.
 /// </summary>
 internal static class LeaderboardEndpoints
@@ -20,12 +21,12 @@ internal static class LeaderboardEndpoints
 
     public static void Map(RouteGroupBuilder boards, ServerSettings settings)
     {
-        boards.MapPost("/{board}/scores", (string board, HttpContext c, IServerStore s, CancellationToken t) => PostAsync(board, c, s, settings, t));
+        boards.MapPost("/{board}/scores", (string board, HttpContext c, IServerStore s, ReplayVerifier v, CancellationToken t) => PostAsync(board, c, s, v, settings, t));
         boards.MapGet("/{board}/top", (string board, HttpContext c, IServerStore s, CancellationToken t) => TopAsync(board, c, s, settings, t));
         boards.MapGet("/{board}/page", (string board, HttpContext c, IServerStore s, CancellationToken t) => PageAsync(board, c, s, settings, t));
     }
 
-    private static async Task<IResult> PostAsync(string board, HttpContext context, IServerStore store, ServerSettings settings, CancellationToken cancel)
+    private static async Task<IResult> PostAsync(string board, HttpContext context, IServerStore store, ReplayVerifier verifier, ServerSettings settings, CancellationToken cancel)
     {
         if (!GameServiceSettings.IsBoard(board))
             return Replies.NotFound("unknown leaderboard");
@@ -35,7 +36,7 @@ internal static class LeaderboardEndpoints
         // The player the token signs in pays, however the header was spelled.
         if (await RateLimits.RefuseOverPlayerBudgetAsync(context, RateLimits.Scores, player!, settings.GameServices.ScorePostsPerMinute).ConfigureAwait(false) is { } overBudget)
             return overBudget;
-        var (post, bodyRefusal) = await Replies.ReadJsonAsync<ScorePost>(context.Request, settings.MaxBodyBytes, cancel).ConfigureAwait(false);
+        var (post, bodyRefusal) = await Replies.ReadJsonAsync<ScorePost>(context.Request, settings.Replays.MaxBodyBytes, cancel).ConfigureAwait(false);
         if (bodyRefusal is not null)
             return bodyRefusal;
         if (post?.Score is not long score || score < 0)
@@ -44,6 +45,8 @@ internal static class LeaderboardEndpoints
             return Replies.BadRequest("bad level");
         if (!await IsPlausibleAsync(board, player!, score, post.Level, store, settings, cancel).ConfigureAwait(false))
             return Replies.Status(StatusCodes.Status422UnprocessableEntity, "score not plausible");
+        if (post.Replay is not null && await RefuseUnprovenAsync(board, score, post.Level, post.Replay, verifier, settings, cancel).ConfigureAwait(false) is { } unproven)
+            return unproven;
         var kept = await store.PostScoreAsync(board, player!, score, SignedIn.Now(settings), cancel).ConfigureAwait(false);
         return Results.Json(new ScoreKept(kept));
     }
@@ -61,6 +64,33 @@ internal static class LeaderboardEndpoints
         var played = level ?? reachable;
         return played <= reachable && score <= LevelStars.MostFor(played);
     }
+
+    /// <summary>
+    /// A score that comes with its replay is held to it: a won normal level (no daily board, no free mode, normal time) whose
+    /// stars are the score (on the levels board: whose win reached the score's level), the post's level the one
+    /// that win reached; then the replay is re-run. Null when it stands, else the refusal.
+    /// </summary>
+    private static async Task<IResult?> RefuseUnprovenAsync(string board, long score, long? level, string base64, ReplayVerifier verifier, ServerSettings settings, CancellationToken cancel)
+    {
+        var (replay, refusal) = ReplayProof.Read(base64, settings);
+        if (refusal is not null)
+            return refusal;
+        var (start, result) = (replay!.Header.Start, replay.Header.Result);
+        // Only a normal level at normal time posts a score.
+        if (start.BoardDate is not null || start.FreeMode || start.RelaxedTime != Zanplo.Game.Play.Settings.RelaxedTime.Normal)
+            return ReplayProof.Mismatch("replay of another board");
+        var reached = LevelReachedBy(start.LevelIndex);
+        var claims = board == "leaderboard_levels"
+            ? score == reached && (level is null || level == reached)
+            : score == result.Stars && level == reached;
+        if (!result.Won || !claims)
+            return ReplayProof.Mismatch("score not in the replay");
+        return await ReplayProof.RefuseUnprovenAsync(replay, verifier, settings, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>The level number a win of the level index moves the player to (the last level stays the last), as the game posts it.</summary>
+    internal static long LevelReachedBy(int levelIndex) =>
+        Math.Min(levelIndex + 2L, Zanplo.Game.Play.Settings.StoredSettings.MaxLevelIndex + 1L);
 
     private static async Task<IResult> TopAsync(string board, HttpContext context, IServerStore store, ServerSettings settings, CancellationToken cancel)
     {
@@ -120,10 +150,11 @@ internal static class LeaderboardEndpoints
     /// <summary>Scores as the leaderboard shows them: whole numbers with thousands separated.</summary>
     public static string Format(long score) => score.ToString("N0", CultureInfo.InvariantCulture);
 
-    /// <summary>A score; a stars post names the level that gave it.</summary>
+    /// <summary>A score; a stars post names the level its win reached, and may carry "replay", base64 of the level's replay file.</summary>
     internal sealed record ScorePost(
         [property: JsonPropertyName("score")] long? Score,
-        [property: JsonPropertyName("level")] long? Level = null);
+        [property: JsonPropertyName("level")] long? Level = null,
+        [property: JsonPropertyName("replay")] string? Replay = null);
 
     internal sealed record ScoreKept([property: JsonPropertyName("score")] long Score);
 

@@ -26,13 +26,14 @@ internal static partial class ReplyRules
                 await Replies.WriteAsync(context, StatusCodes.Status400BadRequest, "query too long").ConfigureAwait(false);
                 return;
             }
-            if (context.Request.ContentLength > settings.MaxBodyBytes)
+            var maxBody = BodyLimit(context.Request, settings);
+            if (context.Request.ContentLength > maxBody)
             {
                 await Replies.TooLarge().ExecuteAsync(context).ConfigureAwait(false);
                 return;
             }
             if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } bodyLimit)
-                bodyLimit.MaxRequestBodySize = settings.MaxBodyBytes;
+                bodyLimit.MaxRequestBodySize = maxBody;
 
             try
             {
@@ -47,4 +48,19 @@ internal static partial class ReplyRules
             }
         });
 
+    /// <summary>
+    /// The largest body a request may send: the posts that carry a replay (a daily result, a leaderboard score)
+    /// take <see cref="ReplaySettings.MaxBodyBytes"/>, everything else <see cref="ServerSettings.MaxBodyBytes"/>.
+    /// </summary>
+    public static int BodyLimit(HttpRequest request, ServerSettings settings) =>
+        TakesReplay(request) ? settings.Replays.MaxBodyBytes : settings.MaxBodyBytes;
+
+    private static bool TakesReplay(HttpRequest request)
+    {
+        if (!HttpMethods.IsPost(request.Method))
+            return false;
+        var path = request.Path.Value ?? "";
+        return (path.StartsWith("/api/daily/", StringComparison.OrdinalIgnoreCase) && path.EndsWith("/results", StringComparison.OrdinalIgnoreCase))
+            || (path.StartsWith("/api/leaderboards/", StringComparison.OrdinalIgnoreCase) && path.EndsWith("/scores", StringComparison.OrdinalIgnoreCase));
+    }
 }

@@ -15,6 +15,7 @@ internal static partial class ServerApp
     {
         services.AddSingleton(settings);
         services.AddSingleton(_ => settings.OpenStore());
+        services.AddSingleton(_ => new Security.ReplayVerifier(settings.Replays, settings.ReRun));
         Observability.AddServices(services);
         RateLimits.Add(services, settings);
     }

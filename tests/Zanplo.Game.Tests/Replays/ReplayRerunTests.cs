@@ -2,6 +2,7 @@ using Zanplo.Engine;
 using Zanplo.Engine.Hosting;
 using Zanplo.Engine.UI;
 using Zanplo.Game.Autoplay;
+using Zanplo.Game.Play;
 using Zanplo.Game.Play.Replays;
 using Zanplo.Game.Replays;
 using Zanplo.Game.Screens;
@@ -11,11 +12,11 @@ namespace Zanplo.Game.Tests.Replays;
 public class ReplayRerunTests
 {
     /// <summary>The autoplayer plays levels of the real scene "Main" with the interface laid out; the replays of the levels it ended, in order.</summary>
-    internal static List<Replay> Record(int levels, int seed, int? level = null)
+    internal static List<Replay> Record(int levels, int seed, int? level = null, DateOnly? daily = null)
     {
         using var host = new HeadlessHost(new RuntimeOptions { Seed = seed });
         UiSystem.Install(host.Runtime);
-        ZanploGame.Start(host.Runtime, new GameStartOptions { Bot = true, Level = level });
+        ZanploGame.Start(host.Runtime, new GameStartOptions { Bot = true, Level = level, DailyDate = daily });
         var bot = new AutoPlayer(host.Runtime, host.Input);
         var replays = new List<Replay>();
         var recorder = ReplayRecorder.Of(host.Runtime);
@@ -46,6 +47,24 @@ public class ReplayRerunTests
             Assert.True(outcome.Matches, outcome.Message);
             Assert.Equal(replay.Header.Result, outcome.Result);
         }
+    }
+
+    [Fact]
+    public void ADailyTryReRunsAsItsDatesBoardToTheSameResultAndPoseHash()
+    {
+        var day = new DateOnly(2026, 12, 29);
+        var replay = Record(levels: 1, seed: 5, daily: day)[0];
+
+        Assert.Equal("2026-12-29", replay.Header.Start.BoardDate);
+        Assert.Equal(DailyBoard.Seed(day), replay.Header.Start.LevelSeed);
+        var outcome = ReplayRunner.Run(replay, maxFrames: 60000, TimeSpan.FromMinutes(2));
+        Assert.True(outcome.Matches, outcome.Message);
+        Assert.Equal(replay.Header.Result, outcome.Result);
+
+        // The same input on another day's seed is no try of that board.
+        var moved = replay.Header with { Start = replay.Header.Start with { LevelSeed = DailyBoard.Seed(day.AddDays(1)) } };
+        var other = ReplayFile.Read(ReplayFile.Write(moved, replay.Frames), moved.GameVersion, out _)!;
+        Assert.Equal(ReplayRunStatus.Refused, ReplayRunner.Run(other, maxFrames: 60000, TimeSpan.FromMinutes(2)).Status);
     }
 
     [Theory]

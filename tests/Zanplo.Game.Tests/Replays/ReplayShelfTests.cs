@@ -42,6 +42,27 @@ public class ReplayShelfTests
     }
 
     [Fact]
+    public void TheCountedDailyTryStaysHoweverOldAndWhateverBetterPracticeFollowed()
+    {
+        static KeptReplay Daily(string path, int minute, int stars) => new(path, new ReplayHeader
+        {
+            RecordedAt = new DateTime(2026, 12, 29, 9, minute, 0, DateTimeKind.Utc),
+            Start = new ReplayStart { LevelIndex = 4, BoardDate = "2026-12-29" },
+            Result = new ReplayResult { Stars = stars },
+        });
+        // Newest first: twenty normal levels, a practice try of the day that did better, then the counted try.
+        var newestFirst = Enumerable.Range(0, 20).Select(i => Kept(59 - i, 1, won: true, 10)).ToList();
+        newestFirst.Add(Daily(Path.Combine("replays", "L5-practice.zrpl"), 2, 50));
+        newestFirst.Add(Daily(Path.Combine("replays", ReplayShelf.CountedDailyFileName), 1, 20));
+
+        var gone = ReplayShelf.ToRotateOut(newestFirst).Select(r => r.Path).ToList();
+
+        Assert.DoesNotContain(Path.Combine("replays", ReplayShelf.CountedDailyFileName), gone);
+        Assert.DoesNotContain(Path.Combine("replays", "L5-practice.zrpl"), gone);
+        Assert.Equal(10, gone.Count);
+    }
+
+    [Fact]
     public void AWonLevelLeavesItsReplayInTheDataFoldersReplays()
     {
         var folder = Directory.CreateTempSubdirectory("zanplo-replays-");

@@ -7,10 +7,12 @@ using Zanplo.Engine.Hosting;
 using Zanplo.Engine.Tests.Storage;
 using Zanplo.Engine.Text;
 using Zanplo.Engine.Web;
+using Zanplo.Game.Play;
 using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens;
 using Zanplo.Game.Screens.Texts;
 using Zanplo.Game.Services;
+using Zanplo.Server;
 
 namespace Zanplo.Game.Tests.Services;
 
@@ -435,6 +437,53 @@ public sealed class GameServicesTests : IAsyncLifetime
         var levels = await client.GetFromJsonAsync<JsonElement>("api/leaderboards/leaderboard_levels/top");
         Assert.Equal(4, levels.GetProperty("scores")[0].GetProperty("score").GetInt64());
         Assert.Equal("4", await client.GetStringAsync($"ZanploProgress.php?action=Read&identifier={player}"));
+    }
+
+    [Fact]
+    public async Task StarsPostedWithTheirLevelsReplayAreKeptOnlyWhenTheServerReRunsTheReplayToThem()
+    {
+        var (host, tap, _) = NewDevice("proof");
+        var scene = ServicesScene.Load(host);
+        scene.JoinAsGuest(host, "Ann");
+        WriteLevel(host, scene.Client.PlayerId, 3);
+        // The autoplayer's win of level 2: its post names level 3, the level that win reached.
+        var file = RecordedReplays.SecondLevel;
+        var stars = RecordedReplays.HeaderOf(file).Result.Stars;
+        var forged = RecordedReplays.WithHeader(file, h => h with { Result = h.Result with { Stars = stars + 5 } });
+
+        bool? kept = null, forgery = null;
+        GPGSManager.PostScore(stars + 5, 3, ok => forgery = ok, forged);
+        Assert.True(host.RunUntilWithWeb(() => forgery is not null, 100));
+        GPGSManager.PostScore(stars, 3, ok => kept = ok, file);
+        Assert.True(host.RunUntilWithWeb(() => kept is not null, 100));
+
+        Assert.False(forgery);
+        Assert.True(kept);
+        var sent = tap.Bodies.Where(b => b.Path.EndsWith("leaderboard_zanplo/scores", StringComparison.Ordinal)).Select(b => JsonDocument.Parse(b.Body).RootElement).ToList();
+        Assert.Equal(file, Convert.FromBase64String(sent[1].GetProperty("replay").GetString()!));
+        // The levels board's post carries no replay: its score is the level, held to the stored progress.
+        Assert.All(tap.Bodies.Where(b => b.Path.EndsWith("leaderboard_levels/scores", StringComparison.Ordinal)),
+            b => Assert.False(JsonDocument.Parse(b.Body).RootElement.TryGetProperty("replay", out _)));
+        using var client = _online.Server.CreateClient();
+        var top = await client.GetFromJsonAsync<JsonElement>("api/leaderboards/leaderboard_zanplo/top");
+        Assert.Equal(stars, top.GetProperty("scores")[0].GetProperty("score").GetInt64());
+    }
+
+    [Fact]
+    public void AWonLevelsStarsPostCarriesThatLevelsReplay()
+    {
+        var (host, tap, _) = NewDevice("won");
+        var scene = ServicesScene.Load(host);
+        scene.JoinAsGuest(host, "Bo");
+        scene.Game.StarGame();
+        Assert.True(host.RunUntil(() => scene.Game.IsTimerRunning(GameManager.SecondDownName), 30), "the level was never set up");
+        scene.Game.currentStars = 6;
+        scene.Game.SetLevelComplete();
+
+        Assert.True(host.RunUntilWithWeb(() => tap.Count("leaderboard_zanplo/scores") == 1, 100), "the stars were never posted");
+        var sent = JsonDocument.Parse(tap.Bodies.First(b => b.Path.EndsWith("leaderboard_zanplo/scores", StringComparison.Ordinal)).Body).RootElement;
+        var replay = RecordedReplays.HeaderOf(Convert.FromBase64String(sent.GetProperty("replay").GetString()!));
+        Assert.Equal((true, sent.GetProperty("score").GetInt32(), null, false), (replay.Result.Won, replay.Result.Stars, replay.Start.BoardDate, replay.Start.FreeMode));
     }
 
     [Fact]

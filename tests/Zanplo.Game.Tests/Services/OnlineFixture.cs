@@ -25,11 +25,14 @@ internal sealed class OnlineFixture : IAsyncDisposable
     /// <summary>A temporary folder for the database and the runtimes' data folders, removed at the end.</summary>
     public string Folder { get; }
 
-    /// <summary>Starts the server; with <paramref name="clock"/> it keeps that time (its day, for the daily boards).</summary>
-    public static async Task<OnlineFixture> StartAsync(TimeProvider? clock = null)
+    /// <summary>
+    /// Starts the server; with <paramref name="clock"/> it keeps that time (its day, for the daily boards), with
+    /// <paramref name="reRun"/> it re-runs posted replays so (the game's runner otherwise).
+    /// </summary>
+    public static async Task<OnlineFixture> StartAsync(TimeProvider? clock = null, Func<Zanplo.Game.Play.Replays.Replay, int, TimeSpan, Zanplo.Game.Replays.ReplayOutcome>? reRun = null)
     {
         var folder = Directory.CreateTempSubdirectory("zanplo-online-").FullName;
-        var server = await TestCompanionServer.StartAsync(new CompanionServerOptions { SqlitePath = Path.Combine(folder, "server.db"), Clock = clock });
+        var server = await TestCompanionServer.StartAsync(new CompanionServerOptions { SqlitePath = Path.Combine(folder, "server.db"), Clock = clock, ReRun = reRun });
         return new OnlineFixture(server, folder);
     }
 

@@ -25,6 +25,8 @@ public sealed class ReplayRecorder
     private int _endedAtFrame = -1;
     private bool _extraTime;
     private string? _fileName;
+    private ReplayHeader? _lastHeader;
+    private byte[]? _lastFrames;
 
     private ReplayRecorder(Runtime runtime)
     {
@@ -78,11 +80,26 @@ public sealed class ReplayRecorder
                 ExtraTime = _extraTime,
             },
         };
+        _lastHeader = header;
+        _lastFrames = _writer.Written.ToArray();
         LevelRecorded?.Invoke(header);
         if (ReplayShelf.FolderOf(_runtime) is null)
             return;
         _fileName ??= ReplayShelf.NewFileName(_start, _runtime.Clock.FrameCount);
-        ReplayShelf.Save(_runtime, _fileName, header, _writer.Written.ToArray());
+        ReplayShelf.Save(_runtime, _fileName, header, _lastFrames);
+    }
+
+    /// <summary>The header of the level that ended last (as it ended); null before any end.</summary>
+    public ReplayHeader? LastRecorded => _lastHeader;
+
+    /// <summary>The replay file of the level that ended last, as a post to the server carries it; null before any end.</summary>
+    public byte[]? LastReplayFile() => _lastHeader is null || _lastFrames is null ? null : ReplayFile.Write(_lastHeader, _lastFrames);
+
+    /// <summary>Keeps the level that ended last under <paramref name="fileName"/> as well, off the main thread.</summary>
+    public void SaveLastAs(string fileName)
+    {
+        if (_lastHeader is not null && _lastFrames is not null)
+            ReplayShelf.Save(_runtime, fileName, _lastHeader, _lastFrames);
     }
 
     /// <summary>A rewarded video gave a lost level more time: the level and its recording go on.</summary>

@@ -11,12 +11,18 @@ public sealed record KeptReplay(string Path, ReplayHeader Header);
 /// <summary>
 /// The data folder's "replays": a file per level played, written off the main thread. The last
 /// <see cref="KeepLast"/> levels are kept, and the best replay of each level (most stars, the
-/// newest of equals); the rest are rotated out after each save.
+/// newest of equals), and <see cref="CountedDailyFileName"/>; the rest are rotated out after each save.
 /// </summary>
 public static class ReplayShelf
 {
     public const string FolderName = "replays";
     public const int KeepLast = 10;
+
+    /// <summary>
+    /// The counted try of the last daily played: kept whatever else is played, because its result is posted
+    /// with it (maybe days later, once online); the next counted try replaces it.
+    /// </summary>
+    public const string CountedDailyFileName = "daily-counted" + ReplayFile.Extension;
 
     // Enough for any header this format writes: its texts are short.
     private const int HeaderBytes = 512;
@@ -111,7 +117,7 @@ public static class ReplayShelf
                 best[key] = r;
         }
         keep.UnionWith(best.Values);
-        return newestFirst.Where(r => !keep.Contains(r));
+        return newestFirst.Where(r => !keep.Contains(r) && Path.GetFileName(r.Path) != CountedDailyFileName);
     }
 
     // A win beats any loss; then more stars.
