@@ -2,10 +2,10 @@ using System.Net;
 using Zanplo.Engine.Hosting;
 using Zanplo.Game.Play;
 using Zanplo.Game.Play.Replays;
-using Zanplo.Server;
 using Zanplo.Game.Play.Settings;
 using Zanplo.Game.Screens;
 using Zanplo.Game.Services;
+using Zanplo.Server;
 
 namespace Zanplo.Game.Tests.Services;
 
