@@ -137,15 +137,12 @@ internal sealed unsafe class BakedFont
             Width = AtlasWidth,
             Height = AtlasHeight,
             Mipmaps = 1,
-            Format = PixelFormat.UncompressedGrayAlpha,
-            Data = Raylib.MemAlloc((uint)(AtlasWidth * AtlasHeight * 2)),
+            // One channel: the text shader reads the distance from red, so the atlas takes half
+            // the memory a grey-and-alpha one would.
+            Format = PixelFormat.UncompressedGrayscale,
+            Data = Raylib.MemAlloc((uint)(AtlasWidth * AtlasHeight)),
         };
-        var pixels = (byte*)image.Data;
-        for (var i = 0; i < Atlas.Length; i++)
-        {
-            pixels[2 * i] = 255;
-            pixels[2 * i + 1] = Atlas[i];
-        }
+        Atlas.CopyTo(new Span<byte>(image.Data, Atlas.Length));
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         return new Font

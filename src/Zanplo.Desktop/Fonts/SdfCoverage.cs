@@ -87,13 +87,13 @@ internal static class SdfCoverage
             float texels = max(length(dx * size), length(dy * size));
             float alpha;
             if (texels <= {{SupersampleFrom:R}}) {
-                alpha = cover(texture(texture0, fragTexCoord).a, texels, texels);
+                alpha = cover(texture(texture0, fragTexCoord).r, texels, texels);
             } else {
                 alpha = 0.0;
                 for (int j = 0; j < {{Grid}}; j++) {
                     for (int i = 0; i < {{Grid}}; i++) {
                         vec2 o = (vec2(float(i), float(j)) + 0.5) / {{Grid}}.0 - 0.5;
-                        alpha += cover(texture(texture0, fragTexCoord + o.x * dx + o.y * dy).a, texels / {{Grid}}.0, texels);
+                        alpha += cover(texture(texture0, fragTexCoord + o.x * dx + o.y * dy).r, texels / {{Grid}}.0, texels);
                     }
                 }
                 alpha /= {{Grid * Grid}}.0;

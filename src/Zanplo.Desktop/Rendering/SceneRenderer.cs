@@ -57,6 +57,9 @@ internal sealed class SceneRenderer : IDisposable
     private bool _drawnSettled;
     private bool _shadowsUsed;
     private bool _calm;
+    // Drawn frames with no caster moving after which the maps for moving casters are let go.
+    private const int ReleaseMovingMapsAfter = 120;
+    private int _stillShadowFrames;
     // The full shadow pass of a frame before this one holds a map the lit pass may read again.
     private bool _fullPassDrawn;
     private bool _fullPassSkipped;
@@ -287,6 +290,17 @@ internal sealed class SceneRenderer : IDisposable
         if (_casters.Empty)
             return false;
         var frustum = _casters.Frustum;
+        if (_casters.Moving.Count > 0 || _casters.MovingTriangles > _casters.RestingTriangles)
+        {
+            _stillShadowFrames = 0;
+            if (!_shadows.PrepareMoving())
+                return false;
+        }
+        else if (_shadows.HoldsMovingMaps && ++_stillShadowFrames >= ReleaseMovingMapsAfter)
+        {
+            _shadows.ReleaseMoving();
+            _fullPassDrawn = _fullPassSkipped = false;
+        }
         if (_casters.MovingTriangles > _casters.RestingTriangles)
         {
             // Mostly moving (a heap still falling): one sharp pass of everything beats two. It is
@@ -332,7 +346,7 @@ internal sealed class SceneRenderer : IDisposable
                 ShadowMap.EndPass();
                 ShadowPassesDrawn++;
             }
-            if (_casters.RedrawMoving)
+            if (_casters.RedrawMoving && _shadows.PrepareMoving())
             {
                 // Only where the copy differs from the cached map is it copied back.
                 _shadows.BeginRestore();
@@ -342,7 +356,7 @@ internal sealed class SceneRenderer : IDisposable
                 DrawCasters(_casters.Moving);
                 ShadowMap.EndPass();
             }
-            else if (_casters.Moving.Count > 0)
+            else if (_casters.Moving.Count > 0 && _shadows.HoldsMovingMaps)
             {
                 _shadows.UseCombined();
             }

@@ -23,17 +23,42 @@ internal sealed class ShadowMap : IDisposable
     private RenderTexture2D _full;
     private uint _shown;
 
+    // The map at rest is made at once; the two that moving casters are drawn into are made when
+    // something first moves in the sun and let go again once all has rested a while (a still
+    // menu never needs them, and each is a few megabytes).
     public ShadowMap()
     {
-        _resting = CreateTarget(Size);
-        _combined = CreateTarget(Size);
-        _full = CreateTarget(Size);
-        IsValid = _resting.Id != 0 && _combined.Id != 0 && _full.Id != 0
-            && Rlgl.FramebufferComplete(_resting.Id) && Rlgl.FramebufferComplete(_combined.Id) && Rlgl.FramebufferComplete(_full.Id);
-        Rlgl.DisableFramebuffer();
+        IsValid = Make(ref _resting);
     }
 
-    public bool IsValid { get; }
+    public bool IsValid { get; private set; }
+
+    /// <summary>Whether the maps for moving casters are held now.</summary>
+    public bool HoldsMovingMaps => _combined.Id != 0;
+
+    /// <summary>Makes the maps that moving casters are drawn into, if they are not held; false (and no shadows from then on) when they cannot be had.</summary>
+    public bool PrepareMoving()
+    {
+        if (IsValid && _combined.Id == 0)
+            IsValid = Make(ref _combined) && Make(ref _full);
+        return IsValid;
+    }
+
+    /// <summary>Lets go of the maps for moving casters; the lit pass must read the map at rest until they are made again.</summary>
+    public void ReleaseMoving()
+    {
+        Unload(ref _combined);
+        Unload(ref _full);
+        _shown = _resting.Depth.Id;
+    }
+
+    private static bool Make(ref RenderTexture2D target)
+    {
+        target = CreateTarget(Size);
+        var ok = target.Id != 0 && Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        return ok;
+    }
 
     /// <summary>The depth texture the lit pass reads in this frame.</summary>
     public uint DepthTextureId => _shown;
