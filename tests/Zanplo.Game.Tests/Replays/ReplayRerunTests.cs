@@ -6,6 +6,7 @@ using Zanplo.Game.Play;
 using Zanplo.Game.Play.Replays;
 using Zanplo.Game.Replays;
 using Zanplo.Game.Screens;
+using Zanplo.Server;
 
 namespace Zanplo.Game.Tests.Replays;
 
@@ -74,18 +75,14 @@ public class ReplayRerunTests
     public void APressTakenOutOfTheInputReRunsToAnotherOutcome(double at)
     {
         var replay = Record(levels: 1, seed: 4, level: 1)[0];
-        var frames = (byte[])replay.Frames.Clone();
-        var presses = PressBytes(frames);
-        var i = presses[(int)(presses.Count * at)];
-        // The press becomes a button held from before: that drag never begins.
-        frames[i] &= unchecked((byte)~ReplayFrame.PressedBit);
-
-        // Written again whole, its check made anew: only the frames can give the change away.
-        var changed = ReplayFile.Read(ReplayFile.Write(replay.Header, frames), replay.Header.GameVersion, out var refusal);
+        // The press becomes a button held from before: that drag never begins. Written again
+        // whole, its check made anew: only the frames can give the change away.
+        var file = RecordedReplays.WithoutPress(ReplayFile.Write(replay.Header, replay.Frames), at);
+        var changed = ReplayFile.Read(file, replay.Header.GameVersion, out var refusal);
 
         Assert.True(changed is not null, refusal);
         var outcome = ReplayRunner.Run(changed, maxFrames: 20000, TimeSpan.FromMinutes(2));
-        Assert.False(outcome.Matches, $"press {presses.IndexOf(i)} of {presses.Count} taken out, yet: {outcome.Message}");
+        Assert.False(outcome.Matches, $"the press at {at} of the presses taken out, yet: {outcome.Message}");
     }
 
     [Fact]
@@ -97,29 +94,6 @@ public class ReplayRerunTests
 
         Assert.Null(ReplayFile.Read(bytes, replay.Header.GameVersion, out var refusal));
         Assert.Equal("The replay is damaged: its check does not match", refusal);
-    }
-
-    // Where the encoded frames hold a button byte with a press in it.
-    private static List<int> PressBytes(byte[] frames)
-    {
-        var found = new List<int>();
-        var at = 0;
-        var frame = ReplayCodec.First(1.0 / 60);
-        while (at < frames.Length)
-        {
-            var tag = frames[at];
-            if ((tag & ReplayCodec.RunBit) != 0)
-            {
-                at++;
-                continue;
-            }
-            var buttons = at + 1 + ((tag & ReplayCodec.PointerBit) == 0 ? 0 : (tag & ReplayCodec.SmallStepBit) != 0 ? 2 : 8);
-            if ((tag & ReplayCodec.ButtonsBit) != 0 && (frames[buttons] & ReplayFrame.PressedBit) != 0)
-                found.Add(buttons);
-            Assert.True(ReplayCodec.TryReadChange(frames, ref at, ref frame));
-        }
-        Assert.NotEmpty(found);
-        return found;
     }
 
     [Fact]
