@@ -37,26 +37,11 @@ internal static class IdleCpuReport
                     return 2;
             }
         }
-        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
-        {
-            Console.Error.WriteLine("idle: needs a display (run it under xvfb-run)");
+        if (!CanRun("idle", game, "build it with -c Release, or pass --game"))
             return 2;
-        }
-        if (!File.Exists(game))
-        {
-            Console.Error.WriteLine($"idle: no game at {game} (build it with -c Release, or pass --game)");
-            return 2;
-        }
         var bench = typeof(IdleCpuReport).Assembly.Location;
-        string[] window = ["--window", "540x960"];
-        var cases = new List<(Screen Case, string Program, bool Bench)>
-        {
-            (new Screen("empty window", ["anchor", "empty", "--frames", "100000"], 2, false), bench, true),
-            (new Screen("main menu", ["--scene", "Main", "--offline", .. window], 4, false), game, false),
-            (new Screen("quit question", ["--scene", "Main", "--offline", .. window], 4, true), game, false),
-            (new Screen("paused level 30", ["--level", "30", "--offline", .. window], 6, true), game, false),
-            (new Screen("sign-in card", ["--scene", "SignInCheck", "--offline", .. window], 4, false), game, false),
-        };
+        var cases = new List<(Screen Case, string Program, bool Bench)> { (EmptyWindow, bench, true) };
+        cases.AddRange(StillScreens.Select(s => (s, game, false)));
         var figures = cases.ToDictionary(c => c.Case.Name, _ => new List<double>());
         for (var run = 0; run < runs; run++)
         {
@@ -78,6 +63,36 @@ internal static class IdleCpuReport
                 $"| {name} | {m:F2} | {string.Join(" · ", list.Select(v => v.ToString("F2", CultureInfo.InvariantCulture)))} | {m / empty:F2}x |"));
         }
         return 0;
+    }
+
+    /// <summary>The bare window the still screens are measured against: one that only clears itself at 60 fps.</summary>
+    internal static readonly Screen EmptyWindow = new("empty window", ["anchor", "empty", "--frames", "100000"], 2, false);
+
+    private static readonly string[] s_window = ["--window", "540x960"];
+
+    /// <summary>The game's still screens, each a fresh game at the same window size.</summary>
+    internal static readonly Screen[] StillScreens =
+    [
+        new("main menu", ["--scene", "Main", "--offline", .. s_window], 4, false),
+        new("quit question", ["--scene", "Main", "--offline", .. s_window], 4, true),
+        new("paused level 30", ["--level", "30", "--offline", .. s_window], 6, true),
+        new("sign-in card", ["--scene", "SignInCheck", "--offline", .. s_window], 4, false),
+    ];
+
+    /// <summary>False, with a line saying why, without a display to open windows on or without the game's build.</summary>
+    internal static bool CanRun(string command, string game, string buildHint)
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+        {
+            Console.Error.WriteLine($"{command}: needs a display (run it under xvfb-run)");
+            return false;
+        }
+        if (!File.Exists(game))
+        {
+            Console.Error.WriteLine($"{command}: no game at {game} ({buildHint})");
+            return false;
+        }
+        return true;
     }
 
     public static string DefaultGame()

@@ -41,17 +41,9 @@ internal static partial class SpeedReport
                     return 2;
             }
         }
-        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
-        {
-            Console.Error.WriteLine("speed: needs a display (run it under xvfb-run)");
-            return 2;
-        }
         var game = IdleCpuReport.DefaultGame();
-        if (!File.Exists(game))
-        {
-            Console.Error.WriteLine($"speed: no game at {game} (build it with -c Release)");
+        if (!IdleCpuReport.CanRun("speed", game, "build it with -c Release"))
             return 2;
-        }
         var bench = typeof(SpeedReport).Assembly.Location;
 
         await StillScreens(game, bench, seconds).ConfigureAwait(false);
@@ -81,16 +73,8 @@ internal static partial class SpeedReport
 
     private static async Task StillScreens(string game, string bench, double seconds)
     {
-        string[] window = ["--window", "540x960"];
-        var empty = await IdleCpuReport.Measure(new IdleCpuReport.Screen("empty window", ["anchor", "empty", "--frames", "100000"], 2, false), bench, true, seconds).ConfigureAwait(false);
-        IdleCpuReport.Screen[] screens =
-        [
-            new("main menu", ["--scene", "Main", "--offline", .. window], 4, false),
-            new("quit question", ["--scene", "Main", "--offline", .. window], 4, true),
-            new("paused level 30", ["--level", "30", "--offline", .. window], 6, true),
-            new("sign-in card", ["--scene", "SignInCheck", "--offline", .. window], 4, false),
-        ];
-        foreach (var screen in screens)
+        var empty = await IdleCpuReport.Measure(IdleCpuReport.EmptyWindow, bench, true, seconds).ConfigureAwait(false);
+        foreach (var screen in IdleCpuReport.StillScreens)
         {
             var cores = await IdleCpuReport.Measure(screen, game, false, seconds).ConfigureAwait(false);
             Row($"{screen.Name} at 60 fps, cores", F(cores), $"empty window {F(empty)}", $"{F(cores / empty)}x", "at most 2x");
