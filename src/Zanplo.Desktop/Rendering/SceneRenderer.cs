@@ -310,22 +310,20 @@ internal sealed class SceneRenderer : IDisposable
             if (_fullPassSkipped)
             {
                 _shadows.UseFull();
-                if (_casters.RebuildResting)
-                    _casters.Invalidate();
-                _casters.ForgetMovingMap();
-                lighting.LightViewProjection = Matrix4x4.Transpose(_shadows.LightViewProjection);
-                return true;
             }
-            _fullPassDrawn = true;
-            _shadows.BeginFullPass(frustum);
-            _depthPass.Begin();
-            for (var i = 0; i < renderers.Count; i++)
+            else
             {
-                if (ShadowCasterCache.CastsShadow(renderers[i]))
-                    DrawCaster(renderers[i]);
+                _fullPassDrawn = true;
+                _shadows.BeginFullPass(frustum);
+                _depthPass.Begin();
+                for (var i = 0; i < renderers.Count; i++)
+                {
+                    if (ShadowCasterCache.CastsShadow(renderers[i]))
+                        DrawCaster(renderers[i]);
+                }
+                _depthPass.End();
+                ShadowMap.EndPass();
             }
-            _depthPass.End();
-            ShadowMap.EndPass();
             if (_casters.RebuildResting)
                 _casters.Invalidate();
             _casters.ForgetMovingMap();
